@@ -1,0 +1,233 @@
+using System.Numerics;
+
+namespace Haulage.Engine;
+
+/// <summary>An object of a scene: name, tag, activation, a place in the hierarchy, a transform and components.</summary>
+public sealed class SceneObject
+{
+    internal readonly List<SceneObject> _children = new();
+    internal readonly List<Component> _components = new();
+    internal SceneObject? _parent;
+    bool _activeSelf = true;
+    internal bool _activeInHierarchy;
+    internal bool _live;
+    internal bool _destroyed;
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
+    public GameEngine Engine { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    /// <summary>Root objects that survive scene loads.</summary>
+    public bool DontDestroyOnLoad { get; set; }
+    /// <summary>Build position of the scene that made it; -1 for survivors made outside a scene.</summary>
+    public int SceneIndex { get; internal set; } = -1;
+
+    internal SceneObject(GameEngine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    public SceneObject? Parent => _parent;
+    public IReadOnlyList<SceneObject> Children => _children;
+    public int ChildCount => _children.Count;
+    public SceneObject GetChild(int index) => _children[index];
+    public IReadOnlyList<Component> Components => _components;
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool IsDestroyed => _destroyed;
+
+    // ---- transform -------------------------------------------------------------------------
+
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
+        set
+        {
+            if (_parent == null) { _localPosition = value; return; }
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            _localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>Scale in world space, ignoring rotation shear (enough for volumes and shapes).</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Turn about a world axis through a world point (degrees).</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    /// <summary>Turn about an axis of the object's own frame (degrees).</summary>
+    public void RotateLocal(Vector3 axis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+        LocalRotation = _localRotation * q;
+    }
+
+    // ---- hierarchy -------------------------------------------------------------------------
+
+    public void SetParent(SceneObject? parent, bool keepWorld = false)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("an object cannot be its own ancestor");
+        var worldPos = Position; var worldRot = Rotation;
+        _parent?._children.Remove(this);
+        if (_parent == null) Engine.RemoveRoot(this);
+        _parent = parent;
+        if (parent == null) Engine.AddRoot(this); else parent._children.Add(this);
+        if (keepWorld) { Position = worldPos; Rotation = worldRot; }
+        Engine.RefreshActivation(this);
+    }
+
+    /// <summary>Direct child by name, or a path "a/b/c" of names.</summary>
+    public SceneObject? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in current._children) if (c.Name == part) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Any descendant by name, depth first.</summary>
+    public SceneObject? FindDeep(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name) return c;
+            var d = c.FindDeep(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public IEnumerable<SceneObject> Descendants(bool includeSelf = false)
+    {
+        if (includeSelf) yield return this;
+        foreach (var c in _children)
+            foreach (var d in c.Descendants(true)) yield return d;
+    }
+
+    public bool IsChildOf(SceneObject ancestor)
+    {
+        for (var p = this; p != null; p = p._parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    // ---- activation ------------------------------------------------------------------------
+
+    public void SetActive(bool value)
+    {
+        if (_destroyed || _activeSelf == value) return;
+        _activeSelf = value;
+        Engine.RefreshActivation(this);
+    }
+
+    // ---- components ------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (component.Object != null) throw new InvalidOperationException("component already attached");
+        component.Attach(this);
+        _components.Add(component);
+        if (_live && _activeInHierarchy) Engine.ActivateComponent(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || _activeInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own != null) return own;
+        }
+        foreach (var c in _children)
+        {
+            if (!includeInactive && !c._activeInHierarchy) continue;
+            var found = c.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var p = this; p != null; p = p._parent)
+        {
+            var c = p.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectComponents(list, includeInactive);
+        return list;
+    }
+
+    void CollectComponents<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy && _live) return;
+        foreach (var c in _components) if (c is T t) list.Add(t);
+        foreach (var ch in _children) ch.CollectComponents(list, includeInactive);
+    }
+
+    /// <summary>Destroyed at the end of the frame.</summary>
+    public void Destroy() => Engine.Destroy(this);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+
+namespace Haulage.Engine;
+
+/// <summary>A list of listeners that can be added and removed, like a button's click event.</summary>
+public sealed class UiEvent
+{
+    readonly List<Action> _listeners = new();
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+    public void Invoke()
+    {
+        if (_listeners.Count == 0) return;
+        foreach (var a in _listeners.ToArray()) a();
+    }
+}
+
+public sealed class UiEvent<T>
+{
+    readonly List<Action<T>> _listeners = new();
+    public void AddListener(Action<T> a) => _listeners.Add(a);
+    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public void Invoke(T value)
+    {
+        if (_listeners.Count == 0) return;
+        foreach (var a in _listeners.ToArray()) a(value);
+    }
+}
+
+/// <summary>Root of a 2D interface, laid out on a 1280×720 reference (y grows downward).</summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 ReferenceResolution = new(1280, 720);
+    public int SortOrder;
+    /// <summary>Camera the canvas is rendered with, and the plane distance (kept as data for the screens that set them).</summary>
+    public SceneObject? RenderCamera;
+    public float PlaneDistance = 100;
+
+    /// <summary>Logical size: 720 high, as wide as the screen's aspect asks.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var d = Engine.Device;
+            float w = d.ScreenHeight > 0 ? 720f * d.ScreenWidth / d.ScreenHeight : 1280f;
+            return new Vector2(w, 720f);
+        }
+    }
+}
+
+/// <summary>Rectangle of a UI element relative to its parent's: anchors (0–1), pivot, position and size in canvas units.</summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100, 100);
+    /// <summary>Turn in degrees (used by the steering wheel and the minimap arrow).</summary>
+    public float Angle;
+
+    /// <summary>The canvas this element lives on.</summary>
+    public Canvas? Canvas => Object.GetComponentInParent<Canvas>();
+
+    /// <summary>The element's rectangle in canvas units: x, y (top-left), width, height.</summary>
+    public RectF CanvasRect
+    {
+        get
+        {
+            RectF parent;
+            var p = Object.Parent;
+            var pr = p?.GetComponent<UiRect>();
+            if (pr != null) parent = pr.CanvasRect;
+            else
+            {
+                var canvas = p?.GetComponentInParent<Canvas>() ?? Object.GetComponent<Canvas>();
+                var size = canvas?.Size ?? Canvas.ReferenceResolution;
+                if (Object.GetComponent<Canvas>() != null) return new RectF(0, 0, size.X, size.Y);
+                parent = new RectF(0, 0, size.X, size.Y);
+            }
+            var amin = new Vector2(parent.X + AnchorMin.X * parent.W, parent.Y + AnchorMin.Y * parent.H);
+            var amax = new Vector2(parent.X + AnchorMax.X * parent.W, parent.Y + AnchorMax.Y * parent.H);
+            var sz = amax - amin + SizeDelta;
+            var pivotPos = Vector2.Lerp(amin, amax, Pivot) + AnchoredPosition;
+            var min = pivotPos - Pivot * sz;
+            return new RectF(min.X, min.Y, sz.X, sz.Y);
+        }
+    }
+
+    public Vector2 CanvasCenter { get { var r = CanvasRect; return new Vector2(r.X + r.W / 2, r.Y + r.H / 2); } }
+
+    /// <summary>Moves this element so that its centre sits on another's centre.</summary>
+    public void PlaceAt(UiRect other) => AnchoredPosition += other.CanvasCenter - CanvasCenter;
+
+    public static UiRect Of(SceneObject o) => o.GetComponent<UiRect>() ?? o.AddComponent<UiRect>();
+}
+
+public readonly record struct RectF(float X, float Y, float W, float H)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public sealed class UiText : Component
+{
+    string _text = "";
+    public string Text { get => _text; set { if (!ReferenceEquals(_text, value) && _text != value) { _text = value ?? ""; Version++; } } }
+    public int FontSize = 28;
+    public Vector4 Color = new(1, 1, 1, 1);
+    public TextAlign Align = TextAlign.Center;
+    /// <summary>Bumped whenever the text changes, so a renderer can cache encoded text.</summary>
+    public int Version { get; private set; }
+}
+
+/// <summary>A picture: a named sprite (a colour when unnamed), tint and horizontal fill amount.</summary>
+public sealed class UiImage : Component
+{
+    public string Sprite = "";
+    public Vector4 Color = new(1, 1, 1, 1);
+    float _fill = 1f;
+    public float FillAmount { get => _fill; set => _fill = Math.Clamp(value, 0f, 1f); }
+    public bool RaycastTarget = true;
+    /// <summary>Drawn as a filled circle rather than a rectangle.</summary>
+    public bool Round;
+}
+
+public sealed class UiButton : Component
+{
+    public bool Interactable = true;
+    public readonly UiEvent onClick = new();
+    public readonly UiEvent onDown = new();
+    public readonly UiEvent onUp = new();
+    public bool IsHeld { get; internal set; }
+
+    /// <summary>What a tap does: the click listeners, when the button can be pressed.</summary>
+    public void Click()
+    {
+        if (!Interactable || !Object.ActiveInHierarchy || !UiSystem.GroupsInteractable(Object)) return;
+        onClick.Invoke();
+    }
+}
+
+public sealed class UiSlider : Component
+{
+    float _value;
+    public readonly UiEvent<float> onValueChanged = new();
+    public float Value
+    {
+        get => _value;
+        set { var v = Math.Clamp(value, 0f, 1f); if (v == _value) return; _value = v; onValueChanged.Invoke(v); }
+    }
+    /// <summary>Sets the value without telling the listeners.</summary>
+    public void SetValueWithoutNotify(float v) => _value = Math.Clamp(v, 0f, 1f);
+}
+
+public sealed class CanvasGroup : Component
+{
+    public float Alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksRaycasts = true;
+}
+
+public sealed record Toast(string Text, Vector2 Position, double Until);
+
+/// <summary>Touch dispatch to buttons and sliders, and the toasts on screen.</summary>
+public sealed class UiSystem
+{
+    readonly GameEngine _engine;
+    readonly Dictionary<int, SceneObject> _pressTargets = new();
+    readonly List<Canvas> _canvases = new();
+    readonly List<int> _ended = new();
+    public List<Toast> Toasts { get; } = new();
+
+    internal UiSystem(GameEngine engine) => _engine = engine;
+
+    /// <summary>Shows a short text at a canvas position for 3 s of real time.</summary>
+    public void ShowToast(string text, Vector2 position) =>
+        Toasts.Add(new Toast(text, position, _engine.Clock.RealTime + 3.0));
+
+    /// <summary>The element a touch landed on when it began, while it lasts.</summary>
+    public SceneObject? PressTarget(int touchId) => _pressTargets.TryGetValue(touchId, out var o) ? o : null;
+
+    /// <summary>Canvas units of a screen point.</summary>
+    public Vector2 ToCanvas(Vector2 screen)
+    {
+        var d = _engine.Device;
+        float s = d.ScreenHeight > 0 ? 720f / d.ScreenHeight : 1f;
+        return screen * s;
+    }
+
+    internal static bool GroupsInteractable(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var g = p.GetComponent<CanvasGroup>();
+            if (g != null && g.IsActiveAndEnabled && (!g.Interactable || !g.BlocksRaycasts)) return false;
+        }
+        return true;
+    }
+
+    static bool GroupsBlock(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var g = p.GetComponent<CanvasGroup>();
+            if (g != null && g.IsActiveAndEnabled && !g.BlocksRaycasts) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Top-most element under a canvas point that catches touches, or none.</summary>
+    public SceneObject? HitTest(Vector2 canvasPoint)
+    {
+        _canvases.Clear();
+        foreach (var r in _engine.Roots)
+        {
+            if (!r.ActiveInHierarchy) continue;
+            CollectCanvases(r);
+        }
+        _canvases.Sort((a, b) => b.SortOrder.CompareTo(a.SortOrder));
+        foreach (var c in _canvases)
+        {
+            var hit = HitIn(c.Object, canvasPoint);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    void CollectCanvases(SceneObject o)
+    {
+        var c = o.GetComponent<Canvas>();
+        if (c != null && c.IsActiveAndEnabled) { _canvases.Add(c); return; }
+        foreach (var ch in o.Children) if (ch.ActiveInHierarchy) CollectCanvases(ch);
+    }
+
+    static SceneObject? HitIn(SceneObject o, Vector2 p)
+    {
+        // later siblings are drawn on top, so they are tested first
+        for (int i = o.ChildCount - 1; i >= 0; i--)
+        {
+            var ch = o.GetChild(i);
+            if (!ch.ActiveInHierarchy || ch.GetComponent<Canvas>() != null) continue;
+            var h = HitIn(ch, p);
+            if (h != null) return h;
+        }
+        var rect = o.GetComponent<UiRect>();
+        if (rect == null) return null;
+        bool catches = o.GetComponent<UiButton>() != null || o.GetComponent<UiSlider>() != null
+                       || (o.GetComponent<UiImage>() is { RaycastTarget: true } img && img.IsActiveAndEnabled);
+        if (!catches || !GroupsBlock(o)) return null;
+        return rect.CanvasRect.Contains(p) ? o : null;
+    }
+
+    static UiButton? ButtonOf(SceneObject? o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var b = p.GetComponent<UiButton>();
+            if (b != null) return b;
+            if (p.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    internal void ProcessInput()
+    {
+        var touches = _engine.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            var cp = ToCanvas(t.Position);
+            if (t.Phase == TouchPhase.Began)
+            {
+                var hit = HitTest(cp);
+                if (hit == null) continue;
+                _pressTargets[t.Id] = hit;
+                var b = ButtonOf(hit);
+                if (b != null && b.Interactable && GroupsInteractable(b.Object)) { b.IsHeld = true; b.onDown.Invoke(); }
+                var s = hit.GetComponent<UiSlider>();
+                if (s != null) DragSlider(s, cp);
+            }
+            else if (_pressTargets.TryGetValue(t.Id, out var target))
+            {
+                var s = target.GetComponent<UiSlider>();
+                if (s != null && t.Phase == TouchPhase.Moved) DragSlider(s, cp);
+                if (t.Phase == TouchPhase.Ended)
+                {
+                    var b = ButtonOf(target);
+                    if (b != null && b.IsHeld)
+                    {
+                        b.IsHeld = false;
+                        b.onUp.Invoke();
+                        var rect = b.Object.GetComponent<UiRect>();
+                        if (rect != null && rect.CanvasRect.Contains(cp) && b.Object.ActiveInHierarchy) b.Click();
+                    }
+                    _ended.Add(t.Id);
+                }
+            }
+        }
+        foreach (var id in _ended) _pressTargets.Remove(id);
+        _ended.Clear();
+    }
+
+    static void DragSlider(UiSlider s, Vector2 cp)
+    {
+        var r = s.Object.GetComponent<UiRect>();
+        if (r == null) return;
+        var rect = r.CanvasRect;
+        if (rect.W > 0) s.Value = (cp.X - rect.X) / rect.W;
+    }
+
+    internal void Tick()
+    {
+        if (Toasts.Count == 0) return;
+        var now = _engine.Clock.RealTime;
+        Toasts.RemoveAll(t => t.Until <= now);
+    }
+}
