@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using Haulage.StoreWriter;
+using Microsoft.Data.Sqlite;
+
+namespace Haulage.Engine.Tests.Storage;
+
+public sealed class SqliteKeyValueStoreTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "haulage-store-" + Guid.NewGuid().ToString("N"));
+
+    string StorePath => Path.Combine(_folder, "data", SqliteKeyValueStore.DefaultFileName);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_fresh_store_creates_its_folder_and_answers_the_callers_defaults()
+    {
+        using var store = new SqliteKeyValueStore(StorePath);
+
+        Assert.True(File.Exists(StorePath));
+        Assert.False(store.HasKey("COIN_TOTAL"));
+        Assert.Equal(0, store.GetInt("COIN_TOTAL"));
+        Assert.Equal(-4, store.GetInt("COIN_TOTAL", -4));
+        Assert.Equal(0.75f, store.GetFloat("Music", 0.75f));
+        Assert.Equal("", store.GetString("name"));
+        Assert.Equal("none", store.GetString("name", "none"));
+    }
+
+    [Fact]
+    public void A_key_answers_only_for_the_type_it_was_last_stored_with()
+    {
+        using var store = new SqliteKeyValueStore(StorePath);
+
+        store.SetInt("Sound", 1);
+        Assert.Equal(1, store.GetInt("Sound"));
+        Assert.Equal(0.5f, store.GetFloat("Sound", 0.5f));
+        Assert.Equal("-", store.GetString("Sound", "-"));
+
+        store.SetFloat("Sound", 0.25f);
+        Assert.Equal(0.25f, store.GetFloat("Sound"));
+        Assert.Equal(9, store.GetInt("Sound", 9));
+
+        store.SetString("Sound", "loud");
+        Assert.Equal("loud", store.GetString("Sound"));
+        Assert.Equal(0f, store.GetFloat("Sound"));
+        Assert.True(store.HasKey("Sound"));
+    }
+
+    [Fact]
+    public void Values_come_back_exactly_after_the_store_is_reopened()
+    {
+        using (var store = new SqliteKeyValueStore(StorePath))
+        {
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            store.SetInt("overwritten", 1);
+            store.SetInt("overwritten", 2);
+            store.SetFloat("third", 1f / 3f);
+            store.SetFloat("tiny", float.Epsilon);
+            store.SetFloat("nan", float.NaN);
+            store.SetFloat("inf", float.NegativeInfinity);
+            store.SetString("empty", "");
+            store.SetString("odd", "it's \"quoted\"\nsecond line — ü 🚚");
+        }
+
+        using var reopened = new SqliteKeyValueStore(StorePath);
+        Assert.Equal(int.MinValue, reopened.GetInt("min"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("max"));
+        Assert.Equal(2, reopened.GetInt("overwritten"));
+        Assert.Equal(1f / 3f, reopened.GetFloat("third"));
+        Assert.Equal(float.Epsilon, reopened.GetFloat("tiny"));
+        Assert.True(float.IsNaN(reopened.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, reopened.GetFloat("inf"));
+        Assert.True(reopened.HasKey("empty"));
+        Assert.Equal("", reopened.GetString("empty", "default"));
+        Assert.Equal("it's \"quoted\"\nsecond line — ü 🚚", reopened.GetString("odd"));
+    }
+
+    [Fact]
+    public void An_empty_file_left_by_an_earlier_crash_becomes_the_store()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.WriteAllBytes(StorePath, []);
+
+        using (var store = new SqliteKeyValueStore(StorePath)) store.SetInt("LVL_Current", 3);
+
+        using var reopened = new SqliteKeyValueStore(StorePath);
+        Assert.Equal(3, reopened.GetInt("LVL_Current"));
+    }
+
+    public static TheoryData<string, Action<string>, string> FilesThatAreNotOurs => new()
+    {
+        { "text file", path => File.WriteAllText(path, "COIN_TOTAL=500\nLVL_Current=3\n"), "not a SQLite database" },
+        { "random bytes", path => File.WriteAllBytes(path, RandomBytes(8192)), "not a SQLite database" },
+        { "other game's database", path => MakeSqlite(path, "CREATE TABLE scores (name TEXT, points INTEGER); INSERT INTO scores VALUES ('a', 1);"), "another application" },
+        { "database with a look-alike table", path => MakeSqlite(path, "CREATE TABLE prefs (key TEXT PRIMARY KEY, type INTEGER, value); INSERT INTO prefs VALUES ('COIN_TOTAL', 0, 5);"), "another application" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesThatAreNotOurs))]
+    public void A_file_that_is_not_our_store_is_refused_by_name_and_left_untouched(string what, Action<string> make, string problem)
+    {
+        _ = what;
+        var folder = Path.GetDirectoryName(StorePath)!;
+        Directory.CreateDirectory(folder);
+        make(StorePath);
+        var before = File.ReadAllBytes(StorePath);
+        var filesBefore = Directory.GetFiles(folder);
+
+        var error = Assert.Throws<StoreException>(() => new SqliteKeyValueStore(StorePath));
+
+        Assert.Contains(StorePath, error.Message);
+        Assert.Contains(problem, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.Equal(StorePath, error.FilePath);
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.Equal(filesBefore, Directory.GetFiles(folder));
+        // A second attempt must find the same file, not a store that replaced it.
+        Assert.Throws<StoreException>(() => new SqliteKeyValueStore(StorePath));
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+    }
+
+    [Fact]
+    public async Task A_process_killed_right_after_writing_loses_nothing()
+    {
+        const int count = 200;
+        var writer = typeof(WrittenValues).Assembly.Location;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(writer);
+        start.ArgumentList.Add(StorePath);
+        start.ArgumentList.Add(count.ToString());
+
+        using (var child = Process.Start(start)!)
+        {
+            try
+            {
+                var said = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                Assert.Equal("written", said);
+            }
+            finally
+            {
+                // SIGKILL on Linux: no finalizers, no close of the database.
+                child.Kill();
+                await child.WaitForExitAsync();
+            }
+            Assert.NotEqual(0, child.ExitCode);
+        }
+
+        using var store = new SqliteKeyValueStore(StorePath);
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(WrittenValues.Int(i), store.GetInt(WrittenValues.IntKey(i)));
+            Assert.Equal(WrittenValues.Float(i), store.GetFloat(WrittenValues.FloatKey(i)));
+            Assert.Equal(WrittenValues.Text(i), store.GetString(WrittenValues.TextKey(i)));
+        }
+    }
+
+    static byte[] RandomBytes(int length)
+    {
+        var bytes = new byte[length];
+        new Random(7).NextBytes(bytes);
+        return bytes;
+    }
+
+    static void MakeSqlite(string path, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
