@@ -68,10 +68,11 @@ public sealed class AnimationClip
         return keys[^1].Value;
     }
 
+    /// <summary>Fires the events in (from, to]; a start of -1 takes in the events at time 0.</summary>
     internal void FireEvents(float from, float to)
     {
         foreach (var (t, call) in Events)
-            if (t > from && t <= to || (from == 0 && t == 0 && to >= 0)) call();
+            if (t > from && t <= to) call();
     }
 }
 
@@ -132,6 +133,7 @@ public sealed class Animator : Component
     readonly Dictionary<string, bool> _params = new();
     AnimationClip? _state;
     float _time;
+    bool _firedStart;
 
     public string? CurrentState => _state?.Name;
     public float StateTime => _time;
@@ -143,6 +145,7 @@ public sealed class Animator : Component
     {
         _state = States.Find(s => s.Name == DefaultState) ?? (States.Count > 0 ? States[0] : null);
         _time = 0;
+        _firedStart = false;
         _state?.Sample(Object, 0);
     }
 
@@ -154,14 +157,31 @@ public sealed class Animator : Component
             if ((t.From == _state.Name || t.From == "*") && t.To != _state.Name && GetBool(t.Parameter) == t.Value)
             {
                 var next = States.Find(s => s.Name == t.To);
-                if (next != null) { _state = next; _time = 0; break; }
+                if (next != null) { _state = next; _time = 0; _firedStart = false; break; }
             }
         }
-        float from = _time;
+        var state = _state;
+        float prev = _time;
+        bool first = !_firedStart;
+        _firedStart = true;
         _time += Clock.DeltaTime;
-        float len = MathF.Max(0.001f, _state.Length);
-        float t1 = _state.Loop ? _time % len : MathF.Min(_time, len);
-        _state.Sample(Object, t1);
-        if (from < len) _state.FireEvents(from, MathF.Min(_time, len));
+        float len = MathF.Max(0.001f, state.Length);
+        if (!state.Loop)
+        {
+            state.Sample(Object, MathF.Min(_time, len));
+            if (first) state.FireEvents(-1, MathF.Min(_time, len));
+            else if (prev < len) state.FireEvents(prev, MathF.Min(_time, len));
+            return;
+        }
+        state.Sample(Object, _time % len);
+        // every round the playhead finished fires to its end, the next one from its start
+        long round = (long)(prev / len), last = (long)(_time / len);
+        float from = first ? -1 : prev - round * len;
+        for (; round < last && _state == state; round++)
+        {
+            state.FireEvents(from, len);
+            from = -1;
+        }
+        if (_state == state) state.FireEvents(from, _time - last * len);
     }
 }

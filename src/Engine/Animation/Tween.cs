@@ -28,7 +28,8 @@ public sealed class TweenRunner
 
     public void Kill(SceneObject target) { foreach (var m in _moves) if (m.Target == target) m.Killed = true; }
 
-    internal void Clear() => _moves.Clear();
+    /// <summary>Drops the moves of objects a scene load destroyed; moves on kept objects go on.</summary>
+    internal void Clear() => _moves.RemoveAll(static m => m.Target.IsDestroyed);
 
     internal void Tick()
     {

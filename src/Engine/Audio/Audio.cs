@@ -14,7 +14,12 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); Engine.Audio.Backend.SetVolume(this, _volume); }
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            // may be set in an initialiser before the source is attached
+            if (Object is not null) Engine.Audio.Backend.SetVolume(this, _volume);
+        }
     }
     public bool IsPlaying { get; internal set; }
     /// <summary>Seconds into the clip.</summary>
@@ -38,10 +43,20 @@ public sealed class AudioSource : Component
     {
         if (!IsPlaying) return;
         IsPlaying = false;
-        Engine.Audio.Backend.Stop(this);
+        Engine.Audio.Stopped(this);
     }
 
     protected internal override void OnDisable() => Stop();
+
+    /// <summary>A copy starts silent: the template's playback belongs to the template.</summary>
+    protected internal override Component CloneShallow()
+    {
+        var c = (AudioSource)base.CloneShallow();
+        c.IsPlaying = false;
+        c.Time = 0;
+        c.PlayCount = 0;
+        return c;
+    }
 }
 
 public interface IAudioBackend
@@ -73,6 +88,12 @@ public sealed class AudioSystem
     {
         if (!_playing.Contains(s)) _playing.Add(s);
         Backend.Play(s);
+    }
+
+    internal void Stopped(AudioSource s)
+    {
+        _playing.Remove(s);
+        Backend.Stop(s);
     }
 
     public IReadOnlyList<AudioSource> Playing => _playing;

@@ -26,4 +26,9 @@ public sealed class DeviceFacts
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The window gained (true) or lost (false) the input focus; raised by the host.</summary>
+    public event Action<bool>? FocusChanged;
+
+    public void NotifyFocus(bool focused) => FocusChanged?.Invoke(focused);
 }

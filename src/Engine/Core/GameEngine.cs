@@ -143,6 +143,13 @@ public sealed class GameEngine
         }
     }
 
+    /// <summary>Destroys what was marked, including objects marked by OnDisable/OnDestroy on the way.</summary>
+    void DestroyPending()
+    {
+        for (int i = 0; i < _toDestroy.Count; i++) DestroyNow(_toDestroy[i]);
+        _toDestroy.Clear();
+    }
+
     // ---- activation and lifecycle -----------------------------------------------------------
 
     internal void RefreshActivation(SceneObject o)
@@ -168,7 +175,10 @@ public sealed class GameEngine
             for (int i = 0; i < o._children.Count; i++)
             {
                 if (!o._activeInHierarchy) return;
-                Apply(o._children[i], true);
+                var child = o._children[i];
+                Apply(child, true);
+                // a callback may have moved the child away; its next sibling now sits in this slot
+                if (i < o._children.Count && o._children[i] != child) i--;
             }
         }
         else
@@ -183,7 +193,9 @@ public sealed class GameEngine
             for (int i = 0; i < o._children.Count; i++)
             {
                 if (o._activeInHierarchy) return;
-                Apply(o._children[i], false);
+                var child = o._children[i];
+                Apply(child, false);
+                if (i < o._children.Count && o._children[i] != child) i--;
             }
         }
     }
@@ -235,7 +247,8 @@ public sealed class GameEngine
         if (_overrides.TryGetValue(t, out var o)) return o;
         static bool Has(Type t, string name)
         {
-            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            // parameterless only: a helper overload of the same name must not hide the override
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
             return m != null && m.DeclaringType != typeof(Component);
         }
         o = (Has(t, "Update"), Has(t, "FixedUpdate"), Has(t, "LateUpdate"));
@@ -307,8 +320,11 @@ public sealed class GameEngine
         if (_buildDepth > 0) return;
         var made = _building.ToArray();
         _building.Clear();
+        // the tops of the new subtrees: roots, or objects hung under something already live
+        var tops = new List<SceneObject>();
+        foreach (var o in made) if (o.Parent == null || o.Parent._live) tops.Add(o);
         foreach (var o in made) MarkLive(o);
-        foreach (var o in made) if (o.Parent == null || o.Parent._live && !made.Contains(o.Parent)) RefreshActivation(o);
+        foreach (var o in tops) RefreshActivation(o);
     }
 
     static void MarkLive(SceneObject o)
@@ -319,8 +335,7 @@ public sealed class GameEngine
 
     internal void UnloadAllButSurvivors()
     {
-        foreach (var o in _toDestroy.ToArray()) DestroyNow(o);
-        _toDestroy.Clear();
+        DestroyPending();
         foreach (var r in _roots.ToArray())
         {
             if (r.DontDestroyOnLoad) continue;
@@ -337,6 +352,8 @@ public sealed class GameEngine
     /// <summary>Runs one frame with the given real time since the previous one.</summary>
     public void Frame(double realDelta)
     {
+        // the thread that runs frames is the main thread, whoever made the engine
+        Executor.MainThreadId = Environment.CurrentManagedThreadId;
         Clock.BeginFrame(realDelta);
         Executor.Drain(Log);
         Input.BeginFrame();
@@ -380,11 +397,7 @@ public sealed class GameEngine
         Ui.Tick();
 
         // end of frame: destruction, then scene loads
-        if (_toDestroy.Count > 0)
-        {
-            foreach (var o in _toDestroy.ToArray()) DestroyNow(o);
-            _toDestroy.Clear();
-        }
+        if (_toDestroy.Count > 0) DestroyPending();
         Scenes.ProcessPending();
         CompactUpdatables();
         Input.EndFrame();

@@ -71,7 +71,17 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(GameEngine engine) => _engine = engine;
 
-    public int Count => _routines.Count(r => r.IsRunning) + _added.Count(r => r.IsRunning);
+    /// <summary>Routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _routines.Count; i++) if (_routines[i].IsRunning) n++;
+            for (int i = 0; i < _added.Count; i++) if (_added[i].IsRunning) n++;
+            return n;
+        }
+    }
 
     internal Routine Start(Component owner, IEnumerator body)
     {

@@ -109,21 +109,35 @@ public sealed class SceneObject
         _parent = parent;
         if (parent == null) Engine.AddRoot(this); else parent._children.Add(this);
         if (keepWorld) { Position = worldPos; Rotation = worldRot; }
+        ForgetBodies(this);
         Engine.RefreshActivation(this);
+    }
+
+    // colliders remember the body they ride on; a new parent may bring a different one
+    static void ForgetBodies(SceneObject o)
+    {
+        for (int i = 0; i < o._components.Count; i++) if (o._components[i] is Collider c) c.ForgetBody();
+        for (int i = 0; i < o._children.Count; i++) ForgetBodies(o._children[i]);
     }
 
     /// <summary>Direct child by name, or a path "a/b/c" of names.</summary>
     public SceneObject? Find(string path)
     {
+        // walks the path without splitting it: animation tracks look paths up every frame
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             SceneObject? next = null;
-            foreach (var c in current._children) if (c.Name == part) { next = c; break; }
+            for (int i = 0; i < current._children.Count; i++)
+                if (part.SequenceEqual(current._children[i].Name)) { next = current._children[i]; break; }
             if (next == null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Any descendant by name, depth first.</summary>

@@ -55,7 +55,9 @@ public sealed class SceneManager
 
     internal void ProcessPending()
     {
-        while (_pending.Count > 0)
+        // only what was asked for before now: a load asked for while a scene builds gets a frame of its own first
+        int n = _pending.Count;
+        for (int i = 0; i < n && _pending.Count > 0; i++)
         {
             var (scene, additive) = _pending[0];
             _pending.RemoveAt(0);

@@ -79,6 +79,15 @@ readonly struct Obb
         AxisY = Vector3.Transform(Vector3.UnitY, r);
         AxisZ = Vector3.Transform(Vector3.UnitZ, r);
     }
+    Obb(in Obb o, Vector3 half)
+    {
+        Center = o.Center; AxisX = o.AxisX; AxisY = o.AxisY; AxisZ = o.AxisZ; IsSphere = o.IsSphere;
+        Half = half;
+    }
+
+    /// <summary>The same box grown by a margin on every side.</summary>
+    public Obb Inflated(float by) => new(this, Half + new Vector3(by));
+
     public float BoundingRadius => IsSphere ? Half.X : Half.Length();
     public Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
     public float H(int i) => i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
@@ -180,6 +189,9 @@ public sealed class PhysicsWorld
 
     readonly List<(Body Body, Collider Collider, Obb Box)> _bodyBoxes = new();
     readonly List<(Collider Collider, Obb Box)> _statics = new();
+    readonly List<(Body Body, Collision Hit)> _hits = new();
+    /// <summary>A body resting this close to a wall still touches it, so pressing on stays one contact.</summary>
+    const float ContactSkin = 0.02f;
     HashSet<(Collider, Collider)> _contactsNow = new();
     HashSet<(Collider, Collider)> _contactsBefore = new();
 
@@ -194,6 +206,7 @@ public sealed class PhysicsWorld
 
         // motion of dynamic bodies against solid static colliders
         _contactsNow.Clear();
+        _hits.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
@@ -203,6 +216,20 @@ public sealed class PhysicsWorld
             ResolveStatic(body);
         }
         (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
+        // handlers run after the motion, so one that switches bodies or walls off cannot upset the loops above
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var (body, hit) = _hits[i];
+            var comps = body.Object.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (!c.IsActiveAndEnabled) continue;
+                try { c.OnCollisionEnter(hit); }
+                catch (Exception e) { _engine.Log.Error($"collision handler of {c.GetType().Name} on {c.Object.Name} failed: {e}"); }
+            }
+        }
+        _hits.Clear();
 
         _bodyBoxes.Clear();
         for (int i = 0; i < _colliders.Count; i++)
@@ -244,20 +271,23 @@ public sealed class PhysicsWorld
             {
                 var (wall, b) = _statics[j];
                 var a = mine.WorldBox();
-                if (!Obb.PushOutXZ(a, b, out var push)) continue;
+                if (!Obb.PushOutXZ(a, b, out var push))
+                {
+                    // pushed flush last step: still in contact while it rests against the wall
+                    if (_contactsBefore.Contains((mine, wall)) && Obb.PushOutXZ(a, b.Inflated(ContactSkin), out _))
+                    {
+                        _contactsNow.Add((mine, wall));
+                        body.Blocked = true;
+                    }
+                    continue;
+                }
                 body.Object.Position += push;
                 var n = Vector3.Normalize(push);
                 float into = -Vector3.Dot(body.Velocity, n);
                 if (into > 0) body.Velocity += n * into;
                 body.Blocked = true;
                 _contactsNow.Add((mine, wall));
-                if (!_contactsBefore.Contains((mine, wall)))
-                {
-                    var col = new Collision(wall, MathF.Max(0, into));
-                    var comps = body.Object.Components;
-                    for (int k = 0; k < comps.Count; k++)
-                        if (comps[k].IsActiveAndEnabled) comps[k].OnCollisionEnter(col);
-                }
+                if (!_contactsBefore.Contains((mine, wall))) _hits.Add((body, new Collision(wall, MathF.Max(0, into))));
             }
         }
     }
@@ -266,9 +296,10 @@ public sealed class PhysicsWorld
     {
         var (trig, body) = pair;
         if (trig.Object.IsDestroyed || body.Object.IsDestroyed) return;
-        var bodyCollider = FirstCollider(body) ?? trig;
+        // a body that was just switched off has no registered collider left; report its own one anyway
+        var bodyCollider = FirstCollider(body) ?? body.Object.GetComponentInChildren<Collider>(true);
         var comps = trig.Object.Components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; bodyCollider != null && i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;

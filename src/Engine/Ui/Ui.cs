@@ -15,6 +15,14 @@ public sealed class UiEvent
         if (_listeners.Count == 0) return;
         foreach (var a in _listeners.ToArray()) a();
     }
+
+    /// <summary>A separate list with the same listeners, each passed through remap (template copies).</summary>
+    internal UiEvent Copy(Func<Delegate, Delegate> remap)
+    {
+        var e = new UiEvent();
+        foreach (var a in _listeners) e._listeners.Add((Action)remap(a));
+        return e;
+    }
 }
 
 public sealed class UiEvent<T>
@@ -23,10 +31,18 @@ public sealed class UiEvent<T>
     public void AddListener(Action<T> a) => _listeners.Add(a);
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
     public void Invoke(T value)
     {
         if (_listeners.Count == 0) return;
         foreach (var a in _listeners.ToArray()) a(value);
+    }
+
+    internal UiEvent<T> Copy(Func<Delegate, Delegate> remap)
+    {
+        var e = new UiEvent<T>();
+        foreach (var a in _listeners) e._listeners.Add((Action<T>)remap(a));
+        return e;
     }
 }
 
@@ -139,7 +155,7 @@ public sealed class UiButton : Component
     /// <summary>What a tap does: the click listeners, when the button can be pressed.</summary>
     public void Click()
     {
-        if (!Interactable || !Object.ActiveInHierarchy || !UiSystem.GroupsInteractable(Object)) return;
+        if (!Interactable || !Enabled || !Object.ActiveInHierarchy || !UiSystem.GroupsInteractable(Object)) return;
         onClick.Invoke();
     }
 }
@@ -221,10 +237,17 @@ public sealed class UiSystem
             if (!r.ActiveInHierarchy) continue;
             CollectCanvases(r);
         }
-        _canvases.Sort((a, b) => b.SortOrder.CompareTo(a.SortOrder));
-        foreach (var c in _canvases)
+        // drawn in ascending order, equal orders in scene order (stable); the last drawn is tested first
+        for (int i = 1; i < _canvases.Count; i++)
         {
-            var hit = HitIn(c.Object, canvasPoint);
+            var c = _canvases[i];
+            int j = i;
+            while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder) { _canvases[j] = _canvases[j - 1]; j--; }
+            _canvases[j] = c;
+        }
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = HitIn(_canvases[i].Object, canvasPoint);
             if (hit != null) return hit;
         }
         return null;
@@ -233,7 +256,8 @@ public sealed class UiSystem
     void CollectCanvases(SceneObject o)
     {
         var c = o.GetComponent<Canvas>();
-        if (c != null && c.IsActiveAndEnabled) { _canvases.Add(c); return; }
+        if (c != null && c.IsActiveAndEnabled) _canvases.Add(c);
+        // nested canvases are canvases of their own
         foreach (var ch in o.Children) if (ch.ActiveInHierarchy) CollectCanvases(ch);
     }
 
@@ -317,6 +341,6 @@ public sealed class UiSystem
     {
         if (Toasts.Count == 0) return;
         var now = _engine.Clock.RealTime;
-        Toasts.RemoveAll(t => t.Until <= now);
+        for (int i = Toasts.Count - 1; i >= 0; i--) if (Toasts[i].Until <= now) Toasts.RemoveAt(i);
     }
 }

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Haulage.Desktop.Audio;
+using Haulage.Desktop.Rendering;
+using Haulage.Engine;
+using Haulage.Game;
+using Raylib_cs;
+
+namespace Haulage.Desktop;
+
+/// <summary>
+/// The game in a window: reads the command line, opens the store, starts the game, then runs the frame loop
+/// (real time from a stopwatch → input → frame → drawing) until the window closes, the game quits or the
+/// asked number of frames has run. Exit codes: 0 done, 1 the screenshot could not be written, 2 bad input.
+/// </summary>
+public static class DesktopHost
+{
+    public const string StoreFileName = "progress.db";
+    public const int Width = 1280, Height = 720;
+
+    public static int Run(string[] args, Func<string, string?> env, TextWriter stdout, TextWriter stderr)
+    {
+        var options = HostOptions.Parse(args, env, out var error);
+        if (options == null) return Fail(stderr, error!);
+        if (options.Help) { stdout.WriteLine(HostOptions.Usage); return 0; }
+
+        var noDisplay = DisplayCheck.Problem(env);
+        if (noDisplay != null) return Fail(stderr, "no display: " + noDisplay);
+
+        SqliteKeyValueStore store;
+        try { store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName)); }
+        catch (StoreException e) { return Fail(stderr, e.Message); }
+
+        try
+        {
+            var engine = new GameEngine(store, options.Seed);
+            engine.Log.Sink = (level, text) =>
+            {
+                if (level == LogLevel.Info) return;
+                lock (stderr) stderr.WriteLine(level == LogLevel.Error ? "haulage: error: " + text : "haulage: " + text);
+            };
+            var opener = new UrlOpener(engine.Log);
+            engine.Device.UrlOpener = opener.Open;
+            engine.Device.ScreenWidth = Width;
+            engine.Device.ScreenHeight = Height;
+
+            DevScenes.Register(engine);
+            try
+            {
+                // before the window opens, so bad content ends the run without a flash of a window
+                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile });
+            }
+            catch (Exception e) when (IsContentError(e))
+            {
+                return Fail(stderr, e.Message);
+            }
+            return RunWindow(engine, options, env, stderr);
+        }
+        finally
+        {
+            store.Dispose();
+        }
+    }
+
+    /// <summary>Errors the game throws at start for bad content, settings or stored data.</summary>
+    static bool IsContentError(Exception e) =>
+        e is StoreException or InvalidDataException or FormatException or ArgumentException or JsonException
+            or IOException or UnauthorizedAccessException
+        || e.GetType().Name == "ContentException";
+
+    static int Fail(TextWriter stderr, string message)
+    {
+        stderr.WriteLine("haulage: " + OneLine(message));
+        return 2;
+    }
+
+    static string OneLine(string s) => string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
+
+    static int RunWindow(GameEngine engine, HostOptions options, Func<string, string?> env, TextWriter stderr)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "Haulage");
+        if (!Raylib.IsWindowReady())
+            return Fail(stderr, $"no display: cannot open a window on display {env("DISPLAY") ?? env("WAYLAND_DISPLAY") ?? "(none)"}");
+
+        RaylibAudioBackend? audio = null;
+        GameRenderer? renderer = null;
+        int exit = 0;
+        try
+        {
+            // Escape is the game's pause key, not a way out
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(480, 270);
+            Raylib.SetTargetFPS(60);
+
+            audio = RaylibAudioBackend.TryOpen();
+            if (audio != null)
+            {
+                engine.Audio.Backend = audio;
+                // sources that started while the game was booting begin again with sound
+                var playing = engine.Audio.Playing;
+                for (int i = 0; i < playing.Count; i++) audio.Play(playing[i]);
+            }
+            else engine.Log.Warning("audio: no audio device, running silent");
+
+            renderer = new GameRenderer();
+            var input = new DesktopInput();
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            long frames = 0;
+            bool focused = Raylib.IsWindowFocused();
+            bool shot = options.Screenshot == null;
+
+            while (!Raylib.WindowShouldClose())
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                double dt = now - last;
+                last = now;
+
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                engine.Device.ScreenWidth = w;
+                engine.Device.ScreenHeight = h;
+                bool f = Raylib.IsWindowFocused();
+                if (f != focused) { focused = f; engine.Device.NotifyFocus(f); }
+
+                input.Apply(engine.Input, w);
+                engine.Frame(dt);
+                frames++;
+                bool lastFrame = engine.Device.QuitRequested || (options.Frames is int n && frames >= n);
+
+                Raylib.BeginDrawing();
+                renderer.Draw(engine, w, h);
+                if (lastFrame && !shot) { exit = Screenshot(options.Screenshot!, stderr); shot = true; }
+                Raylib.EndDrawing();
+                if (lastFrame) break;
+            }
+
+            if (!shot)
+            {
+                // closed from the window: the picture is of the state it closed in
+                Raylib.BeginDrawing();
+                renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                exit = Screenshot(options.Screenshot!, stderr);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            renderer?.Dispose();
+            engine.Audio.Backend = new SilentAudioBackend();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    static int Screenshot(string path, TextWriter stderr)
+    {
+        if (GameRenderer.SaveScreenshot(path)) return 0;
+        stderr.WriteLine($"haulage: cannot write the screenshot {path}");
+        return 1;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Haulage.Engine;
+using Raylib_cs;
+
+namespace Haulage.Desktop;
+
+/// <summary>Keyboard to game keys, the left mouse button to finger 0, the mouse's sideways place to tilt.</summary>
+public sealed class DesktopInput
+{
+    static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    {
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.H, Key.H), (KeyboardKey.L, Key.L), (KeyboardKey.Q, Key.Q),
+        (KeyboardKey.E, Key.E), (KeyboardKey.C, Key.C), (KeyboardKey.R, Key.R), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M), (KeyboardKey.Tab, Key.Tab),
+    };
+
+    bool _touching;
+
+    /// <summary>Writes this frame's raw input into the engine (before its frame runs).</summary>
+    public void Apply(InputState input, int screenW)
+    {
+        for (int i = 0; i < Keys.Length; i++)
+            input.SetKey(Keys[i].Game, Raylib.IsKeyDown(Keys[i].Raylib));
+        // the keypad's enter is enter too
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            input.SetTouch(0, mouse);
+            _touching = true;
+        }
+        else if (_touching)
+        {
+            input.LiftTouch(0);
+            _touching = false;
+        }
+
+        if (screenW > 0)
+        {
+            float half = screenW / 2f;
+            float x = Math.Clamp((mouse.X - half) / half, -1f, 1f);
+            var a = input.Acceleration;
+            input.Acceleration = new Vector3(x, a.Y, a.Z);
+        }
+    }
+}

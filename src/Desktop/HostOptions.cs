@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Haulage.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class HostOptions
+{
+    public string DataDir { get; set; } = "";
+    public int Seed { get; set; } = 1;
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; set; }
+    /// <summary>PNG of the last frame, written before the window closes.</summary>
+    public string? Screenshot { get; set; }
+    public string? Scene { get; set; }
+    public string? SettingsFile { get; set; }
+    /// <summary>Let the game drive itself (wired by the game later).</summary>
+    public bool Autoplay { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage =
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay]";
+
+    /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
+    {
+        var o = new HostOptions();
+        string? dataDir = null;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    continue;
+                case "--autoplay":
+                    if (inline != null) { error = "--autoplay takes no value"; return null; }
+                    o.Autoplay = true;
+                    continue;
+                case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings":
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {arg}";
+                    return null;
+            }
+
+            string? value = inline;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{name} needs a value";
+                    return null;
+                }
+                value = args[++i];
+            }
+            if (value.Length == 0) { error = $"{name} needs a value"; return null; }
+
+            switch (name)
+            {
+                case "--data-dir": dataDir = value; break;
+                case "--scene": o.Scene = value; break;
+                case "--settings":
+                    if (!File.Exists(value)) { error = $"--settings: no such file {value}"; return null; }
+                    o.SettingsFile = Path.GetFullPath(value);
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--screenshot: {value} is not a .png file name";
+                        return null;
+                    }
+                    o.Screenshot = Path.GetFullPath(value);
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed: {value} is not a whole number";
+                        return null;
+                    }
+                    o.Seed = seed;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = $"--frames: {value} is not a positive whole number";
+                        return null;
+                    }
+                    o.Frames = frames;
+                    break;
+            }
+        }
+        o.DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(env));
+        return o;
+    }
+
+    /// <summary>$XDG_DATA_HOME/haulage, else ~/.local/share/haulage.</summary>
+    public static string DefaultDataDir(Func<string, string?> env)
+    {
+        var xdg = env("XDG_DATA_HOME");
+        // relative values are to be ignored, as the base directory rules say
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "haulage");
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "haulage");
+    }
+}

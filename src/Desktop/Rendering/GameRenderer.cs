@@ -1,0 +1,54 @@
+using System.Numerics;
+using System.Text;
+using Haulage.Engine;
+using Raylib_cs;
+
+namespace Haulage.Desktop.Rendering;
+
+/// <summary>
+/// Draws a running game into the open Raylib window: the world from its cameras, then its canvases and toasts.
+/// Make it after the window opens and call it between BeginDrawing and EndDrawing, on the window's thread.
+/// Nothing is allocated per frame once the scene's texts are laid out.
+/// </summary>
+public sealed unsafe class GameRenderer : IDisposable
+{
+    public static readonly Vector4 Background = new(0.07f, 0.08f, 0.1f, 1f);
+
+    public WorldRenderer World { get; } = new();
+    public UiRenderer Ui { get; }
+
+    public GameRenderer(string? fontPath = TextFont.DejaVuPath)
+    {
+        Ui = new UiRenderer(new TextFont(fontPath));
+    }
+
+    public void Draw(GameEngine engine, int screenW, int screenH)
+    {
+        World.Draw(engine, screenW, screenH, Background);
+        Ui.Draw(engine, screenW, screenH);
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as a PNG (call before EndDrawing).</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var bytes = Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* p = bytes) return Raylib.ExportImage(image, (sbyte*)p);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Ui.Dispose();
+        Ui.Font.Dispose();
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Haulage.Engine;
+
+namespace Haulage.Desktop.Rendering;
+
+/// <summary>Unit primitive as a triangle list (counter-clockwise from outside), with an index into a normal table.</summary>
+sealed class Template
+{
+    public readonly Vector3[] Positions;
+    public readonly int[] NormalIndex;
+    public readonly Vector3[] Normals;
+
+    public Template(List<Vector3> positions, List<int> normalIndex, List<Vector3> normals)
+    {
+        Positions = positions.ToArray();
+        NormalIndex = normalIndex.ToArray();
+        Normals = normals.ToArray();
+    }
+}
+
+/// <summary>
+/// Turns shapes into lit vertices. The game's world is left-handed (x right, y up, z forward) and OpenGL is
+/// right-handed, so every position is mirrored in x on the way out; a mirrored primitive is the same primitive,
+/// so the templates stay as they are and only the transforms are mirrored.
+/// </summary>
+public sealed class Tessellator
+{
+    public const int CylinderSegments = 16;
+
+    readonly Template _box = MakeBox();
+    readonly Template _cylinder = MakeCylinder(CylinderSegments);
+    readonly Template _sphere = MakeSphere(12, 8);
+    readonly Template _plane = MakePlane();
+    readonly float[] _shade = new float[256];
+
+    /// <summary>Direction towards the sun in the mirrored (drawing) space.</summary>
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.3f));
+    public float Ambient { get; set; } = 0.42f;
+    public float Diffuse { get; set; } = 0.62f;
+
+    /// <summary>Vertices a shape of this kind adds.</summary>
+    public int VertexCount(ShapeKind kind) => kind switch
+    {
+        ShapeKind.Box => _box.Positions.Length,
+        ShapeKind.Cylinder => _cylinder.Positions.Length,
+        ShapeKind.Sphere => _sphere.Positions.Length,
+        ShapeKind.Plane => _plane.Positions.Length,
+        _ => _cylinder.Positions.Length + 2 * _sphere.Positions.Length,
+    };
+
+    /// <summary>Mirrors a game-space transform into drawing space.</summary>
+    public static Matrix4x4 Mirror(in Matrix4x4 m)
+    {
+        var r = m;
+        r.M12 = -r.M12; r.M13 = -r.M13; r.M14 = -r.M14;
+        r.M21 = -r.M21; r.M31 = -r.M31; r.M41 = -r.M41;
+        return r;
+    }
+
+    public static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>The shape's full transform in drawing space: its size and offset, then its object's world transform.</summary>
+    public static Matrix4x4 ShapeMatrix(Shape shape)
+    {
+        var local = Matrix4x4.CreateScale(shape.Size);
+        local.M41 = shape.Offset.X; local.M42 = shape.Offset.Y; local.M43 = shape.Offset.Z;
+        return Mirror(local * shape.Object.WorldMatrix);
+    }
+
+    /// <summary>Radius of a sphere around everything the unit primitive becomes under this transform.</summary>
+    public static float BoundingRadius(in Matrix4x4 m)
+    {
+        float a = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float b = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float c = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return 0.5f * MathF.Sqrt(a + b + c);
+    }
+
+    /// <summary>Adds the shape's triangles; returns false when its transform is degenerate.</summary>
+    public bool Emit(Shape shape, in Matrix4x4 m, VertexBuffer buffer, bool trackBounds)
+    {
+        if (shape.Kind != ShapeKind.Capsule)
+            return Emit(Pick(shape.Kind), m, shape.Color, shape.Emissive, buffer, trackBounds);
+
+        // a capsule: a cylinder body and two round ends
+        var size = shape.Size;
+        float d = MathF.Min(size.X, size.Z);
+        float body = MathF.Max(0f, size.Y - d);
+        // m already holds the shape's size; work in units of it
+        var unscale = Matrix4x4.CreateScale(size.X == 0 ? 0 : 1 / size.X, size.Y == 0 ? 0 : 1 / size.Y, size.Z == 0 ? 0 : 1 / size.Z) * m;
+        var cyl = Matrix4x4.CreateScale(size.X, body, size.Z) * unscale;
+        bool ok = Emit(_cylinder, cyl, shape.Color, shape.Emissive, buffer, trackBounds);
+        var end = Matrix4x4.CreateScale(size.X, d, size.Z);
+        end.M42 = body * 0.5f;
+        ok &= Emit(_sphere, end * unscale, shape.Color, shape.Emissive, buffer, trackBounds);
+        end.M42 = -body * 0.5f;
+        ok &= Emit(_sphere, end * unscale, shape.Color, shape.Emissive, buffer, trackBounds);
+        return ok;
+    }
+
+    Template Pick(ShapeKind kind) => kind switch
+    {
+        ShapeKind.Box => _box,
+        ShapeKind.Cylinder => _cylinder,
+        ShapeKind.Sphere => _sphere,
+        _ => _plane,
+    };
+
+    bool Emit(Template t, in Matrix4x4 m, Vector4 color, bool emissive, VertexBuffer buffer, bool trackBounds)
+    {
+        int normals = t.Normals.Length;
+        if (emissive)
+        {
+            for (int i = 0; i < normals; i++) _shade[i] = 1f;
+        }
+        else
+        {
+            // normals go through the inverse transpose so squashed shapes still shade right
+            if (!Matrix4x4.Invert(m, out var inv)) return false;
+            var nm = Matrix4x4.Transpose(inv);
+            var sun = SunDirection;
+            for (int i = 0; i < normals; i++)
+            {
+                var n = Vector3.TransformNormal(t.Normals[i], nm);
+                float len = n.Length();
+                float lit = len > 1e-12f ? MathF.Max(0f, Vector3.Dot(n, sun) / len) : 0f;
+                // a little sky light from above keeps the shadowed sides from going flat
+                float sky = len > 1e-12f ? 0.12f * (n.Y / len) : 0f;
+                _shade[i] = Ambient + sky + Diffuse * lit;
+            }
+        }
+
+        var pos = t.Positions;
+        var idx = t.NormalIndex;
+        buffer.Reserve(pos.Length);
+        int last = -1;
+        uint rgba = 0;
+        for (int i = 0; i < pos.Length; i++)
+        {
+            int ni = idx[i];
+            if (ni != last) { rgba = Pack(color, _shade[ni]); last = ni; }
+            var p = Vector3.Transform(pos[i], m);
+            buffer.Add(p, rgba);
+            if (trackBounds) buffer.Include(p);
+        }
+        return true;
+    }
+
+    /// <summary>RGBA bytes in memory order, colour scaled by a light factor.</summary>
+    public static uint Pack(Vector4 c, float light)
+    {
+        uint r = ToByte(c.X * light), g = ToByte(c.Y * light), b = ToByte(c.Z * light), a = ToByte(c.W);
+        return r | (g << 8) | (b << 16) | (a << 24);
+    }
+
+    static uint ToByte(float v) => v <= 0f ? 0u : v >= 1f ? 255u : (uint)(v * 255f + 0.5f);
+
+    // ---- templates ----------------------------------------------------------------------
+
+    static void Tri(List<Vector3> p, List<int> ni, Vector3 a, Vector3 b, Vector3 c, int na, int nb, int nc)
+    {
+        p.Add(a); p.Add(b); p.Add(c);
+        ni.Add(na); ni.Add(nb); ni.Add(nc);
+    }
+
+    static Template MakeBox()
+    {
+        var p = new List<Vector3>(); var ni = new List<int>(); var n = new List<Vector3>();
+        for (int axis = 0; axis < 3; axis++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var normal = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * sign;
+                // u × v = normal, so the corners below run counter-clockwise seen from outside
+                var u = axis switch { 0 => Vector3.UnitY, 1 => Vector3.UnitZ, _ => Vector3.UnitX } * sign;
+                var v = Vector3.Cross(normal, u);
+                var c = normal * 0.5f;
+                var c0 = c - u * 0.5f - v * 0.5f; var c1 = c + u * 0.5f - v * 0.5f;
+                var c2 = c + u * 0.5f + v * 0.5f; var c3 = c - u * 0.5f + v * 0.5f;
+                int k = n.Count; n.Add(normal);
+                Tri(p, ni, c0, c1, c2, k, k, k);
+                Tri(p, ni, c0, c2, c3, k, k, k);
+            }
+        return new Template(p, ni, n);
+    }
+
+    static Template MakeCylinder(int segments)
+    {
+        var p = new List<Vector3>(); var ni = new List<int>(); var n = new List<Vector3>();
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            n.Add(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)));
+        }
+        int up = n.Count; n.Add(Vector3.UnitY);
+        int down = n.Count; n.Add(-Vector3.UnitY);
+        var top = new Vector3(0, 0.5f, 0); var bottom = new Vector3(0, -0.5f, 0);
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            var ri = n[i] * 0.5f; var rj = n[j] * 0.5f;
+            var ti = ri + top; var tj = rj + top; var bi = ri + bottom; var bj = rj + bottom;
+            // side, outward; angle grows from +x towards +z, so (bi, ti, tj) winds outward
+            Tri(p, ni, bi, ti, tj, i, i, j);
+            Tri(p, ni, bi, tj, bj, i, j, j);
+            Tri(p, ni, top, tj, ti, up, up, up);
+            Tri(p, ni, bottom, bi, bj, down, down, down);
+        }
+        return new Template(p, ni, n);
+    }
+
+    static Template MakeSphere(int slices, int stacks)
+    {
+        var p = new List<Vector3>(); var ni = new List<int>(); var n = new List<Vector3>();
+        // grid of normals: stack 0 is the top pole
+        for (int s = 0; s <= stacks; s++)
+        {
+            float phi = s * MathF.PI / stacks;
+            for (int i = 0; i < slices; i++)
+            {
+                float a = i * MathF.Tau / slices;
+                n.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(a), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(a)));
+            }
+        }
+        int At(int s, int i) => s * slices + (i % slices);
+        for (int s = 0; s < stacks; s++)
+            for (int i = 0; i < slices; i++)
+            {
+                int a = At(s, i), b = At(s, i + 1), c = At(s + 1, i), d = At(s + 1, i + 1);
+                if (s > 0) Tri(p, ni, n[a] * 0.5f, n[b] * 0.5f, n[c] * 0.5f, a, b, c);
+                if (s < stacks - 1) Tri(p, ni, n[b] * 0.5f, n[d] * 0.5f, n[c] * 0.5f, b, d, c);
+            }
+        return new Template(p, ni, n);
+    }
+
+    static Template MakePlane()
+    {
+        var p = new List<Vector3>(); var ni = new List<int>(); var n = new List<Vector3> { Vector3.UnitY, -Vector3.UnitY };
+        var a = new Vector3(-0.5f, 0, -0.5f); var b = new Vector3(0.5f, 0, -0.5f);
+        var c = new Vector3(0.5f, 0, 0.5f); var d = new Vector3(-0.5f, 0, 0.5f);
+        // top face up, and a back face so a plane turned on its side shows from both sides
+        Tri(p, ni, a, d, c, 0, 0, 0); Tri(p, ni, a, c, b, 0, 0, 0);
+        Tri(p, ni, a, c, d, 1, 1, 1); Tri(p, ni, a, b, c, 1, 1, 1);
+        return new Template(p, ni, n);
+    }
+}

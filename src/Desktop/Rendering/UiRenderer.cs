@@ -1,0 +1,328 @@
+using System.Numerics;
+using Haulage.Engine;
+using Raylib_cs;
+
+namespace Haulage.Desktop.Rendering;
+
+/// <summary>
+/// The 2D pass: every active canvas in sort order, its elements in child order (later children on top),
+/// scaled from the 720-high canvas to the window; then the toasts.
+/// Angles follow the game's convention: positive turns counter-clockwise on screen.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    enum Icon { None, Circle, ArrowUp, ArrowDown, ArrowLeft, ArrowRight, Ring }
+
+    readonly TextFont _font;
+    readonly bool _ownsFont;
+    readonly List<Canvas> _canvases = new();
+    readonly Dictionary<UiText, TextLayout> _texts = new();
+    readonly Dictionary<string, TextLayout> _toastTexts = new();
+    readonly Dictionary<string, Icon> _icons = new();
+    float _s = 1f;
+    int _loadCount = -1;
+
+    public int TextsDrawn { get; private set; }
+    public int ImagesDrawn { get; private set; }
+    public int CanvasesDrawn { get; private set; }
+    /// <summary>Texts laid out and encoded since start (stays put while nothing changes).</summary>
+    public int TextLayouts { get; private set; }
+
+    public UiRenderer(TextFont? font = null)
+    {
+        _ownsFont = font == null;
+        _font = font ?? new TextFont();
+    }
+
+    public TextFont Font => _font;
+
+    public void Draw(GameEngine engine, int screenW, int screenH)
+    {
+        if (engine.Scenes.LoadCount != _loadCount)
+        {
+            _loadCount = engine.Scenes.LoadCount;
+            ForgetDestroyedTexts();
+        }
+        _s = screenH / 720f;
+        TextsDrawn = ImagesDrawn = 0;
+
+        _canvases.Clear();
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
+        // stable: equal sort orders keep scene order
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i;
+            while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder) { _canvases[j] = _canvases[j - 1]; j--; }
+            _canvases[j] = c;
+        }
+        CanvasesDrawn = _canvases.Count;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i].Object;
+            float alpha = 1f;
+            for (var p = canvas.Parent; p != null; p = p.Parent)
+            {
+                var g = p.GetComponent<CanvasGroup>();
+                if (g != null && g.IsActiveAndEnabled) alpha *= g.Alpha;
+            }
+            DrawElement(canvas, alpha, Matrix3x2.Identity, 0f, root: true);
+        }
+        DrawToasts(engine);
+    }
+
+    void CollectCanvases(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c && c.IsActiveAndEnabled) { _canvases.Add(c); break; }
+        for (int i = 0; i < o.ChildCount; i++) CollectCanvases(o.GetChild(i));
+    }
+
+    void ForgetDestroyedTexts()
+    {
+        List<UiText>? gone = null;
+        foreach (var t in _texts.Keys) if (t.Object == null || t.Object.IsDestroyed) (gone ??= new()).Add(t);
+        if (gone != null) foreach (var t in gone) _texts.Remove(t);
+        if (_toastTexts.Count > 64) _toastTexts.Clear();
+    }
+
+    void DrawElement(SceneObject o, float alpha, Matrix3x2 xf, float angle, bool root)
+    {
+        UiRect? rect = null; UiImage? image = null; UiText? text = null; UiSlider? slider = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas when !root: return; // a nested canvas is drawn in its own turn
+                case CanvasGroup g when g.IsActiveAndEnabled: alpha *= g.Alpha; break;
+                case UiRect r: rect = r; break;
+                case UiImage im when im.IsActiveAndEnabled: image = im; break;
+                case UiText t when t.IsActiveAndEnabled: text = t; break;
+                case UiSlider sl when sl.IsActiveAndEnabled: slider = sl; break;
+            }
+        }
+        if (alpha <= 0.002f) return;
+
+        if (rect != null)
+        {
+            var r = rect.CanvasRect;
+            if (rect.Angle != 0)
+            {
+                var pivot = new Vector2(r.X + rect.Pivot.X * r.W, r.Y + rect.Pivot.Y * r.H);
+                xf = Matrix3x2.CreateRotation(-rect.Angle * MathF.PI / 180f, pivot) * xf;
+                angle += rect.Angle;
+            }
+            if (image != null) DrawImage(image, r, alpha, xf, angle);
+            if (slider != null) DrawSlider(slider, r, alpha, xf, angle);
+            if (text != null) DrawText(text, r, alpha, xf, angle);
+        }
+
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var ch = o.GetChild(i);
+            if (ch.ActiveInHierarchy) DrawElement(ch, alpha, xf, angle, root: false);
+        }
+    }
+
+    // ---- pictures -------------------------------------------------------------------------
+
+    /// <summary>
+    /// The small built-in icon set, by exact sprite name (any case): "circle", "dot", "knob", "coin";
+    /// "arrow" or "arrow_up", "arrow_down", "arrow_left", "arrow_right"; "steering_wheel". Other sprites are tinted rectangles.
+    /// </summary>
+    Icon IconOf(string sprite)
+    {
+        if (sprite.Length == 0) return Icon.None;
+        if (_icons.TryGetValue(sprite, out var icon)) return icon;
+        icon = sprite.ToLowerInvariant() switch
+        {
+            "circle" or "dot" or "knob" or "coin" => Icon.Circle,
+            "arrow" or "arrow_up" => Icon.ArrowUp,
+            "arrow_down" => Icon.ArrowDown,
+            "arrow_left" => Icon.ArrowLeft,
+            "arrow_right" => Icon.ArrowRight,
+            "steering_wheel" => Icon.Ring,
+            _ => Icon.None,
+        };
+        _icons[sprite] = icon;
+        return icon;
+    }
+
+    void DrawImage(UiImage img, RectF r, float alpha, in Matrix3x2 xf, float angle)
+    {
+        var col = Colors.From(img.Color, alpha);
+        if (col.A == 0 || r.W <= 0 || r.H <= 0) return;
+        ImagesDrawn++;
+        var icon = img.Round ? Icon.Circle : IconOf(img.Sprite);
+        var centre = Screen(new Vector2(r.X + r.W / 2, r.Y + r.H / 2), xf);
+        float fill = img.FillAmount;
+        switch (icon)
+        {
+            case Icon.Circle:
+            {
+                float radius = MathF.Min(r.W, r.H) / 2 * _s;
+                if (fill >= 0.999f) Raylib.DrawCircleV(centre, radius, col);
+                else if (fill > 0f) Raylib.DrawCircleSector(centre, radius, -90f - angle, -90f - angle + 360f * fill, 36, col);
+                break;
+            }
+            case Icon.ArrowUp or Icon.ArrowDown or Icon.ArrowLeft or Icon.ArrowRight:
+            {
+                // an arrow head in the element's unit square, pointing up, then turned to its direction
+                var a = Arrow(r, icon, 0.5f, 0f, xf);
+                var b = Arrow(r, icon, 0f, 1f, xf);
+                var c = Arrow(r, icon, 0.5f, 0.72f, xf);
+                var d = Arrow(r, icon, 1f, 1f, xf);
+                Triangle(a, b, c, col);
+                Triangle(a, c, d, col);
+                break;
+            }
+            case Icon.Ring:
+            {
+                float outer = MathF.Min(r.W, r.H) / 2 * _s;
+                Raylib.DrawRing(centre, outer * 0.78f, outer, 0f, 360f, 48, col);
+                float w = r.W * 0.1f;
+                // three spokes and a hub, turning with the wheel
+                FillRect(r.X + r.W * 0.12f, r.Y + r.H / 2 - w / 2, r.W * 0.76f, w, xf, angle, col);
+                FillRect(r.X + r.W / 2 - w / 2, r.Y + r.H / 2, w, r.H * 0.38f, xf, angle, col);
+                Raylib.DrawCircleV(centre, outer * 0.2f, col);
+                break;
+            }
+            default:
+                if (fill > 0f) FillRect(r.X, r.Y, r.W * fill, r.H, xf, angle, col);
+                break;
+        }
+    }
+
+    Vector2 Arrow(RectF r, Icon dir, float u, float v, in Matrix3x2 xf)
+    {
+        var (x, y) = dir switch
+        {
+            Icon.ArrowDown => (u, 1 - v),
+            Icon.ArrowLeft => (v, u),
+            Icon.ArrowRight => (1 - v, u),
+            _ => (u, v),
+        };
+        return Screen(new Vector2(r.X + x * r.W, r.Y + y * r.H), xf);
+    }
+
+    /// <summary>A triangle whichever way its corners run (Raylib wants them counter-clockwise on screen).</summary>
+    static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        // y grows down the screen, so counter-clockwise as seen has a negative cross product
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, col);
+        else Raylib.DrawTriangle(a, c, b, col);
+    }
+
+    void DrawSlider(UiSlider slider, RectF r, float alpha, in Matrix3x2 xf, float angle)
+    {
+        float v = slider.Value;
+        float th = MathF.Max(4f, r.H * 0.3f);
+        float ty = r.Y + (r.H - th) / 2;
+        FillRect(r.X, ty, r.W, th, xf, angle, Colors.From(new Vector4(0.15f, 0.16f, 0.2f, 0.85f), alpha));
+        FillRect(r.X, ty, r.W * v, th, xf, angle, Colors.From(new Vector4(0.98f, 0.66f, 0.1f, 1f), alpha));
+        var knob = Screen(new Vector2(r.X + r.W * v, r.Y + r.H / 2), xf);
+        float kr = MathF.Max(6f, r.H * 0.45f) * _s;
+        Raylib.DrawCircleV(knob, kr, Colors.From(new Vector4(0.1f, 0.1f, 0.12f, 0.9f), alpha));
+        Raylib.DrawCircleV(knob, kr * 0.8f, Colors.From(new Vector4(1f, 1f, 1f, 1f), alpha));
+    }
+
+    void FillRect(float x, float y, float w, float h, in Matrix3x2 xf, float angle, Color col)
+    {
+        if (w <= 0 || h <= 0) return;
+        var c = Screen(new Vector2(x + w / 2, y + h / 2), xf);
+        float sw = w * _s, sh = h * _s;
+        if (angle == 0) Raylib.DrawRectangleRec(new Rectangle(c.X - sw / 2, c.Y - sh / 2, sw, sh), col);
+        else Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, sw, sh), new Vector2(sw / 2, sh / 2), -angle, col);
+    }
+
+    Vector2 Screen(Vector2 canvasPoint, in Matrix3x2 xf) => Vector2.Transform(canvasPoint, xf) * _s;
+
+    // ---- texts ----------------------------------------------------------------------------
+
+    TextLayout LayoutOf(UiText t, float wrap)
+    {
+        if (!_texts.TryGetValue(t, out var layout))
+        {
+            layout = new TextLayout();
+            _texts[t] = layout;
+        }
+        if (layout.Version != t.Version || !ReferenceEquals(layout.Source, t.Text) || layout.FontSize != t.FontSize
+            || MathF.Abs(layout.WrapWidth - wrap) > 0.5f)
+        {
+            layout.Build(t.Text, t.FontSize, wrap, _font);
+            layout.Version = t.Version;
+            TextLayouts++;
+        }
+        return layout;
+    }
+
+    void DrawText(UiText t, RectF r, float alpha, in Matrix3x2 xf, float angle)
+    {
+        if (t.Text.Length == 0 || t.FontSize <= 0) return;
+        var col = Colors.From(t.Color, alpha);
+        if (col.A == 0) return;
+        TextsDrawn++;
+        var layout = LayoutOf(t, r.W);
+        DrawLayout(layout, r, t.Align, col, xf, angle);
+    }
+
+    void DrawLayout(TextLayout layout, RectF r, TextAlign align, Color col, in Matrix3x2 xf, float angle)
+    {
+        float size = layout.FontSize;
+        float lineH = size * 1.2f;
+        float top = r.Y + (r.H - layout.Lines * lineH) / 2 + (lineH - size) / 2;
+        float px = size * _s;
+        float spacing = _font.SpacingPerSize * px;
+        fixed (byte* bytes = layout.Bytes)
+        {
+            for (int k = 0; k < layout.Lines; k++)
+            {
+                float w = layout.LineWidth[k];
+                float x = align switch
+                {
+                    TextAlign.Left => r.X,
+                    TextAlign.Right => r.X + r.W - w,
+                    _ => r.X + (r.W - w) / 2,
+                };
+                var pos = Screen(new Vector2(x, top + k * lineH), xf);
+                var text = (sbyte*)(bytes + layout.LineStart[k]);
+                if (angle == 0)
+                    Raylib.DrawTextEx(_font.Font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, spacing, col);
+                else
+                    Raylib.DrawTextPro(_font.Font, text, pos, Vector2.Zero, -angle, px, spacing, col);
+            }
+        }
+    }
+
+    void DrawToasts(GameEngine engine)
+    {
+        var toasts = engine.Ui.Toasts;
+        for (int i = 0; i < toasts.Count; i++)
+        {
+            var toast = toasts[i];
+            if (!_toastTexts.TryGetValue(toast.Text, out var layout))
+            {
+                layout = new TextLayout();
+                layout.Build(toast.Text, 24, 600f, _font);
+                _toastTexts[toast.Text] = layout;
+            }
+            float w = 0;
+            for (int k = 0; k < layout.Lines; k++) w = MathF.Max(w, layout.LineWidth[k]);
+            float h = layout.Lines * 24 * 1.2f;
+            var box = new RectF(toast.Position.X - w / 2 - 18, toast.Position.Y - h / 2 - 10, w + 36, h + 20);
+            var sr = new Rectangle(box.X * _s, box.Y * _s, box.W * _s, box.H * _s);
+            Raylib.DrawRectangleRounded(sr, 0.5f, 12, new Color(20, 22, 28, 220));
+            DrawLayout(layout, box, TextAlign.Center, new Color(255, 255, 255, 255), Matrix3x2.Identity, 0f);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont) _font.Dispose();
+    }
+}

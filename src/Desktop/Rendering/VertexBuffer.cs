@@ -1,0 +1,119 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Haulage.Desktop.Rendering;
+
+/// <summary>
+/// Lit, coloured triangles in world space (positions and RGBA bytes), kept in native memory and drawn as one
+/// mesh. The dynamic kind is refilled every frame and re-sent with one buffer update; the static kind is sent once.
+/// </summary>
+public sealed unsafe class VertexBuffer : IDisposable
+{
+    readonly bool _dynamic;
+    float* _pos;
+    byte* _col;
+    int _capacity;
+    Mesh _mesh;
+    int _gpuCapacity;
+    bool _dirty;
+
+    public int Count { get; private set; }
+    /// <summary>World-space bounds of what was added since the last clear.</summary>
+    public Vector3 Min { get; private set; } = new(float.MaxValue);
+    public Vector3 Max { get; private set; } = new(float.MinValue);
+
+    public VertexBuffer(bool dynamic, int capacity = 4096)
+    {
+        _dynamic = dynamic;
+        Grow(Math.Max(capacity, 96));
+    }
+
+    public void Clear()
+    {
+        Count = 0;
+        _dirty = true;
+        Min = new Vector3(float.MaxValue);
+        Max = new Vector3(float.MinValue);
+    }
+
+    /// <summary>Room for this many more vertices.</summary>
+    public void Reserve(int more)
+    {
+        if (Count + more > _capacity) Grow(Math.Max(_capacity * 2, Count + more));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(Vector3 p, uint rgba)
+    {
+        int i = Count++;
+        float* d = _pos + i * 3;
+        d[0] = p.X; d[1] = p.Y; d[2] = p.Z;
+        *(uint*)(_col + i * 4) = rgba;
+    }
+
+    /// <summary>Adds to the bounds (static chunks are culled by them).</summary>
+    public void Include(Vector3 p)
+    {
+        Min = Vector3.Min(Min, p);
+        Max = Vector3.Max(Max, p);
+    }
+
+    void Grow(int capacity)
+    {
+        _pos = (float*)NativeMemory.Realloc(_pos, (nuint)(capacity * 3 * sizeof(float)));
+        _col = (byte*)NativeMemory.Realloc(_col, (nuint)(capacity * 4));
+        _capacity = capacity;
+    }
+
+    /// <summary>Draws what was added, with the current 3D matrices.</summary>
+    public void Draw(Material material)
+    {
+        if (Count == 0) return;
+        if (_gpuCapacity < Count) Upload();
+        else if (_dirty && _dynamic)
+        {
+            Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexVertices, _pos, Count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexColors, _col, Count * 4, 0);
+        }
+        _dirty = false;
+        var m = _mesh;
+        m.VertexCount = Count;
+        m.TriangleCount = Count / 3;
+        Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+    }
+
+    void Upload()
+    {
+        ReleaseGpu();
+        // dynamic buffers get head room so a growing scene does not re-create them every frame
+        int cap = _dynamic ? Math.Max(_capacity, Count) : Count;
+        if (cap > _capacity) Grow(cap);
+        var m = new Mesh { VertexCount = cap, TriangleCount = cap / 3, Vertices = _pos, Colors = _col };
+        Raylib.UploadMesh(ref m, _dynamic);
+        // the arrays stay ours; the mesh only keeps its GPU buffers
+        m.Vertices = null;
+        m.Colors = null;
+        _mesh = m;
+        _gpuCapacity = cap;
+    }
+
+    void ReleaseGpu()
+    {
+        if (_gpuCapacity == 0) return;
+        Raylib.UnloadMesh(_mesh);
+        _mesh = default;
+        _gpuCapacity = 0;
+    }
+
+    public void Dispose()
+    {
+        ReleaseGpu();
+        NativeMemory.Free(_pos);
+        NativeMemory.Free(_col);
+        _pos = null;
+        _col = null;
+        _capacity = 0;
+    }
+}

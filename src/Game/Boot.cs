@@ -1,0 +1,44 @@
+using Haulage.Engine;
+using Haulage.Game.Analytics;
+using Haulage.Game.Platform;
+using Haulage.Game.Scenes;
+
+namespace Haulage.Game;
+
+/// <summary>What a host hands the game when it starts it.</summary>
+public sealed class BootOptions
+{
+    /// <summary>Folder of the progress store, logs and analytics files; none keeps analytics in memory.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Scene to start in instead of the usual first one (development).</summary>
+    public string? Scene { get; init; }
+    /// <summary>A JSON settings file, or none.</summary>
+    public string? SettingsFile { get; init; }
+    /// <summary>Content to use instead of the shipped content (tests).</summary>
+    public GameContent? Content { get; init; }
+}
+
+/// <summary>Wires a fresh engine to the game: registers the scenes and loads the first one.</summary>
+public static class Boot
+{
+    /// <summary>The scene the game starts in.</summary>
+    public const string FirstScene = GameplayScene.Name;
+
+    /// <summary>
+    /// Registers every scene and loads the first. Bad content throws ContentException and an unknown scene
+    /// ArgumentException, before anything is stored.
+    /// </summary>
+    public static void Start(GameEngine engine, BootOptions options)
+    {
+        var content = options.Content ?? GameScenes.DefaultContent;
+        GameSettings.Current = GameSettings.Load(options.SettingsFile);
+        Services.Engine = engine;
+        GameScenes.Register(engine, content);
+        var name = options.Scene ?? FirstScene;
+        if (engine.Scenes.Registered.All(s => s.Name != name))
+            throw new ArgumentException($"--scene: no scene named \"{name}\"");
+        AnalyticsClients.Configure(options.DataDir);
+        GameScenes.CreateLongLived(engine);
+        engine.Scenes.LoadSceneNow(name);
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Haulage.Engine;
+
+namespace Haulage.Game.Content;
+
+/// <summary>What the scene builders and the missions need to reach in a built world.</summary>
+public sealed class WorldObjects
+{
+    public required WorldData Data { get; init; }
+    public required SceneObject Root { get; init; }
+    /// <summary>Crane objects by load index 0 to 4 (moved by crane loading, so not merged as static).</summary>
+    public required SceneObject[] Cranes { get; init; }
+    /// <summary>The hooks of cranes 0, 2 and 4, inactive until a crane loading shows them.</summary>
+    public required SceneObject[] CraneHooks { get; init; }
+    public required SceneObject[] FuelStations { get; init; }
+    /// <summary>Empty markers at each anchor's position and yaw.</summary>
+    public required IReadOnlyDictionary<string, SceneObject> Anchors { get; init; }
+    /// <summary>The sea, tagged "Water", with a trigger collider over its whole region.</summary>
+    public required SceneObject Water { get; init; }
+    /// <summary>Road centrelines, one polyline per road, for the road graph.</summary>
+    public required List<IReadOnlyList<Vector3>> Roads { get; init; }
+    /// <summary>How many shapes the world draws.</summary>
+    public required int ShapeCount { get; init; }
+}
+
+/// <summary>Turns loaded world data into scene objects under a parent.</summary>
+public static class WorldBuilder
+{
+    public const float RoadTop = 0.02f;
+    const float RoadThickness = 0.04f;
+    const float AreaTop = 0.01f;
+    const float MarkingTop = 0.03f;
+    const float MarkingWidth = 0.18f;
+    const float MarkingTrim = 10f;
+    const float DashLength = 5f;
+    const float DashSpacing = 60f;
+    public const string WaterTag = "Water";
+
+    static readonly Vector4 Asphalt = new(0.2f, 0.2f, 0.22f, 1f);
+    static readonly Vector4 Paint = new(0.92f, 0.92f, 0.85f, 1f);
+
+    public static WorldObjects Build(GameEngine engine, WorldData world, SceneObject? parent)
+    {
+        var b = new Builder(engine);
+        var root = engine.CreateObject("World", parent);
+
+        // a plane is flat by itself; a unit height keeps its transform invertible for lighting
+        b.Shape(root, "Ground", ShapeKind.Plane, world.Ground.Position, 0, new Vector3(world.Ground.Size.X, 1, world.Ground.Size.Z), world.Ground.Color, true);
+
+        // sea: a thin translucent slab, and a trigger from well below the surface to above a truck's roof
+        var w = world.Water;
+        var water = b.Shape(root, w.Id, ShapeKind.Box, w.Position - new Vector3(0, 0.05f, 0), 0, new Vector3(w.Size.X, 0.1f, w.Size.Z), w.Color, true);
+        water.Tag = WaterTag;
+        var trigger = water.AddComponent<Collider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0, -0.5f, 0);
+        trigger.Size = new Vector3(w.Size.X, 7f, w.Size.Z);
+
+        var areas = engine.CreateObject("Areas", root);
+        foreach (var a in world.Areas)
+            b.Shape(areas, a.Id, ShapeKind.Box, new Vector3(a.Position.X, a.Position.Y + AreaTop - 0.02f, a.Position.Z), a.Yaw, new Vector3(a.Size.X, 0.04f, a.Size.Z), a.Color, true);
+
+        var roadsRoot = engine.CreateObject("Roads", root);
+        var polylines = new List<IReadOnlyList<Vector3>>(world.Roads.Count);
+        foreach (var r in world.Roads)
+        {
+            var road = engine.CreateObject(r.Id, roadsRoot);
+            for (int i = 1; i < r.Points.Count; i++)
+                Segment(b, road, new RoadSegment(r.Id, r.Points[i - 1], r.Points[i], r.Width), r.Marking, i - 1);
+            polylines.Add(r.Points);
+        }
+
+        var buildings = engine.CreateObject("Buildings", root);
+        foreach (var bd in world.Buildings)
+        {
+            var o = b.Shape(buildings, bd.Id, ShapeKind.Box, bd.Position + new Vector3(0, bd.Size.Y * 0.5f, 0), bd.Yaw, bd.Size, bd.Color, true);
+            if (bd.Solid) o.AddComponent<Collider>().Size = bd.Size;
+        }
+
+        var parts = new List<WorldPart>();
+        var solids = new List<SolidBox>();
+
+        var props = engine.CreateObject("Props", root);
+        foreach (var p in world.Props)
+        {
+            var o = engine.CreateObject(p.Id, props);
+            o.LocalPosition = p.Position;
+            o.LocalRotation = WorldMath.Yaw(p.Yaw);
+            parts.Clear();
+            WorldParts.Prop(p, parts);
+            float cull = p.Kind == PropKind.Container ? 400f : 250f;
+            foreach (var part in parts) b.Part(o, part, true, cull);
+            var solid = WorldParts.PropSolid(p);
+            var col = o.AddComponent<Collider>();
+            col.Center = solid.Center;
+            col.Size = solid.Size;
+        }
+
+        var stationsRoot = engine.CreateObject("FuelStations", root);
+        var stations = new SceneObject[world.FuelStations.Count];
+        for (int i = 0; i < stations.Length; i++)
+        {
+            var f = world.FuelStations[i];
+            var o = engine.CreateObject(f.Id, stationsRoot);
+            o.LocalPosition = f.Position;
+            o.LocalRotation = WorldMath.Yaw(f.Yaw);
+            parts.Clear();
+            solids.Clear();
+            WorldParts.FuelStation(f, parts, solids);
+            foreach (var part in parts) b.Part(o, part, true, 0);
+            foreach (var s in solids)
+            {
+                var col = o.AddComponent<Collider>();
+                col.Center = s.Center;
+                col.Size = s.Size;
+            }
+            stations[i] = o;
+        }
+
+        var cranesRoot = engine.CreateObject("Cranes", root);
+        var cranes = new SceneObject[WorldData.CraneCount];
+        var hooks = new SceneObject[3];
+        var hookParts = new List<WorldPart>();
+        parts.Clear();
+        WorldParts.Crane(parts, hookParts);
+        foreach (var c in world.Cranes)
+        {
+            var o = engine.CreateObject(c.Id, cranesRoot);
+            o.LocalPosition = c.Position;
+            o.LocalRotation = WorldMath.Yaw(c.Yaw);
+            foreach (var part in parts) b.Part(o, part, false, 0);
+            var hook = engine.CreateObject("Hook", o);
+            hook.LocalPosition = new Vector3(0, WorldParts.HookHeight, 0);
+            foreach (var part in hookParts) b.Part(hook, part, false, 0);
+            // the hooks a crane loading shows start hidden; the other cranes keep theirs hanging
+            if (c.Index % 2 == 0)
+            {
+                hook.SetActive(false);
+                hooks[c.Index / 2] = hook;
+            }
+            cranes[c.Index] = o;
+        }
+
+        var anchorsRoot = engine.CreateObject("Anchors", root);
+        var anchors = new Dictionary<string, SceneObject>(world.Anchors.Count, StringComparer.Ordinal);
+        foreach (var a in world.Anchors)
+        {
+            var o = engine.CreateObject(a.Id, anchorsRoot);
+            o.LocalPosition = a.Position;
+            o.LocalRotation = a.Rotation;
+            anchors.Add(a.Id, o);
+        }
+
+        return new WorldObjects
+        {
+            Data = world,
+            Root = root,
+            Cranes = cranes,
+            CraneHooks = hooks,
+            FuelStations = stations,
+            Anchors = anchors,
+            Water = water,
+            Roads = polylines,
+            ShapeCount = b.Count,
+        };
+    }
+
+    static void Segment(Builder b, SceneObject road, RoadSegment s, RoadMarking marking, int index)
+    {
+        float length = s.Length;
+        var mid = s.Middle;
+        var o = b.Shape(road, "Segment" + index, ShapeKind.Box, new Vector3(mid.X, mid.Y + RoadTop - RoadThickness * 0.5f, mid.Z), s.Yaw,
+            new Vector3(s.Width, RoadThickness, length + s.Width), Asphalt, true);
+        if (marking == RoadMarking.None || length < 2 * MarkingTrim + DashLength) return;
+
+        // lines stop short of the ends so crossings stay clear
+        float lineLength = length - 2 * MarkingTrim;
+        float y = MarkingTop - 0.01f - (RoadTop - RoadThickness * 0.5f);
+        if (marking == RoadMarking.Solid)
+        {
+            b.Part(o, new WorldPart("Line", ShapeKind.Box, new Vector3(0, y, 0), new Vector3(MarkingWidth, 0.02f, lineLength), Paint), true, 200f);
+            return;
+        }
+        int dashes = Math.Max(1, (int)(lineLength / DashSpacing));
+        float step = lineLength / dashes;
+        for (int i = 0; i < dashes; i++)
+        {
+            float z = -lineLength * 0.5f + step * (i + 0.5f);
+            b.Part(o, new WorldPart("Dash" + i, ShapeKind.Box, new Vector3(0, y, z), new Vector3(MarkingWidth, 0.02f, DashLength), Paint), true, 200f);
+        }
+    }
+
+    sealed class Builder
+    {
+        readonly GameEngine _engine;
+        public int Count;
+
+        public Builder(GameEngine engine) => _engine = engine;
+
+        public SceneObject Shape(SceneObject parent, string name, ShapeKind kind, Vector3 position, float yaw, Vector3 size, Vector4 color, bool isStatic)
+        {
+            var o = _engine.CreateObject(name, parent);
+            o.LocalPosition = position;
+            o.LocalRotation = WorldMath.Yaw(yaw);
+            var s = o.AddComponent<Shape>();
+            s.Kind = kind;
+            s.Size = size;
+            s.Color = color;
+            s.Static = isStatic;
+            Count++;
+            return o;
+        }
+
+        public void Part(SceneObject parent, in WorldPart part, bool isStatic, float cullDistance)
+        {
+            var o = _engine.CreateObject(part.Name, parent);
+            o.LocalPosition = part.Center;
+            var s = o.AddComponent<Shape>();
+            s.Kind = part.Kind;
+            s.Size = part.Size;
+            s.Color = part.Color;
+            s.Emissive = part.Emissive;
+            s.Static = isStatic;
+            s.CullDistance = cullDistance;
+            Count++;
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Haulage.Game.Content;
+
+/// <summary>One straight piece of a road, drawn as a flat box that runs half a width past each end so joints close.</summary>
+public readonly record struct RoadSegment(string RoadId, Vector3 From, Vector3 To, float Width)
+{
+    public float Length => Vector2.Distance(WorldGeometry.Flat(From), WorldGeometry.Flat(To));
+    public Vector3 Middle => (From + To) * 0.5f;
+    public float Yaw => WorldMath.YawOf(To - From);
+    /// <summary>The paved rectangle in the ground plane.</summary>
+    public GroundRect Surface => new(WorldGeometry.Flat(Middle), new Vector2(Width * 0.5f, (Length + Width) * 0.5f), Yaw);
+}
+
+/// <summary>A rectangle in the ground plane (x, z): centre, half extents along its own x and z, yaw in degrees.</summary>
+public readonly record struct GroundRect(Vector2 Center, Vector2 Half, float Yaw)
+{
+    public Vector2 AxisX => new(MathF.Cos(Yaw * WorldMath.Deg), -MathF.Sin(Yaw * WorldMath.Deg));
+    public Vector2 AxisZ => new(MathF.Sin(Yaw * WorldMath.Deg), MathF.Cos(Yaw * WorldMath.Deg));
+
+    public bool Overlaps(GroundRect o)
+    {
+        Span<Vector2> axes = stackalloc Vector2[4];
+        axes[0] = AxisX; axes[1] = AxisZ; axes[2] = o.AxisX; axes[3] = o.AxisZ;
+        var d = o.Center - Center;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = axes[i];
+            float ra = Half.X * MathF.Abs(Vector2.Dot(AxisX, a)) + Half.Y * MathF.Abs(Vector2.Dot(AxisZ, a));
+            float rb = o.Half.X * MathF.Abs(Vector2.Dot(o.AxisX, a)) + o.Half.Y * MathF.Abs(Vector2.Dot(o.AxisZ, a));
+            if (MathF.Abs(Vector2.Dot(d, a)) >= ra + rb) return false;
+        }
+        return true;
+    }
+
+    public bool Contains(Vector2 p)
+    {
+        var d = p - Center;
+        return MathF.Abs(Vector2.Dot(d, AxisX)) <= Half.X && MathF.Abs(Vector2.Dot(d, AxisZ)) <= Half.Y;
+    }
+}
+
+/// <summary>A solid thing's footprint on the ground, named by the id of the object it belongs to.</summary>
+public readonly record struct Footprint(string Id, GroundRect Rect);
+
+/// <summary>Ground-plane questions about a loaded world: road pieces, distances to roads, what stands where.</summary>
+public static class WorldGeometry
+{
+    public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    public static List<RoadSegment> Segments(WorldData world)
+    {
+        var list = new List<RoadSegment>();
+        foreach (var r in world.Roads)
+            for (int i = 1; i < r.Points.Count; i++)
+                list.Add(new RoadSegment(r.Id, r.Points[i - 1], r.Points[i], r.Width));
+        return list;
+    }
+
+    /// <summary>Distance in the ground plane from a point to the nearest road centreline.</summary>
+    public static float DistanceToRoad(WorldData world, Vector3 point) => DistanceToRoad(world, point, out _);
+
+    public static float DistanceToRoad(WorldData world, Vector3 point, out Vector3 nearest)
+    {
+        float best = float.MaxValue;
+        nearest = point;
+        var p = Flat(point);
+        foreach (var r in world.Roads)
+            for (int i = 1; i < r.Points.Count; i++)
+            {
+                var a = Flat(r.Points[i - 1]);
+                var ab = Flat(r.Points[i]) - a;
+                float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+                var q = a + ab * t;
+                float d = Vector2.Distance(p, q);
+                if (d < best) { best = d; nearest = new Vector3(q.X, 0, q.Y); }
+            }
+        return best;
+    }
+
+    /// <summary>Whether a point lies on a paved road surface.</summary>
+    public static bool OnRoad(WorldData world, Vector3 point)
+    {
+        var p = Flat(point);
+        foreach (var s in Segments(world))
+            if (s.Surface.Contains(p)) return true;
+        return false;
+    }
+
+    /// <summary>Footprints of everything that stops vehicles: solid buildings, props, station pumps and pillars.</summary>
+    public static List<Footprint> SolidFootprints(WorldData world)
+    {
+        var list = new List<Footprint>();
+        foreach (var b in world.Buildings)
+            if (b.Solid) list.Add(new(b.Id, new GroundRect(Flat(b.Position), new Vector2(b.Size.X, b.Size.Z) * 0.5f, b.Yaw)));
+        foreach (var p in world.Props)
+            list.Add(new(p.Id, Place(p.Position, p.Yaw, WorldParts.PropSolid(p))));
+        var parts = new List<WorldPart>();
+        var solids = new List<SolidBox>();
+        foreach (var f in world.FuelStations)
+        {
+            parts.Clear();
+            solids.Clear();
+            WorldParts.FuelStation(f, parts, solids);
+            foreach (var s in solids) list.Add(new(f.Id, Place(f.Position, f.Yaw, s)));
+        }
+        return list;
+    }
+
+    static GroundRect Place(Vector3 origin, float yaw, SolidBox box)
+    {
+        var c = origin + Vector3.Transform(box.Center, WorldMath.Yaw(yaw));
+        return new GroundRect(Flat(c), new Vector2(box.Size.X, box.Size.Z) * 0.5f, yaw);
+    }
+
+    /// <summary>The water region as a ground rectangle.</summary>
+    public static GroundRect WaterRect(WorldData world) =>
+        new(Flat(world.Water.Position), new Vector2(world.Water.Size.X, world.Water.Size.Z) * 0.5f, 0);
+}

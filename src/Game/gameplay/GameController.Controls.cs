@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Ads;
+using Haulage.Game.Analytics;
+using Haulage.Game.Menus;
+using Haulage.Game.Missions;
+using Haulage.Game.Platform.Navigation;
+using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Progress;
+
+namespace Haulage.Game.Gameplay;
+
+// In-level controls: pause, lights, horn, camera, radio, control method, fuel refill.
+public partial class GameController
+{
+    /// <summary>The click sound of every button: only when the stored sound volume is above 0.</summary>
+    public static void ClickSound()
+    {
+        var music = MusicManager.Instance;
+        if (music == null) return;
+        if (music.Engine.Store.GetFloat("Sound", 0f) > 0) music.SoundAS.Play();
+    }
+
+    public void pause()
+    {
+        var ads = KEPAdsManager.instance;
+        if (ads != null) { ads.ShowInterCompulsory(); ads.ShowRectBannerAd(); }
+        ClickSound();
+        if (UI_vehicles.Length > 0) UI_vehicles[0].SetActive(false);
+        if (UI_TPControl.Length > 0) UI_TPControl[0].SetActive(false);
+        OtherCanvas?.SetActive(true);
+        Pause_Panel?.SetActive(true);
+        Engine.Clock.TimeScale = 0;
+        MarkControlMethod(Selector, Btns);
+    }
+
+    public void resume()
+    {
+        var ads = KEPAdsManager.instance;
+        if (ads != null) { ads.ShowInterCompulsory(); ads.HideRectBannerAd(); }
+        if (!Characters[0].ActiveSelf && UI_vehicles.Length > 0) UI_vehicles[0].SetActive(true);
+        if (UI_TPControl.Length > 0) UI_TPControl[0].SetActive(true);
+        Pause_Panel?.SetActive(false);
+        Engine.Clock.TimeScale = 1;
+    }
+
+    /// <summary>Puts a marker on the button of the current control method; the joystick has none.</summary>
+    static void MarkControlMethod(SceneObject? marker, SceneObject[] buttons)
+    {
+        int i = VehicleKit.ControlMethod switch
+        {
+            MobileControlMethod.SteeringWheel => 0,
+            MobileControlMethod.TouchButtons => 1,
+            MobileControlMethod.Tilt => 2,
+            _ => -1,
+        };
+        if (i < 0 || marker == null || i >= buttons.Length) return;
+        MoveMarker(marker, buttons[i]);
+    }
+
+    internal static void MoveMarker(SceneObject marker, SceneObject button)
+    {
+        var m = marker.GetComponent<UiRect>();
+        var b = button.GetComponent<UiRect>();
+        if (m != null && b != null) m.PlaceAt(b);
+        else marker.Position = button.Position;
+    }
+
+    // ---- lights ------------------------------------------------------------------------------
+
+    vehicleTrigger? Parts => PlayerVehicle?.GetComponentInChildren<vehicleTrigger>(true);
+
+    static void Switch(SceneObject[]? group, bool on)
+    {
+        if (group == null) return;
+        for (int i = 0; i < group.Length; i++) group[i].SetActive(on);
+    }
+
+    public void HeadLightsOnOff(bool Activation) => Switch(Parts?.HeadLights, Activation);
+    public void BrakeLightsOnOff(bool Activation) => Switch(Parts?.BrakeLights, Activation);
+    public void ReverseLightsOnOff(bool Activation) => Switch(Parts?.ReverseLights, Activation);
+    public void IndicatorLeftLightsOnOff(bool Activation) => Switch(Parts?.IndicatorLightsLeft, Activation);
+    public void IndicatorRightLightsOnOff(bool Activation) => Switch(Parts?.IndicatorLightsRight, Activation);
+    SceneObject? ITruckLightReceiver.IndicatorLeftButton => IndicatorLeftBtn;
+    SceneObject? ITruckLightReceiver.IndicatorRightButton => IndicatorRightBtn;
+
+    // ---- horn, camera, radio ----------------------------------------------------------------
+
+    public void HornPlaying()
+    {
+        HornCounter += 1;
+        if (HornCounter <= 1) AS?.Play();
+        else
+        {
+            KEPAdsManager.instance?.ShowInterstitial();
+            AS?.Play();
+            HornCounter = 0;
+        }
+    }
+
+    public void HornStopped() => AS?.Stop();
+
+    public void CameraVideo()
+    {
+        CameraCounter += 1;
+        if (CameraCounter > 1)
+        {
+            KEPAdsManager.instance?.ShowInterstitial();
+            CameraCounter = 0;
+        }
+        ChaseCam?.ChangeCamera();
+    }
+
+    public void Radio()
+    {
+        var radio = MusicManager.Instance?.RadioAS;
+        int pick = Engine.Random.Range(0, AudioClipsOfRadio.Length);
+        if (radio != null && AudioClipsOfRadio[pick] == radio.Clip) pick = Engine.Random.Range(0, AudioClipsOfRadio.Length);
+        if (radio != null) radio.Clip = AudioClipsOfRadio[pick];
+        KEPAdsManager.instance?.ShowInterstitial();
+        radio?.Play();
+    }
+
+    // ---- control method ---------------------------------------------------------------------
+
+    void SetMethod(string eventText, SceneObject? marker, SceneObject[] buttons, int index, MobileControlMethod method, bool askForAd)
+    {
+        if (askForAd) KEPAdsManager.instance?.ShowInterstitial();
+        KEPAnalyticsManager.instance?.LogEvent(eventText);
+        if (marker != null && index < buttons.Length) MoveMarker(marker, buttons[index]);
+        VehicleKit.ControlMethod = method;
+    }
+
+    public void setsteering() => SetMethod("GP_Controller_Steering", Selector, Btns, 0, MobileControlMethod.SteeringWheel, false);
+    public void Setbuttons() => SetMethod("GP_Controller_Button", Selector, Btns, 1, MobileControlMethod.TouchButtons, false);
+    public void setTilt() => SetMethod("GP_Controller_Tilt", Selector, Btns, 2, MobileControlMethod.Tilt, false);
+    public void setVideosteering() => SetMethod("GP_Controller_Steering", Selector1, Btns1, 0, MobileControlMethod.SteeringWheel, true);
+    public void SetVideobuttons() => SetMethod("GP_Controller_Button", Selector1, Btns1, 1, MobileControlMethod.TouchButtons, true);
+    public void setVideoTilt() => SetMethod("GP_Controller_Tilt", Selector1, Btns1, 2, MobileControlMethod.Tilt, true);
+
+    // ---- fuel refill ------------------------------------------------------------------------
+
+    public void OpenRefillPanel(SceneObject collider)
+    {
+        RefillCollider = collider;
+        RefillPanel?.SetActive(true);
+        if (RefillCash != null) RefillCash.Text = (Playerprefz.getcoins() / 2).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void RefillWithWatchVideo()
+    {
+        // the rewarded refill needs the ad manager; without one there is nothing to show
+        KEPAdsManager.instance?.ShowRewardedVideo(RefillRewarded);
+    }
+
+    void RefillRewarded(bool completed)
+    {
+        if (completed) Refuel();
+    }
+
+    public void RefillWithCash()
+    {
+        int price = Playerprefz.getcoins() / 2;
+        if (Playerprefz.getcoins() >= price)
+        {
+            Playerprefz.SubtractCoin(price);
+            Refuel();
+        }
+    }
+
+    void Refuel()
+    {
+        RefillPanel?.SetActive(false);
+        var L = level.ins;
+        var route = L?.LV?.R1;
+        if (route != null && L!.Attachpoints.Length > 0) route.DestinationPoint = L.Attachpoints[0];
+        RefillCollider?.SetActive(false);
+    }
+}

@@ -1,0 +1,259 @@
+using System.Collections;
+using System.Globalization;
+using Haulage.Engine;
+using Haulage.Game.Ads;
+using Haulage.Game.Analytics;
+using Haulage.Game.Menus;
+using Haulage.Game.Progress;
+
+namespace Haulage.Game.Gameplay;
+
+// Level outcome: completion, unlocks, the skip offer, Restart / Next / Home, the job mode's in-place flows, the run clock.
+public partial class GameController
+{
+    public void GameComplete()
+    {
+        var group = UI_TPControl[0].GetChild(0).GetComponent<CanvasGroup>();
+        if (group != null) { group.Alpha = 0; group.Interactable = false; group.BlocksRaycasts = false; }
+        StartCoroutine(waitforcompletion());
+        KEPAnalyticsManager.instance?.LogEvent(KEPAnalyticsEvent.LevelComplete,
+            Playerprefz.getCurrentLevel().ToString(CultureInfo.InvariantCulture) + "_Mode_" + Playerprefz.getCurrentMode().ToString(CultureInfo.InvariantCulture));
+    }
+
+    public IEnumerator waitforcompletion()
+    {
+        yield return new WaitForSeconds(1.5);
+        ThirdpersonUIOFF(false);
+        VehicleThings(false);
+        completionLevel();
+    }
+
+    public void completionLevel()
+    {
+        int lvl = Playerprefz.getCurrentLevel();
+        int mode = Playerprefz.getCurrentMode();
+        if (lvl <= 9) Playerprefz.setUnlockNextLevel();
+        if ((mode == 0 || mode == 1) && lvl > 9) Playerprefz.setUnlockNextMode(mode);
+    }
+
+    public void ActivateSkipBtns()
+    {
+        SkipBtn?.SetActive(true);
+        NothanksBtn?.SetActive(true);
+        RestartBtn?.SetActive(false);
+        HomeBtn?.SetActive(false);
+        NextBtn?.SetActive(false);
+        ThirdpersonUIOFF(false);
+    }
+
+    public void DeActivateSkipBtns()
+    {
+        SkipBtn?.SetActive(false);
+        NothanksBtn?.SetActive(false);
+        RestartBtn?.SetActive(true);
+        HomeBtn?.SetActive(true);
+        NextBtn?.SetActive(true);
+    }
+
+    public void nothanks() => DeActivateSkipBtns();
+
+    public void skip_level()
+    {
+        // the rewarded skip needs the ad manager; without one nothing is offered
+        KEPAdsManager.instance?.ShowRewardedVideo(SkipRewarded);
+    }
+
+    void SkipRewarded(bool completed)
+    {
+        if (!completed) return;
+        Next();
+        DeActivateSkipBtns();
+    }
+
+    static void LeaveAds()
+    {
+        var ads = KEPAdsManager.instance;
+        if (ads != null) { ads.ShowInterCompulsory(); ads.HideRectBannerAd(); }
+    }
+
+    void GoTo(string scene)
+    {
+        LoadingScreen.Show(scene == "New" ? LoadGameplay : LoadMenu);
+    }
+
+    void LoadGameplay() => Engine.Scenes.LoadScene("New");
+
+    void LoadMenu()
+    {
+        // the menu scene comes with the menus; until then the gameplay scene stands in for it
+        if (Engine.Scenes.Registered.Any(s => s.Name == "MainMenu")) Engine.Scenes.LoadScene("MainMenu");
+        else Engine.Scenes.LoadScene("New");
+    }
+
+    public void Next()
+    {
+        LeaveAds();
+        ClickSound();
+        Engine.Clock.TimeScale = 1;
+        int lvl = Playerprefz.getCurrentLevel() + 1;
+        int mode = Playerprefz.getCurrentMode();
+        Playerprefz.setCurrentLevel(lvl);
+        if ((mode == 0 || mode == 1) && lvl > 9)
+        {
+            mode += 1;
+            Playerprefz.setCurrentMode(mode);
+            Playerprefz.setCurrentLevel(0);
+            if (mode >= 2) GoTo("MainMenu");
+        }
+        if (mode == 2)
+        {
+            Playerprefz.setCurrentMode(2);
+            Playerprefz.setCurrentLevel(0);
+            Mode2Start();
+            return;
+        }
+        GoTo("New");
+    }
+
+    public void Restart()
+    {
+        LeaveAds();
+        ClickSound();
+        Engine.Clock.TimeScale = 1;
+        if (Playerprefz.getCurrentMode() != 2)
+        {
+            GoTo("New");
+            return;
+        }
+        Playerprefz.setCurrentMode(2);
+        Playerprefz.setCurrentLevel(0);
+        var L = level.ins!;
+        var hub = L.LV!.Modes[2].Levels[0];
+        if (L.Object.Name != hub.Object.Name) Mode_2_ReStart();
+        else Mode_2_ReStartWithCharacter();
+    }
+
+    public void Home()
+    {
+        LeaveAds();
+        ClickSound();
+        Engine.Clock.TimeScale = 1;
+        GoTo("MainMenu");
+    }
+
+    public void SkipLevel()
+    {
+        int lvl = Playerprefz.getCurrentLevel() + 1;
+        int mode = Playerprefz.getCurrentMode();
+        // past the last level of a mode there is no level to start: roll over as Next does
+        if ((mode == 0 || mode == 1) && lvl > 9)
+        {
+            Playerprefz.setCurrentMode(mode + 1);
+            lvl = 0;
+        }
+        Playerprefz.setCurrentLevel(lvl);
+        Engine.Clock.TimeScale = 1;
+        GoTo("New");
+    }
+
+    void TruckKinematic(bool kinematic)
+    {
+        var body = PlayerVehicle?.GetComponent<Body>();
+        if (body != null) body.IsKinematic = kinematic;
+    }
+
+    static void StopJingle() => MusicManager.Instance?.Comp_FailAS.Stop();
+
+    public void Mode2Start()
+    {
+        var L = level.ins!;
+        TruckKinematic(true);
+        if (L.CheckPointParent != null && L.CheckPointParent.ChildCount > 2) L.CheckPointParent.GetChild(2).SetActive(true);
+        resume();
+        L.Object.SetActive(false);
+        L.LV!.JobLevelSet(Playerprefz.getCurrentMode(), Playerprefz.getCurrentLevel());
+        StopJingle();
+        VehicleThings(true);
+        TruckKinematic(false);
+        Completion_Panel?.SetActive(false);
+    }
+
+    public void Mode_2_ReStart()
+    {
+        var L = level.ins!;
+        TruckKinematic(true);
+        if (L.CheckPointParent != null && L.CheckPointParent.ChildCount > 2) L.CheckPointParent.GetChild(2).SetActive(false);
+        resume();
+        if (L.TruckPosition != null) PlayerVehicle!.SetPositionAndRotation(L.TruckPosition.Position, L.TruckPosition.Rotation);
+        if (L.Attachpoints.Length > 0)
+        {
+            var route = L.LV?.R1;
+            if (route != null) route.DestinationPoint = L.Attachpoints[0];
+            L.Attachpoints[0].SetActive(true);
+        }
+        L.Finalpoint?.SetActive(false);
+        if (L.Attachpoints.Length > 1)
+        {
+            L.Attachpoints[1].SetActive(false);
+            L.SecondFinalpoint?.SetActive(false);
+        }
+        StopJingle();
+        VehicleThings(true);
+        TruckKinematic(false);
+        Completion_Panel?.SetActive(false);
+    }
+
+    public void Mode_2_ReStartWithCharacter()
+    {
+        var L = level.ins!;
+        Camera[0].SetActive(true);
+        Camera[1].SetActive(false);
+        TruckKinematic(true);
+        var chain = L.CheckPointParent!;
+        if (chain.ChildCount > 2) chain.GetChild(2).SetActive(false);
+        resume();
+        L.Object.SetActive(false);
+        L.LV!.JobLevelSet(Playerprefz.getCurrentMode(), Playerprefz.getCurrentLevel());
+        Thirdperson!.SetActive(true);
+        if (L.StartPoint != null) Thirdperson.SetPositionAndRotation(L.StartPoint.Position, L.StartPoint.Rotation);
+        if (L.TruckPosition != null) PlayerVehicle!.SetPositionAndRotation(L.TruckPosition.Position, L.TruckPosition.Rotation);
+        var route = L.LV.R1;
+        if (route != null)
+        {
+            route.StartPoint = Thirdperson;
+            route.DestinationPoint = chain.ChildCount > 0 ? chain.GetChild(0) : null;
+        }
+        L.checkpointvaluereset();
+        if (chain.ChildCount > 0) chain.GetChild(0).SetActive(true);
+        if (chain.ChildCount > 1) chain.GetChild(1).SetActive(false);
+        StopJingle();
+        ThirdpersonUIOFF(true);
+        VehicleThings(false);
+        TruckKinematic(false);
+        Completion_Panel?.SetActive(false);
+    }
+
+    // ---- run clock ---------------------------------------------------------------------------
+
+    int _clockShown = -1;
+    string _clockText = "00:00.00";
+
+    public void GetRunTime()
+    {
+        int t = (int)((Clock.GameTime - startTime) * 100);
+        hundredths = t % 100;
+        minutes = t / 6000;
+        seconds = t % 6000 / 100;
+        // called every physics step in a delivery zone: format only when the shown value changes
+        if (t != _clockShown)
+        {
+            _clockShown = t;
+            _clockText = ClockText(minutes, seconds, hundredths);
+        }
+        if (timer != null) timer.Text = _clockText;
+        if (timer1 != null) timer1.Text = _clockText;
+    }
+
+    public static string ClockText(int m, int s, int h) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", m, s, h);
+}

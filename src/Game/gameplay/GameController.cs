@@ -1,0 +1,335 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Ads;
+using Haulage.Game.Analytics;
+using Haulage.Game.Menus;
+using Haulage.Game.Missions;
+using Haulage.Game.Platform.Navigation;
+using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Progress;
+using EngineCamera = Haulage.Engine.Camera;
+
+namespace Haulage.Game.Gameplay;
+
+/// <summary>
+/// The gameplay scene's hub: the player's objects, walking versus driving, the level start, the hand-back
+/// routines after loading, the try-another-truck offer and the in-level controls.
+/// </summary>
+public partial class GameController : Component, ITruckLightReceiver
+{
+    public static GameController? instance;
+
+    static bool ChangeTruck;
+    bool WatchvideoReward;
+
+    public bool Vehicletest;
+    public short TestVehicle;
+    public SceneObject[] Characters = Array.Empty<SceneObject>();
+    public SceneObject[] Vehicles = Array.Empty<SceneObject>();
+    short CurrentVehicle;
+    public SceneObject? Thirdperson;
+    public SceneObject? PlayerVehicle;
+    public SceneObject[] Camera = Array.Empty<SceneObject>();
+    public SceneObject[] UI_TPControl = Array.Empty<SceneObject>();
+    public SceneObject[] UI_vehicles = Array.Empty<SceneObject>();
+    public SceneObject? CheckPointImg;
+    public SceneObject[] Glasses = Array.Empty<SceneObject>();
+    public SceneObject[] Boots = Array.Empty<SceneObject>();
+    public SceneObject[] Pants = Array.Empty<SceneObject>();
+    public SceneObject[] Shirts_Jackets = Array.Empty<SceneObject>();
+    public SceneObject[] Gloves = Array.Empty<SceneObject>();
+    public SceneObject[] Bracelets = Array.Empty<SceneObject>();
+    public SceneObject[] Caps_Hats = Array.Empty<SceneObject>();
+    public SceneObject[] Chain = Array.Empty<SceneObject>();
+    public SceneObject[] Mask = Array.Empty<SceneObject>();
+    public AudioClip[] clips = Array.Empty<AudioClip>();
+
+    // used by the mission triggers
+    public SceneObject[] TrucksCharacrters = Array.Empty<SceneObject>();
+    public MapRenderer? MapRenderer;
+    public SceneObject? NavSys;
+    public SceneObject? TrafficSystem;
+
+    // in-level controls
+    public SceneObject? Pause_Panel;
+    public SceneObject? OtherCanvas;
+    public SceneObject? Selector;
+    public SceneObject[] Btns = Array.Empty<SceneObject>();
+    public SceneObject? Selector1;
+    public SceneObject[] Btns1 = Array.Empty<SceneObject>();
+    public AudioSource? AS;
+    public int HornCounter;
+    public int CameraCounter;
+    public AudioClip[] AudioClipsOfRadio = Array.Empty<AudioClip>();
+    public SceneObject? IndicatorLeftBtn;
+    public SceneObject? IndicatorRightBtn;
+    public SceneObject? RefillPanel;
+    public UiText? RefillCash;
+    SceneObject? RefillCollider;
+
+    // level outcome and result displays
+    public SceneObject? Completion_Panel;
+    public SceneObject? RestartBtn, NextBtn, HomeBtn;
+    public SceneObject? SkipBtn, NothanksBtn;
+    public UiText[] CompRewardTxts = Array.Empty<UiText>();
+    float startTime;
+    public int minutes, seconds, hundredths;
+    public UiText? timer, timer1;
+    int totalreward = 300;
+    public UiText[] FailRewardTxts = Array.Empty<UiText>();
+    public SceneObject? DestructionParticles;
+    public SceneObject? WaterSparkle;
+
+    /// <summary>The truck number played in this run of the scene.</summary>
+    public int CurrentVehicleNumber => CurrentVehicle;
+    /// <summary>Scaled game time when the scene started (the run clock's zero).</summary>
+    public float StartTime => startTime;
+    public int TotalReward => totalreward;
+    public SceneObject? CurrentRefillCollider => RefillCollider;
+
+    /// <summary>The chase camera on the vehicle camera object.</summary>
+    public ChaseCamera? ChaseCam => Camera.Length > 1 ? Camera[1].GetComponentInChildren<ChaseCamera>(true) : null;
+
+    // ---- A. creation --------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        instance = this;
+        Engine.Store.SetInt("FIRSTUSER_ADS", 1);
+        KEPAnalyticsManager.instance?.LogEvent("GP_Truck_" + Playerprefz.getCurrentVeh().ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (VehicleKit.LightReceiver == this) VehicleKit.LightReceiver = null;
+    }
+
+    // ---- B. start -----------------------------------------------------------------------------
+
+    protected override void Start()
+    {
+        KEPAdsManager.instance?.HideRectBannerAd();
+        startTime = (float)Clock.GameTime;
+        VehicleKit.LightReceiver = this;
+
+        Wear(Glasses, BodyPart.Glasses);
+        Wear(Boots, BodyPart.Boots);
+        Wear(Pants, BodyPart.Pants);
+        Wear(Shirts_Jackets, BodyPart.Shirts);
+        Wear(Gloves, BodyPart.Gloves);
+        Wear(Bracelets, BodyPart.Bracelets);
+        Wear(Caps_Hats, BodyPart.Caps_Hats);
+        Wear(Chain, BodyPart.Chains);
+        Wear(Mask, BodyPart.Mask);
+
+        var L = level.ins!;
+        short v = L.uselevelvehicle ? L.LevelVehicle : Vehicletest ? TestVehicle : (short)Playerprefz.getCurrentVeh();
+        CurrentVehicle = v;
+        if (ChangeTruck)
+        {
+            CurrentVehicle = (short)(v + 1 < Vehicles.Length ? v + 1 : 0);
+            ChangeTruck = false;
+        }
+        Thirdperson = Characters[0];
+        PlayerVehicle = Vehicles[CurrentVehicle];
+        ControllerSelect(L.Type);
+        if (L.TruckPosition != null) PlayerVehicle.SetPositionAndRotation(L.TruckPosition.Position, L.TruckPosition.Rotation);
+        L.LV!.OnStart();
+        VehicleKit.ControllerType = KitControllerType.Mobile;
+    }
+
+    static void Wear(SceneObject[] items, BodyPart slot)
+    {
+        int i = Playerprefz.getCurrentBodySkin((int)slot);
+        if (i >= 0 && i < items.Length) items[i].SetActive(true);
+    }
+
+    // ---- C to F. walking and driving ----------------------------------------------------------
+
+    public void ControllerSelect(ControllerType controller)
+    {
+        switch (controller)
+        {
+            case ControllerType.Vehicle:
+                VehicleThings(true);
+                ThirdPersonThings(false);
+                break;
+            case ControllerType.ThirdPerson:
+                ThirdPersonThings(true);
+                VehicleThings(false);
+                break;
+            default:
+                ThirdpersonUIOFF(false);
+                break;
+        }
+    }
+
+    public void ThirdpersonUIOFF(bool value)
+    {
+        for (int j = 0; j < UI_TPControl.Length; j++)
+        {
+            if (j == 0)
+            {
+                var group = UI_TPControl[0].GetChild(0).GetComponent<CanvasGroup>()!;
+                group.Alpha = value ? 1 : 0;
+                group.Interactable = value;
+                group.BlocksRaycasts = value;
+            }
+            else UI_TPControl[j].SetActive(value);
+        }
+    }
+
+    public void ThirdPersonThings(bool value)
+    {
+        ThirdpersonUIOFF(value);
+        Camera[0].SetActive(value);
+        var L = level.ins!;
+        if (L.Type == ControllerType.ThirdPerson)
+        {
+            var character = Characters[0];
+            character.SetActive(value);
+            if (MapRenderer != null)
+                MapRenderer.ShownCamera = character.GetComponentInChildren<MinimapCamera>(true)?.Object;
+            if (L.StartPoint != null) character.SetPositionAndRotation(L.StartPoint.Position, L.StartPoint.Rotation);
+        }
+    }
+
+    public void VehicleThings(bool value)
+    {
+        for (int j = 0; j < UI_vehicles.Length; j++) UI_vehicles[j].SetActive(value);
+        Camera[1].SetActive(value);
+        var chase = ChaseCam;
+        if (chase != null) chase.TPSHeight = 2;
+        if (value) VehicleKit.RegisterPlayerVehicle(PlayerVehicle!, true, false);
+        else VehicleKit.DeRegisterPlayerVehicle();
+        var L = level.ins!;
+        if (L.Type == ControllerType.Vehicle)
+        {
+            ThirdpersonUIOFF(false);
+            L.LV!.OnStart();
+        }
+    }
+
+    // ---- G. hand-back after loading ----------------------------------------------------------
+
+    public void callofCoroutine() => StartCoroutine(WaitForCraneEnd());
+    public void callofDisableCoroutine() => StartCoroutine(DisableAnimation());
+
+    public IEnumerator WaitForCraneEnd()
+    {
+        var L = level.ins!;
+        int k = L.No_of_Trailer_To_Activate;
+        var lm = L.LV!;
+        Camera[1].SetActive(false);
+        lm.craneobjecttoactivate(k);
+        var anim = lm.CraneforAnimations?.GetComponent<Animator>();
+        if (k == 0 || k == 2) anim?.SetBool("First", true);
+        else if (k == 4) anim?.SetBool("Second", true);
+        yield return new WaitForSeconds(5);
+        lm.craneAnim?.SetActive(false);
+        if (k >= 0 && k < lm.craneObjects.Length) lm.craneObjects[k].SetActive(false);
+        ThirdpersonUIOFF(false);
+        UI_vehicles[0].SetActive(true);
+        HandBack(L);
+        CheckPointImg?.SetActive(false);
+        SetChaseCamera(autoFocus: false, distance: 15, height: 2, minFov: 45);
+    }
+
+    public IEnumerator DisableAnimation()
+    {
+        var L = level.ins!;
+        int k = L.No_of_Trailer_To_Activate;
+        var lm = L.LV!;
+        Camera[1].SetActive(false);
+        lm.craneobjecttoactivate(k);
+        yield return new WaitForSeconds(5);
+        lm.craneAnim?.SetActive(false);
+        UI_vehicles[0].SetActive(true);
+        PlayerVehicle!.SetActive(false);
+        HandBack(L);
+        int v = Playerprefz.getCurrentVeh();
+        if (v >= 0 && v < lm.TrailerAnimations.Length) lm.TrailerAnimations[v].SetActive(false);
+        CheckPointImg?.SetActive(false);
+        SetChaseCamera(autoFocus: false, distance: 15, height: 2, minFov: 45);
+    }
+
+    // Steps 4 and 5 shared by both hand-backs: place the truck, wake it, drive on.
+    void HandBack(level L)
+    {
+        var truck = PlayerVehicle!;
+        if (L.PositionofPlayer != null) truck.SetPositionAndRotation(L.PositionofPlayer.Position, L.PositionofPlayer.Rotation);
+        else truck.Position += new Vector3(0, 0.2f, 0);
+        truck.SetActive(true);
+        truck.GetComponent<TruckController>()?.StartEngine();
+        Camera[1].SetActive(true);
+        var body = truck.GetComponent<Body>();
+        if (body != null) body.IsKinematic = false;
+    }
+
+    /// <summary>The chase camera values the loading hand-backs and boarding set.</summary>
+    public void SetChaseCamera(bool autoFocus, float distance, float height, float minFov)
+    {
+        var chase = ChaseCam;
+        if (chase == null) return;
+        chase.TPSAutoFocus = autoFocus;
+        chase.TPSDistance = distance;
+        chase.TPSHeight = height;
+        chase.TPSMinimumFOV = minFov;
+    }
+
+    // ---- H. try another truck ----------------------------------------------------------------
+
+    public void TryNewTruck()
+    {
+        KEPAdsManager.instance?.ShowRewardedVideo(TryNewTruckRewarded);
+    }
+
+    void TryNewTruckRewarded(bool completed)
+    {
+        if (!completed) return;
+        ChangeTruck = true;
+        WatchvideoReward = true;
+    }
+
+    protected override void Update()
+    {
+        if (WatchvideoReward)
+        {
+            WatchvideoReward = false;
+            loadScene();
+        }
+    }
+
+    public void loadScene()
+    {
+        KEPAnalyticsManager.instance?.LogEvent("GP_TryNewTruck");
+        LoadingScreen.Show(ReloadGameplay);
+    }
+
+    void ReloadGameplay()
+    {
+        Engine.Clock.TimeScale = 1;
+        Engine.Scenes.LoadScene("New");
+    }
+
+    /// <summary>Whether a try-another-truck reward waits for the next start (tests).</summary>
+    public static bool TryAnotherTruckPending => ChangeTruck;
+    internal static void ResetStatics() { ChangeTruck = false; instance = null; }
+
+    // ---- I. scene end -------------------------------------------------------------------------
+
+    protected override void OnDisable()
+    {
+        var music = MusicManager.Instance;
+        if (music == null) return;
+        if (clips.Length > 0)
+        {
+            music.MusicAS.Clip = clips[0];
+            music.MusicAS.Play();
+        }
+        music.RadioAS.Stop();
+    }
+}

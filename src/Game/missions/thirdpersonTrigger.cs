@@ -1,0 +1,63 @@
+using Haulage.Engine;
+using Haulage.Game.Gameplay;
+using Haulage.Game.Platform.Navigation;
+using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Progress;
+using TrafficKit = Haulage.Game.Platform.Navigation.TrafficSystem;
+
+namespace Haulage.Game.Missions;
+
+/// <summary>On the walking character: walking checkpoints and getting back into the truck.</summary>
+public class thirdpersonTrigger : Component
+{
+    public const string TagCheckpoint = "checkpoint", TagChangeToVehicle = "changetoveh";
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var volume = other.Object;
+        var L = level.ins;
+        var gc = GameController.instance;
+        if (L == null || gc == null) return;
+        var route = L.LV?.R1;
+        if (volume.Tag == TagCheckpoint)
+        {
+            volume.SetActive(false);
+            L.CheckpointReached();
+            if (route != null && L.CheckPointParent!.ChildCount > 1) route.DestinationPoint = L.CheckPointParent.GetChild(1);
+        }
+        else if (volume.Tag == TagChangeToVehicle)
+        {
+            volume.SetActive(false);
+            L.ChangePlayerToVehicle();
+            var truck = gc.PlayerVehicle!;
+            if (gc.MapRenderer != null) gc.MapRenderer.ShownCamera = truck.GetComponentInChildren<MinimapCamera>(true)?.Object;
+            if (route != null) route.StartPoint = truck;
+            int mode = Playerprefz.getCurrentMode();
+            if (mode != 2 && route != null) route.DestinationPoint = L.FuelStation;
+            truck.GetComponent<TruckController>()?.StartEngine();
+            var nav = gc.NavSys?.GetComponentInChildren<NavigationDisplay>(true);
+            if (nav != null)
+            {
+                var rig = gc.Camera[1];
+                if (rig.ChildCount > 0 && rig.GetChild(0).ChildCount > 0) nav.PlayerCamera = rig.GetChild(0).GetChild(0);
+                nav.PlayerReference = truck;
+            }
+            int v = Playerprefz.getCurrentVeh();
+            if (v >= 0 && v < gc.TrucksCharacrters.Length) gc.TrucksCharacrters[v].SetActive(true);
+            var traffic = gc.TrafficSystem?.GetComponentInChildren<TrafficKit>(true);
+            if (traffic != null) traffic.Player = truck;
+            var lm = L.LV;
+            if (lm != null && lm.instructions_Panel.Length > 0) lm.instructions_Panel[0].SetActive(true);
+            int b = VehicleKit.ControlMethod switch
+            {
+                MobileControlMethod.SteeringWheel => 0,
+                MobileControlMethod.TouchButtons => 1,
+                MobileControlMethod.Tilt => 2,
+                _ => -1,
+            };
+            if (b >= 0 && gc.Selector1 != null && b < gc.Btns1.Length) GameController.MoveMarker(gc.Selector1, gc.Btns1[b]);
+            if (mode == 2 && route != null) route.DestinationPoint = truck;
+            gc.SetChaseCamera(autoFocus: false, distance: 7.5f, height: 1f, minFov: gc.ChaseCam?.TPSMinimumFOV ?? 45f);
+        }
+    }
+}

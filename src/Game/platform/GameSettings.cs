@@ -1,0 +1,33 @@
+using Haulage.Game.Content;
+
+namespace Haulage.Game.Platform;
+
+/// <summary>
+/// The settings file given with --settings: a JSON object of sections ("remoteConfig", "adNetwork",
+/// "attribution", …), each read by the service it belongs to. No file means every section is absent.
+/// </summary>
+public sealed class GameSettings
+{
+    readonly ContentReader? _root;
+
+    /// <summary>The settings of this run; replaced by the boot.</summary>
+    public static GameSettings Current { get; set; } = new(null);
+
+    public string? File => _root?.File;
+
+    GameSettings(ContentReader? root) => _root = root;
+
+    /// <summary>Reads and checks the file; a missing or malformed file is a ContentException naming it.</summary>
+    public static GameSettings Load(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return new GameSettings(null);
+        var r = ContentReader.Load(path);
+        r.AsObject();
+        return new GameSettings(r);
+    }
+
+    public static GameSettings Parse(string json, string file) => new(ContentReader.Parse(json, file).AsObject());
+
+    /// <summary>A section of the file, or none.</summary>
+    public ContentReader? Section(string name) => _root?.OptionalObject(name);
+}

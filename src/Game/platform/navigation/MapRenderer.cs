@@ -1,0 +1,230 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Platform.Vehicle;
+
+namespace Haulage.Game.Platform.Navigation;
+
+/// <summary>A line of the map picture, in canvas units from the top-left corner of the map rectangle.</summary>
+public readonly record struct MapSegment(Vector2 From, Vector2 To);
+
+/// <summary>
+/// Thin rectangles turned by UiRect.Angle, kept as a pool of pictures under one parent, so that lines show
+/// through the ordinary interface drawing.
+/// </summary>
+public sealed class UiLinePool
+{
+    readonly UiRect[] _rects;
+    readonly bool[] _shown;
+    public float Thickness;
+    public int Capacity => _rects.Length;
+    public int Count { get; private set; }
+
+    public UiLinePool(GameEngine engine, SceneObject parent, string name, int capacity, Vector4 color, float thickness)
+    {
+        Thickness = thickness;
+        _rects = new UiRect[capacity];
+        _shown = new bool[capacity];
+        for (int i = 0; i < capacity; i++)
+        {
+            var img = KitUi.Image(engine, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1, thickness), color, catchesTouches: false);
+            _rects[i] = img.Object.GetComponent<UiRect>()!;
+            img.Object.SetActive(false);
+        }
+    }
+
+    /// <summary>Starts a new picture; lines not set again before End are hidden.</summary>
+    public void Begin() => Count = 0;
+
+    /// <summary>A line between two points given relative to the parent's centre (canvas units, y down).</summary>
+    public void Line(Vector2 a, Vector2 b)
+    {
+        if (Count >= _rects.Length) return;
+        var d = b - a;
+        float len = d.Length();
+        if (len < 0.5f) return;
+        var r = _rects[Count];
+        r.AnchoredPosition = (a + b) * 0.5f;
+        r.SizeDelta = new Vector2(len + Thickness * 0.5f, Thickness);
+        r.Angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+        if (!_shown[Count]) { _shown[Count] = true; r.Object.SetActive(true); }
+        Count++;
+    }
+
+    public void End()
+    {
+        for (int i = Count; i < _rects.Length; i++)
+            if (_shown[i]) { _shown[i] = false; _rects[i].Object.SetActive(false); }
+    }
+
+    public UiRect this[int i] => _rects[i];
+}
+
+/// <summary>
+/// The corner minimap: roads, route and player arrow around the minimap camera it shows, north up.
+/// Draws nothing itself: every frame it works the picture out into preallocated arrays (for a renderer that
+/// wants them) and into pools of thin pictures under its rectangle (which the interface drawing shows).
+/// </summary>
+public sealed class MapRenderer : Component
+{
+    public SceneObject? ShownCamera;
+    public RoadGraph? Roads;
+    public MinimapRoute? Route;
+    /// <summary>Used when the shown camera carries no MinimapCamera.</summary>
+    public float DefaultViewRadius = 120f;
+
+    public UiLinePool? RoadLines, RouteLines, ArrowLines;
+
+    MapSegment[] _roadSegs = new MapSegment[256];
+    MapSegment[] _routeSegs = new MapSegment[128];
+    int _roadCount, _routeCount;
+    float _search;
+    SceneObject? _cameraOf;
+    MinimapCamera? _camera;
+
+    /// <summary>Road lines of the current picture.</summary>
+    public ReadOnlySpan<MapSegment> RoadSegments => _roadSegs.AsSpan(0, _roadCount);
+    /// <summary>Route lines of the current picture, from the start toward the destination.</summary>
+    public ReadOnlySpan<MapSegment> RouteSegments => _routeSegs.AsSpan(0, _routeCount);
+    /// <summary>The player's arrow: the centre of the map, and its heading in degrees clockwise from up.</summary>
+    public Vector2 ArrowPosition { get; private set; }
+    public float ArrowAngle { get; private set; }
+    /// <summary>Size of the map rectangle, canvas units.</summary>
+    public Vector2 MapSize { get; private set; }
+    /// <summary>Canvas units per metre.</summary>
+    public float Scale { get; private set; }
+
+    protected override void Awake()
+    {
+        // a bare rectangle becomes a map: background, road and route line pools, the player's arrow
+        if (GetComponent<UiRect>() == null) return;
+        if (GetComponent<UiImage>() == null)
+        {
+            var bg = Object.AddComponent<UiImage>();
+            bg.Color = new Vector4(0.12f, 0.16f, 0.14f, 0.8f);
+            bg.Sprite = "minimap";
+            bg.RaycastTarget = false;
+        }
+        if (RoadLines == null)
+            RoadLines = new UiLinePool(Engine, KitUi.Fill(Engine, Object, "Roads"), "Road", _roadSegs.Length, new Vector4(0.75f, 0.75f, 0.72f, 1f), 4f);
+        if (RouteLines == null)
+            RouteLines = new UiLinePool(Engine, KitUi.Fill(Engine, Object, "Route"), "RouteLine", _routeSegs.Length, new Vector4(0.15f, 0.6f, 1f, 1f), 5f);
+        if (ArrowLines == null)
+            ArrowLines = new UiLinePool(Engine, KitUi.Fill(Engine, Object, "PlayerArrow"), "ArrowLine", 3, new Vector4(1f, 0.85f, 0.1f, 1f), 4f);
+    }
+
+    protected override void LateUpdate()
+    {
+        if ((Roads == null || Route == null) && (_search -= Clock.UnscaledDeltaTime) <= 0)
+        {
+            _search = 0.5f;
+            Roads ??= RoadNetwork.Find(Engine);
+            Route ??= GetComponent<MinimapRoute>() ?? Engine.FindFirst<MinimapRoute>(true);
+        }
+        var rect = GetComponent<UiRect>();
+        var size = rect != null ? new Vector2(rect.SizeDelta.X, rect.SizeDelta.Y) : new Vector2(240, 240);
+        if (rect != null && rect.AnchorMin != rect.AnchorMax) { var cr = rect.CanvasRect; size = new Vector2(cr.W, cr.H); }
+        MapSize = size;
+        var centre = size * 0.5f;
+        ArrowPosition = centre;
+        _roadCount = _routeCount = 0;
+
+        var cam = ShownCamera;
+        if (cam == null || cam.IsDestroyed)
+        {
+            RoadLines?.Begin(); RoadLines?.End();
+            RouteLines?.Begin(); RouteLines?.End();
+            ArrowLines?.Begin(); ArrowLines?.End();
+            return;
+        }
+        if (cam != _cameraOf) { _cameraOf = cam; _camera = cam.GetComponent<MinimapCamera>(); }
+        float radius = _camera?.ViewRadius ?? DefaultViewRadius;
+        Scale = MathF.Min(size.X, size.Y) * 0.5f / MathF.Max(1f, radius);
+        var here = cam.Position;
+
+        RoadLines?.Begin();
+        var roads = Roads;
+        if (roads != null)
+        {
+            var nodes = roads.Nodes;
+            var edges = roads.Edges;
+            for (int i = 0; i < edges.Count; i++)
+            {
+                var e = edges[i];
+                if (!Visible(nodes[e.A], nodes[e.B], here, radius)) continue;
+                if (!Clip(ToMap(nodes[e.A], here, centre), ToMap(nodes[e.B], here, centre), size, out var a, out var b)) continue;
+                if (_roadCount < _roadSegs.Length) _roadSegs[_roadCount++] = new MapSegment(a, b);
+                RoadLines?.Line(a - centre, b - centre);
+            }
+        }
+        RoadLines?.End();
+
+        RouteLines?.Begin();
+        var route = Route?.Path;
+        if (route != null)
+            for (int i = 1; i < route.Count; i++)
+            {
+                if (!Visible(route[i - 1], route[i], here, radius)) continue;
+                if (!Clip(ToMap(route[i - 1], here, centre), ToMap(route[i], here, centre), size, out var a, out var b)) continue;
+                if (_routeCount < _routeSegs.Length) _routeSegs[_routeCount++] = new MapSegment(a, b);
+                RouteLines?.Line(a - centre, b - centre);
+            }
+        RouteLines?.End();
+
+        var f = cam.Forward;
+        ArrowAngle = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        if (ArrowLines != null) Chevron(ArrowLines, Vector2.Zero, ArrowAngle, 12f);
+    }
+
+    // north up: world +Z is up on the map, +X to the right
+    Vector2 ToMap(Vector3 p, Vector3 here, Vector2 centre) => centre + new Vector2(p.X - here.X, -(p.Z - here.Z)) * Scale;
+
+    static bool Visible(Vector3 a, Vector3 b, Vector3 here, float r)
+    {
+        float r2 = r * 1.5f;
+        return !(MathF.Max(a.X, b.X) < here.X - r2 || MathF.Min(a.X, b.X) > here.X + r2
+              || MathF.Max(a.Z, b.Z) < here.Z - r2 || MathF.Min(a.Z, b.Z) > here.Z + r2);
+    }
+
+    /// <summary>Cuts a line to the rectangle 0..size (Liang–Barsky).</summary>
+    static bool Clip(Vector2 p, Vector2 q, Vector2 size, out Vector2 a, out Vector2 b)
+    {
+        float t0 = 0, t1 = 1;
+        var d = q - p;
+        a = p; b = q;
+        if (!Edge(-d.X, p.X, ref t0, ref t1) || !Edge(d.X, size.X - p.X, ref t0, ref t1)
+            || !Edge(-d.Y, p.Y, ref t0, ref t1) || !Edge(d.Y, size.Y - p.Y, ref t0, ref t1)) return false;
+        a = p + d * t0;
+        b = p + d * t1;
+        return true;
+    }
+
+    static bool Edge(float pp, float qq, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(pp) < 1e-9f) return qq >= 0;
+        float r = qq / pp;
+        if (pp < 0) { if (r > t1) return false; if (r > t0) t0 = r; }
+        else { if (r < t0) return false; if (r < t1) t1 = r; }
+        return true;
+    }
+
+    /// <summary>An arrow head of two lines pointing at a heading (degrees clockwise from up).</summary>
+    internal static void Chevron(UiLinePool lines, Vector2 at, float angleDeg, float size)
+    {
+        float a = angleDeg * MathF.PI / 180f;
+        float s = MathF.Sin(a), c = MathF.Cos(a);
+        Vector2 Turn(float x, float y) => at + new Vector2(x * c - y * s, x * s + y * c);
+        var tip = Turn(0, -size);
+        lines.Begin();
+        lines.Line(Turn(-size * 0.7f, size * 0.7f), tip);
+        lines.Line(Turn(size * 0.7f, size * 0.7f), tip);
+        lines.Line(Turn(0, size * 0.5f), tip);
+        lines.End();
+    }
+
+    /// <summary>Makes the minimap in the top-right corner of a canvas (or of an element on one).</summary>
+    public static MapRenderer Build(GameEngine engine, SceneObject parent, float size = 240f)
+    {
+        var o = KitUi.Rect(engine, parent, "Minimap", new Vector2(1, 0), new Vector2(-size / 2 - 16, size / 2 + 16), new Vector2(size));
+        return o.AddComponent<MapRenderer>();
+    }
+}

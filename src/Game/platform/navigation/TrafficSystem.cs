@@ -1,0 +1,238 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Platform.Vehicle;
+
+namespace Haulage.Game.Platform.Navigation;
+
+/// <summary>
+/// Traffic cars driving the roads on the right-hand side, turning at junctions at random, kept within a radius
+/// of the player reference (far ones come back somewhere near it, out of its sight) and stopping behind
+/// whatever is close ahead of them.
+/// </summary>
+public sealed class TrafficSystem : Component
+{
+    public SceneObject? Player;
+    public RoadGraph? Roads;
+    public int CarCount = 8;
+    public float MinSpeedKmh = 30f;
+    public float MaxSpeedKmh = 40f;
+    /// <summary>Cars farther than this from the player are moved back near it, m.</summary>
+    public float KeepRadius = 220f;
+    /// <summary>Cars come back at least this far from the player, m.</summary>
+    public float SpawnDistance = 70f;
+    public float LaneOffset = 2f;
+    /// <summary>How far ahead a car looks for something to stop for, m.</summary>
+    public float LookAhead = 14f;
+
+    sealed class Car
+    {
+        public SceneObject Object = null!;
+        public int Edge, From, To;
+        public float Along, Speed, Cruise;
+    }
+
+    Car[] _cars = Array.Empty<Car>();
+    readonly List<SceneObject> _carObjects = new();
+    float _search;
+
+    /// <summary>The traffic cars (for components the scene adds to them).</summary>
+    public IReadOnlyList<SceneObject> Cars => _carObjects;
+
+    protected override void Start() => TrySpawn();
+
+    void TrySpawn()
+    {
+        if (_cars.Length > 0) return;
+        if (Roads == null && (_search -= Clock.UnscaledDeltaTime) <= 0)
+        {
+            _search = 0.5f;
+            Roads = RoadNetwork.Find(Engine);
+        }
+        if (Roads == null || Roads.EdgeCount == 0 || CarCount <= 0) return;
+        var cars = new Car[CarCount];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var c = new Car { Object = MakeCar(i) };
+            c.Cruise = Engine.Random.Range(MinSpeedKmh, MaxSpeedKmh) / 3.6f;
+            cars[i] = c;
+            _carObjects.Add(c.Object);
+            Place(c, initial: true);
+        }
+        _cars = cars;
+    }
+
+    static readonly Vector4[] Paint =
+    {
+        new(0.85f, 0.2f, 0.15f, 1), new(0.2f, 0.35f, 0.8f, 1), new(0.9f, 0.9f, 0.88f, 1), new(0.15f, 0.15f, 0.17f, 1),
+        new(0.95f, 0.75f, 0.15f, 1), new(0.3f, 0.6f, 0.35f, 1), new(0.6f, 0.6f, 0.65f, 1),
+    };
+
+    SceneObject MakeCar(int i)
+    {
+        var car = Engine.CreateObject("TrafficCar" + i, Object);
+        var color = Paint[i % Paint.Length];
+        var body = car.AddComponent<Body>();
+        body.IsKinematic = true;
+        var col = car.AddComponent<Collider>();
+        col.Size = new Vector3(2f, 1.6f, 4.4f);
+        col.Center = new Vector3(0, 0.8f, 0);
+        Part(car, "Body", new Vector3(0, 0.65f, 0), new Vector3(1.9f, 0.8f, 4.3f), color);
+        Part(car, "Cabin", new Vector3(0, 1.3f, -0.2f), new Vector3(1.7f, 0.6f, 2.2f), color * 0.8f + new Vector4(0, 0, 0, 0.2f));
+        return car;
+    }
+
+    void Part(SceneObject car, string name, Vector3 at, Vector3 size, Vector4 color)
+    {
+        var o = Engine.CreateObject(name, car);
+        o.LocalPosition = at;
+        var s = o.AddComponent<Shape>();
+        s.Kind = ShapeKind.Box;
+        s.Size = size;
+        s.Color = color;
+        s.CullDistance = 300f;
+    }
+
+    /// <summary>
+    /// Puts a car on a road near the player (behind it when it can) and tells whether a place was found; at
+    /// the start, with no player or no road near it, the car goes anywhere on the roads.
+    /// </summary>
+    bool Place(Car c, bool initial)
+    {
+        var g = Roads!;
+        var rng = Engine.Random;
+        var player = Player;
+        int edge = -1; float along = 0;
+        if (player != null && !player.IsDestroyed)
+        {
+            var p = player.Position;
+            var f = player.Forward; f.Y = 0;
+            float min = initial ? 20f : SpawnDistance;
+            float max = KeepRadius * 0.85f;
+            int fallbackEdge = -1; float fallbackAlong = 0;
+            for (int tries = 0; tries < 32; tries++)
+            {
+                int e = rng.Range(0, g.EdgeCount);
+                var ed = g.Edges[e];
+                var a = g.Nodes[ed.A]; var b = g.Nodes[ed.B];
+                if (ed.Length < 1e-3f) continue;
+                // from the point of the road nearest the player, some way along it
+                var ab = b - a;
+                float proj = Math.Clamp(Vector3.Dot(p - a, ab) / (ed.Length * ed.Length), 0f, 1f) * ed.Length;
+                float s = Math.Clamp(proj + rng.Range(min, max) * (rng.Value < 0.5f ? -1f : 1f), 0f, ed.Length);
+                var at = Vector3.Lerp(a, b, s / ed.Length);
+                var d = at - p; d.Y = 0;
+                float dist = d.Length();
+                if (dist < min || dist > max) continue;
+                if (initial || Vector3.Dot(d, f) < 0) { edge = e; along = s; break; }
+                if (fallbackEdge < 0) { fallbackEdge = e; fallbackAlong = s; }
+            }
+            if (edge < 0 && fallbackEdge >= 0) { edge = fallbackEdge; along = fallbackAlong; }
+        }
+        if (edge < 0)
+        {
+            if (!initial) return false;
+            edge = rng.Range(0, g.EdgeCount);
+            along = rng.Range(0f, g.Edges[edge].Length);
+        }
+        var chosen = g.Edges[edge];
+        bool flip = rng.Value < 0.5f;
+        c.Edge = edge;
+        c.From = flip ? chosen.B : chosen.A;
+        c.To = flip ? chosen.A : chosen.B;
+        c.Along = flip ? chosen.Length - along : along;
+        c.Speed = c.Cruise;
+        Pose(c);
+        return true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_cars.Length == 0) { TrySpawn(); return; }
+        var g = Roads!;
+        const float dt = (float)GameClock.FixedStep;
+        var player = Player;
+        bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
+        var pp = hasPlayer ? player!.Position : default;
+        // the player's truck is always something to stop for, even while the reference is the walker
+        var truck = VehicleKit.PlayerVehicle?.Object;
+        bool hasTruck = truck != null && truck != player && !truck.IsDestroyed && truck.ActiveInHierarchy;
+        var tp = hasTruck ? truck!.Position : default;
+
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            var c = _cars[i];
+            if (hasPlayer)
+            {
+                var off = c.Object.Position - pp; off.Y = 0;
+                // no place near the player (it is off the roads): the car drives on where it is
+                if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) continue;
+            }
+
+            bool blocked = hasPlayer && Ahead(c, pp) || hasTruck && Ahead(c, tp);
+            for (int j = 0; j < _cars.Length && !blocked; j++)
+                if (j != i) blocked = Ahead(c, _cars[j].Object.Position);
+            float want = blocked ? 0f : c.Cruise;
+            float rate = blocked ? 9f : 2.5f;
+            c.Speed = c.Speed < want ? MathF.Min(want, c.Speed + rate * dt) : MathF.Max(want, c.Speed - rate * dt);
+
+            c.Along += c.Speed * dt;
+            var e = g.Edges[c.Edge];
+            while (c.Along >= e.Length)
+            {
+                c.Along -= e.Length;
+                NextEdge(c);
+                e = g.Edges[c.Edge];
+            }
+            Pose(c);
+        }
+    }
+
+    /// <summary>Whether a point lies in the car's lane just in front of it.</summary>
+    bool Ahead(Car c, Vector3 p)
+    {
+        var o = c.Object;
+        var d = p - o.Position; d.Y = 0;
+        var f = o.Forward; f.Y = 0;
+        float along = Vector3.Dot(d, f);
+        if (along <= 0.5f || along > LookAhead) return false;
+        var side = d - f * along;
+        return side.LengthSquared() < 2.6f * 2.6f;
+    }
+
+    /// <summary>At the end of a road: a random other road from the junction, turning back only at a dead end.</summary>
+    void NextEdge(Car c)
+    {
+        var g = Roads!;
+        var at = g.EdgesAt(c.To);
+        int n = at.Count;
+        int pick = c.Edge;
+        if (n > 1)
+        {
+            int k = Engine.Random.Range(0, n - 1);
+            for (int i = 0; i < n; i++)
+            {
+                if (at[i] == c.Edge) continue;
+                if (k-- == 0) { pick = at[i]; break; }
+            }
+        }
+        int from = c.To;
+        c.Edge = pick;
+        c.From = from;
+        c.To = g.Other(pick, from);
+    }
+
+    void Pose(Car c)
+    {
+        var g = Roads!;
+        var a = g.Nodes[c.From];
+        var b = g.Nodes[c.To];
+        var e = g.Edges[c.Edge];
+        var dir = b - a; dir.Y = 0;
+        float len = dir.Length();
+        dir = len > 1e-4f ? dir / len : Vector3.UnitZ;
+        float t = e.Length > 1e-4f ? Math.Clamp(c.Along / e.Length, 0f, 1f) : 0f;
+        var right = new Vector3(dir.Z, 0, -dir.X);
+        c.Object.Position = Vector3.Lerp(a, b, t) + right * LaneOffset;
+        c.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Haulage.Engine;
+using EngineCamera = Haulage.Engine.Camera;
+
+namespace Haulage.Game.Platform.Vehicle;
+
+public enum ChaseCameraMode { TPS, FPS, TOP, CINEMATIC }
+
+/// <summary>
+/// The vehicle camera: follows a truck from behind at a height and distance, widens its view with speed and
+/// cycles its views. Moves its own object (the camera rig); the engine camera may sit on it or below it.
+/// </summary>
+public sealed class ChaseCamera : Component
+{
+    public ChaseCameraMode cameraMode = ChaseCameraMode.TPS;
+    public TruckController? playerCar;
+    public float TPSHeight = 2f;
+    public float TPSDistance = 7.5f;
+    public float TPSMinimumFOV = 45f;
+    public bool TPSAutoFocus = true;
+    /// <summary>Extra field of view at top speed, degrees.</summary>
+    public float TPSSpeedFOV = 15f;
+    /// <summary>How quickly the camera catches up with the truck (1/s).</summary>
+    public float PositionSmoothing = 6f;
+    public float TurnSmoothing = 4f;
+    public float TopHeight = 35f;
+
+    EngineCamera? _camera;
+    TruckController? _following;
+    bool _snap = true;
+    float _yaw;
+    Vector3 _cinematicSpot;
+    int _registrations = -1;
+
+    /// <summary>The engine camera this rig drives.</summary>
+    public EngineCamera? ViewCamera => _camera ??= Object.GetComponentInChildren<EngineCamera>(true);
+
+    /// <summary>The next view: TPS → FPS → TOP → CINEMATIC → TPS.</summary>
+    public void ChangeCamera()
+    {
+        cameraMode = (ChaseCameraMode)(((int)cameraMode + 1) % 4);
+        _snap = true;
+    }
+
+    /// <summary>Jumps to the followed truck on the next frame instead of gliding there.</summary>
+    public void Snap() => _snap = true;
+
+    protected override void Awake()
+    {
+        _registrations = VehicleKit.Registrations;
+        playerCar ??= VehicleKit.PlayerVehicle;
+    }
+
+    protected override void OnEnable() => _snap = true;
+
+    protected override void LateUpdate()
+    {
+        // like the kit's own camera: each vehicle registered as the player's becomes the followed one
+        if (_registrations != VehicleKit.Registrations)
+        {
+            _registrations = VehicleKit.Registrations;
+            if (VehicleKit.PlayerVehicle != null) playerCar = VehicleKit.PlayerVehicle;
+        }
+        var car = playerCar;
+        if (car == null || car.Object.IsDestroyed) return;
+        if (car != _following) { _following = car; _snap = true; }
+
+        var target = car.Object;
+        var pos = target.Position;
+        var fwd = target.Forward; fwd.Y = 0;
+        float carYaw = fwd.LengthSquared() > 1e-6f ? MathF.Atan2(fwd.X, fwd.Z) : _yaw;
+        Size(car, out float length, out float height);
+        float dt = Clock.DeltaTime;
+        bool snap = _snap;
+        _snap = false;
+
+        switch (cameraMode)
+        {
+            case ChaseCameraMode.TPS:
+            {
+                float distance = TPSDistance, lift = TPSHeight;
+                if (TPSAutoFocus)
+                {
+                    // frame the whole truck whatever its size
+                    distance = MathF.Max(TPSDistance, length * 0.6f + height + 3f);
+                    lift = TPSHeight + height * 0.5f;
+                }
+                if (snap) _yaw = carYaw;
+                else _yaw = LerpAngle(_yaw, carYaw, 1f - MathF.Exp(-TurnSmoothing * dt));
+                var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
+                var want = pos - back * distance + Vector3.UnitY * lift;
+                if (snap || Vector3.DistanceSquared(Object.Position, want) > 80f * 80f) Object.Position = want;
+                else Object.Position = Vector3.Lerp(Object.Position, want, 1f - MathF.Exp(-PositionSmoothing * dt));
+                Object.Rotation = LookRotation(Object.Position, pos + Vector3.UnitY * (height * 0.5f));
+                break;
+            }
+            case ChaseCameraMode.FPS:
+                _yaw = carYaw;
+                Object.Position = Vector3.Transform(new Vector3(-0.5f, height * 0.75f, length * 0.3f), target.WorldMatrix);
+                Object.Rotation = target.Rotation;
+                break;
+            case ChaseCameraMode.TOP:
+                _yaw = carYaw;
+                Object.Position = pos + Vector3.UnitY * TopHeight;
+                Object.Rotation = Quaternion.CreateFromYawPitchRoll(carYaw, MathF.PI / 2 - 0.001f, 0);
+                break;
+            case ChaseCameraMode.CINEMATIC:
+            {
+                // a spot beside the road ahead; a new one once the truck has passed far enough
+                var right = new Vector3(MathF.Cos(carYaw), 0, -MathF.Sin(carYaw));
+                var ahead = new Vector3(MathF.Sin(carYaw), 0, MathF.Cos(carYaw));
+                if (snap || Vector3.DistanceSquared(_cinematicSpot, pos) > 60f * 60f)
+                    _cinematicSpot = pos + ahead * 35f + right * 8f + Vector3.UnitY * 3f;
+                Object.Position = _cinematicSpot;
+                Object.Rotation = LookRotation(_cinematicSpot, pos + Vector3.UnitY * (height * 0.5f));
+                _yaw = carYaw;
+                break;
+            }
+        }
+
+        var cam = ViewCamera;
+        if (cam != null)
+        {
+            float top = MathF.Max(1f, car.TopSpeedKmh);
+            float wanted = TPSMinimumFOV + TPSSpeedFOV * Math.Clamp(MathF.Abs(car.SpeedKmh) / top, 0f, 1f);
+            cam.FieldOfView = snap ? wanted : cam.FieldOfView + (wanted - cam.FieldOfView) * (1f - MathF.Exp(-3f * dt));
+            if (cam.FieldOfView < TPSMinimumFOV) cam.FieldOfView = TPSMinimumFOV;
+        }
+    }
+
+    static void Size(TruckController car, out float length, out float height)
+    {
+        var col = car.Object.GetComponent<Collider>();
+        if (col == null) { length = 6f; height = 2.5f; return; }
+        var s = col.Size * car.Object.LossyScale;
+        length = MathF.Abs(s.Z);
+        height = MathF.Abs(s.Y);
+    }
+
+    static float LerpAngle(float a, float b, float t)
+    {
+        float d = b - a;
+        while (d > MathF.PI) d -= 2 * MathF.PI;
+        while (d < -MathF.PI) d += 2 * MathF.PI;
+        return a + d * t;
+    }
+
+    /// <summary>Rotation that looks from a point toward another (z forward, no roll).</summary>
+    public static Quaternion LookRotation(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        if (d.LengthSquared() < 1e-8f) return Quaternion.Identity;
+        d = Vector3.Normalize(d);
+        float yaw = MathF.Atan2(d.X, d.Z);
+        float pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+    }
+}

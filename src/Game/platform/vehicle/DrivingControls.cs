@@ -1,0 +1,224 @@
+using System.Numerics;
+using Haulage.Engine;
+
+namespace Haulage.Game.Platform.Vehicle;
+
+/// <summary>
+/// The driving control overlay. Each frame it turns the keyboard and the widgets of the current touch
+/// control method into VehicleKit.Input. Keys act only while the overlay is active, like touches.
+/// </summary>
+public sealed class DrivingControls : Component
+{
+    // widgets (made by Build, or set by whoever builds the overlay by hand)
+    public SceneObject? ButtonsGroup, WheelGroup, StickGroup, PedalsGroup;
+    public UiButton? LeftButton, RightButton, GasPedal, BrakePedal, HandBrakeButton;
+    public UiRect? SteeringWheel;
+    /// <summary>Turns with the wheel so its angle shows even when the wheel is drawn as a plain disc.</summary>
+    public UiRect? WheelSpoke;
+    public VirtualStick? Stick;
+
+    public float MaxWheelAngle = 270f;
+    /// <summary>Degrees per second the released wheel turns back to the centre.</summary>
+    public float WheelReturnSpeed = 600f;
+    public float TiltSensitivity = 2f;
+    public float TiltDeadZone = 0.05f;
+
+    /// <summary>The wheel's current turn, degrees, clockwise positive.</summary>
+    public float WheelAngle { get; private set; }
+
+    int _wheelTouch = -1;
+    float _lastTouchAngle;
+    MobileControlMethod _shownMethod;
+    KitControllerType _shownType;
+    bool _shownValid;
+
+    readonly KeyBindings _keys = new();
+
+    /// <summary>
+    /// Makes a key act as an on-screen button while the overlay is active: key down presses it (down
+    /// listeners, then click), key up releases it (up listeners). A bound L, Q or E replaces the overlay's own
+    /// lights and indicator keys.
+    /// </summary>
+    public void BindKey(Key key, UiButton button) => _keys.Bind(key, button);
+
+    protected override void OnEnable()
+    {
+        _shownValid = false;
+        ShowWidgets();
+    }
+
+    protected override void OnDisable()
+    {
+        VehicleKit.Input.Clear();
+        ReleaseWheel();
+        Stick?.Reset();
+    }
+
+    protected override void Update()
+    {
+        var input = VehicleKit.Input;
+        if (!KitUi.Live(Object))
+        {
+            input.Clear();
+            return;
+        }
+        ShowWidgets();
+        var keys = Engine.Input;
+
+        float throttle = keys.GetKey(Key.W) || keys.GetKey(Key.Up) ? 1f : 0f;
+        float brake = keys.GetKey(Key.S) || keys.GetKey(Key.Down) ? 1f : 0f;
+        float steer = KitUi.Axis(keys, Key.A, Key.Left, Key.D, Key.Right);
+        float hand = keys.GetKey(Key.Space) ? 1f : 0f;
+
+        if (VehicleKit.ControllerType == KitControllerType.Mobile)
+        {
+            if (Held(GasPedal)) throttle = 1f;
+            if (Held(BrakePedal)) brake = 1f;
+            if (Held(HandBrakeButton)) hand = 1f;
+            switch (VehicleKit.ControlMethod)
+            {
+                case MobileControlMethod.TouchButtons:
+                    if (Held(LeftButton)) steer -= 1f;
+                    if (Held(RightButton)) steer += 1f;
+                    break;
+                case MobileControlMethod.SteeringWheel:
+                    TurnWheel();
+                    steer += WheelAngle / MaxWheelAngle;
+                    break;
+                case MobileControlMethod.Tilt:
+                {
+                    float x = Engine.Input.Acceleration.X;
+                    if (MathF.Abs(x) > TiltDeadZone) steer += x * TiltSensitivity;
+                    break;
+                }
+                case MobileControlMethod.Joystick:
+                    if (Stick != null)
+                    {
+                        Stick.Update(Engine);
+                        var v = Stick.Value;
+                        steer += v.X;
+                        if (v.Y > 0.2f) throttle = MathF.Max(throttle, v.Y);
+                        if (v.Y < -0.2f) brake = MathF.Max(brake, -v.Y);
+                    }
+                    break;
+            }
+        }
+
+        input.Throttle = throttle;
+        input.Brake = brake;
+        input.Steer = Math.Clamp(steer, -1f, 1f);
+        input.HandBrake = hand;
+
+        if (keys.GetKeyDown(Key.L) && !_keys.IsBound(Key.L)) VehicleKit.CycleHeadLights();
+        if (keys.GetKeyDown(Key.Q) && !_keys.IsBound(Key.Q)) VehicleKit.PressIndicator(IndicatorState.Left);
+        if (keys.GetKeyDown(Key.E) && !_keys.IsBound(Key.E)) VehicleKit.PressIndicator(IndicatorState.Right);
+        _keys.Update(keys);
+    }
+
+    static bool Held(UiButton? b) => b != null && b.IsHeld && b.Object.ActiveInHierarchy;
+
+    void TurnWheel()
+    {
+        var wheel = SteeringWheel;
+        if (wheel == null) return;
+        var touches = Engine.Input.Touches;
+        bool found = false;
+        Vector2 finger = default;
+        bool fresh = false;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase == TouchPhase.Ended) continue;
+            if (_wheelTouch >= 0 && t.Id != _wheelTouch) continue;
+            if (!KitUi.PressedOn(Engine, t.Id, wheel.Object)) continue;
+            fresh = _wheelTouch != t.Id;
+            _wheelTouch = t.Id;
+            finger = Engine.Ui.ToCanvas(t.Position);
+            found = true;
+            break;
+        }
+
+        if (found)
+        {
+            var d = finger - wheel.CanvasCenter;
+            if (d.LengthSquared() > 100f)
+            {
+                // canvas y grows down, so this angle grows clockwise, the way the wheel turns right
+                float a = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+                if (!fresh)
+                {
+                    float delta = a - _lastTouchAngle;
+                    if (delta > 180f) delta -= 360f;
+                    if (delta < -180f) delta += 360f;
+                    WheelAngle = Math.Clamp(WheelAngle + delta, -MaxWheelAngle, MaxWheelAngle);
+                }
+                _lastTouchAngle = a;
+            }
+        }
+        else
+        {
+            _wheelTouch = -1;
+            float step = WheelReturnSpeed * Clock.UnscaledDeltaTime;
+            WheelAngle = WheelAngle > 0 ? MathF.Max(0, WheelAngle - step) : MathF.Min(0, WheelAngle + step);
+        }
+        wheel.Angle = WheelAngle;
+        if (WheelSpoke != null) WheelSpoke.Angle = WheelAngle;
+    }
+
+    void ReleaseWheel()
+    {
+        _wheelTouch = -1;
+        WheelAngle = 0;
+        if (SteeringWheel != null) SteeringWheel.Angle = 0;
+        if (WheelSpoke != null) WheelSpoke.Angle = 0;
+    }
+
+    /// <summary>Shows only the widgets of the current control method (none for keyboard driving).</summary>
+    void ShowWidgets()
+    {
+        var type = VehicleKit.ControllerType;
+        var method = VehicleKit.ControlMethod;
+        if (_shownValid && type == _shownType && method == _shownMethod) return;
+        if (_shownValid && _shownMethod == MobileControlMethod.SteeringWheel) ReleaseWheel();
+        if (_shownValid && _shownMethod == MobileControlMethod.Joystick) Stick?.Reset();
+        _shownValid = true; _shownType = type; _shownMethod = method;
+        bool mobile = type == KitControllerType.Mobile;
+        ButtonsGroup?.SetActive(mobile && method == MobileControlMethod.TouchButtons);
+        WheelGroup?.SetActive(mobile && method == MobileControlMethod.SteeringWheel);
+        StickGroup?.SetActive(mobile && method == MobileControlMethod.Joystick);
+        PedalsGroup?.SetActive(mobile);
+    }
+
+    /// <summary>
+    /// Puts the overlay on an (empty) interface object under a canvas and builds its widgets for a
+    /// 1280×720 screen: steering bottom-left, pedals bottom-right.
+    /// </summary>
+    public static DrivingControls Build(GameEngine engine, SceneObject overlay)
+    {
+        if (overlay.GetComponent<UiRect>() == null) KitUi.FillRect(overlay);
+        var c = overlay.GetComponent<DrivingControls>() ?? overlay.AddComponent<DrivingControls>();
+        var bottomLeft = new Vector2(0, 1);
+        var bottomRight = new Vector2(1, 1);
+
+        c.ButtonsGroup = KitUi.Fill(engine, overlay, "TouchButtons");
+        c.LeftButton = KitUi.Button(engine, c.ButtonsGroup, "SteerLeft", "<", bottomLeft, new Vector2(110, -110), new Vector2(150, 150), "arrow_left");
+        c.RightButton = KitUi.Button(engine, c.ButtonsGroup, "SteerRight", ">", bottomLeft, new Vector2(290, -110), new Vector2(150, 150), "arrow_right");
+
+        c.WheelGroup = KitUi.Fill(engine, overlay, "SteeringWheel");
+        var wheel = KitUi.Image(engine, c.WheelGroup, "Wheel", bottomLeft, new Vector2(190, -190), new Vector2(300, 300), KitUi.WidgetDark, "steering_wheel", round: true);
+        c.SteeringWheel = wheel.Object.GetComponent<UiRect>();
+        var spoke = KitUi.Image(engine, wheel.Object, "Spoke", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 26), KitUi.Widget, catchesTouches: false);
+        c.WheelSpoke = spoke.Object.GetComponent<UiRect>();
+        KitUi.Image(engine, wheel.Object, "Top", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(26, 40), KitUi.Widget, catchesTouches: false);
+
+        c.StickGroup = KitUi.Fill(engine, overlay, "Joystick");
+        c.Stick = VirtualStick.Build(engine, c.StickGroup, "Stick", bottomLeft, new Vector2(180, -180), 240);
+
+        c.PedalsGroup = KitUi.Fill(engine, overlay, "Pedals");
+        c.GasPedal = KitUi.Button(engine, c.PedalsGroup, "Gas", "GAS", bottomRight, new Vector2(-100, -150), new Vector2(130, 220), "pedal_gas");
+        c.BrakePedal = KitUi.Button(engine, c.PedalsGroup, "Brake", "BRAKE", bottomRight, new Vector2(-260, -115), new Vector2(150, 150), "pedal_brake");
+        c.HandBrakeButton = KitUi.Button(engine, c.PedalsGroup, "HandBrake", "P", bottomRight, new Vector2(-260, -265), new Vector2(110, 80), "handbrake");
+        c._shownValid = false;
+        return c;
+    }
+}

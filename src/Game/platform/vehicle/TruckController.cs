@@ -1,0 +1,201 @@
+using System.Numerics;
+using Haulage.Engine;
+
+namespace Haulage.Game.Platform.Vehicle;
+
+/// <summary>
+/// Arcade truck: throttle, brake, reverse, steering, hand brake; top speed about 90 km/h; moves its Body's
+/// velocity so static colliders stop it. Reads VehicleKit.Input only while it is the controllable player vehicle
+/// with its engine running; otherwise it coasts to a stop. A kinematic body holds it frozen.
+/// </summary>
+public sealed partial class TruckController : Component
+{
+    public float TopSpeedKmh = 90f;
+    public float ReverseSpeedKmh = 20f;
+    /// <summary>Full-throttle acceleration, m/s².</summary>
+    public float Acceleration = 4.5f;
+    /// <summary>Full-brake deceleration, m/s².</summary>
+    public float BrakeDeceleration = 11f;
+    public float HandBrakeDeceleration = 9f;
+    /// <summary>Rolling drag without throttle: a constant part (m/s²) and a part that grows with speed (1/s).</summary>
+    public float RollingDrag = 0.8f;
+    public float AirDrag = 0.002f;
+    /// <summary>Front wheel angle at full lock and at top speed, degrees.</summary>
+    public float MaxSteerAngle = 35f;
+    public float HighSpeedSteerAngle = 9f;
+    /// <summary>How fast the wheels follow the steering input (full lock per second).</summary>
+    public float SteerRate = 2.5f;
+    public float Wheelbase = 5.5f;
+
+    /// <summary>
+    /// A press of the gas on the controllable player truck starts a stopped engine (levels hand the truck over
+    /// with its engine off, and nothing else would start it). Gas held while the engine is killed does not.
+    /// </summary>
+    public bool StartEngineOnThrottle = true;
+
+    public bool CanControl;
+    public bool EngineRunning { get; private set; }
+    /// <summary>Signed speed along the truck's forward axis, km/h (negative in reverse).</summary>
+    public float SpeedKmh { get; internal set; }
+    public bool LowBeamHeadLightsOn;
+    public bool HighBeamHeadLightsOn;
+    public IndicatorState IndicatorsOn = IndicatorState.Off;
+    /// <summary>Brake input of the last frame (0..1).</summary>
+    public float BrakeInput { get; internal set; }
+    public bool Reversing { get; internal set; }
+    /// <summary>Applied steering, −1..1 (follows the input at SteerRate).</summary>
+    public float SteerInput { get; private set; }
+    public float ThrottleInput { get; private set; }
+
+    public void StartEngine() => EngineRunning = true;
+    public void KillEngine() => EngineRunning = false;
+
+    /// <summary>True while the kit hands this truck the driving input.</summary>
+    public bool TakesInput => CanControl && EngineRunning && VehicleKit.PlayerVehicle == this;
+
+    Body? _body;
+    float _speed;       // m/s along forward
+    float _steer;
+    bool _gasWasDown;
+    SceneObject[] _wheels = Array.Empty<SceneObject>();
+    float[] _wheelRadius = Array.Empty<float>();
+
+    // below this forward speed the brake pedal selects reverse
+    const float ReverseEngageSpeed = 0.6f;
+
+    protected override void Awake()
+    {
+        _body = GetComponent<Body>();
+        var wheels = new List<SceneObject>();
+        var radii = new List<float>();
+        foreach (var c in Object.Children)
+        {
+            if (!c.Name.StartsWith("Wheel", StringComparison.Ordinal)) continue;
+            wheels.Add(c);
+            var s = c.GetComponent<Shape>();
+            radii.Add(s != null ? MathF.Max(0.1f, s.Size.X * 0.5f) : 0.5f);
+        }
+        _wheels = wheels.ToArray();
+        _wheelRadius = radii.ToArray();
+    }
+
+    protected override void OnEnable() => Halt();
+    protected override void OnDisable() => Halt();
+
+    void Halt()
+    {
+        _speed = 0; _steer = 0;
+        SpeedKmh = 0; BrakeInput = 0; Reversing = false; SteerInput = 0; ThrottleInput = 0;
+        if (_body != null) _body.Velocity = Vector3.Zero;
+    }
+
+    protected override void FixedUpdate()
+    {
+        _body ??= GetComponent<Body>();
+        var body = _body;
+        if (body == null) return;
+        if (body.IsKinematic)
+        {
+            // frozen by a loading sequence
+            _speed = 0; SpeedKmh = 0; BrakeInput = 0; Reversing = false;
+            body.Velocity = Vector3.Zero;
+            return;
+        }
+        const float dt = (float)GameClock.FixedStep;
+
+        float throttle = 0, brake = 0, steer = 0, hand = 0;
+        bool gasDown = VehicleKit.Input.Throttle >= 0.1f;
+        bool pressed = gasDown && !_gasWasDown;
+        _gasWasDown = gasDown;
+        if (!EngineRunning && pressed && StartEngineOnThrottle && CanControl && VehicleKit.PlayerVehicle == this)
+            StartEngine();   // a fresh press of the gas; drives from the next step
+        else if (TakesInput)
+        {
+            var input = VehicleKit.Input;
+            throttle = Math.Clamp(input.Throttle, 0f, 1f);
+            brake = Math.Clamp(input.Brake, 0f, 1f);
+            steer = Math.Clamp(input.Steer, -1f, 1f);
+            hand = Math.Clamp(input.HandBrake, 0f, 1f);
+        }
+
+        var forward = Flat(Object.Forward);
+        // the physics may have taken speed away against a wall since the last step
+        _speed = Vector3.Dot(body.Velocity, forward);
+
+        float top = MathF.Max(1f, TopSpeedKmh) / 3.6f;
+        float reverseTop = MathF.Max(0f, ReverseSpeedKmh) / 3.6f;
+        float brakeApplied = 0;
+        bool reverseGear = false;
+
+        if (brake > 0 && _speed <= ReverseEngageSpeed)
+        {
+            // stopped or slow: the brake pedal drives backwards
+            reverseGear = true;
+            if (_speed > -reverseTop) _speed = MathF.Max(-reverseTop, _speed - Acceleration * 0.8f * brake * dt);
+        }
+        else if (brake > 0)
+        {
+            brakeApplied = brake;
+            _speed = MathF.Max(0, _speed - BrakeDeceleration * brake * dt);
+        }
+
+        if (throttle > 0)
+        {
+            if (_speed < -0.05f)
+            {
+                // gas while rolling backwards brakes first
+                brakeApplied = MathF.Max(brakeApplied, throttle);
+                _speed = MathF.Min(0, _speed + BrakeDeceleration * throttle * dt);
+            }
+            else if (!reverseGear && _speed < top)
+            {
+                float headroom = 1f - 0.5f * (_speed / top);
+                _speed = MathF.Min(top, _speed + Acceleration * throttle * headroom * dt);
+            }
+        }
+
+        if (throttle <= 0 && !reverseGear)
+            _speed = Toward(_speed, 0, (RollingDrag + AirDrag * _speed * _speed) * dt);
+        if (hand > 0) _speed = Toward(_speed, 0, HandBrakeDeceleration * hand * dt);
+        if (_speed > top) _speed = top;
+        if (_speed < -reverseTop) _speed = Toward(_speed, -reverseTop, BrakeDeceleration * dt);
+
+        // steering: the wheels follow the input, with less lock the faster the truck goes
+        _steer = Toward(_steer, steer, SteerRate * dt);
+        float speedFactor = Math.Clamp(MathF.Abs(_speed) / top, 0f, 1f);
+        float lockDeg = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * speedFactor;
+        float wheelAngle = _steer * lockDeg * MathF.PI / 180f;
+        float yawRate = _speed / MathF.Max(1f, Wheelbase) * MathF.Tan(wheelAngle);
+        if (yawRate != 0)
+        {
+            Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt) * Object.Rotation;
+            forward = Flat(Object.Forward);
+        }
+
+        body.Velocity = new Vector3(forward.X * _speed, 0, forward.Z * _speed);
+        SpeedKmh = _speed * 3.6f;
+        BrakeInput = brakeApplied;
+        Reversing = _speed < -0.05f || reverseGear;
+        SteerInput = _steer;
+        ThrottleInput = throttle;
+    }
+
+    protected override void Update()
+    {
+        float dt = Clock.DeltaTime;
+        if (_speed != 0 && dt > 0)
+            for (int i = 0; i < _wheels.Length; i++)
+                _wheels[i].RotateLocal(Vector3.UnitY, -_speed / _wheelRadius[i] * dt * 180f / MathF.PI);
+        UpdateLights(dt);
+    }
+
+    static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        float l = v.Length();
+        return l > 1e-5f ? v / l : Vector3.UnitZ;
+    }
+
+    static float Toward(float value, float target, float step) =>
+        value < target ? MathF.Min(target, value + step) : MathF.Max(target, value - step);
+}

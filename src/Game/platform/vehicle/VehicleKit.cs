@@ -1,0 +1,94 @@
+using Haulage.Engine;
+
+namespace Haulage.Game.Platform.Vehicle;
+
+/// <summary>Who reads the driving input: the keyboard only, or the mobile touch controls (with keys as their shortcuts).</summary>
+public enum KitControllerType { Keyboard, Mobile }
+
+/// <summary>The touch control method for driving.</summary>
+public enum MobileControlMethod { TouchButtons, Tilt, SteeringWheel, Joystick }
+
+public enum IndicatorState { Off, Left, Right, All }
+
+/// <summary>
+/// The operations the kit's light logic calls every frame on whoever owns the truck's light groups
+/// (the gameplay controller), plus the dashboard indicator buttons it tints.
+/// </summary>
+public interface ITruckLightReceiver
+{
+    void HeadLightsOnOff(bool Activation);
+    void BrakeLightsOnOff(bool Activation);
+    void ReverseLightsOnOff(bool Activation);
+    void IndicatorLeftLightsOnOff(bool Activation);
+    void IndicatorRightLightsOnOff(bool Activation);
+    /// <summary>Dashboard indicator buttons; their first child carries the tinted picture.</summary>
+    SceneObject? IndicatorLeftButton { get; }
+    SceneObject? IndicatorRightButton { get; }
+}
+
+/// <summary>
+/// Settings and registry of the vehicle kit. The control method is held here for the run of the
+/// application only (never stored); each process starts with the configured default.
+/// </summary>
+public static class VehicleKit
+{
+    public const MobileControlMethod DefaultControlMethod = MobileControlMethod.TouchButtons;
+
+    public static KitControllerType ControllerType { get; set; } = KitControllerType.Mobile;
+    public static MobileControlMethod ControlMethod { get; set; } = DefaultControlMethod;
+
+    /// <summary>The player's vehicle, or none.</summary>
+    public static TruckController? PlayerVehicle { get; private set; }
+
+    /// <summary>Counts registrations; the chase camera takes up each newly registered vehicle.</summary>
+    public static int Registrations { get; private set; }
+
+    /// <summary>Receives the light calls of the player's truck (the gameplay controller sets itself here).</summary>
+    public static ITruckLightReceiver? LightReceiver { get; set; }
+
+    /// <summary>Driving input written by the active driving overlay each frame (zero when none is active).</summary>
+    public static DrivingInput Input { get; } = new();
+
+    /// <summary>Makes a truck the player's vehicle.</summary>
+    public static void RegisterPlayerVehicle(SceneObject truck, bool isControllable, bool engineRunning)
+    {
+        var c = truck.GetComponent<TruckController>() ?? throw new ArgumentException($"{truck.Name} has no TruckController");
+        if (PlayerVehicle != null && PlayerVehicle != c) PlayerVehicle.CanControl = false;
+        PlayerVehicle = c;
+        Registrations++;
+        c.CanControl = isControllable;
+        if (engineRunning) c.StartEngine(); else c.KillEngine();
+    }
+
+    /// <summary>Releases the player's vehicle: it stops taking input.</summary>
+    public static void DeRegisterPlayerVehicle()
+    {
+        if (PlayerVehicle != null) PlayerVehicle.CanControl = false;
+        PlayerVehicle = null;
+    }
+
+    /// <summary>A dashboard indicator button of the player's truck (bind the on-screen buttons here).</summary>
+    public static void PressIndicator(IndicatorState state) => PlayerVehicle?.PressIndicator(state);
+    public static void PressIndicatorLeft() => PressIndicator(IndicatorState.Left);
+    public static void PressIndicatorRight() => PressIndicator(IndicatorState.Right);
+
+    /// <summary>The lights button of the player's truck: off, low beam, high beam.</summary>
+    public static void CycleHeadLights() => PlayerVehicle?.CycleHeadLights();
+
+    /// <summary>Back to a fresh process (tests).</summary>
+    public static void ResetForRun()
+    {
+        ControllerType = KitControllerType.Mobile;
+        ControlMethod = DefaultControlMethod;
+        PlayerVehicle = null;
+        LightReceiver = null;
+        Input.Clear();
+    }
+}
+
+/// <summary>Driving input, −1..1 steer, 0..1 throttle, brake and hand brake.</summary>
+public sealed class DrivingInput
+{
+    public float Throttle, Brake, Steer, HandBrake;
+    public void Clear() { Throttle = Brake = Steer = HandBrake = 0; }
+}

@@ -1,0 +1,270 @@
+using Haulage.Game.Content;
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Gameplay;
+using Haulage.Game.Missions;
+using Haulage.Game.Menus;
+using Haulage.Game.Platform.Navigation;
+using Haulage.Game.Platform.OnFoot;
+using Haulage.Game.Platform.Vehicle;
+using static Haulage.Game.Scenes.ShapeBuilder;
+using static Haulage.Game.Scenes.UiBuilder;
+using EngineCamera = Haulage.Engine.Camera;
+
+namespace Haulage.Game.Scenes;
+
+/// <summary>Builds the gameplay scene "New": the world, the trucks, the walker, cameras, the screens and every level.</summary>
+public static class GameplayScene
+{
+    public const string Name = "New";
+    public const int TruckCount = 6;
+
+    static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Top = new(0.5f, 0), Right = new(1, 0.5f), Bottom = new(0.5f, 1);
+
+    public static void Build(SceneBuildContext ctx, GameContent content)
+    {
+        var engine = ctx.Engine;
+        var root = engine.CreateObject("Gameplay");
+
+        // sun-lit world
+        var world = WorldBuilder.Build(engine, content.World, root);
+
+        // the controller first, so every builder below can wire into it
+        var gcObj = engine.CreateObject("GameController", root);
+        var gc = gcObj.AddComponent<GameController>();
+        var lmObj = engine.CreateObject("LevelManager", root);
+
+        // trucks, in truck number order, each with its driver model
+        var trucksRoot = engine.CreateObject("Trucks", root);
+        var trucks = new SceneObject[TruckCount];
+        var drivers = new SceneObject[TruckCount];
+        for (int i = 0; i < TruckCount; i++)
+        {
+            trucks[i] = TruckFactory.Build(engine, trucksRoot, i, out drivers[i]);
+            trucks[i].Position = new Vector3(-1000 - 20 * i, 0, -1000);
+            trucks[i].SetActive(false);
+        }
+        gc.Vehicles = trucks;
+        gc.TrucksCharacrters = drivers;
+
+        // the walker and its outfit
+        var walker = CharacterFactory.BuildWalker(engine, root, out var outfit);
+        walker.AddComponent<thirdpersonTrigger>();
+        walker.SetActive(false);
+        gc.Characters = new[] { walker };
+        gc.Glasses = outfit.Glasses; gc.Boots = outfit.Boots; gc.Pants = outfit.Pants; gc.Shirts_Jackets = outfit.Shirts;
+        gc.Gloves = outfit.Gloves; gc.Bracelets = outfit.Bracelets; gc.Caps_Hats = outfit.Caps; gc.Chain = outfit.Chains; gc.Mask = outfit.Masks;
+
+        // cameras: on foot, and the vehicle rig with its camera two levels below
+        var footCam = engine.CreateObject("OnFootCamera", root);
+        footCam.AddComponent<EngineCamera>().Depth = 1;
+        footCam.AddComponent<FollowCamera>().Target = walker;
+        footCam.SetActive(false);
+        var rig = engine.CreateObject("VehicleCameraRig", root);
+        rig.AddComponent<ChaseCamera>();
+        var pivot = engine.CreateObject("Pivot", rig);
+        var vcam = engine.CreateObject("Camera", pivot);
+        vcam.AddComponent<EngineCamera>().Depth = 2;
+        rig.SetActive(false);
+        gc.Camera = new[] { footCam, rig };
+
+        // horn on the controller
+        var horn = gcObj.AddComponent<AudioSource>();
+        horn.Clip = new AudioClip("horn", 0.6f);
+        horn.Loop = true;
+        gc.AS = horn;
+        gc.clips = new[] { MusicManager.MenuMusicClip, MusicManager.LevelMusicClip };
+        gc.AudioClipsOfRadio = MusicManager.RadioClips;
+
+        // screens
+        var canvas = Canvas(engine, "GameCanvas", 10, root);
+        BuildDrivingScreen(engine, gc, canvas);
+        BuildOnFootScreen(engine, gc, canvas);
+        BuildNavigation(engine, gc, canvas, world, walker);
+        var lm = lmObj.AddComponent<LevelManager>();
+        GameplayHud.BuildPanels(engine, gc, lm, canvas);
+        gc.Completion_Panel!.GetChild(0).AddComponent<TimerAddition>();
+        GameplayHud.BuildOverlay(engine, gc, root);
+
+        // traffic
+        var trafficObj = engine.CreateObject("TrafficSystem", root);
+        var traffic = trafficObj.AddComponent<TrafficSystem>();
+        traffic.Player = walker;
+        gc.TrafficSystem = trafficObj;
+
+        // loading sequences' objects
+        BuildLoadingObjects(engine, lm, world, root, trucks);
+
+        // effects of the failure displays
+        gc.DestructionParticles = Effect(engine, root, "DestructionParticles", Rgb(1f, 0.45f, 0.05f, 0.8f), 4f);
+        gc.WaterSparkle = Effect(engine, root, "WaterSparkle", Rgb(0.7f, 0.9f, 1f, 0.7f), 3f);
+
+        // every level of every mode, inactive until the level manager picks one
+        var levelsRoot = engine.CreateObject("Levels", root);
+        var carTemplate = LoadCarTemplate(engine, root);
+        var rewards = engine.CreateObject("RandomRewards", root);
+        rewards.SetActive(false);
+        var random = rewards.AddComponent<RandomRewardsGeneration>();
+        var modes = new Mode[content.Modes.Length];
+        for (int m = 0; m < content.Modes.Length; m++)
+        {
+            var levels = new level[content.Modes[m].Length];
+            for (int n = 0; n < levels.Length; n++)
+            {
+                var d = content.Modes[m][n];
+                levels[n] = LevelBuilder.Build(engine, levelsRoot, d, $"Mode{m}_Level{n}", carTemplate);
+                if (d.RandomReward) random.LevelsToGetRewardValue.Add(levels[n]);
+            }
+            modes[m] = new Mode { LevelName = "Mode " + m, Levels = levels };
+        }
+        lm.Modes = modes;
+        rewards.SetActive(true);
+        lm.R1 = gc.MapRenderer?.Object.GetComponent<MinimapRoute>() ?? rig.AddComponent<MinimapRoute>();
+    }
+
+    static void BuildDrivingScreen(GameEngine engine, GameController gc, SceneObject canvas)
+    {
+        var controls = Fill(engine, canvas, "DrivingControls");
+        var driving = DrivingControls.Build(engine, controls);
+
+        var dash = Fill(engine, canvas, "Dashboard");
+        var pause = Button(engine, dash, "Pause", "II", TopLeft, new Vector2(50, 50), new Vector2(70, 70), gc.pause, Dark, "pause");
+        var cam = Button(engine, dash, "Camera", "CAM", TopLeft, new Vector2(135, 50), new Vector2(70, 70), gc.CameraVideo, Dark, "camera");
+        var radio = Button(engine, dash, "Radio", "FM", TopLeft, new Vector2(220, 50), new Vector2(70, 70), gc.Radio, Dark, "radio");
+        var lights = Button(engine, dash, "Lights", "LIGHT", TopLeft, new Vector2(305, 50), new Vector2(70, 70), VehicleKit.CycleHeadLights, Dark, "lights");
+        var horn = Button(engine, dash, "Horn", "HORN", Right, new Vector2(-90, -10), new Vector2(120, 120), null, Dark, "horn");
+        horn.onDown.AddListener(gc.HornPlaying);
+        horn.onUp.AddListener(gc.HornStopped);
+
+        var left = Button(engine, dash, "IndicatorLeft", "", Top, new Vector2(-170, 50), new Vector2(70, 56), VehicleKit.PressIndicatorLeft, Dark);
+        Image(engine, left.Object, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 30), White, "arrow_left").GetComponent<UiImage>()!.RaycastTarget = false;
+        var right = Button(engine, dash, "IndicatorRight", "", Top, new Vector2(170, 50), new Vector2(70, 56), VehicleKit.PressIndicatorRight, Dark);
+        Image(engine, right.Object, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 30), White, "arrow_right").GetComponent<UiImage>()!.RaycastTarget = false;
+        gc.IndicatorLeftBtn = left.Object;
+        gc.IndicatorRightBtn = right.Object;
+
+        gc.Btns1 = new[]
+        {
+            Button(engine, dash, "Steering", "WHEEL", TopLeft, new Vector2(70, 130), new Vector2(110, 44), gc.setVideosteering, Dark, "wheel").Object,
+            Button(engine, dash, "Buttons", "BUTTONS", TopLeft, new Vector2(185, 130), new Vector2(110, 44), gc.SetVideobuttons, Dark, "buttons").Object,
+            Button(engine, dash, "Tilt", "TILT", TopLeft, new Vector2(300, 130), new Vector2(110, 44), gc.setVideoTilt, Dark, "tilt").Object,
+        };
+        var sel = Image(engine, dash, "Selector1", TopLeft, new Vector2(185, 158), new Vector2(100, 6), Accent);
+        sel.GetComponent<UiImage>()!.RaycastTarget = false;
+        gc.Selector1 = sel;
+
+        var speed = Text(engine, dash, "Speed", "0", Bottom, new Vector2(0, -70), new Vector2(200, 60), 48);
+        Text(engine, dash, "SpeedUnit", "km/h", Bottom, new Vector2(0, -30), new Vector2(200, 30), 20);
+        dash.AddComponent<SpeedDisplay>().Text = speed;
+
+        driving.BindKey(Key.Escape, pause);
+        driving.BindKey(Key.H, horn);
+        driving.BindKey(Key.C, cam);
+        driving.BindKey(Key.R, radio);
+        driving.BindKey(Key.L, lights);
+        driving.BindKey(Key.Q, left);
+        driving.BindKey(Key.E, right);
+
+        controls.SetActive(false);
+        dash.SetActive(false);
+        gc.UI_vehicles = new[] { controls, dash };
+    }
+
+    static void BuildOnFootScreen(GameEngine engine, GameController gc, SceneObject canvas)
+    {
+        var onFoot = Fill(engine, canvas, "OnFootControls");
+        var faded = Fill(engine, onFoot, "Faded");
+        faded.AddComponent<CanvasGroup>();
+        WalkControls.Build(engine, faded);
+        var pause = Button(engine, faded, "Pause", "II", TopLeft, new Vector2(50, 50), new Vector2(70, 70), gc.pause, Dark, "pause");
+        faded.GetComponent<WalkControls>()?.BindKey(Key.Escape, pause);
+        var hint = Text(engine, canvas, "OnFootHint", "ON FOOT - walk to the marker", Bottom, new Vector2(0, -40), new Vector2(600, 40), 24);
+        hint.Object.SetActive(false);
+        gc.UI_TPControl = new[] { onFoot, hint.Object };
+    }
+
+    static void BuildNavigation(GameEngine engine, GameController gc, SceneObject canvas, WorldObjects world, SceneObject walker)
+    {
+        var mapObj = Rect(engine, canvas, "Minimap", TopRight, new Vector2(-140, 140), new Vector2(240, 240));
+        var map = mapObj.AddComponent<MapRenderer>();
+        mapObj.AddComponent<MinimapRoute>();
+        gc.MapRenderer = map;
+        var nav = Rect(engine, canvas, "NavSys", Top, new Vector2(0, 60), new Vector2(160, 90));
+        nav.AddComponent<NavigationDisplay>().PlayerReference = walker;
+        gc.NavSys = nav;
+    }
+
+    static SceneObject Effect(GameEngine engine, SceneObject parent, string name, Vector4 color, float size)
+    {
+        var o = engine.CreateObject(name, parent);
+        Part(engine, o, "Burst", ShapeKind.Sphere, new Vector3(0, size / 2, 0), new Vector3(size), color, emissive: true);
+        Part(engine, o, "Burst2", ShapeKind.Sphere, new Vector3(size * 0.4f, size * 0.3f, 0), new Vector3(size * 0.6f), color, emissive: true);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The car driven onto the truck in car loading; levels copy it.</summary>
+    static SceneObject LoadCarTemplate(GameEngine engine, SceneObject parent)
+    {
+        var car = engine.CreateObject("LoadCarTemplate", parent);
+        Box(engine, car, "Body", new Vector3(0, 0.7f, 0), new Vector3(1.8f, 0.8f, 4.2f), Rgb(0.85f, 0.85f, 0.9f));
+        Box(engine, car, "Top", new Vector3(0, 1.35f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), Rgb(0.3f, 0.4f, 0.5f));
+        foreach (var z in new[] { 1.35f, -1.35f })
+            foreach (var x in new[] { -0.85f, 0.85f })
+                Wheel(engine, car, "Wheel", new Vector3(x, 0.35f, z), 0.7f, 0.3f);
+        car.AddComponent<Body>().IsKinematic = true;
+        car.AddComponent<TruckController>().TopSpeedKmh = 30;
+        car.SetActive(false);
+        return car;
+    }
+
+    static void BuildLoadingObjects(GameEngine engine, LevelManager lm, WorldObjects world, SceneObject root, SceneObject[] trucks)
+    {
+        lm.craneObjects = world.Cranes;
+        lm.CraneHookObjs = world.CraneHooks;
+        foreach (var h in lm.CraneHookObjs) h.SetActive(false);
+
+        var star = engine.CreateObject("StarBurst", root);
+        Part(engine, star, "Star", ShapeKind.Sphere, new Vector3(0, 4, 0), new Vector3(2.5f), Rgb(1f, 0.9f, 0.2f, 0.9f), emissive: true);
+        star.AddComponent<StarBurst>();
+        star.SetActive(false);
+        lm.StarToinstantiate = star;
+
+        var craneAnim = LoadingAnimations.BuildCraneAnimation(engine, root);
+        lm.craneAnim = craneAnim;
+        lm.CraneforAnimations = craneAnim;
+
+        var trailerAnims = new SceneObject[trucks.Length];
+        for (int i = 0; i < trucks.Length; i++) trailerAnims[i] = LoadingAnimations.BuildTrailerAnimation(engine, root, i);
+        lm.TrailerAnimations = trailerAnims;
+    }
+}
+
+/// <summary>Shows the player truck's speed; the text is rebuilt only when the shown number changes.</summary>
+public sealed class SpeedDisplay : Component
+{
+    public UiText? Text;
+    int _shown = -1;
+    static readonly string[] Numbers = Enumerable.Range(0, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    protected override void Update()
+    {
+        var truck = VehicleKit.PlayerVehicle;
+        int kmh = truck == null ? 0 : (int)MathF.Min(199, MathF.Abs(truck.SpeedKmh) + 0.5f);
+        if (kmh == _shown || Text == null) return;
+        _shown = kmh;
+        Text.Text = Numbers[kmh];
+    }
+}
+
+/// <summary>A star burst's own lifetime: it rises, then goes.</summary>
+public sealed class StarBurst : Component
+{
+    float _age;
+    protected override void Update()
+    {
+        _age += Clock.DeltaTime;
+        Object.Position += new Vector3(0, Clock.DeltaTime * 3f, 0);
+        if (_age > 1.5f) Object.Destroy();
+    }
+}

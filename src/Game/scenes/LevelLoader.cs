@@ -1,0 +1,138 @@
+using System.Numerics;
+using Haulage.Game.Content;
+using Haulage.Game.Gameplay;
+using Haulage.Game.Missions;
+
+namespace Haulage.Game.Scenes;
+
+/// <summary>
+/// Reads and checks the level files. A level that names a tag, load index, anchor or object it does not have
+/// is refused here with the file and the field, rather than failing in the middle of a level.
+/// </summary>
+public static class LevelLoader
+{
+    public const int TruckCount = GameplayScene.TruckCount;
+    static readonly Vector3 DefaultVolume = new(9, 6, 9);
+    static readonly string[] ChainTags = { "checkpoint", "changetocharacter", "changetoveh" };
+
+    public static LevelData Load(string path, WorldData world) => Read(ContentReader.Load(path), world);
+
+    public static LevelData Parse(string json, string file, WorldData world) => Read(ContentReader.Parse(json, file), world);
+
+    static LevelData Read(ContentReader r, WorldData world)
+    {
+        r.CheckFields("name", "type", "reward", "randomReward", "description", "vehicle", "firstLoad", "secondLoad",
+            "truckPosition", "startPoint", "positionOfPlayer", "checkpoints", "secondLeg", "attach", "attach2",
+            "finish", "secondFinish", "fuelStation", "carLoading", "jobs");
+        var type = r.ReadEnum<ControllerType>("type");
+        int firstLoad = r.OptionalInt("firstLoad", 0, 0, 4);
+        int secondLoad = r.OptionalInt("secondLoad", firstLoad, 0, 4);
+        var truck = Place(r.ReadObject("truckPosition"), world);
+        var start = r.Has("startPoint") ? Place(r.ReadObject("startPoint"), world) : truck with { Position = truck.Position + new Vector3(4, 0, 0) };
+        var pop = r.OptionalObject("positionOfPlayer") is { } pp ? Place(pp, world) : null;
+
+        var chain = Volumes(r, "checkpoints", world, ChainTags, minCount: 1);
+        var leg = r.Has("secondLeg") ? Volumes(r, "secondLeg", world, ChainTags, minCount: 1) : Array.Empty<VolumeData>();
+        var attach = OptionalVolume(r, "attach", world, "Attach");
+        var attach2 = OptionalVolume(r, "attach2", world, "Attach2");
+        var finish = OptionalVolume(r, "finish", world, null);
+        var secondFinish = OptionalVolume(r, "secondFinish", world, "finish");
+        var fuel = OptionalVolume(r, "fuelStation", world, "RefillFuel");
+        var jobs = r.OptionalArray("jobs").Select(j =>
+        {
+            j.CheckFields("place", "level");
+            return new JobData(Place(j.ReadObject("place"), world), j.ReadInt("level", 1, 99));
+        }).ToArray();
+
+        // which objects the level's values select
+        bool twoDeliveries = attach2 != null;
+        if (jobs.Length == 0)
+        {
+            if (attach == null) throw r.Fail("attach", "is missing: every level has a first pickup");
+            if (finish == null) throw r.Fail("finish", "is missing: every level has a delivery zone");
+        }
+        if (finish != null)
+        {
+            var want = twoDeliveries ? "finish1" : "finish";
+            if (finish.Tag != want)
+                throw r.Fail("finish.tag", $"must be \"{want}\" in a level with {(twoDeliveries ? "two deliveries" : "one delivery")}, got \"{finish.Tag}\"");
+        }
+        if (twoDeliveries && secondFinish == null) throw r.Fail("secondFinish", "is missing: a level with a second pickup needs a second delivery zone");
+        if (!twoDeliveries && secondFinish != null) throw r.Fail("secondFinish", "needs a second pickup (\"attach2\")");
+        if (twoDeliveries && leg.Length == 0) throw r.Fail("secondLeg", "is missing: a level with two deliveries needs the mission volumes of its second leg");
+        if ((firstLoad == 1 || twoDeliveries && secondLoad == 1) && !r.Has("carLoading"))
+            throw r.Fail("carLoading", "is missing: load index 1 loads cars, so the level needs its two cars");
+        if (!twoDeliveries && r.Has("secondLoad")) throw r.Fail("secondLoad", "needs a second pickup (\"attach2\")");
+        foreach (var crane in new[] { (firstLoad, "attach", attach), (secondLoad, "attach2", attach2) })
+            if (crane.Item3 != null && crane.Item1 is 0 or 2 or 4 && crane.Item3.Inner == null)
+                throw r.Fail(crane.Item2 + ".crane", $"is missing: load index {crane.Item1} is a crane load, which needs the place the crane stands");
+        bool walks = chain.Any(v => v.Tag != "checkpoint") || leg.Any(v => v.Tag != "checkpoint");
+        if (walks && type != ControllerType.ThirdPerson)
+            throw r.Fail("type", "must be \"ThirdPerson\" in a level with a walking section (only ThirdPerson levels show the walker)");
+        for (int i = 0; i < chain.Length; i++)
+            if (chain[i].Tag == "changetocharacter" && chain[i].Inner == null)
+                throw r.Fail($"checkpoints[{i}].place", "of the walker is missing: leaving the truck puts the walker there");
+        if (type == ControllerType.ThirdPerson && chain[0].Tag == "changetocharacter")
+            throw r.Fail("checkpoints[0].tag", "cannot be \"changetocharacter\" in a level that begins on foot");
+
+        int? vehicle = r.Has("vehicle") ? r.ReadInt("vehicle", 0, TruckCount - 1) : null;
+        CarLoadingData? cars = null;
+        if (r.OptionalObject("carLoading") is { } cl)
+        {
+            cl.CheckFields("cars", "marks");
+            cars = new CarLoadingData(cl.ReadArray("cars", 2, 2).Select(c => Place(c, world)).ToArray(),
+                                      cl.ReadArray("marks", 2, 2).Select(c => Place(c, world)).ToArray());
+        }
+
+        return new LevelData(r.File, r.ReadString("name", allowEmpty: false), type, r.ReadInt("reward", 0, 1_000_000),
+            r.OptionalBool("randomReward", false), r.OptionalString("description", ""), vehicle, firstLoad, secondLoad,
+            truck, start, pop, chain, leg, attach, attach2, finish, secondFinish, fuel, cars, jobs);
+    }
+
+    static VolumeData[] Volumes(ContentReader r, string field, WorldData world, string[] tags, int minCount)
+    {
+        var list = r.ReadArray(field, minCount);
+        var result = new VolumeData[list.Count];
+        for (int i = 0; i < list.Count; i++) result[i] = Volume(list[i], world, tags, i == 0);
+        return result;
+    }
+
+    static VolumeData? OptionalVolume(ContentReader r, string field, WorldData world, string? fixedTag)
+    {
+        var o = r.OptionalObject(field);
+        if (o == null) return null;
+        var tags = fixedTag != null ? new[] { fixedTag } : new[] { "finish", "finish1" };
+        return Volume(o, world, tags, true);
+    }
+
+    static VolumeData Volume(ContentReader v, WorldData world, string[] tags, bool activeByDefault)
+    {
+        v.CheckFields("tag", "at", "size", "active", "place", "crane");
+        string tag = tags.Length == 1 && !v.Has("tag") ? tags[0] : v.ReadString("tag", allowEmpty: false);
+        if (Array.IndexOf(tags, tag) < 0)
+            throw v.Fail("tag", $"must be one of {string.Join(", ", tags.Select(t => "\"" + t + "\""))}, got \"{tag}\"");
+        var place = Place(v.ReadObject("at"), world);
+        var size = v.OptionalVector3("size", DefaultVolume);
+        if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) throw v.Fail("size", "must be positive");
+        Placement? inner = null;
+        if (v.OptionalObject("place") is { } p) inner = Place(p, world);
+        if (v.OptionalObject("crane") is { } c) inner = Place(c, world);
+        return new VolumeData(tag, place, size, v.OptionalBool("active", activeByDefault), inner);
+    }
+
+    /// <summary>{"anchor": id, "offset": [x,y,z], "yaw": deg} or {"position": [x,y,z], "yaw": deg}.</summary>
+    static Placement Place(ContentReader p, WorldData world)
+    {
+        p.CheckFields("anchor", "offset", "position", "yaw");
+        if (p.Has("anchor"))
+        {
+            var id = p.ReadString("anchor", allowEmpty: false);
+            if (!world.TryGetAnchor(id, out var a)) throw p.Fail("anchor", $"names no anchor of the world: \"{id}\"");
+            var offset = p.OptionalVector3("offset", Vector3.Zero);
+            var pos = a.Position + Vector3.Transform(offset, a.Rotation);
+            return new Placement(pos, p.OptionalFloat("yaw", a.Yaw));
+        }
+        if (!p.Has("position")) throw p.Fail("position", "is missing (or give an \"anchor\")");
+        return new Placement(p.ReadVector3("position"), p.OptionalFloat("yaw", 0));
+    }
+}

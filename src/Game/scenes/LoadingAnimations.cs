@@ -1,0 +1,139 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Gameplay;
+using Haulage.Game.Platform.Vehicle;
+using static Haulage.Game.Scenes.ShapeBuilder;
+
+namespace Haulage.Game.Scenes;
+
+/// <summary>The loading sequences played while the truck is hidden: crane lift, trailer hitching, cars driven on.</summary>
+public static class LoadingAnimations
+{
+    /// <summary>
+    /// The crane lifting a load onto a stand-in truck. The pickup turns this object by Euler (−90, 0, 55), so
+    /// the visual child undoes all of that but the turn about the vertical.
+    /// </summary>
+    public static SceneObject BuildCraneAnimation(GameEngine engine, SceneObject parent)
+    {
+        var anim = engine.CreateObject("CraneAnimation", parent);
+        var placed = Quaternion.CreateFromYawPitchRoll(0, -MathF.PI / 2, 55f * MathF.PI / 180f);
+        var visual = engine.CreateObject("Visual", anim);
+        visual.LocalRotation = Quaternion.Inverse(placed) * Yaw(55);
+
+        StandInTruck(engine, visual, Rgb(0.6f, 0.6f, 0.62f));
+        // gantry over the truck
+        Box(engine, visual, "LegL", new Vector3(-6, 7, 0), new Vector3(0.8f, 14, 0.8f), Rgb(0.95f, 0.7f, 0.1f));
+        Box(engine, visual, "LegR", new Vector3(6, 7, 0), new Vector3(0.8f, 14, 0.8f), Rgb(0.95f, 0.7f, 0.1f));
+        Box(engine, visual, "Beam", new Vector3(4, 14, 0), new Vector3(24, 1, 1.2f), Rgb(0.95f, 0.7f, 0.1f));
+        var load = engine.CreateObject("Load", visual);
+        Box(engine, load, "Container", Vector3.Zero, new Vector3(2.4f, 2.4f, 6.5f), Rgb(0.85f, 0.35f, 0.1f));
+        var cable = Box(engine, load, "Cable", new Vector3(0, 4, 0), new Vector3(0.12f, 6, 0.12f), Rgb(0.1f, 0.1f, 0.1f));
+        var pipes = engine.CreateObject("Pipes", visual);
+        for (int i = 0; i < 3; i++)
+        {
+            var p = Part(engine, pipes, "Pipe" + i, ShapeKind.Cylinder, new Vector3(-0.8f + 0.8f * i, 0, 0), new Vector3(0.75f, 6.5f, 0.75f), Rgb(0.45f, 0.5f, 0.55f));
+            p.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        }
+        Box(engine, pipes, "Cable", new Vector3(0, 4, 0), new Vector3(0.12f, 6, 0.12f), Rgb(0.1f, 0.1f, 0.1f));
+
+        var animator = anim.AddComponent<Animator>();
+        var idle = new AnimationClip { Name = "Idle", Length = 1, Loop = true };
+        idle.Track("Visual/Load").Active.Add((0, false));
+        idle.Track("Visual/Pipes").Active.Add((0, false));
+        animator.States.Add(idle);
+        animator.States.Add(Lift("First", "Visual/Load", "Visual/Pipes"));
+        animator.States.Add(Lift("Second", "Visual/Pipes", "Visual/Load"));
+        animator.DefaultState = "Idle";
+        animator.Transitions.Add(new Animator.Transition("*", "First", "First", true));
+        animator.Transitions.Add(new Animator.Transition("*", "Second", "Second", true));
+        anim.SetActive(false);
+        return anim;
+    }
+
+    // the load swings in from the quay side and is lowered onto the bed in 4.5 s
+    static AnimationClip Lift(string name, string path, string hidden)
+    {
+        var clip = new AnimationClip { Name = name, Length = 4.5f };
+        var t = clip.Track(path);
+        t.Active.Add((0, true));
+        t.Position.Add((0f, new Vector3(14, 6, 0)));
+        t.Position.Add((1.2f, new Vector3(14, 10, 0)));
+        t.Position.Add((3.0f, new Vector3(0, 10, 0)));
+        t.Position.Add((4.5f, new Vector3(0, 2.45f, 0)));
+        clip.Track(hidden).Active.Add((0, false));
+        return clip;
+    }
+
+    static SceneObject StandInTruck(GameEngine engine, SceneObject parent, Vector4 cab)
+    {
+        var truck = engine.CreateObject("StandInTruck", parent);
+        Box(engine, truck, "Chassis", new Vector3(0, 0.8f, 0), new Vector3(2.3f, 0.45f, 9f), Rgb(0.18f, 0.18f, 0.2f));
+        Box(engine, truck, "Cab", new Vector3(0, 2.1f, 3.3f), new Vector3(2.5f, 2.2f, 2.4f), cab);
+        Box(engine, truck, "Bed", new Vector3(0, 1.15f, -1.2f), new Vector3(2.5f, 0.2f, 6.4f), cab * 0.5f + new Vector4(0, 0, 0, 0.5f));
+        foreach (var z in new[] { 3.2f, -1.9f, -3.3f })
+            foreach (var x in new[] { -1.15f, 1.15f })
+                Wheel(engine, truck, "Wheel", new Vector3(x, 0.55f, z), 1.1f, 0.45f);
+        return truck;
+    }
+
+    /// <summary>Truck number i backing onto a trailer, played whenever the object is shown.</summary>
+    public static SceneObject BuildTrailerAnimation(GameEngine engine, SceneObject parent, int truckNumber)
+    {
+        var anim = engine.CreateObject("TrailerAnimation" + truckNumber, parent);
+        var style = TruckFactory.Styles[truckNumber % TruckFactory.Styles.Length];
+        var truck = StandInTruck(engine, anim, style.Cab);
+        var trailer = engine.CreateObject("Trailer", anim);
+        Box(engine, trailer, "Box", new Vector3(0, 2.2f, -10f), new Vector3(2.5f, 2.8f, 11f), Rgb(0.92f, 0.92f, 0.9f));
+        Box(engine, trailer, "Chassis", new Vector3(0, 0.75f, -10f), new Vector3(2.2f, 0.4f, 11f), Rgb(0.2f, 0.2f, 0.2f));
+        Wheel(engine, trailer, "WheelL", new Vector3(-1.15f, 0.55f, -14f), 1.1f, 0.45f);
+        Wheel(engine, trailer, "WheelR", new Vector3(1.15f, 0.55f, -14f), 1.1f, 0.45f);
+        var legs = Box(engine, trailer, "Legs", new Vector3(0, 0.6f, -5.5f), new Vector3(2f, 1.2f, 0.3f), Rgb(0.3f, 0.3f, 0.3f));
+        var a = anim.AddComponent<Animation>();
+        var clip = new AnimationClip { Name = "Hitch", Length = 4.5f };
+        var tt = clip.Track("StandInTruck");
+        tt.Position.Add((0f, new Vector3(0, 0, 12)));
+        tt.Position.Add((3.2f, new Vector3(0, 0, 0.6f)));
+        tt.Position.Add((4.5f, new Vector3(0, 0, 0.6f)));
+        var lt = clip.Track("Trailer/Legs");
+        lt.Active.Add((0, true));
+        lt.Active.Add((3.6f, false));
+        a.Clips.Add(clip);
+        anim.SetActive(false);
+        return anim;
+    }
+
+    /// <summary>
+    /// A ramp truck and two cars driven onto it one after the other; at the end the level hands control back
+    /// to the player's truck. The first car is the one the chase camera follows.
+    /// </summary>
+    public static SceneObject BuildCarLoading(GameEngine engine, SceneObject parent, SceneObject carTemplate, out SceneObject followedCar)
+    {
+        var anim = engine.CreateObject("CarLoadingAnimation", parent);
+        StandInTruck(engine, anim, Rgb(0.6f, 0.6f, 0.62f));
+        var ramp = Box(engine, anim, "Ramp", new Vector3(0, 0.65f, -6.6f), new Vector3(2.2f, 0.15f, 4.4f), Rgb(0.4f, 0.4f, 0.4f));
+        ramp.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        var car0 = engine.Instantiate(carTemplate, anim);
+        car0.Name = "Car0";
+        car0.SetActive(true);
+        var car1 = engine.Instantiate(carTemplate, anim);
+        car1.Name = "Car1";
+        car1.SetActive(true);
+        followedCar = car0;
+        var a = anim.AddComponent<Animation>();
+        var clip = new AnimationClip { Name = "DriveOn", Length = 9f };
+        var c0 = clip.Track("Car0");
+        c0.Position.Add((0f, new Vector3(0, 0, -16)));
+        c0.Position.Add((2.5f, new Vector3(0, 0, -9)));
+        c0.Position.Add((4f, new Vector3(0, 1.3f, -4)));
+        c0.Position.Add((5f, new Vector3(0, 1.3f, -0.4f)));
+        var c1 = clip.Track("Car1");
+        c1.Position.Add((0f, new Vector3(0, 0, -24)));
+        c1.Position.Add((4f, new Vector3(0, 0, -18)));
+        c1.Position.Add((6.5f, new Vector3(0, 0, -9)));
+        c1.Position.Add((8f, new Vector3(0, 1.3f, -4.5f)));
+        clip.Events.Add((9f, () => level.ins?.LV?.Re_ActivatePlayer()));
+        a.Clips.Add(clip);
+        anim.SetActive(false);
+        return anim;
+    }
+}

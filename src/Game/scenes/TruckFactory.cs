@@ -1,0 +1,157 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Missions;
+using Haulage.Game.Platform.Navigation;
+using Haulage.Game.Platform.Vehicle;
+using static Haulage.Game.Scenes.ShapeBuilder;
+
+namespace Haulage.Game.Scenes;
+
+/// <summary>Builds the player's trucks: body, physics, lights, cargo by load index, seated driver and finish camera.</summary>
+public static class TruckFactory
+{
+    public sealed record TruckStyle(string Name, Vector4 Cab, Vector4 Bed, float CabLength, bool LongNose, float TopSpeedKmh);
+
+    public static readonly TruckStyle[] Styles =
+    {
+        new("Red Hauler", Rgb(0.78f, 0.12f, 0.1f), Rgb(0.35f, 0.1f, 0.08f), 2.4f, false, 90),
+        new("Blue Longnose", Rgb(0.12f, 0.3f, 0.72f), Rgb(0.12f, 0.16f, 0.3f), 3.4f, true, 95),
+        new("Yellow Mule", Rgb(0.95f, 0.75f, 0.1f), Rgb(0.4f, 0.33f, 0.1f), 2.6f, false, 85),
+        new("Green Ranger", Rgb(0.16f, 0.55f, 0.25f), Rgb(0.1f, 0.25f, 0.12f), 3.0f, true, 92),
+        new("Silver King", Rgb(0.78f, 0.8f, 0.84f), Rgb(0.2f, 0.2f, 0.22f), 2.8f, false, 100),
+        new("Orange Titan", Rgb(0.95f, 0.45f, 0.08f), Rgb(0.3f, 0.18f, 0.1f), 3.2f, true, 88),
+    };
+
+    public const float Length = 9f;
+    static readonly Vector4 Amber = Rgb(1f, 0.6f, 0.05f);
+
+    /// <summary>Makes truck number <paramref name="number"/>; its driver model is returned for the gameplay controller.</summary>
+    public static SceneObject Build(GameEngine engine, SceneObject parent, int number, out SceneObject driver)
+    {
+        var style = Styles[number % Styles.Length];
+        var truck = engine.CreateObject("Truck" + number + " " + style.Name, parent);
+        truck.Tag = "Player";
+
+        var body = truck.AddComponent<Body>();
+        var col = truck.AddComponent<Collider>();
+        col.Size = new Vector3(2.5f, 3f, Length);
+        col.Center = new Vector3(0, 1.5f, 0);
+        var controller = truck.AddComponent<TruckController>();
+        controller.TopSpeedKmh = style.TopSpeedKmh;
+
+        float front = Length / 2;
+        // chassis and cab
+        Box(engine, truck, "Chassis", new Vector3(0, 0.8f, 0), new Vector3(2.3f, 0.45f, Length), Rgb(0.18f, 0.18f, 0.2f));
+        float cabZ = front - style.CabLength / 2 - (style.LongNose ? 1.2f : 0f);
+        Box(engine, truck, "Cab", new Vector3(0, 2.1f, cabZ), new Vector3(2.5f, 2.2f, style.CabLength), style.Cab);
+        Box(engine, truck, "Roof", new Vector3(0, 3.28f, cabZ - 0.2f), new Vector3(2.3f, 0.16f, style.CabLength * 0.8f), style.Bed);
+        Box(engine, truck, "Windscreen", new Vector3(0, 2.55f, cabZ + style.CabLength / 2 + 0.01f), new Vector3(2.2f, 0.9f, 0.04f), Rgb(0.55f, 0.75f, 0.9f));
+        if (style.LongNose)
+            Box(engine, truck, "Bonnet", new Vector3(0, 1.55f, front - 0.6f), new Vector3(2.3f, 1.1f, 1.2f), style.Cab);
+        Box(engine, truck, "Bumper", new Vector3(0, 0.75f, front), new Vector3(2.5f, 0.35f, 0.2f), Rgb(0.3f, 0.3f, 0.32f));
+        float bedFront = cabZ - style.CabLength / 2 - 0.1f;
+        float bedLen = bedFront + front;
+        Box(engine, truck, "Bed", new Vector3(0, 1.15f, bedFront - bedLen / 2), new Vector3(2.5f, 0.2f, bedLen), style.Bed);
+
+        foreach (var z in new[] { front - 1.3f, -front + 2.6f, -front + 1.2f })
+            foreach (var x in new[] { -1.15f, 1.15f })
+                Wheel(engine, truck, "Wheel", new Vector3(x, 0.55f, z), 1.1f, 0.45f);
+
+        // light groups start off; the light logic switches them
+        var parts = truck.AddComponent<vehicleTrigger>();
+        parts.HeadLights = new[]
+        {
+            Lamp(engine, truck, "HeadLight L", new Vector3(-0.85f, 1.25f, front + 0.02f), Rgb(1f, 0.97f, 0.8f)),
+            Lamp(engine, truck, "HeadLight R", new Vector3(0.85f, 1.25f, front + 0.02f), Rgb(1f, 0.97f, 0.8f)),
+        };
+        parts.BrakeLights = new[]
+        {
+            Lamp(engine, truck, "BrakeLight L", new Vector3(-1.0f, 1.0f, -front - 0.02f), Rgb(1f, 0.05f, 0.05f)),
+            Lamp(engine, truck, "BrakeLight R", new Vector3(1.0f, 1.0f, -front - 0.02f), Rgb(1f, 0.05f, 0.05f)),
+        };
+        parts.ReverseLights = new[]
+        {
+            Lamp(engine, truck, "ReverseLight L", new Vector3(-0.55f, 1.0f, -front - 0.02f), Rgb(1f, 1f, 1f)),
+            Lamp(engine, truck, "ReverseLight R", new Vector3(0.55f, 1.0f, -front - 0.02f), Rgb(1f, 1f, 1f)),
+        };
+        parts.IndicatorLightsLeft = new[]
+        {
+            Lamp(engine, truck, "Indicator FL", new Vector3(-1.2f, 1.25f, front + 0.02f), Amber, 0.25f),
+            Lamp(engine, truck, "Indicator RL", new Vector3(-1.2f, 1.3f, -front - 0.02f), Amber, 0.25f),
+        };
+        parts.IndicatorLightsRight = new[]
+        {
+            Lamp(engine, truck, "Indicator FR", new Vector3(1.2f, 1.25f, front + 0.02f), Amber, 0.25f),
+            Lamp(engine, truck, "Indicator RR", new Vector3(1.2f, 1.3f, -front - 0.02f), Amber, 0.25f),
+        };
+        parts.Trailer_Objs = Cargo(engine, truck, bedFront - bedLen / 2, bedLen);
+
+        // the driver seen through the windscreen, dressed from the stored outfit by the parts holder
+        driver = engine.CreateObject("Driver", truck);
+        driver.LocalPosition = new Vector3(-0.5f, 1.6f, cabZ + 0.3f);
+        driver.LocalScale = new Vector3(0.8f);
+        var outfit = CharacterFactory.BuildFigure(engine, driver, seated: true);
+        parts.Glasses = outfit.Glasses; parts.Boots = outfit.Boots; parts.pants = outfit.Pants;
+        parts.shirts = outfit.Shirts; parts.Gloves = outfit.Gloves; parts.Bracelets = outfit.Bracelets;
+        parts.Caps_Hats = outfit.Caps; parts.chains = outfit.Chains; parts.mask = outfit.Masks;
+
+        var endCam = engine.CreateObject("EndAnimationCam", truck);
+        endCam.LocalPosition = new Vector3(9f, 4f, 10f);
+        endCam.LocalRotation = LookRotation(endCam.LocalPosition, new Vector3(0, 1.5f, 0));
+        var cam = endCam.AddComponent<Camera>();
+        cam.Depth = 10;
+        endCam.SetActive(false);
+        parts.EndAnimationCam = endCam;
+
+        var mm = engine.CreateObject("MinimapCamera", truck);
+        mm.AddComponent<MinimapCamera>();
+        return truck;
+    }
+
+    static SceneObject Lamp(GameEngine engine, SceneObject truck, string name, Vector3 pos, Vector4 color, float width = 0.4f)
+    {
+        var o = Box(engine, truck, name, pos, new Vector3(width, 0.25f, 0.06f), color, emissive: true);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The loads a truck can carry, by load index: 0, 2, 4 crane loads, 1 two cars, 3 a trailer.</summary>
+    static SceneObject[] Cargo(GameEngine engine, SceneObject truck, float bedCenterZ, float bedLen)
+    {
+        var loads = new SceneObject[5];
+        loads[0] = engine.CreateObject("Load0 Container", truck);
+        Box(engine, loads[0], "Container", new Vector3(0, 2.45f, bedCenterZ), new Vector3(2.4f, 2.4f, bedLen - 0.3f), Rgb(0.85f, 0.35f, 0.1f));
+        loads[1] = engine.CreateObject("Load1 Cars", truck);
+        for (int i = 0; i < 2; i++)
+        {
+            float z = bedCenterZ + (i == 0 ? bedLen / 4 : -bedLen / 4);
+            var c = i == 0 ? Rgb(0.9f, 0.9f, 0.95f) : Rgb(0.2f, 0.2f, 0.25f);
+            Box(engine, loads[1], "Car" + i, new Vector3(0, 1.75f, z), new Vector3(1.8f, 0.8f, bedLen / 2 - 0.4f), c);
+            Box(engine, loads[1], "CarTop" + i, new Vector3(0, 2.4f, z - 0.2f), new Vector3(1.6f, 0.55f, bedLen / 4), c * 0.85f + new Vector4(0, 0, 0, 0.15f));
+        }
+        loads[2] = engine.CreateObject("Load2 Container", truck);
+        Box(engine, loads[2], "Container", new Vector3(0, 2.45f, bedCenterZ), new Vector3(2.4f, 2.4f, bedLen - 0.3f), Rgb(0.15f, 0.4f, 0.75f));
+        loads[3] = engine.CreateObject("Load3 Trailer", truck);
+        Box(engine, loads[3], "Trailer", new Vector3(0, 2.2f, -Length / 2 - 5f), new Vector3(2.5f, 2.8f, 11f), Rgb(0.92f, 0.92f, 0.9f));
+        Box(engine, loads[3], "TrailerChassis", new Vector3(0, 0.75f, -Length / 2 - 5f), new Vector3(2.2f, 0.4f, 11f), Rgb(0.2f, 0.2f, 0.2f));
+        Wheel(engine, loads[3], "TrailerWheel L", new Vector3(-1.15f, 0.55f, -Length / 2 - 9f), 1.1f, 0.45f);
+        Wheel(engine, loads[3], "TrailerWheel R", new Vector3(1.15f, 0.55f, -Length / 2 - 9f), 1.1f, 0.45f);
+        loads[4] = engine.CreateObject("Load4 Pipes", truck);
+        for (int i = 0; i < 3; i++)
+        {
+            var p = Part(engine, loads[4], "Pipe" + i, ShapeKind.Cylinder, new Vector3(-0.8f + 0.8f * i, 1.7f, bedCenterZ), new Vector3(0.75f, bedLen - 0.5f, 0.75f), Rgb(0.45f, 0.5f, 0.55f));
+            p.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        }
+        foreach (var l in loads) l.SetActive(false);
+        return loads;
+    }
+
+    /// <summary>Rotation that looks from a point toward a target (z forward).</summary>
+    public static Quaternion LookRotation(Vector3 from, Vector3 to)
+    {
+        var f = Vector3.Normalize(to - from);
+        float yaw = MathF.Atan2(f.X, f.Z);
+        float pitch = -MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+    }
+}

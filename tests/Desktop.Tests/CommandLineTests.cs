@@ -1,0 +1,88 @@
+namespace Haulage.Desktop.Tests;
+
+/// <summary>The command line: options, their values, and the one-line refusals with exit code 2.</summary>
+public sealed class CommandLineTests
+{
+    static readonly Func<string, string?> NoEnv = name => name == "HOME" ? "/home/driver" : null;
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        using var dir = new TempDir();
+        var settings = dir.File("settings.json");
+        File.WriteAllText(settings, "{}");
+        var o = HostOptions.Parse(
+            ["--data-dir", dir.Path, "--seed", "-7", "--frames", "90", "--screenshot", dir.File("a.png"),
+             "--scene", "MainMenu", "--settings", settings, "--autoplay"], NoEnv, out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(dir.Path, o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(90, o.Frames);
+        Assert.Equal(dir.File("a.png"), o.Screenshot);
+        Assert.Equal("MainMenu", o.Scene);
+        Assert.Equal(settings, o.SettingsFile);
+        Assert.True(o.Autoplay);
+    }
+
+    [Theory]
+    [InlineData("/data", null, "/data/haulage")]
+    [InlineData(null, "/home/driver", "/home/driver/.local/share/haulage")]
+    [InlineData("", "/home/driver", "/home/driver/.local/share/haulage")]
+    [InlineData("relative/dir", "/home/driver", "/home/driver/.local/share/haulage")]
+    public void The_data_folder_defaults_to_the_desktop_data_home(string? xdg, string? home, string expected)
+    {
+        var o = HostOptions.Parse([], n => n switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null }, out _);
+        Assert.Equal(expected, o!.DataDir);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--foo" }, "unknown option --foo")]
+    [InlineData(new[] { "--foo=1" }, "unknown option --foo")]
+    [InlineData(new[] { "stray" }, "unexpected argument stray")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--seed", "1" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "abc" }, "--frames: abc is not a positive whole number")]
+    [InlineData(new[] { "--frames", "0" }, "--frames: 0 is not a positive whole number")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames: -3 is not a positive whole number")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed: 1.5 is not a whole number")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed: 99999999999 is not a whole number")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot: shot.jpg is not a .png file name")]
+    [InlineData(new[] { "--settings", "/no/such/settings.json" }, "--settings: no such file /no/such/settings.json")]
+    [InlineData(new[] { "--data-dir=" }, "--data-dir needs a value")]
+    public void Bad_input_is_named_in_one_line(string[] args, string expected)
+    {
+        var o = HostOptions.Parse(args, NoEnv, out var error);
+        Assert.Null(o);
+        Assert.Equal(expected, error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--foo" }, "haulage: unknown option --foo")]
+    [InlineData(new[] { "--frames", "abc" }, "haulage: --frames: abc is not a positive whole number")]
+    public void The_game_refuses_bad_options_with_exit_code_2(string[] args, string line)
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run([.. args, "--data-dir", dir.Path]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal(line, Assert.Single(r.ErrorLines));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Theory]
+    [InlineData(null, "haulage: no display: DISPLAY is not set")]
+    [InlineData(":4093", "haulage: no display: cannot open display :4093")]
+    public void Without_a_display_the_game_says_which_and_stops(string? display, string line)
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(["--data-dir", dir.Path, "--frames", "3"], env =>
+        {
+            env.Remove("WAYLAND_DISPLAY");
+            if (display == null) env.Remove("DISPLAY"); else env["DISPLAY"] = display;
+        });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal(line, Assert.Single(r.ErrorLines));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+}

@@ -1,0 +1,41 @@
+using Haulage.Engine;
+
+namespace Haulage.Desktop.Tests;
+
+/// <summary>Which addresses the game may open: web and store links only, handed over without a shell.</summary>
+public sealed class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.com/privacy", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("market://details?id=com.haulage.trucktransport", true)]
+    [InlineData("HTTPS://EXAMPLE.COM", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("example.com", false)]
+    [InlineData("https://", false)]
+    [InlineData("https://example.com/a b", false)]
+    [InlineData("https://example.com/\n--help", false)]
+    [InlineData("", false)]
+    [InlineData("--version", false)]
+    public void Only_web_and_store_links_are_opened(string url, bool opened)
+    {
+        var log = new Log();
+        var launched = new List<string>();
+        var opener = new UrlOpener(log, u => { launched.Add(u); return true; });
+
+        Assert.Equal(opened, opener.Open(url));
+        Assert.Equal(opened ? new[] { url } : [], launched.ToArray());
+        if (!opened) Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("refused"));
+    }
+
+    [Fact]
+    public void A_failing_opener_is_logged_not_thrown()
+    {
+        var log = new Log();
+        var opener = new UrlOpener(log, _ => throw new System.ComponentModel.Win32Exception("xdg-open not found"));
+        Assert.False(opener.Open("https://example.com"));
+        Assert.Contains(log.Lines, l => l.Text.Contains("xdg-open not found"));
+    }
+}

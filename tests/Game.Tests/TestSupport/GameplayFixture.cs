@@ -1,0 +1,109 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game;
+using Haulage.Game.Ads;
+using Haulage.Game.Analytics;
+using Haulage.Game.Gameplay;
+using Haulage.Game.Menus;
+using Haulage.Game.Platform;
+using Haulage.Game.Platform.OnFoot;
+using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Scenes;
+
+namespace Haulage.Game.Tests.TestSupport;
+
+/// <summary>Records what the game asks of the ad manager, and answers rewarded requests as told.</summary>
+public sealed class RecordingAds : KEPAdsManager
+{
+    public readonly List<string> Calls = new();
+    /// <summary>What the next rewarded request reports back; null keeps the callback pending.</summary>
+    public bool? RewardResult = true;
+    public OnRewardedComplete? Pending;
+
+    public int Count(string call) => Calls.Count(c => c == call);
+
+    public override void ShowRectBannerAd() => Calls.Add(nameof(ShowRectBannerAd));
+    public override void HideRectBannerAd() => Calls.Add(nameof(HideRectBannerAd));
+    public override void ShowInterstitial() => Calls.Add(nameof(ShowInterstitial));
+    public override void ShowInterCompulsory() => Calls.Add(nameof(ShowInterCompulsory));
+    public override void ShowInterstial_inEveryMin(int minutes) => Calls.Add(nameof(ShowInterstial_inEveryMin));
+    public override void StopInterstial_inEveryMin() => Calls.Add(nameof(StopInterstial_inEveryMin));
+    public override void ShowRewardedVideo(OnRewardedComplete callback)
+    {
+        Calls.Add(nameof(ShowRewardedVideo));
+        if (RewardResult == null) Pending = callback;
+        else callback(RewardResult.Value);
+    }
+}
+
+/// <summary>A running game in the headless host, started in the gameplay scene with chosen stored values.</summary>
+public sealed class GameplayFixture
+{
+    public HeadlessHost Host { get; }
+    public GameEngine Engine => Host.Engine;
+    public IKeyValueStore Store => Engine.Store;
+    public RecordingAds? Ads { get; private set; }
+
+    GameplayFixture(HeadlessHost host) => Host = host;
+
+    public static void ResetStatics()
+    {
+        VehicleKit.ResetForRun();
+        OnFootKit.ResetForRun();
+        MusicManager.ResetForRun();
+        KEPAnalyticsManager.ResetForRun();
+        KEPAdsManager.instance = null;
+        LoadingScreen.instance = null;
+        GameController.ResetStatics();
+        level.ins = null;
+    }
+
+    /// <summary>Stores the given values, optionally adds a recording ad manager, boots into "New" and runs the first frame.</summary>
+    public static GameplayFixture Start(int mode = 0, int levelIndex = 0, int truck = 0, bool withAds = false,
+        Action<IKeyValueStore>? prepare = null, GameContent? content = null)
+    {
+        ResetStatics();
+        var host = new HeadlessHost(new MemoryKeyValueStore(), seed: 7);
+        var f = new GameplayFixture(host);
+        var store = host.Engine.Store;
+        store.SetInt("MODE_Current", mode);
+        store.SetInt("LVL_Current", levelIndex);
+        store.SetInt("STR_CRNTVEH", truck);
+        prepare?.Invoke(store);
+        Services.Engine = host.Engine;
+        if (withAds)
+        {
+            var adsObj = host.Engine.CreateObject("Ads");
+            adsObj.DontDestroyOnLoad = true;
+            f.Ads = adsObj.AddComponent<RecordingAds>();
+        }
+        Boot.Start(host.Engine, new BootOptions { Content = content, Scene = "New" });
+        host.Step(1);
+        return f;
+    }
+
+    public GameController GC => GameController.instance!;
+    public level Level => level.ins!;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void StepSeconds(double s) => Host.StepSeconds(s);
+
+    /// <summary>Moves the player's truck (or the walker) to a volume and lets a physics step see it.</summary>
+    public void Teleport(SceneObject who, SceneObject volume)
+    {
+        who.Position = volume.Position + new Vector3(0, 0.1f, 0);
+        Host.Step(2);
+    }
+
+    /// <summary>Taps a button as a finger would: down and up on its rectangle.</summary>
+    public void Tap(SceneObject button)
+    {
+        Engine.Device.ScreenWidth = 1280;
+        Engine.Device.ScreenHeight = 720;
+        var c = button.GetComponent<UiRect>()!.CanvasCenter;
+        Engine.Input.SetTouch(9, c);
+        Host.Step(1);
+        Engine.Input.LiftTouch(9);
+        Host.Step(1);
+    }
+}

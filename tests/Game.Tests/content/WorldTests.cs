@@ -1,0 +1,274 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Haulage.Engine;
+using Haulage.Game.Content;
+
+namespace Haulage.Game.Tests.Content;
+
+public sealed class WorldTests
+{
+    static readonly Lazy<WorldData> Shipped = new(WorldLoader.LoadDefault);
+
+    // ---- the shipped world ------------------------------------------------------------------
+
+    [Fact]
+    public void The_shipped_world_loads_with_its_port_yards_stations_and_anchors()
+    {
+        var w = Shipped.Value;
+        Assert.Equal("content/world.json", w.File);
+        Assert.Equal(["crane0", "crane1", "crane2", "crane3", "crane4"], w.Cranes.Select(c => c.Id));
+        Assert.Equal(3, w.FuelStations.Count);
+        Assert.InRange(w.Anchors.Count, 30, 60);
+        foreach (var id in new[] { "depot_start", "port_gate", "crane_0_pad", "crane_2_pad", "crane_4_pad", "car_yard_ramp", "trailer_yard", "fuel_1", "fuel_2", "fuel_3", "city_north" })
+            Assert.True(w.TryGetAnchor(id, out _), $"anchor {id} missing");
+
+        var ids = new List<string> { w.Water.Id };
+        ids.AddRange(w.Roads.Select(x => x.Id));
+        ids.AddRange(w.Areas.Select(x => x.Id));
+        ids.AddRange(w.Buildings.Select(x => x.Id));
+        ids.AddRange(w.Cranes.Select(x => x.Id));
+        ids.AddRange(w.FuelStations.Select(x => x.Id));
+        ids.AddRange(w.Props.Select(x => x.Id));
+        ids.AddRange(w.Anchors.Select(x => x.Id));
+        Assert.Empty(ids.GroupBy(i => i).Where(g => g.Count() > 1).Select(g => g.Key));
+    }
+
+    [Fact]
+    public void Every_anchor_and_crane_pad_lies_on_a_road_and_out_of_the_water()
+    {
+        var w = Shipped.Value;
+        var water = WorldGeometry.WaterRect(w);
+        var off = w.Anchors.Where(a => WorldGeometry.DistanceToRoad(w, a.Position) > 8f || water.Contains(WorldGeometry.Flat(a.Position)))
+            .Select(a => $"{a.Id} ({WorldGeometry.DistanceToRoad(w, a.Position):0.#} m)").ToList();
+        Assert.Empty(off);
+        // a crane stands over the truck lane it loads
+        Assert.All(w.Cranes, c => Assert.True(WorldGeometry.OnRoad(w, c.Position), c.Id));
+    }
+
+    [Fact]
+    public void Nothing_solid_stands_on_a_road_and_no_road_runs_into_the_sea()
+    {
+        var w = Shipped.Value;
+        var segments = WorldGeometry.Segments(w);
+        var clashes = new List<string>();
+        foreach (var f in WorldGeometry.SolidFootprints(w))
+            foreach (var s in segments)
+                if (f.Rect.Overlaps(s.Surface)) clashes.Add($"{f.Id} on {s.RoadId}");
+        var water = WorldGeometry.WaterRect(w);
+        foreach (var s in segments)
+            if (s.Surface.Overlaps(water)) clashes.Add($"{s.RoadId} in the water");
+        Assert.Empty(clashes);
+    }
+
+    [Fact]
+    public void Overlap_check_finds_a_building_placed_on_a_road()
+    {
+        // guards the test above against passing for the wrong reason
+        var road = new RoadSegment("r", new Vector3(0, 0, -50), new Vector3(0, 0, 50), 10);
+        Assert.True(new GroundRect(new Vector2(7, 0), new Vector2(3, 3), 0).Overlaps(road.Surface));
+        Assert.False(new GroundRect(new Vector2(9, 0), new Vector2(3, 3), 0).Overlaps(road.Surface));
+        Assert.True(new GroundRect(new Vector2(0, 57), new Vector2(3, 3), 0).Overlaps(road.Surface)); // road runs half a width past its end
+        Assert.True(new GroundRect(new Vector2(7.5f, 0), new Vector2(3, 0.5f), 0).Overlaps(road.Surface));
+        Assert.False(new GroundRect(new Vector2(7.5f, 0), new Vector2(3, 0.5f), 90).Overlaps(road.Surface)); // turned along the kerb
+    }
+
+    // ---- faults in a world file -------------------------------------------------------------
+
+    const string MinimalWorld = """
+        {
+          "ground": {"position": [0, 0, 0], "size": [200, 0, 200]},
+          "water": {"id": "sea", "position": [0, -0.4, -150], "size": [200, 0, 100]},
+          "roads": [{"id": "r1", "width": 10, "points": [[0, 0, -50], [0, 0, 50]]}],
+          "buildings": [{"id": "b1", "position": [30, 0, 0], "size": [10, 10, 10], "color": [0.5, 0.5, 0.5]}],
+          "cranes": [
+            {"id": "crane0", "position": [0, 0, -40], "yaw": 90}, {"id": "crane1", "position": [0, 0, -20], "yaw": 90},
+            {"id": "crane2", "position": [0, 0, 0], "yaw": 90}, {"id": "crane3", "position": [0, 0, 20], "yaw": 90},
+            {"id": "crane4", "position": [0, 0, 40], "yaw": 90}
+          ],
+          "fuelStations": [],
+          "props": [{"id": "t1", "kind": "Tree", "position": [20, 0, 20]}],
+          "anchors": [{"id": "a1", "position": [0, 0, 0], "yaw": 0}, {"id": "a2", "position": [0, 0, 20], "yaw": 90}]
+        }
+        """;
+
+    static string Mutate(Action<JsonObject> change)
+    {
+        var root = JsonNode.Parse(MinimalWorld)!.AsObject();
+        change(root);
+        return root.ToJsonString();
+    }
+
+    static readonly Dictionary<string, Func<string>> Faults = new()
+    {
+        ["malformed"] = () => MinimalWorld.Replace("\"r1\",", "\"r1\""),
+        ["missing water"] = () => Mutate(r => r.Remove("water")),
+        ["mistyped width"] = () => Mutate(r => r["roads"]![0]!["width"] = "wide"),
+        ["one point road"] = () => Mutate(r => r["roads"]![0]!["points"]!.AsArray().RemoveAt(1)),
+        ["repeated point"] = () => Mutate(r => r["roads"]![0]!["points"]![1] = new JsonArray(0, 0, -50)),
+        ["duplicate anchor"] = () => Mutate(r => r["anchors"]![1]!["id"] = "a1"),
+        ["anchor named like a road"] = () => Mutate(r => r["anchors"]![0]!["id"] = "r1"),
+        ["short position"] = () => Mutate(r => r["anchors"]![0]!["position"] = new JsonArray(1, 2)),
+        ["unknown prop kind"] = () => Mutate(r => r["props"]![0]!["kind"] = "Statue"),
+        ["typo in optional field"] = () => Mutate(r => r["buildings"]![0]!["solidd"] = false),
+        ["crane missing"] = () => Mutate(r => r["cranes"]!.AsArray().RemoveAt(3)),
+        ["crane misnamed"] = () => Mutate(r => r["cranes"]![4]!["id"] = "crane5"),
+        ["flat building"] = () => Mutate(r => r["buildings"]![0]!["size"] = new JsonArray(10, 0, 10)),
+    };
+
+    [Theory]
+    [InlineData("malformed", "", "malformed JSON at line 4")]
+    [InlineData("missing water", "water", "is missing")]
+    [InlineData("mistyped width", "roads[0].width", "must be a number, got \"wide\"")]
+    [InlineData("one point road", "roads[0].points", "needs at least 2 items, got 1")]
+    [InlineData("repeated point", "roads[0].points[1]", "repeats the point before it")]
+    [InlineData("duplicate anchor", "anchors[1].id", "repeats the id \"a1\" of anchors[0].id")]
+    [InlineData("anchor named like a road", "anchors[0].id", "repeats the id \"r1\" of roads[0].id")]
+    [InlineData("short position", "anchors[0].position", "must be [x, y, z] (three numbers), got [1,2]")]
+    [InlineData("unknown prop kind", "props[0].kind", "must be one of Tree (0)")]
+    [InlineData("typo in optional field", "buildings[0].solidd", "is not a known field")]
+    [InlineData("crane missing", "cranes", "\"crane3\" is missing")]
+    [InlineData("crane misnamed", "cranes[4].id", "must be crane0 to crane4")]
+    [InlineData("flat building", "buildings[0].size", "every part above 0")]
+    public void A_faulty_world_file_is_refused_naming_the_file_and_the_field(string fault, string field, string problem)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"haulage-world-{Guid.NewGuid():N}.json");
+        System.IO.File.WriteAllText(path, Faults[fault]());
+        try
+        {
+            var e = Assert.Throws<ContentException>(() => WorldLoader.Load(path));
+            Assert.Equal(path, e.File);
+            Assert.Equal(field, e.Field);
+            var prefix = field.Length == 0 ? $"{path}: " : $"{path}: field \"{field}\" ";
+            Assert.StartsWith(prefix, e.Message);
+            Assert.Contains(problem, e.Message);
+            Assert.DoesNotContain('\n', e.Message);
+        }
+        finally { System.IO.File.Delete(path); }
+    }
+
+    [Fact]
+    public void The_minimal_fixture_itself_loads()
+    {
+        var w = WorldLoader.Parse(MinimalWorld, "fixture.json");
+        Assert.Equal(RoadMarking.Solid, w.Roads[0].Marking);
+        Assert.True(w.Buildings[0].Solid);
+        Assert.Equal(WorldParts.DefaultSize(PropKind.Tree), w.Props[0].Size);
+        Assert.Empty(w.Areas);
+    }
+
+    // ---- the built world --------------------------------------------------------------------
+
+    static (HeadlessHost Host, WorldObjects World) BuildShipped()
+    {
+        var host = new HeadlessHost();
+        var parent = host.Engine.CreateObject("Gameplay");
+        var world = WorldBuilder.Build(host.Engine, Shipped.Value, parent);
+        host.Step();
+        return (host, world);
+    }
+
+    [Fact]
+    public void The_built_world_has_its_cranes_hooks_anchors_and_stays_within_the_drawing_budget()
+    {
+        var (_, world) = BuildShipped();
+        var data = world.Data;
+
+        Assert.Equal(5, world.Cranes.Length);
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal($"crane{i}", world.Cranes[i].Name);
+            Assert.True(world.Cranes[i].ActiveInHierarchy);
+            Assert.Equal(data.Cranes[i].Position, world.Cranes[i].Position);
+        }
+        Assert.Equal(3, world.CraneHooks.Length);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Same(world.Cranes[i * 2], world.CraneHooks[i].Parent);
+            Assert.False(world.CraneHooks[i].ActiveSelf);
+        }
+        Assert.Equal(3, world.FuelStations.Length);
+
+        Assert.Equal(data.Anchors.Count, world.Anchors.Count);
+        var pad = world.Anchors["crane_2_pad"];
+        var padData = data.Anchor("crane_2_pad");
+        Assert.Equal(padData.Position, pad.Position);
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, WorldMath.Yaw(padData.Yaw)), pad.Forward) < 1e-4f);
+        Assert.Empty(pad.Components);
+
+        Assert.Equal(data.Roads.Count, world.Roads.Count);
+        Assert.All(world.Roads, r => Assert.True(r.Count >= 2));
+
+        var shapes = world.Root.GetComponentsInChildren<Shape>(true);
+        Assert.Equal(world.ShapeCount, shapes.Count);
+        Assert.InRange(shapes.Count, 250, 800);
+        // a shape squashed to nothing cannot be lit, so the renderer skips it
+        Assert.All(shapes, s => Assert.True(s.Size.X > 0 && s.Size.Y > 0 && s.Size.Z > 0, s.Object.Name));
+        // the crane objects move with the missions, the rest of the world can be merged
+        Assert.All(shapes, s => Assert.Equal(!s.Object.IsChildOf(world.Cranes[0].Parent!), s.Static));
+        var road = world.Root.Find("Roads/ring/Segment0")!.GetComponent<Shape>()!;
+        Assert.Equal(WorldBuilder.RoadTop, road.Object.Position.Y + road.Size.Y / 2, 3);
+    }
+
+    sealed class TriggerLog : Component
+    {
+        public readonly List<string> Entered = new();
+        protected override void OnTriggerEnter(Collider other) => Entered.Add(other.Object.Tag);
+    }
+
+    static SceneObject TruckBody(GameEngine engine, Vector3 at)
+    {
+        var truck = engine.CreateObject("Truck");
+        truck.Position = at;
+        truck.AddComponent<Body>();
+        var box = truck.AddComponent<Collider>();
+        box.Center = new Vector3(0, 1.5f, 0);
+        box.Size = new Vector3(2.5f, 3f, 8f);
+        return truck;
+    }
+
+    [Fact]
+    public void A_truck_is_stopped_by_a_building_and_driving_off_the_quay_enters_the_water()
+    {
+        var (host, world) = BuildShipped();
+        var engine = host.Engine;
+
+        // drive north at 10 m/s from the road straight into a building
+        var b = world.Data.Buildings.First(x => x.Id == "depot_hall");
+        var start = new Vector3(b.Position.X, 0, b.Position.Z - b.Size.Z / 2 - 8);
+        var truck = TruckBody(engine, start);
+        truck.GetComponent<Body>()!.Velocity = new Vector3(0, 0, 10);
+        host.StepSeconds(2);
+        Assert.True(truck.Position.Z < b.Position.Z - b.Size.Z / 2, "the truck drove into the building");
+        Assert.True(truck.Position.Z > start.Z + 3);
+
+        // from crane 2's pad straight out to sea
+        var pad = world.Anchors["crane_2_pad"].Position;
+        var diver = TruckBody(engine, pad);
+        var log = diver.AddComponent<TriggerLog>();
+        diver.GetComponent<Body>()!.Velocity = new Vector3(0, 0, -10);
+        host.StepSeconds(1);
+        Assert.Empty(log.Entered);
+        host.StepSeconds(3);
+        Assert.Contains(WorldBuilder.WaterTag, log.Entered);
+    }
+
+    [Fact]
+    public void No_built_solid_collider_reaches_onto_a_road()
+    {
+        // the colliders as built, not the data they came from
+        var (host, world) = BuildShipped();
+        var segments = WorldGeometry.Segments(world.Data);
+        var solids = host.Engine.Physics.Colliders.Where(c => !c.IsTrigger && c.AttachedBody == null && c.Object.IsChildOf(world.Root)).ToList();
+        Assert.True(solids.Count > 200, $"only {solids.Count} solid colliders");
+        var clashes = new List<string>();
+        foreach (var c in solids)
+        {
+            var o = c.Object;
+            var centre = Vector3.Transform(c.Center, o.WorldMatrix);
+            var rect = new GroundRect(WorldGeometry.Flat(centre), new Vector2(c.Size.X, c.Size.Z) * 0.5f, WorldMath.YawOf(o.Forward));
+            foreach (var s in segments)
+                if (rect.Overlaps(s.Surface)) clashes.Add($"{o.Parent?.Name}/{o.Name} on {s.RoadId}");
+        }
+        Assert.Empty(clashes);
+    }
+}

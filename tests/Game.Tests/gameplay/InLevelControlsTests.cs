@@ -1,0 +1,185 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Analytics;
+using Haulage.Game.Gameplay;
+using Haulage.Game.Menus;
+using Haulage.Game.Missions;
+using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Scenes;
+using Haulage.Game.Tests.TestSupport;
+
+namespace Haulage.Game.Tests.Gameplay;
+
+[Collection("game statics")]
+public sealed class InLevelControlsTests
+{
+    static int DrivingLevel => Array.FindIndex(GameScenes.DefaultContent.Modes[0], l => l.Type == ControllerType.Vehicle);
+
+    [Fact]
+    public void Pause_freezes_the_game_and_resume_brings_back_the_driving_controls()
+    {
+        var f = GameplayFixture.Start(levelIndex: DrivingLevel, withAds: true);
+        var gc = f.GC;
+        f.Tap(gc.UI_vehicles[1].Find("Pause")!);
+        Assert.True(gc.Pause_Panel!.ActiveInHierarchy);
+        Assert.False(gc.UI_vehicles[0].ActiveSelf);
+        f.Step(1);
+        Assert.Equal(0f, f.Engine.Clock.CurrentFrameScale);
+        double t = f.Engine.Clock.GameTime;
+        f.Step(30);
+        Assert.Equal(t, f.Engine.Clock.GameTime);
+        Assert.Equal(new[] { "ShowInterCompulsory", "ShowRectBannerAd" }, f.Ads!.Calls.Skip(f.Ads.Calls.Count - 2));
+
+        f.Tap(gc.Pause_Panel.FindDeep("Resume")!);
+        Assert.False(gc.Pause_Panel.ActiveSelf);
+        Assert.True(gc.UI_vehicles[0].ActiveSelf);
+        Assert.True(gc.UI_TPControl[0].ActiveSelf);
+        Assert.True(gc.OtherCanvas!.ActiveSelf);
+        f.Step(2);
+        Assert.True(f.Engine.Clock.GameTime > t);
+        Assert.Equal("HideRectBannerAd", f.Ads.Calls[^1]);
+    }
+
+    [Fact]
+    public void Resume_while_walking_leaves_the_driving_controls_off()
+    {
+        int n = Array.FindIndex(GameScenes.DefaultContent.Modes[0], l => l.Type == ControllerType.ThirdPerson);
+        var f = GameplayFixture.Start(levelIndex: n);
+        f.GC.pause();
+        f.GC.resume();
+        Assert.False(f.GC.UI_vehicles[0].ActiveSelf);
+        Assert.True(f.GC.UI_TPControl[0].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(MobileControlMethod.SteeringWheel, 0)]
+    [InlineData(MobileControlMethod.TouchButtons, 1)]
+    [InlineData(MobileControlMethod.Tilt, 2)]
+    [InlineData(MobileControlMethod.Joystick, -1)]
+    public void Pause_puts_the_marker_on_the_current_control_method(MobileControlMethod method, int button)
+    {
+        var f = GameplayFixture.Start();
+        var marker = f.GC.Selector!.GetComponent<UiRect>()!;
+        var before = marker.CanvasCenter;
+        VehicleKit.ControlMethod = method;
+        f.GC.pause();
+        if (button < 0) Assert.Equal(before, marker.CanvasCenter);
+        else Assert.True(Vector2.Distance(f.GC.Btns[button].GetComponent<UiRect>()!.CanvasCenter, marker.CanvasCenter) < 0.01f);
+    }
+
+    [Fact]
+    public void Every_second_horn_press_asks_for_an_interstitial()
+    {
+        var f = GameplayFixture.Start(withAds: true);
+        var gc = f.GC;
+        int before = f.Ads!.Count("ShowInterstitial");
+        var seen = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            gc.HornPlaying();
+            Assert.True(gc.AS!.IsPlaying);
+            gc.HornStopped();
+            Assert.False(gc.AS.IsPlaying);
+            seen.Add(f.Ads.Count("ShowInterstitial") - before);
+        }
+        Assert.Equal(new[] { 0, 1, 1, 2 }, seen);
+        Assert.Equal(0, gc.HornCounter);
+    }
+
+    [Fact]
+    public void The_camera_button_cycles_views_and_asks_for_an_interstitial_every_second_press()
+    {
+        var f = GameplayFixture.Start(levelIndex: DrivingLevel, withAds: true);
+        var gc = f.GC;
+        var chase = gc.ChaseCam!;
+        var modes = new List<ChaseCameraMode> { chase.cameraMode };
+        for (int i = 0; i < 3; i++) { gc.CameraVideo(); modes.Add(chase.cameraMode); }
+        Assert.Equal(modes.Count, modes.Distinct().Count());
+        Assert.Equal(1, f.Ads!.Count("ShowInterstitial"));
+        Assert.Equal(1, gc.CameraCounter);
+    }
+
+    [Fact]
+    public void The_radio_plays_a_song_and_asks_for_an_interstitial()
+    {
+        var f = GameplayFixture.Start(withAds: true);
+        var radio = MusicManager.Instance!.RadioAS;
+        f.GC.Radio();
+        Assert.True(radio.IsPlaying);
+        Assert.Contains(radio.Clip, f.GC.AudioClipsOfRadio);
+        Assert.Equal(1, f.Ads!.Count("ShowInterstitial"));
+        // pausing does not stop it
+        f.GC.pause();
+        f.StepSeconds(1);
+        Assert.True(radio.IsPlaying);
+    }
+
+    [Fact]
+    public void With_a_single_song_every_radio_press_restarts_it()
+    {
+        var f = GameplayFixture.Start();
+        var song = f.GC.AudioClipsOfRadio[0];
+        f.GC.AudioClipsOfRadio = new[] { song };
+        var radio = MusicManager.Instance!.RadioAS;
+        f.GC.Radio();
+        f.StepSeconds(1);
+        f.GC.Radio();
+        Assert.Same(song, radio.Clip);
+        Assert.True(radio.Time < 0.1f);
+        Assert.Equal(2, radio.PlayCount);
+    }
+
+    [Theory]
+    [InlineData("setsteering", "GP_Controller_Steering", MobileControlMethod.SteeringWheel, false)]
+    [InlineData("Setbuttons", "GP_Controller_Button", MobileControlMethod.TouchButtons, false)]
+    [InlineData("setTilt", "GP_Controller_Tilt", MobileControlMethod.Tilt, false)]
+    [InlineData("setVideosteering", "GP_Controller_Steering", MobileControlMethod.SteeringWheel, true)]
+    [InlineData("SetVideobuttons", "GP_Controller_Button", MobileControlMethod.TouchButtons, true)]
+    [InlineData("setVideoTilt", "GP_Controller_Tilt", MobileControlMethod.Tilt, true)]
+    public void Control_method_buttons_log_set_the_method_and_move_their_marker(string op, string eventText, MobileControlMethod method, bool asksForAd)
+    {
+        var f = GameplayFixture.Start(withAds: true);
+        VehicleKit.ControlMethod = MobileControlMethod.Joystick;
+        typeof(GameController).GetMethod(op)!.Invoke(f.GC, null);
+        Assert.Equal(method, VehicleKit.ControlMethod);
+        Assert.Equal(eventText, AnalyticsClients.Game.Recent.Last().Name);
+        Assert.Equal(asksForAd ? 1 : 0, f.Ads!.Count("ShowInterstitial"));
+        var marker = (asksForAd ? f.GC.Selector1 : f.GC.Selector)!.GetComponent<UiRect>()!;
+        var buttons = asksForAd ? f.GC.Btns1 : f.GC.Btns;
+        int i = method == MobileControlMethod.SteeringWheel ? 0 : method == MobileControlMethod.TouchButtons ? 1 : 2;
+        Assert.True(Vector2.Distance(buttons[i].GetComponent<UiRect>()!.CanvasCenter, marker.CanvasCenter) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(301, 150, 151)]
+    [InlineData(1, 0, 1)]
+    [InlineData(0, 0, 0)]
+    public void Refilling_with_coins_costs_half_the_balance(int coins, int price, int left)
+    {
+        var f = GameplayFixture.Start(prepare: s => s.SetInt("COIN_TOTAL", coins));
+        var station = f.Engine.CreateObject("Station");
+        f.GC.OpenRefillPanel(station);
+        Assert.True(f.GC.RefillPanel!.ActiveSelf);
+        Assert.Equal(price.ToString(), f.GC.RefillCash!.Text);
+        f.GC.RefillWithCash();
+        Assert.Equal(left, f.Store.GetInt("COIN_TOTAL"));
+        Assert.False(f.GC.RefillPanel.ActiveSelf);
+        Assert.False(station.ActiveSelf);
+        Assert.Same(f.Level.Attachpoints[0], f.Level.LV!.R1!.DestinationPoint);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Refilling_by_video_refuels_only_when_the_reward_is_earned(bool earned)
+    {
+        var f = GameplayFixture.Start(withAds: true, prepare: s => s.SetInt("COIN_TOTAL", 40));
+        f.Ads!.RewardResult = earned;
+        var station = f.Engine.CreateObject("Station");
+        f.GC.OpenRefillPanel(station);
+        f.GC.RefillWithWatchVideo();
+        Assert.Equal(!earned, f.GC.RefillPanel!.ActiveSelf);
+        Assert.Equal(!earned, station.ActiveSelf);
+        Assert.Equal(40, f.Store.GetInt("COIN_TOTAL"));
+    }
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Platform.Vehicle;
+
+namespace Haulage.Game.Tests.Platform;
+
+[Collection("game statics")]
+public sealed class DrivingControlsTests
+{
+    readonly KitFixture _k = new();
+    readonly DrivingControls _controls;
+    readonly TruckController _truck;
+
+    public DrivingControlsTests()
+    {
+        _controls = DrivingControls.Build(_k.Engine, _k.OverlayObject("DrivingControls"));
+        _truck = _k.PlayerTruck();
+        _k.Step();
+    }
+
+    InputState Keys => _k.Engine.Input;
+
+    void Touch(int id, SceneObject on) => Keys.SetTouch(id, KitFixture.CentreOf(on));
+
+    [Fact]
+    public void Driving_keys_act_only_while_the_overlay_is_active()
+    {
+        _controls.Object.SetActive(false);
+        Keys.Press(Key.W);
+        _k.Seconds(1);
+        Assert.Equal(0f, _truck.SpeedKmh);
+        Assert.Equal(0f, VehicleKit.Input.Throttle);
+
+        _controls.Object.SetActive(true);
+        _k.Seconds(1);
+        Assert.True(_truck.SpeedKmh > 5);
+
+        Keys.Press(Key.D);
+        Keys.Press(Key.Space);
+        _k.Step();
+        Assert.Equal(1f, VehicleKit.Input.Steer);
+        Assert.Equal(1f, VehicleKit.Input.HandBrake);
+
+        _controls.Object.SetActive(false);
+        Assert.Equal(0f, VehicleKit.Input.Throttle);
+        Assert.Equal(0f, VehicleKit.Input.Steer);
+        Assert.Equal(0f, VehicleKit.Input.HandBrake);
+    }
+
+    [Theory]
+    [InlineData(Key.W, 1f, 0f, 0f)]
+    [InlineData(Key.Up, 1f, 0f, 0f)]
+    [InlineData(Key.S, 0f, 1f, 0f)]
+    [InlineData(Key.Down, 0f, 1f, 0f)]
+    [InlineData(Key.A, 0f, 0f, -1f)]
+    [InlineData(Key.Left, 0f, 0f, -1f)]
+    [InlineData(Key.D, 0f, 0f, 1f)]
+    [InlineData(Key.Right, 0f, 0f, 1f)]
+    public void Each_driving_key_drives_its_input(Key key, float throttle, float brake, float steer)
+    {
+        Keys.Press(key);
+        _k.Step();
+        Assert.Equal((throttle, brake, steer), (VehicleKit.Input.Throttle, VehicleKit.Input.Brake, VehicleKit.Input.Steer));
+        Keys.Release(key);
+        _k.Step();
+        Assert.Equal((0f, 0f, 0f), (VehicleKit.Input.Throttle, VehicleKit.Input.Brake, VehicleKit.Input.Steer));
+    }
+
+    [Fact]
+    public void Lights_and_indicator_keys_work_only_while_the_overlay_is_active()
+    {
+        var lights = new RecordingLights(_k.Engine);
+        VehicleKit.LightReceiver = lights;
+        Keys.Press(Key.L); Keys.Press(Key.Q);
+        _k.Step();
+        Keys.ReleaseAll();
+        _k.Step();
+        Assert.True(_truck.LowBeamHeadLightsOn);
+        Assert.Equal(IndicatorState.Left, _truck.IndicatorsOn);
+
+        Keys.Press(Key.E);
+        _k.Step();
+        Keys.ReleaseAll();
+        _k.Step();
+        Assert.Equal(IndicatorState.Right, _truck.IndicatorsOn);
+
+        _controls.Object.SetActive(false);
+        Keys.Press(Key.L); Keys.Press(Key.E);
+        _k.Step();
+        Assert.True(_truck.LowBeamHeadLightsOn);
+        Assert.Equal(IndicatorState.Right, _truck.IndicatorsOn);
+    }
+
+    [Fact]
+    public void A_bound_key_presses_its_button_once_and_replaces_the_built_in_key()
+    {
+        var button = _k.Engine.CreateObject("IndicatorLeft", _controls.Object).AddComponent<UiButton>();
+        int clicks = 0, downs = 0, ups = 0;
+        button.onClick.AddListener(() => { clicks++; VehicleKit.PressIndicator(IndicatorState.Left); });
+        button.onDown.AddListener(() => downs++);
+        button.onUp.AddListener(() => ups++);
+        _controls.BindKey(Key.Q, button);
+
+        Keys.Press(Key.Q);
+        _k.Step(5);
+        Assert.Equal((1, 1, 0), (clicks, downs, ups));
+        Assert.Equal(IndicatorState.Left, _truck.IndicatorsOn);
+        Keys.Release(Key.Q);
+        _k.Step();
+        Assert.Equal((1, 1, 1), (clicks, downs, ups));
+    }
+
+    [Fact]
+    public void Only_the_widgets_of_the_current_control_method_are_shown()
+    {
+        VehicleKit.ControlMethod = MobileControlMethod.TouchButtons;
+        _k.Step();
+        Assert.Equal((true, false, false, true), Shown());
+
+        VehicleKit.ControlMethod = MobileControlMethod.SteeringWheel;
+        _k.Step();
+        Assert.Equal((false, true, false, true), Shown());
+
+        VehicleKit.ControlMethod = MobileControlMethod.Tilt;
+        _k.Step();
+        Assert.Equal((false, false, false, true), Shown());
+
+        VehicleKit.ControlMethod = MobileControlMethod.Joystick;
+        _k.Step();
+        Assert.Equal((false, false, true, true), Shown());
+
+        VehicleKit.ControllerType = KitControllerType.Keyboard;
+        _k.Step();
+        Assert.Equal((false, false, false, false), Shown());
+    }
+
+    (bool Buttons, bool Wheel, bool Stick, bool Pedals) Shown() =>
+        (_controls.ButtonsGroup!.ActiveSelf, _controls.WheelGroup!.ActiveSelf, _controls.StickGroup!.ActiveSelf, _controls.PedalsGroup!.ActiveSelf);
+
+    [Fact]
+    public void Held_touch_buttons_drive_the_truck()
+    {
+        VehicleKit.ControlMethod = MobileControlMethod.TouchButtons;
+        _k.Step();
+        Touch(1, _controls.GasPedal!.Object);
+        Touch(2, _controls.RightButton!.Object);
+        _k.Step();
+        Assert.Equal(1f, VehicleKit.Input.Throttle);
+        Assert.Equal(1f, VehicleKit.Input.Steer);
+        _k.Seconds(2);
+        Assert.True(_truck.SpeedKmh > 10);
+        Assert.True(KitFixture.YawDegrees(_truck.Object) > 5);
+
+        Keys.LiftTouch(2);
+        Touch(3, _controls.LeftButton!.Object);
+        _k.Step(2);
+        Assert.Equal(-1f, VehicleKit.Input.Steer);
+
+        Keys.LiftTouch(1);
+        Touch(4, _controls.BrakePedal!.Object);
+        _k.Step(2);
+        Assert.Equal((0f, 1f), (VehicleKit.Input.Throttle, VehicleKit.Input.Brake));
+    }
+
+    [Fact]
+    public void Left_and_right_buttons_do_nothing_with_another_method()
+    {
+        VehicleKit.ControlMethod = MobileControlMethod.Tilt;
+        _k.Step();
+        // hidden widgets catch no touches; the pedals stay
+        Touch(1, _controls.RightButton!.Object);
+        Touch(2, _controls.GasPedal!.Object);
+        _k.Step();
+        Assert.Equal(0f, VehicleKit.Input.Steer);
+        Assert.Equal(1f, VehicleKit.Input.Throttle);
+    }
+
+    [Fact]
+    public void Dragging_the_steering_wheel_round_turns_it_and_steers_and_it_springs_back_when_let_go()
+    {
+        VehicleKit.ControlMethod = MobileControlMethod.SteeringWheel;
+        _k.Step();
+        var wheel = _controls.SteeringWheel!;
+        var c = wheel.CanvasCenter;
+        // a quarter turn clockwise, from the top of the wheel to its right side
+        for (int i = 0; i <= 9; i++)
+        {
+            float a = -MathF.PI / 2 + i * (MathF.PI / 2) / 9;
+            Keys.SetTouch(1, c + 120 * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            _k.Step();
+        }
+        Assert.Equal(90f, wheel.Angle, 1);
+        Assert.Equal(90f / _controls.MaxWheelAngle, VehicleKit.Input.Steer, 2);
+        Assert.Equal(wheel.Angle, _controls.WheelSpoke!.Angle);
+
+        // and back past the top to the left: steering left
+        for (int i = 1; i <= 18; i++)
+        {
+            float a = i * -(MathF.PI / 2) / 9;
+            Keys.SetTouch(1, c + 120 * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            _k.Step();
+        }
+        Assert.Equal(-90f, wheel.Angle, 1);
+        Assert.True(VehicleKit.Input.Steer < 0);
+
+        Keys.LiftTouch(1);
+        _k.Seconds(0.5);
+        Assert.Equal(0f, wheel.Angle);
+        Assert.Equal(0f, VehicleKit.Input.Steer);
+    }
+
+    [Fact]
+    public void A_drag_that_began_beside_the_wheel_does_not_turn_it()
+    {
+        VehicleKit.ControlMethod = MobileControlMethod.SteeringWheel;
+        _k.Step();
+        var c = _controls.SteeringWheel!.CanvasCenter;
+        Keys.SetTouch(1, new Vector2(640, 300));
+        _k.Step();
+        Keys.SetTouch(1, c + new Vector2(0, -100));
+        _k.Step();
+        Keys.SetTouch(1, c + new Vector2(100, 0));
+        _k.Step();
+        Assert.Equal(0f, _controls.SteeringWheel.Angle);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.6f)]
+    [InlineData(-0.2f, -0.4f)]
+    [InlineData(0.9f, 1f)]
+    [InlineData(0.02f, 0f)]
+    public void Tilting_the_device_steers(float tilt, float steer)
+    {
+        VehicleKit.ControlMethod = MobileControlMethod.Tilt;
+        _k.Engine.Input.Acceleration = new Vector3(tilt, 0, 0);
+        _k.Step();
+        Assert.Equal(steer, VehicleKit.Input.Steer, 3);
+    }
+
+    [Fact]
+    public void Tilt_does_not_steer_with_the_touch_buttons()
+    {
+        VehicleKit.ControlMethod = MobileControlMethod.TouchButtons;
+        _k.Engine.Input.Acceleration = new Vector3(0.5f, 0, 0);
+        _k.Step();
+        Assert.Equal(0f, VehicleKit.Input.Steer);
+    }
+
+    [Fact]
+    public void The_joystick_steers_and_pushing_it_up_gives_gas()
+    {
+        VehicleKit.ControlMethod = MobileControlMethod.Joystick;
+        _k.Step();
+        var stick = _controls.Stick!;
+        var c = KitFixture.CentreOf(stick.Base);
+        Keys.SetTouch(1, c);
+        _k.Step();
+        Keys.SetTouch(1, c + new Vector2(60, -96));
+        _k.Step();
+        Assert.Equal(0.5f, VehicleKit.Input.Steer, 2);
+        Assert.Equal(0.8f, VehicleKit.Input.Throttle, 2);
+        Assert.Equal(new Vector2(60, -96), stick.Knob.AnchoredPosition);
+
+        // the knob stays inside the base however far the finger goes
+        Keys.SetTouch(1, c + new Vector2(0, 500));
+        _k.Step();
+        Assert.Equal(new Vector2(0, 120), stick.Knob.AnchoredPosition);
+        Assert.Equal((0f, 1f), (VehicleKit.Input.Throttle, VehicleKit.Input.Brake));
+
+        Keys.LiftTouch(1);
+        _k.Step(2);
+        Assert.Equal(0f, VehicleKit.Input.Steer);
+        Assert.Equal(Vector2.Zero, stick.Knob.AnchoredPosition);
+    }
+
+    [Fact]
+    public void The_widgets_sit_in_the_screen_corners()
+    {
+        var wheel = _controls.SteeringWheel!.CanvasRect;
+        var gas = _controls.GasPedal!.Object.GetComponent<UiRect>()!.CanvasRect;
+        Assert.True(wheel.X >= 0 && wheel.X + wheel.W < 640 && wheel.Y + wheel.H <= 720 && wheel.Y > 360);
+        Assert.True(gas.X > 640 && gas.X + gas.W <= 1280 && gas.Y + gas.H <= 720);
+    }
+}

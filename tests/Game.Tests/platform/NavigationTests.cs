@@ -1,0 +1,304 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Platform.Navigation;
+
+namespace Haulage.Game.Tests.Platform;
+
+public sealed class RoadGraphTests
+{
+    static Vector3 P(float x, float z) => new(x, 0, z);
+
+    // A square block 0..100 with a long detour: the top road goes round through (50, 200).
+    static RoadGraph Block() => RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[]
+    {
+        new[] { P(0, 0), P(100, 0), P(100, 100) },
+        new[] { P(0, 0), P(0, 100) },
+        new[] { P(0, 100), P(50, 200), P(100, 100) },
+    });
+
+    [Fact]
+    public void The_route_is_the_shortest_way_along_the_roads_with_both_ends_attached()
+    {
+        var g = Block();
+        var path = new List<Vector3>();
+        float length = g.FindPath(P(-5, 50), P(105, 50), path);
+        // from the left road to the right road: down and along the bottom is 50 + 100 + 50
+        Assert.Equal(new[] { P(-5, 50), P(0, 50), P(0, 0), P(100, 0), P(100, 50), P(105, 50) }, path);
+        Assert.Equal(5 + 50 + 100 + 50 + 5, length, 2);
+
+        // from near the top-left corner the detour over the top is shorter
+        float over = g.FindPath(P(0, 95), P(100, 95), path);
+        Assert.Equal(new[] { P(0, 95), P(0, 100), P(50, 200), P(100, 100), P(100, 95) }, path);
+        Assert.Equal(5 + 2 * MathF.Sqrt(50 * 50 + 100 * 100) + 5, over, 2);
+    }
+
+    [Fact]
+    public void Two_points_on_the_same_road_are_joined_directly()
+    {
+        var g = Block();
+        var path = new List<Vector3>();
+        float length = g.FindPath(P(20, 3), P(70, -2), path);
+        Assert.Equal(new[] { P(20, 3), P(20, 0), P(70, 0), P(70, -2) }, path);
+        Assert.Equal(3 + 50 + 2, length, 2);
+    }
+
+    [Fact]
+    public void Crossing_roads_and_roads_ending_on_another_are_joined_and_near_ends_become_one_node()
+    {
+        var g = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[]
+        {
+            new[] { P(-50, 0), P(50, 0) },               // east-west
+            new[] { P(0, -50), P(0, 50) },               // north-south, crossing it at the origin
+            new[] { P(20, 50), P(20, 0.6f) },            // ends 0.6 m from the east-west road
+            new[] { P(50.5f, 0.5f), P(80, 0) },          // starts 0.7 m from the east end
+        });
+        int centre = g.NearestNode(Vector3.Zero, 0.01f);
+        Assert.True(centre >= 0, "a junction where the roads cross");
+        Assert.Equal(4, g.EdgesAt(centre).Count);
+        int tee = g.NearestNode(P(20, 0), 0.7f);
+        Assert.True(tee >= 0);
+        Assert.Equal(3, g.EdgesAt(tee).Count);
+
+        var path = new List<Vector3>();
+        Assert.True(g.FindPath(P(0, 50), P(80, 0), path) > 0, "every road reaches every other");
+    }
+
+    [Fact]
+    public void Roads_more_than_a_metre_apart_are_not_joined()
+    {
+        var g = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[]
+        {
+            new[] { P(0, 0), P(50, 0) },
+            new[] { P(51.5f, 0), P(100, 0) },
+        });
+        var path = new List<Vector3>();
+        Assert.Equal(-1, g.FindPath(P(0, 0), P(100, 0), path));
+        Assert.Equal(new[] { P(0, 0), P(100, 0) }, path);
+    }
+
+    [Fact]
+    public void Graphs_can_be_built_road_by_road()
+    {
+        var g = new RoadGraph();
+        int a = g.AddNode(P(0, 0)), b = g.AddNode(P(10, 0)), c = g.AddNode(P(10, 10));
+        g.Add(a, b);
+        g.Add(b, c);
+        Assert.Equal(g.Add(b, a), g.Add(a, b));
+        Assert.Equal(b, g.AddNode(P(10.5f, 0.5f)));
+        var path = new List<Vector3>();
+        Assert.Equal(20, g.FindPath(P(0, 0), P(10, 10), path), 3);
+        Assert.Equal(new[] { P(0, 0), P(10, 0), P(10, 10) }, path);
+    }
+
+    [Fact]
+    public void Bad_road_data_is_refused_with_a_clear_message()
+    {
+        var one = Assert.Throws<ArgumentException>(() => RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, 0), P(1, 1) }, new[] { P(5, 5) } }));
+        Assert.Contains("road polyline 1 needs at least two points", one.Message);
+        var nan = Assert.Throws<ArgumentException>(() => RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, 0), P(float.NaN, 1) } }));
+        Assert.Contains("road polyline 0 point 1", nan.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RoadGraph().Add(0, 1));
+    }
+}
+
+[Collection("game statics")]
+public sealed class NavigationTests
+{
+    readonly KitFixture _k = new();
+    readonly RoadGraph _roads;
+
+    static Vector3 P(float x, float z) => new(x, 0, z);
+
+    public NavigationTests()
+    {
+        // a cross of roads through the origin, 400 m each way, with a ring road round it
+        _roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[]
+        {
+            new[] { P(-400, 0), P(400, 0) },
+            new[] { P(0, -400), P(0, 400) },
+            new[] { P(-400, -400), P(400, -400), P(400, 400), P(-400, 400), P(-400, -400) },
+            new[] { P(-400, 0), P(-400, 0.5f) },
+        });
+        var world = _k.Engine.CreateObject("World");
+        world.AddComponent<RoadNetwork>().Graph = _roads;
+    }
+
+    SceneObject Point(string name, Vector3 at)
+    {
+        var o = _k.Engine.CreateObject(name);
+        o.Position = at;
+        return o;
+    }
+
+    MinimapRoute Route(SceneObject start, SceneObject destination)
+    {
+        var r = _k.Engine.CreateObject("Route").AddComponent<MinimapRoute>();
+        r.StartPoint = start;
+        r.DestinationPoint = destination;
+        return r;
+    }
+
+    [Fact]
+    public void The_route_is_worked_out_again_only_when_a_point_is_replaced_or_moves_a_few_metres()
+    {
+        var start = Point("Truck", P(-3, -100));
+        var dest = Point("Checkpoint", P(200, 3));
+        var route = Route(start, dest);
+        _k.Step();
+        Assert.Equal(new[] { P(-3, -100), P(0, -100), P(0, 0), P(200, 0), P(200, 3) }, route.Path);
+        Assert.Equal(3 + 100 + 200 + 3, route.Length, 2);
+        int v = route.Version;
+
+        start.Position = P(-3, -99);
+        _k.Step(3);
+        Assert.Equal(v, route.Version);
+
+        start.Position = P(-3, -90);
+        _k.Step();
+        Assert.Equal(v + 1, route.Version);
+        Assert.True(Vector3.Distance(P(0, -90), route.Path[1]) < 1e-3f);
+
+        var other = Point("Pickup", P(-200, 0));
+        route.DestinationPoint = other;
+        _k.Step();
+        Assert.Equal(v + 2, route.Version);
+        Assert.Equal(P(-200, 0), route.Path[^1]);
+
+        route.DestinationPoint = null;
+        _k.Step();
+        Assert.Empty(route.Path);
+    }
+
+    [Fact]
+    public void The_navigation_display_shows_the_distance_to_the_destination_and_points_the_arrow_at_it()
+    {
+        var canvas = _k.Canvas();
+        var nav = NavigationDisplay.Build(_k.Engine, canvas);
+        var player = Point("Truck", P(0, 0));
+        var dest = Point("Checkpoint", P(123.2f, 0));
+        nav.PlayerReference = player;
+        nav.Route = Route(player, dest);
+        _k.Step();
+        Assert.Equal("123 m", nav.DistanceText!.Text);
+        Assert.True(nav.Arrow!.Object.ActiveSelf);
+        // facing +z, the destination lies to the right
+        Assert.Equal(90f, nav.Arrow.Angle, 2);
+
+        int version = nav.DistanceText.Version;
+        dest.Position = P(123.4f, 0);
+        _k.Step();
+        Assert.Equal(version, nav.DistanceText.Version);
+        dest.Position = P(0, 1999.6f);
+        _k.Step();
+        Assert.Equal("2000 m", nav.DistanceText.Text);
+        Assert.Equal(0f, nav.Arrow.Angle, 2);
+
+        // the arrow turns with the player camera, not the reference
+        var cam = Point("Camera", P(0, 0));
+        cam.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        nav.PlayerCamera = cam;
+        _k.Step();
+        Assert.Equal(-90f, nav.Arrow.Angle, 2);
+
+        nav.Route.DestinationPoint = null;
+        _k.Step();
+        Assert.Equal("", nav.DistanceText.Text);
+        Assert.False(nav.Arrow.Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, "0 m")]
+    [InlineData(7, "7 m")]
+    [InlineData(9999, "9999 m")]
+    [InlineData(12345, "12 km")]
+    public void Distances_read_in_metres_then_kilometres(int metres, string text)
+    {
+        Assert.Equal(text, NavigationDisplay.DistanceLabel(metres));
+        Assert.Same(NavigationDisplay.DistanceLabel(metres), NavigationDisplay.DistanceLabel(metres));
+    }
+
+    [Fact]
+    public void A_bare_navigation_rectangle_gets_its_arrow_and_text()
+    {
+        var o = _k.Engine.CreateObject("NavSys", _k.Canvas());
+        o.AddComponent<UiRect>();
+        var nav = o.AddComponent<NavigationDisplay>();
+        Assert.NotNull(nav.Arrow);
+        Assert.NotNull(nav.DistanceText);
+    }
+
+    [Fact]
+    public void The_minimap_draws_the_roads_route_and_arrow_around_the_shown_camera()
+    {
+        var canvas = _k.Canvas();
+        var map = MapRenderer.Build(_k.Engine, canvas);
+        var truck = Point("Truck", P(0, -50));
+        var cam = _k.Engine.CreateObject("MinimapCamera", truck);
+        cam.AddComponent<MinimapCamera>().ViewRadius = 100;
+        map.ShownCamera = cam;
+        var route = map.Object.AddComponent<MinimapRoute>();
+        route.StartPoint = truck;
+        route.DestinationPoint = Point("Checkpoint", P(60, 0));
+        _k.Step(2);
+
+        var rect = map.Object.GetComponent<UiRect>()!.CanvasRect;
+        Assert.True(rect.X + rect.W <= 1280 && rect.X > 900 && rect.Y < 100, "top-right corner");
+        Assert.Equal(new Vector2(240, 240), map.MapSize);
+        Assert.Equal(1.2f, map.Scale, 3);
+        Assert.Equal(new Vector2(120, 120), map.ArrowPosition);
+        Assert.Equal(0f, map.ArrowAngle, 2);
+
+        // the north-south road runs through the middle, the east-west one 50 m north (60 units up);
+        // both are cut at their crossing and at the edge of the map
+        var roads = map.RoadSegments.ToArray();
+        Assert.Contains(roads, s => Near(s, new Vector2(120, 240), new Vector2(120, 60)));
+        Assert.Contains(roads, s => Near(s, new Vector2(120, 60), new Vector2(120, 0)));
+        Assert.Contains(roads, s => Near(s, new Vector2(0, 60), new Vector2(120, 60)));
+        Assert.Contains(roads, s => Near(s, new Vector2(120, 60), new Vector2(240, 60)));
+        Assert.All(roads, s => Assert.True(Inside(s.From) && Inside(s.To)));
+
+        // route: up the road to the crossing, then east
+        var routeSegs = map.RouteSegments.ToArray();
+        Assert.Contains(routeSegs, s => Near(s, new Vector2(120, 120), new Vector2(120, 60)));
+        Assert.Contains(routeSegs, s => Near(s, new Vector2(120, 60), new Vector2(192, 60)));
+
+        // and as pictures the interface draws: one shown line per segment
+        int shownRoads = map.RoadLines!.Count;
+        Assert.Equal(roads.Length, shownRoads);
+        Assert.Equal(shownRoads, map.Object.Find("Roads")!.Children.Count(c => c.ActiveSelf));
+        // the first route line runs straight up the map: a thin rectangle turned a quarter
+        var line = map.RouteLines![0];
+        Assert.Equal(90f, MathF.Abs(line.Angle), 2);
+        Assert.True(Vector2.Distance(new Vector2(0, -30), line.AnchoredPosition) < 1e-3f);
+        Assert.Equal(60f + line.SizeDelta.Y / 2, line.SizeDelta.X, 2);
+        Assert.Equal(3, map.ArrowLines!.Count);
+
+        // turning the truck turns the arrow; driving away from the roads empties the map
+        truck.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        truck.Position = P(200, 200);
+        _k.Step();
+        Assert.Equal(90f, map.ArrowAngle, 2);
+        Assert.Equal(0, map.RoadSegments.Length);
+        Assert.Equal(0, map.Object.Find("Roads")!.Children.Count(c => c.ActiveSelf));
+    }
+
+    static bool Near(MapSegment s, Vector2 a, Vector2 b) =>
+        Vector2.Distance(s.From, a) < 0.5f && Vector2.Distance(s.To, b) < 0.5f
+        || Vector2.Distance(s.From, b) < 0.5f && Vector2.Distance(s.To, a) < 0.5f;
+
+    static bool Inside(Vector2 p) => p.X >= -0.01f && p.X <= 240.01f && p.Y >= -0.01f && p.Y <= 240.01f;
+
+    [Fact]
+    public void A_bare_minimap_rectangle_becomes_a_map()
+    {
+        var o = _k.Engine.CreateObject("Minimap", _k.Canvas());
+        o.AddComponent<UiRect>().SizeDelta = new Vector2(240, 240);
+        var map = o.AddComponent<MapRenderer>();
+        Assert.NotNull(map.RoadLines);
+        Assert.NotNull(map.RouteLines);
+        Assert.NotNull(o.GetComponent<UiImage>());
+        map.ShownCamera = Point("Walker", P(0, 0));
+        _k.Step();
+        Assert.True(map.RoadLines!.Count >= 2);
+    }
+}

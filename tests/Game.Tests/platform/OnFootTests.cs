@@ -1,0 +1,106 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Platform.OnFoot;
+using Haulage.Game.Platform.Vehicle;
+
+namespace Haulage.Game.Tests.Platform;
+
+[Collection("game statics")]
+public sealed class OnFootTests
+{
+    readonly KitFixture _k = new();
+
+    WalkerController Walker(Vector3 at = default)
+    {
+        var o = _k.Engine.CreateObject("ThirdPersonCharacter");
+        o.Position = at;
+        o.AddComponent<Body>();
+        var col = o.AddComponent<Collider>();
+        col.Size = new Vector3(0.7f, 1.8f, 0.7f);
+        col.Center = new Vector3(0, 0.9f, 0);
+        return o.AddComponent<WalkerController>();
+    }
+
+    [Fact]
+    public void The_walker_walks_forward_turns_and_walks_back_slower()
+    {
+        var w = Walker();
+        OnFootKit.Move = new Vector2(0, 1);
+        _k.Seconds(2);
+        Assert.Equal(8f, w.Object.Position.Z, 1);
+
+        OnFootKit.Move = new Vector2(1, 0);
+        _k.Seconds(0.75);
+        Assert.InRange(KitFixture.YawDegrees(w.Object), 86f, 92f);
+        Assert.Equal(8f, w.Object.Position.Z, 1);
+
+        OnFootKit.Move = new Vector2(0, -1);
+        _k.Seconds(2);
+        Assert.InRange(w.Object.Position.X, -4.2f, -3.8f);
+    }
+
+    [Fact]
+    public void A_wall_stops_the_walker()
+    {
+        var w = Walker();
+        _k.Wall(new Vector3(0, 1, 5), new Vector3(10, 3, 1));
+        OnFootKit.Move = new Vector2(0, 1);
+        _k.Seconds(4);
+        Assert.InRange(w.Object.Position.Z, 4f, 4.5f - 0.35f + 0.01f);
+    }
+
+    [Fact]
+    public void Walking_keys_and_the_stick_act_only_while_the_overlay_is_active_and_not_faded()
+    {
+        var overlay = _k.OverlayObject("OnFootControls");
+        var faded = _k.Engine.CreateObject("Faded", overlay);
+        KitUi.FillRect(faded);
+        var group = faded.AddComponent<CanvasGroup>();
+        var controls = WalkControls.Build(_k.Engine, faded);
+        var w = Walker();
+
+        _k.Engine.Input.Press(Key.W);
+        _k.Step();
+        Assert.Equal(new Vector2(0, 1), OnFootKit.Move);
+
+        // driving fades the on-foot controls instead of switching them off
+        group.Alpha = 0; group.Interactable = false; group.BlocksRaycasts = false;
+        _k.Step();
+        Assert.Equal(Vector2.Zero, OnFootKit.Move);
+        var at = w.Object.Position;
+        _k.Seconds(1);
+        Assert.Equal(at, w.Object.Position);
+
+        group.Alpha = 1; group.Interactable = true; group.BlocksRaycasts = true;
+        _k.Engine.Input.Release(Key.W);
+        _k.Engine.Input.Press(Key.Left);
+        _k.Step();
+        Assert.Equal(new Vector2(-1, 0), OnFootKit.Move);
+
+        _k.Engine.Input.ReleaseAll();
+        var c = KitFixture.CentreOf(controls.Stick!.Base);
+        _k.Engine.Input.SetTouch(1, c);
+        _k.Step();
+        _k.Engine.Input.SetTouch(1, c + new Vector2(0, -60));
+        _k.Step();
+        Assert.Equal(0.5f, OnFootKit.Move.Y, 2);
+
+        faded.SetActive(false);
+        Assert.Equal(Vector2.Zero, OnFootKit.Move);
+    }
+
+    [Fact]
+    public void The_first_child_canvas_group_also_quiets_the_overlay()
+    {
+        var overlay = _k.OverlayObject("OnFootControls");
+        var first = _k.Engine.CreateObject("Faded", overlay);
+        var group = first.AddComponent<CanvasGroup>();
+        WalkControls.Build(_k.Engine, overlay);
+        _k.Engine.Input.Press(Key.D);
+        _k.Step();
+        Assert.Equal(new Vector2(1, 0), OnFootKit.Move);
+        group.Alpha = 0; group.Interactable = false;
+        _k.Step();
+        Assert.Equal(Vector2.Zero, OnFootKit.Move);
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Platform.Vehicle;
+
+namespace Haulage.Game.Tests.Platform;
+
+[Collection("game statics")]
+public sealed class TruckControllerTests
+{
+    readonly KitFixture _k = new();
+
+    [Fact]
+    public void Full_throttle_reaches_about_top_speed_and_never_more()
+    {
+        var truck = _k.PlayerTruck();
+        VehicleKit.Input.Throttle = 1;
+        float fastest = 0;
+        for (int i = 0; i < 60 * 25; i++)
+        {
+            _k.Step();
+            fastest = MathF.Max(fastest, truck.SpeedKmh);
+        }
+        Assert.InRange(truck.SpeedKmh, 89f, 90f);
+        Assert.True(fastest <= 90.001f, $"peaked at {fastest} km/h");
+        Assert.True(truck.Object.Position.Z > 300, "drives forward along its heading");
+        Assert.Equal(0, truck.Object.Position.X, 2);
+        Assert.False(truck.Reversing);
+    }
+
+    [Fact]
+    public void A_faster_truck_has_its_own_top_speed()
+    {
+        var truck = _k.PlayerTruck();
+        truck.TopSpeedKmh = 100;
+        VehicleKit.Input.Throttle = 1;
+        _k.Seconds(30);
+        Assert.InRange(truck.SpeedKmh, 99f, 100f);
+    }
+
+    [Fact]
+    public void The_brake_stops_a_moving_truck_and_held_on_drives_it_backwards_to_about_20_kmh()
+    {
+        var truck = _k.PlayerTruck();
+        VehicleKit.Input.Throttle = 1;
+        _k.Seconds(6);
+        Assert.True(truck.SpeedKmh > 50);
+
+        VehicleKit.Input.Throttle = 0;
+        VehicleKit.Input.Brake = 1;
+        _k.Step(3);
+        Assert.Equal(1f, truck.BrakeInput);
+        Assert.False(truck.Reversing);
+        _k.Host.RunUntil(() => truck.SpeedKmh <= 0.5f, 60 * 10, "truck braked to a stop");
+        Assert.True(truck.Object.Position.Z > 0);
+
+        _k.Seconds(8);
+        Assert.InRange(truck.SpeedKmh, -20f, -19f);
+        Assert.True(truck.Reversing);
+        Assert.Equal(0f, truck.BrakeInput);
+
+        // gas while rolling backwards brakes
+        VehicleKit.Input.Brake = 0;
+        VehicleKit.Input.Throttle = 1;
+        _k.Step(2);
+        Assert.True(truck.BrakeInput >= 0.1f);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Steering_turns_the_truck_toward_its_side_and_less_sharply_at_speed(float steer)
+    {
+        var truck = _k.PlayerTruck();
+        VehicleKit.Input.Throttle = 1;
+        _k.Seconds(2);
+        var slowStart = KitFixture.YawDegrees(truck.Object);
+        VehicleKit.Input.Steer = steer;
+        _k.Seconds(1);
+        float slowTurn = KitFixture.YawDegrees(truck.Object) - slowStart;
+        Assert.True(slowTurn * steer > 5, $"turned {slowTurn}° for steer {steer}");
+
+        VehicleKit.Input.Steer = 0;
+        _k.Seconds(12);
+        var fastStart = KitFixture.YawDegrees(truck.Object);
+        VehicleKit.Input.Steer = steer;
+        _k.Seconds(1);
+        float fastTurn = KitFixture.YawDegrees(truck.Object) - fastStart;
+        Assert.True(fastTurn * steer > 0);
+        Assert.True(MathF.Abs(fastTurn) < MathF.Abs(slowTurn) * 2.5f, $"slow {slowTurn}°, fast {fastTurn}°");
+        // positive steer turns toward the truck's right (+x)
+        if (steer > 0) Assert.True(truck.Object.Position.X > 0);
+        else Assert.True(truck.Object.Position.X < 0);
+    }
+
+    [Fact]
+    public void A_static_wall_stops_the_truck()
+    {
+        var truck = _k.PlayerTruck();
+        _k.Wall(new Vector3(0, 1, 40), new Vector3(20, 4, 1));
+        VehicleKit.Input.Throttle = 1;
+        _k.Seconds(10);
+        Assert.True(truck.Object.Position.Z < 40 - 4.5f + 0.01f, $"front went through the wall at z {truck.Object.Position.Z}");
+        Assert.True(truck.Object.Position.Z > 30);
+        Assert.InRange(truck.SpeedKmh, -1f, 1f);
+    }
+
+    [Fact]
+    public void The_hand_brake_brings_the_truck_to_a_stop()
+    {
+        var truck = _k.PlayerTruck();
+        VehicleKit.Input.Throttle = 1;
+        _k.Seconds(4);
+        VehicleKit.Input.Throttle = 0;
+        VehicleKit.Input.HandBrake = 1;
+        _k.Seconds(4);
+        Assert.Equal(0f, truck.SpeedKmh);
+    }
+
+    public enum Setup { NotRegistered, EngineOff, NotControllable, OtherTruckRegistered }
+
+    [Theory]
+    [InlineData(Setup.NotRegistered)]
+    [InlineData(Setup.EngineOff)]
+    [InlineData(Setup.NotControllable)]
+    [InlineData(Setup.OtherTruckRegistered)]
+    public void A_truck_takes_no_input_unless_it_is_the_controllable_player_vehicle_with_its_engine_running(Setup setup)
+    {
+        var truck = _k.Truck();
+        switch (setup)
+        {
+            case Setup.EngineOff:
+                truck.StartEngineOnThrottle = false;
+                VehicleKit.RegisterPlayerVehicle(truck.Object, true, false);
+                break;
+            case Setup.NotControllable: VehicleKit.RegisterPlayerVehicle(truck.Object, false, true); break;
+            case Setup.OtherTruckRegistered:
+                VehicleKit.RegisterPlayerVehicle(truck.Object, true, true);
+                VehicleKit.RegisterPlayerVehicle(_k.Truck(new Vector3(50, 0, 0), "Other").Object, true, true);
+                break;
+        }
+        VehicleKit.Input.Throttle = 1;
+        VehicleKit.Input.Steer = 1;
+        _k.Seconds(2);
+        Assert.Equal(0f, truck.SpeedKmh);
+        Assert.Equal(Vector3.Zero, truck.Object.Position);
+        Assert.Equal(0f, KitFixture.YawDegrees(truck.Object), 3);
+
+        if (setup == Setup.EngineOff)
+        {
+            truck.StartEngine();
+            _k.Seconds(1);
+            Assert.True(truck.SpeedKmh > 5);
+        }
+    }
+
+    [Fact]
+    public void Gas_starts_the_stopped_engine_of_the_controllable_player_truck_only()
+    {
+        var truck = _k.Truck();
+        VehicleKit.RegisterPlayerVehicle(truck.Object, isControllable: true, engineRunning: false);
+        VehicleKit.Input.Steer = 1;
+        VehicleKit.Input.Brake = 1;
+        _k.Seconds(1);
+        Assert.False(truck.EngineRunning);
+        Assert.Equal(Vector3.Zero, truck.Object.Position);
+
+        VehicleKit.Input.Brake = 0;
+        VehicleKit.Input.Throttle = 1;
+        _k.Seconds(1);
+        Assert.True(truck.EngineRunning);
+        Assert.True(truck.SpeedKmh > 5);
+
+        var idle = _k.Truck(new Vector3(50, 0, 0), "Idle");
+        VehicleKit.RegisterPlayerVehicle(idle.Object, isControllable: false, engineRunning: false);
+        VehicleKit.Input.Throttle = 0;
+        _k.Step();
+        VehicleKit.Input.Throttle = 1;
+        _k.Seconds(1);
+        Assert.False(idle.EngineRunning);
+    }
+
+    [Fact]
+    public void Released_or_with_its_engine_killed_the_truck_coasts_to_a_stop()
+    {
+        var truck = _k.PlayerTruck();
+        VehicleKit.Input.Throttle = 1;
+        _k.Seconds(5);
+        float speed = truck.SpeedKmh;
+        truck.KillEngine();
+        _k.Step(10);
+        Assert.True(truck.SpeedKmh > 0 && truck.SpeedKmh < speed);
+        _k.RunUntilStopped(truck);
+        Assert.False(truck.EngineRunning, "gas held on does not restart it");
+
+        VehicleKit.RegisterPlayerVehicle(truck.Object, true, true);
+        _k.Seconds(3);
+        VehicleKit.DeRegisterPlayerVehicle();
+        Assert.False(truck.CanControl);
+        _k.RunUntilStopped(truck);
+    }
+
+    [Fact]
+    public void A_kinematic_body_holds_the_truck_frozen_and_a_dynamic_one_lets_it_drive_again()
+    {
+        var truck = _k.PlayerTruck();
+        VehicleKit.Input.Throttle = 1;
+        _k.Seconds(3);
+        var body = truck.Object.GetComponent<Body>()!;
+        body.IsKinematic = true;
+        _k.Step();
+        var at = truck.Object.Position;
+        _k.Seconds(2);
+        Assert.Equal(at, truck.Object.Position);
+        Assert.Equal(0f, truck.SpeedKmh);
+
+        body.IsKinematic = false;
+        _k.Seconds(1);
+        Assert.True(truck.Object.Position.Z > at.Z);
+    }
+
+    [Fact]
+    public void Wheels_roll_with_the_truck()
+    {
+        var o = _k.Engine.CreateObject("Truck");
+        o.AddComponent<Body>();
+        o.AddComponent<Collider>().Size = new Vector3(2.5f, 3f, 9f);
+        var wheel = _k.Engine.CreateObject("Wheel FL", o);
+        var cab = _k.Engine.CreateObject("Cab", o);
+        o.AddComponent<TruckController>();
+        VehicleKit.RegisterPlayerVehicle(o, true, true);
+        VehicleKit.Input.Throttle = 1;
+        _k.Seconds(1);
+        Assert.NotEqual(Quaternion.Identity, wheel.LocalRotation);
+        Assert.Equal(Quaternion.Identity, cab.LocalRotation);
+    }
+}
+
+static class TruckTestSteps
+{
+    public static void RunUntilStopped(this KitFixture k, TruckController truck) =>
+        k.Host.RunUntil(() => MathF.Abs(truck.SpeedKmh) < 0.01f, 60 * 30, "truck standing still");
+}
