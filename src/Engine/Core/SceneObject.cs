@@ -100,7 +100,8 @@ public sealed class SceneObject
 
     public void SetParent(SceneObject? parent, bool keepWorld = false)
     {
-        if (parent == _parent) return;
+        // a destroyed object has left the hierarchy for good; it must not come back as a root
+        if (parent == _parent || _destroyed) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("an object cannot be its own ancestor");
         var worldPos = Position; var worldRot = Rotation;

@@ -28,6 +28,7 @@ public static class GameplayScene
 
         // sun-lit world
         var world = WorldBuilder.Build(engine, content.World, root);
+        world.Root.AddComponent<RoadNetwork>().Graph = RoadGraph.FromPolylines(world.Roads);
 
         // the controller first, so every builder below can wire into it
         var gcObj = engine.CreateObject("GameController", root);
@@ -220,9 +221,17 @@ public static class GameplayScene
 
     static void BuildLoadingObjects(GameEngine engine, LevelManager lm, WorldObjects world, SceneObject root, SceneObject[] trucks)
     {
-        lm.craneObjects = world.Cranes;
-        lm.CraneHookObjs = world.CraneHooks;
-        foreach (var h in lm.CraneHookObjs) h.SetActive(false);
+        // mobile cranes by load index, placed at a pickup for its loading; the quay's cranes are scenery
+        var cranes = new SceneObject[5];
+        var hooks = new List<SceneObject>();
+        for (int k = 0; k < 5; k++)
+        {
+            cranes[k] = LoadingAnimations.BuildLoadingCrane(engine, root, k, out var hook);
+            if (k is 0 or 2 or 4) hooks.Add(hook);
+            else hook.SetActive(true);
+        }
+        lm.craneObjects = cranes;
+        lm.CraneHookObjs = hooks.ToArray();
 
         var star = engine.CreateObject("StarBurst", root);
         Part(engine, star, "Star", ShapeKind.Sphere, new Vector3(0, 4, 0), new Vector3(2.5f), Rgb(1f, 0.9f, 0.2f, 0.9f), emissive: true);

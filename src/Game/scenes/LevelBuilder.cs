@@ -104,6 +104,9 @@ public static class LevelBuilder
             L.CarsPositions = marks;
             L.Animationobjecttoactivate = LoadingAnimations.BuildCarLoading(engine, root, carTemplate, out var followed);
             L.AnimationCar = followed;
+            // a second pickup plays it where it stands, so it waits there
+            var at = d.SecondLoad == 1 && d.Attach2 != null ? d.Attach2.Place : d.Attach?.Place;
+            if (at != null) L.Animationobjecttoactivate.Position = at.Position;
         }
 
         foreach (var job in d.Jobs)

@@ -21,10 +21,6 @@ public static class LoadingAnimations
         visual.LocalRotation = Quaternion.Inverse(placed) * Yaw(55);
 
         StandInTruck(engine, visual, Rgb(0.6f, 0.6f, 0.62f));
-        // gantry over the truck
-        Box(engine, visual, "LegL", new Vector3(-6, 7, 0), new Vector3(0.8f, 14, 0.8f), Rgb(0.95f, 0.7f, 0.1f));
-        Box(engine, visual, "LegR", new Vector3(6, 7, 0), new Vector3(0.8f, 14, 0.8f), Rgb(0.95f, 0.7f, 0.1f));
-        Box(engine, visual, "Beam", new Vector3(4, 14, 0), new Vector3(24, 1, 1.2f), Rgb(0.95f, 0.7f, 0.1f));
         var load = engine.CreateObject("Load", visual);
         Box(engine, load, "Container", Vector3.Zero, new Vector3(2.4f, 2.4f, 6.5f), Rgb(0.85f, 0.35f, 0.1f));
         var cable = Box(engine, load, "Cable", new Vector3(0, 4, 0), new Vector3(0.12f, 6, 0.12f), Rgb(0.1f, 0.1f, 0.1f));
@@ -51,6 +47,24 @@ public static class LoadingAnimations
     }
 
     // the load swings in from the quay side and is lowered onto the bed in 4.5 s
+    /// <summary>A mobile crane for load index k: tower, boom over the truck lane and a hook (shown for loads 0, 2 and 4).</summary>
+    public static SceneObject BuildLoadingCrane(GameEngine engine, SceneObject parent, int k, out SceneObject hook)
+    {
+        var crane = engine.CreateObject("LoadingCrane" + k, parent);
+        var yellow = Rgb(0.95f, 0.72f, 0.08f);
+        Box(engine, crane, "Base", new Vector3(9, 0.6f, 0), new Vector3(5, 1.2f, 5), Rgb(0.25f, 0.25f, 0.28f));
+        Box(engine, crane, "Tower", new Vector3(9, 8, 0), new Vector3(1.4f, 14, 1.4f), yellow);
+        Box(engine, crane, "Boom", new Vector3(3, 15, 0), new Vector3(16, 1, 1), yellow);
+        Box(engine, crane, "Counterweight", new Vector3(12.5f, 14.6f, 0), new Vector3(3, 2, 2), Rgb(0.3f, 0.3f, 0.3f));
+        Box(engine, crane, "Cab", new Vector3(8, 13.5f, 1.3f), new Vector3(2, 1.8f, 1.6f), Rgb(0.8f, 0.85f, 0.9f));
+        hook = engine.CreateObject("Hook", crane);
+        Box(engine, hook, "Cable", new Vector3(-3, 11, 0), new Vector3(0.1f, 8, 0.1f), Rgb(0.1f, 0.1f, 0.1f));
+        Box(engine, hook, "Block", new Vector3(-3, 6.8f, 0), new Vector3(0.8f, 0.6f, 0.8f), Rgb(0.85f, 0.1f, 0.1f));
+        hook.SetActive(false);
+        crane.SetActive(false);
+        return crane;
+    }
+
     static AnimationClip Lift(string name, string path, string hidden)
     {
         var clip = new AnimationClip { Name = name, Length = 4.5f };

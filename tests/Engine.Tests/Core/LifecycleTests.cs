@@ -327,6 +327,20 @@ public class ActivationTests
     }
 
     [Fact]
+    public void A_destroyed_object_stays_out_of_the_hierarchy()
+    {
+        var a = E.CreateObject("a");
+        var b = E.CreateObject("b", a);
+        b.Destroy();
+        _host.Step();
+        Assert.Equal(0, a.ChildCount);
+        b.SetParent(null);
+        Assert.DoesNotContain(b, E.Roots);
+        b.SetActive(true);
+        Assert.False(b.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void An_object_cannot_become_its_own_ancestor()
     {
         var a = E.CreateObject("a");
