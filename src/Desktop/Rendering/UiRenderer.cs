@@ -7,7 +7,7 @@ namespace Haulage.Desktop.Rendering;
 /// <summary>
 /// The 2D pass: every active canvas in sort order, its elements in child order (later children on top),
 /// scaled from the 720-high canvas to the window; then the toasts.
-/// Angles follow the game's convention: positive turns counter-clockwise on screen.
+/// UiRect.Angle turns clockwise on screen (y grows downward); inside, angles run counter-clockwise.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -113,8 +113,10 @@ public sealed unsafe class UiRenderer : IDisposable
             if (rect.Angle != 0)
             {
                 var pivot = new Vector2(r.X + rect.Pivot.X * r.W, r.Y + rect.Pivot.Y * r.H);
-                xf = Matrix3x2.CreateRotation(-rect.Angle * MathF.PI / 180f, pivot) * xf;
-                angle += rect.Angle;
+                // the game turns clockwise on screen; below, angles run counter-clockwise
+                float ccw = -rect.Angle;
+                xf = Matrix3x2.CreateRotation(-ccw * MathF.PI / 180f, pivot) * xf;
+                angle += ccw;
             }
             if (image != null) DrawImage(image, r, alpha, xf, angle);
             if (slider != null) DrawSlider(slider, r, alpha, xf, angle);

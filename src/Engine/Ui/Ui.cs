@@ -75,7 +75,7 @@ public sealed class UiRect : Component
     public Vector2 Pivot = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
-    /// <summary>Turn in degrees (used by the steering wheel and the minimap arrow).</summary>
+    /// <summary>Turn in degrees, clockwise on screen, about the pivot (the steering wheel, map lines, arrows).</summary>
     public float Angle;
 
     /// <summary>The canvas this element lives on.</summary>

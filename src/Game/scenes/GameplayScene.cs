@@ -62,7 +62,7 @@ public static class GameplayScene
         footCam.AddComponent<FollowCamera>().Target = walker;
         footCam.SetActive(false);
         var rig = engine.CreateObject("VehicleCameraRig", root);
-        rig.AddComponent<ChaseCamera>();
+        rig.AddComponent<ChaseCamera>().TPSDistance = 15f;
         var pivot = engine.CreateObject("Pivot", rig);
         var vcam = engine.CreateObject("Camera", pivot);
         vcam.AddComponent<EngineCamera>().Depth = 2;

@@ -112,6 +112,9 @@ public sealed class MapRenderer : Component
             ArrowLines = new UiLinePool(Engine, KitUi.Fill(Engine, Object, "PlayerArrow"), "ArrowLine", 3, new Vector4(1f, 0.85f, 0.1f, 1f), 4f);
     }
 
+    Vehicle.TruckController? _fallbackOf;
+    SceneObject? _fallback;
+
     protected override void LateUpdate()
     {
         if ((Roads == null || Route == null) && (_search -= Clock.UnscaledDeltaTime) <= 0)
@@ -129,6 +132,12 @@ public sealed class MapRenderer : Component
         _roadCount = _routeCount = 0;
 
         var cam = ShownCamera;
+        // until a screen picks a minimap camera, the map follows the player's vehicle
+        if ((cam == null || cam.IsDestroyed) && Vehicle.VehicleKit.PlayerVehicle is { } pv)
+        {
+            if (pv != _fallbackOf) { _fallbackOf = pv; _fallback = pv.Object.GetComponentInChildren<MinimapCamera>(true)?.Object ?? pv.Object; }
+            cam = _fallback;
+        }
         if (cam == null || cam.IsDestroyed)
         {
             RoadLines?.Begin(); RoadLines?.End();

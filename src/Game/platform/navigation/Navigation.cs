@@ -47,6 +47,8 @@ public sealed class MinimapRoute : Component
             if (_searchTimer <= 0) { Roads = RoadNetwork.Find(Engine); _searchTimer = 0.5f; }
         }
         var s = StartPoint;
+        // a hidden start (the walker waiting while the truck drives) means the route starts at the player's vehicle
+        if (s != null && !s.ActiveInHierarchy && Vehicle.VehicleKit.PlayerVehicle is { } pv) s = pv.Object;
         var d = DestinationPoint;
         if (s == null || d == null || s.IsDestroyed || d.IsDestroyed)
         {

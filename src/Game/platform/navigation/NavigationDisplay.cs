@@ -57,6 +57,8 @@ public sealed class NavigationDisplay : Component
         }
         var dest = Route?.DestinationPoint;
         var me = PlayerReference;
+        // a hidden reference (the walker while driving) means the player's vehicle
+        if (me != null && !me.ActiveInHierarchy && Vehicle.VehicleKit.PlayerVehicle is { } pv) me = pv.Object;
         if (dest == null || me == null || dest.IsDestroyed || me.IsDestroyed)
         {
             if (ShownMetres != -1)
