@@ -1,0 +1,228 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Missions;
+using Haulage.Game.Platform.Navigation;
+using Haulage.Game.Platform.Vehicle;
+
+namespace Haulage.Game.Gameplay;
+
+/// <summary>
+/// Plays the current level for development and tests, with the player's own controls only: it drives the
+/// truck along the roads to the next mission volume, walks where the level asks, taps through the
+/// instruction panel and the refill offer, and waits in delivery zones.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    public float CruiseKmh = 55f;
+    public float TurnKmh = 22f;
+    public float ApproachKmh = 18f;
+
+    readonly List<Vector3> _path = new();
+    SceneObject? _pathTarget;
+    Vector3 _pathFrom;
+    int _waypoint;
+    float _stuckTime, _reverseTime, _repathTime;
+    int _tapFrames;
+    SceneObject? _tapping;
+
+    /// <summary>What it is doing, for the window title and test messages.</summary>
+    public string Status { get; private set; } = "";
+
+    /// <summary>The completion panel is up: the level is done.</summary>
+    public bool Finished => GameController.instance?.Completion_Panel is { ActiveInHierarchy: true };
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        ReleaseDriving(input);
+        if (ContinueTap()) return;
+        var gc = GameController.instance;
+        var L = level.ins;
+        if (gc == null || L == null) { Status = "waiting for a level"; return; }
+        if (Finished) { Status = "level complete"; return; }
+
+        if (gc.RefillPanel is { ActiveInHierarchy: true }) { Tap(gc.RefillPanel.FindDeep("Cash")); Status = "refuelling"; return; }
+        var panel = L.LV?.instructions_Panel is { Length: > 0 } ip ? ip[0] : null;
+        if (panel is { ActiveInHierarchy: true }) { Tap(panel.FindDeep("Continue")); Status = "reading the instructions"; return; }
+        if (gc.Pause_Panel is { ActiveInHierarchy: true }) { Tap(gc.Pause_Panel.FindDeep("Resume")); return; }
+
+        var walker = gc.Characters.Length > 0 ? gc.Characters[0] : null;
+        if (walker is { ActiveInHierarchy: true } && gc.UI_TPControl.Length > 0 && gc.UI_TPControl[0].ActiveInHierarchy)
+        {
+            Walk(input, walker, L);
+            return;
+        }
+        var truck = VehicleKit.PlayerVehicle;
+        if (truck != null && truck.Object.ActiveInHierarchy && gc.UI_vehicles.Length > 0 && gc.UI_vehicles[0].ActiveInHierarchy)
+        {
+            Drive(input, truck, gc, L);
+            return;
+        }
+        Status = "watching the loading";
+    }
+
+    static void ReleaseDriving(InputState input)
+    {
+        input.Release(Key.W); input.Release(Key.S); input.Release(Key.A); input.Release(Key.D); input.Release(Key.Space);
+    }
+
+    // ---- taps -----------------------------------------------------------------------------------
+
+    void Tap(SceneObject? button)
+    {
+        if (button == null || _tapping != null) return;
+        var rect = button.GetComponent<UiRect>();
+        if (rect == null) return;
+        var d = Engine.Device;
+        float s = d.ScreenHeight > 0 ? d.ScreenHeight / 720f : 1f;
+        Engine.Input.SetTouch(77, rect.CanvasCenter * s);
+        _tapping = button;
+        _tapFrames = 0;
+    }
+
+    bool ContinueTap()
+    {
+        if (_tapping == null) return false;
+        if (++_tapFrames >= 2)
+        {
+            Engine.Input.LiftTouch(77);
+            _tapping = null;
+        }
+        return true;
+    }
+
+    // ---- walking --------------------------------------------------------------------------------
+
+    void Walk(InputState input, SceneObject walker, level L)
+    {
+        var target = NextVolume(L, walking: true);
+        if (target == null) { Status = "walking: nowhere to go"; return; }
+        Status = "walking to " + target.Name;
+        Steer(input, walker.Position, walker.Forward, Centre(target), deadZone: 6f);
+        input.Press(Key.W);
+    }
+
+    // ---- driving ----------------------------------------------------------------------------
+
+    void Drive(InputState input, TruckController truck, GameController gc, level L)
+    {
+        var target = NextVolume(L, walking: false);
+        var pos = truck.Object.Position;
+        if (target == null) { Status = "driving: nowhere to go"; Stop(input, truck); return; }
+        var goal = Centre(target);
+        bool delivery = target.Tag is vehicleTrigger.TagFinish or vehicleTrigger.TagFinish1;
+        var zone = target.GetComponent<Collider>();
+        if (delivery && zone != null && zone.Contains(pos + new Vector3(0, 1, 0)))
+        {
+            Status = "waiting in " + target.Name;
+            Stop(input, truck);
+            return;
+        }
+        Status = "driving to " + target.Name;
+
+        // unstick: back off a wall for a moment
+        if (_reverseTime > 0)
+        {
+            _reverseTime -= Clock.DeltaTime;
+            input.Press(Key.S);
+            return;
+        }
+
+        var graph = RoadNetwork.Find(Engine);
+        _repathTime -= Clock.DeltaTime;
+        if (target != _pathTarget || _repathTime <= 0 || Vector3.Distance(pos, _pathFrom) > 150f)
+        {
+            _pathTarget = target;
+            _pathFrom = pos;
+            _repathTime = 4f;
+            _path.Clear();
+            if (graph != null) graph.FindPath(pos, goal, _path);
+            if (_path.Count == 0) _path.Add(goal);
+            _waypoint = 0;
+        }
+        // skip waypoints already behind or reached
+        while (_waypoint < _path.Count - 1 && Flat(_path[_waypoint] - pos).Length() < 9f) _waypoint++;
+        var aim = _path[_waypoint];
+        float toGoal = Flat(goal - pos).Length();
+        float angle = Steer(input, pos, truck.Object.Forward, aim, deadZone: 3f);
+        float want = MathF.Abs(angle) > 25f ? TurnKmh : CruiseKmh;
+        if (toGoal < 35f) want = MathF.Min(want, ApproachKmh);
+        if (_waypoint < _path.Count - 1 && Flat(_path[_waypoint] - pos).Length() < 30f && Corner(_waypoint) > 30f) want = MathF.Min(want, TurnKmh);
+        float speed = truck.SpeedKmh;
+        if (speed < want - 2f) input.Press(Key.W);
+        else if (speed > want + 8f) input.Press(Key.Space);
+
+        // stuck against something: reverse a little
+        if (speed < 1.5f && input.GetKey(Key.W)) _stuckTime += Clock.DeltaTime; else _stuckTime = 0;
+        if (_stuckTime > 2.5f) { _stuckTime = 0; _reverseTime = 1.6f; _repathTime = 0; }
+    }
+
+    float Corner(int i)
+    {
+        if (i <= 0 || i >= _path.Count - 1) return 0;
+        var a = Flat(_path[i] - _path[i - 1]);
+        var b = Flat(_path[i + 1] - _path[i]);
+        if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) return 0;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    static void Stop(InputState input, TruckController truck)
+    {
+        if (MathF.Abs(truck.SpeedKmh) > 0.5f) input.Press(Key.Space);
+    }
+
+    /// <summary>Turns toward a point with A / D; returns the signed angle to it, degrees (right positive).</summary>
+    static float Steer(InputState input, Vector3 from, Vector3 forward, Vector3 to, float deadZone)
+    {
+        var d = Flat(to - from);
+        if (d.LengthSquared() < 0.01f) return 0;
+        float want = MathF.Atan2(d.X, d.Z);
+        float have = MathF.Atan2(forward.X, forward.Z);
+        float angle = (want - have) * 180f / MathF.PI;
+        while (angle > 180) angle -= 360;
+        while (angle < -180) angle += 360;
+        if (angle > deadZone) input.Press(Key.D);
+        else if (angle < -deadZone) input.Press(Key.A);
+        return angle;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    static Vector3 Centre(SceneObject volume)
+    {
+        var c = volume.GetComponent<Collider>();
+        return c == null ? volume.Position : Vector3.Transform(c.Center, volume.WorldMatrix);
+    }
+
+    /// <summary>The mission volume the player would head for next.</summary>
+    static SceneObject? NextVolume(level L, bool walking)
+    {
+        var chain = L.CheckPointParent;
+        if (chain != null && chain.ActiveInHierarchy)
+        {
+            // the current volume first, then any other active one of the chain in order
+            int cur = L.CurrentCheckpoint;
+            if (cur < chain.ChildCount && Wanted(chain.GetChild(cur), walking)) return chain.GetChild(cur);
+            for (int i = 0; i < chain.ChildCount; i++)
+                if (Wanted(chain.GetChild(i), walking)) return chain.GetChild(i);
+        }
+        if (walking) return null;
+        if (L.FuelStation is { ActiveInHierarchy: true } fuel && fuel.Tag == vehicleTrigger.TagRefill) return fuel;
+        foreach (var a in L.Attachpoints) if (a.ActiveInHierarchy) return a;
+        if (L.SecondFinalpoint is { ActiveInHierarchy: true } sf && (L.Finalpoint == null || !L.Finalpoint.ActiveInHierarchy)) return sf;
+        if (L.Finalpoint is { ActiveInHierarchy: true } f) return f;
+        if (L.SecondFinalpoint is { ActiveInHierarchy: true } sf2) return sf2;
+        // the job mode's hub: the first job volume
+        foreach (var c in L.Object.Children)
+            if (c.Tag == vehicleTrigger.TagJob && c.ActiveInHierarchy) return c;
+        return null;
+    }
+
+    static bool Wanted(SceneObject v, bool walking)
+    {
+        if (!v.ActiveInHierarchy) return false;
+        return walking
+            ? v.Tag is thirdpersonTrigger.TagCheckpoint or thirdpersonTrigger.TagChangeToVehicle
+            : v.Tag is vehicleTrigger.TagCheckpoint or vehicleTrigger.TagChangeToCharacter;
+    }
+}
