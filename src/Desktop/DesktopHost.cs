@@ -49,6 +49,13 @@ public static class DesktopHost
             {
                 // before the window opens, so bad content ends the run without a flash of a window
                 Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile });
+                if (options.Autoplay)
+                {
+                    // plays every level it is put in, across scene loads
+                    var pilot = engine.CreateObject("Autopilot");
+                    pilot.DontDestroyOnLoad = true;
+                    pilot.AddComponent<Haulage.Game.Gameplay.Autopilot>();
+                }
             }
             catch (Exception e) when (IsContentError(e))
             {
@@ -66,7 +73,7 @@ public static class DesktopHost
     static bool IsContentError(Exception e) =>
         e is StoreException or InvalidDataException or FormatException or ArgumentException or JsonException
             or IOException or UnauthorizedAccessException
-        || e.GetType().Name == "ContentException";
+        || e is Haulage.Game.Content.ContentException;
 
     static int Fail(TextWriter stderr, string message)
     {

@@ -13,15 +13,20 @@ namespace Haulage.Game.Gameplay;
 /// </summary>
 public sealed class Autopilot : Component
 {
-    public float CruiseKmh = 55f;
+    public float CruiseKmh = 65f;
     public float TurnKmh = 22f;
     public float ApproachKmh = 18f;
+    /// <summary>In the job mode's hub: the job level to take (−1: the first job marker).</summary>
+    public int PreferredJob = -1;
+    /// <summary>On the completion panel, press "NO THANKS" so the navigation buttons show.</summary>
+    public bool DeclineSkipOffer = true;
 
     readonly List<Vector3> _path = new();
     SceneObject? _pathTarget;
     Vector3 _pathFrom;
     int _waypoint;
     float _stuckTime, _reverseTime, _repathTime;
+    bool _turning;
     int _tapFrames;
     SceneObject? _tapping;
 
@@ -39,7 +44,12 @@ public sealed class Autopilot : Component
         var gc = GameController.instance;
         var L = level.ins;
         if (gc == null || L == null) { Status = "waiting for a level"; return; }
-        if (Finished) { Status = "level complete"; return; }
+        if (Finished)
+        {
+            if (DeclineSkipOffer && gc.NothanksBtn is { ActiveInHierarchy: true }) Tap(gc.NothanksBtn);
+            Status = "level complete";
+            return;
+        }
 
         if (gc.RefillPanel is { ActiveInHierarchy: true }) { Tap(gc.RefillPanel.FindDeep("Cash")); Status = "refuelling"; return; }
         var panel = L.LV?.instructions_Panel is { Length: > 0 } ip ? ip[0] : null;
@@ -119,6 +129,8 @@ public sealed class Autopilot : Component
             return;
         }
         Status = "driving to " + target.Name;
+        // the engine starts with a press of the gas
+        if (!truck.EngineRunning) { input.Press(Key.W); return; }
 
         // unstick: back off a wall for a moment
         if (_reverseTime > 0)
@@ -144,6 +156,20 @@ public sealed class Autopilot : Component
         while (_waypoint < _path.Count - 1 && Flat(_path[_waypoint] - pos).Length() < 9f) _waypoint++;
         var aim = _path[_waypoint];
         float toGoal = Flat(goal - pos).Length();
+        float behind = AngleTo(pos, truck.Object.Forward, aim);
+        // the way on is behind: back round in a three-point turn instead of a wide loop off the road
+        if (_turning || MathF.Abs(behind) > 115f && truck.SpeedKmh < 12f && !WaterBehind(truck))
+        {
+            _turning = MathF.Abs(behind) > 50f;
+            if (_turning)
+            {
+                Status = "turning round for " + target.Name;
+                if (truck.SpeedKmh > 1f) { input.Press(Key.Space); return; }
+                input.Press(Key.S);
+                input.Press(behind > 0 ? Key.A : Key.D);
+                return;
+            }
+        }
         float angle = Steer(input, pos, truck.Object.Forward, aim, deadZone: 3f);
         float want = MathF.Abs(angle) > 25f ? TurnKmh : CruiseKmh;
         if (toGoal < 35f) want = MathF.Min(want, ApproachKmh);
@@ -155,6 +181,16 @@ public sealed class Autopilot : Component
         // stuck against something: reverse a little
         if (speed < 1.5f && input.GetKey(Key.W)) _stuckTime += Clock.DeltaTime; else _stuckTime = 0;
         if (_stuckTime > 2.5f) { _stuckTime = 0; _reverseTime = 1.6f; _repathTime = 0; }
+    }
+
+    // never back towards the sea
+    bool WaterBehind(TruckController truck)
+    {
+        var probe = truck.Object.Position - Flat(truck.Object.Forward) * 14f + new Vector3(0, 0.5f, 0);
+        var colliders = Engine.Physics.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].IsTrigger && colliders[i].Object.Tag == TruckHazards.WaterTag && colliders[i].Contains(probe)) return true;
+        return false;
     }
 
     float Corner(int i)
@@ -171,16 +207,21 @@ public sealed class Autopilot : Component
         if (MathF.Abs(truck.SpeedKmh) > 0.5f) input.Press(Key.Space);
     }
 
-    /// <summary>Turns toward a point with A / D; returns the signed angle to it, degrees (right positive).</summary>
-    static float Steer(InputState input, Vector3 from, Vector3 forward, Vector3 to, float deadZone)
+    /// <summary>Signed angle from a heading to a point, degrees (right positive).</summary>
+    static float AngleTo(Vector3 from, Vector3 forward, Vector3 to)
     {
         var d = Flat(to - from);
         if (d.LengthSquared() < 0.01f) return 0;
-        float want = MathF.Atan2(d.X, d.Z);
-        float have = MathF.Atan2(forward.X, forward.Z);
-        float angle = (want - have) * 180f / MathF.PI;
+        float angle = (MathF.Atan2(d.X, d.Z) - MathF.Atan2(forward.X, forward.Z)) * 180f / MathF.PI;
         while (angle > 180) angle -= 360;
         while (angle < -180) angle += 360;
+        return angle;
+    }
+
+    /// <summary>Turns toward a point with A / D; returns the signed angle to it, degrees (right positive).</summary>
+    static float Steer(InputState input, Vector3 from, Vector3 forward, Vector3 to, float deadZone)
+    {
+        float angle = AngleTo(from, forward, to);
         if (angle > deadZone) input.Press(Key.D);
         else if (angle < -deadZone) input.Press(Key.A);
         return angle;
@@ -195,8 +236,9 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>The mission volume the player would head for next.</summary>
-    static SceneObject? NextVolume(level L, bool walking)
+    SceneObject? NextVolume(level L, bool walking)
     {
+        if (!walking && PreferredJob >= 0 && Job(L) is { } chosen) return chosen;
         var chain = L.CheckPointParent;
         if (chain != null && chain.ActiveInHierarchy)
         {
@@ -208,14 +250,34 @@ public sealed class Autopilot : Component
         }
         if (walking) return null;
         if (L.FuelStation is { ActiveInHierarchy: true } fuel && fuel.Tag == vehicleTrigger.TagRefill) return fuel;
+        // carrying a load: to its delivery zone; otherwise to the next pickup
+        bool loaded = false;
+        var parts = GameController.instance?.PlayerVehicle?.GetComponent<vehicleTrigger>();
+        if (parts != null) foreach (var o in parts.Trailer_Objs) loaded |= o.ActiveSelf;
+        if (loaded)
+        {
+            if (L.Finalpoint is { ActiveInHierarchy: true } f) return f;
+            if (L.SecondFinalpoint is { ActiveInHierarchy: true } sf) return sf;
+        }
         foreach (var a in L.Attachpoints) if (a.ActiveInHierarchy) return a;
-        if (L.SecondFinalpoint is { ActiveInHierarchy: true } sf && (L.Finalpoint == null || !L.Finalpoint.ActiveInHierarchy)) return sf;
-        if (L.Finalpoint is { ActiveInHierarchy: true } f) return f;
+        if (L.Finalpoint is { ActiveInHierarchy: true } f2) return f2;
         if (L.SecondFinalpoint is { ActiveInHierarchy: true } sf2) return sf2;
-        // the job mode's hub: the first job volume
-        foreach (var c in L.Object.Children)
-            if (c.Tag == vehicleTrigger.TagJob && c.ActiveInHierarchy) return c;
-        return null;
+        return Job(L);
+    }
+
+    // the job mode's hub: the chosen job's marker, else the first
+    SceneObject? Job(level L)
+    {
+        var hub = L.LV?.Modes is { Length: > 2 } modes && modes[2].Levels.Length > 0 ? modes[2].Levels[0] : null;
+        if (hub == null || !hub.Object.ActiveInHierarchy) return null;
+        SceneObject? first = null;
+        foreach (var c in hub.Object.Children)
+        {
+            if (c.Tag != vehicleTrigger.TagJob || !c.ActiveInHierarchy) continue;
+            first ??= c;
+            if (c.GetComponent<Manual_LevelSet>()?.levelno == PreferredJob) return c;
+        }
+        return first;
     }
 
     static bool Wanted(SceneObject v, bool walking)

@@ -32,6 +32,8 @@ public static class GameplayHud
         // failure screen, filled with the result displays
         var fail = Panel(engine, other, "FailScreen", new Vector4(0.25f, 0, 0, 0.75f));
         Text(engine, fail, "Title", "LEVEL FAILED", Center, new Vector2(0, -120), new Vector2(700, 80), 56);
+        Button(engine, fail, "Restart", "RESTART", Center, new Vector2(-130, 160), new Vector2(220, 70), gc.Restart, new Vector4(0.2f, 0.65f, 0.3f, 1));
+        Button(engine, fail, "Home", "HOME", Center, new Vector2(130, 160), new Vector2(220, 70), gc.Home);
         gc.FailRewardTxts = new[]
         {
             Text(engine, fail, "Reward", "0", Center, new Vector2(0, -20), new Vector2(400, 50), 34),
@@ -106,14 +108,18 @@ public static class GameplayHud
             Text(engine, cbox, "Reward", "0", Center, new Vector2(0, -70), new Vector2(400, 50), 40),
             Text(engine, cbox, "RewardCaption", "REWARD", Center, new Vector2(0, -110), new Vector2(400, 30), 20),
             Text(engine, cbox, "BonusTotal", "300", Center, new Vector2(-150, 10), new Vector2(200, 40), 26),
-            Text(engine, cbox, "Bonus", "300", Center, new Vector2(150, 10), new Vector2(200, 40), 26),
+            Text(engine, cbox, "Bonus", "100", Center, new Vector2(150, 10), new Vector2(200, 40), 26),
         };
+        Button(engine, cbox, "DoubleReward", "2X REWARD", Center, new Vector2(-150, 120), new Vector2(200, 56), gc.DoubleReward, new Vector4(0.55f, 0.25f, 0.75f, 1));
+        var bonus = Button(engine, cbox, "BonusButton", "BONUS", Center, new Vector2(150, 120), new Vector2(200, 56), null, new Vector4(0.85f, 0.55f, 0.1f, 1));
+        bonus.onClick.AddListener(() => gc.doubleReward(bonus.Object));
         gc.timer = Text(engine, cbox, "Time", "00:00.00", Center, new Vector2(0, 60), new Vector2(400, 40), 28);
-        gc.RestartBtn = Button(engine, cbox, "Restart", "RESTART", Bottom, new Vector2(-220, -60), new Vector2(190, 64)).Object;
-        gc.HomeBtn = Button(engine, cbox, "Home", "HOME", Bottom, new Vector2(0, -60), new Vector2(190, 64)).Object;
-        gc.NextBtn = Button(engine, cbox, "Next", "NEXT", Bottom, new Vector2(220, -60), new Vector2(190, 64), color: new Vector4(0.2f, 0.65f, 0.3f, 1)).Object;
-        gc.SkipBtn = Button(engine, cbox, "Skip", "SKIP LEVEL", Bottom, new Vector2(-120, -140), new Vector2(210, 56), color: new Vector4(0.55f, 0.25f, 0.75f, 1)).Object;
-        gc.NothanksBtn = Button(engine, cbox, "NoThanks", "NO THANKS", Bottom, new Vector2(120, -140), new Vector2(210, 56)).Object;
+        gc.RestartBtn = Button(engine, cbox, "Restart", "RESTART", Bottom, new Vector2(-220, -60), new Vector2(190, 64), gc.Restart).Object;
+        gc.HomeBtn = Button(engine, cbox, "Home", "HOME", Bottom, new Vector2(0, -60), new Vector2(190, 64), gc.Home).Object;
+        gc.NextBtn = Button(engine, cbox, "Next", "NEXT", Bottom, new Vector2(220, -60), new Vector2(190, 64), gc.Next, new Vector4(0.2f, 0.65f, 0.3f, 1)).Object;
+        // the skip offer: a rewarded skip of the next level, or carry on
+        gc.SkipBtn = Button(engine, cbox, "Skip", "SKIP NEXT LEVEL", Bottom, new Vector2(-120, -60), new Vector2(230, 64), gc.skip_level, new Vector4(0.55f, 0.25f, 0.75f, 1)).Object;
+        gc.NothanksBtn = Button(engine, cbox, "NoThanks", "NO THANKS", Bottom, new Vector2(120, -60), new Vector2(230, 64), gc.nothanks).Object;
         comp.SetActive(false);
         gc.Completion_Panel = comp;
     }

@@ -53,6 +53,32 @@ public static class LevelBuilder
         return o;
     }
 
+    /// <summary>A barrier, a guard and a camera over the truck; shown when the level starts, it hands over to the truck.</summary>
+    static SceneObject SecurityGate(GameEngine engine, SceneObject parent, Placement at)
+    {
+        var gate = Marker(engine, parent, "SecurityGate", at);
+        Box(engine, gate, "PostL", new Vector3(-7, 1.5f, 0), new Vector3(0.6f, 3, 0.6f), Rgb(0.3f, 0.3f, 0.32f));
+        Box(engine, gate, "Booth", new Vector3(8.5f, 1.5f, 0), new Vector3(3, 3, 3), Rgb(0.85f, 0.85f, 0.8f));
+        var barrier = engine.CreateObject("Barrier", gate);
+        barrier.LocalPosition = new Vector3(-7, 1.8f, 0);
+        Box(engine, barrier, "Arm", new Vector3(6.5f, 0, 0), new Vector3(13, 0.3f, 0.3f), Rgb(0.9f, 0.1f, 0.1f));
+        var guard = engine.CreateObject("Guard", gate);
+        guard.LocalPosition = new Vector3(4, 0, -8);
+        Part(engine, guard, "Body", ShapeKind.Capsule, new Vector3(0, 0.9f, 0), new Vector3(0.6f, 1.8f, 0.6f), Rgb(0.1f, 0.15f, 0.4f));
+        Part(engine, guard, "Head", ShapeKind.Sphere, new Vector3(0, 1.85f, 0), new Vector3(0.35f), Rgb(0.86f, 0.66f, 0.5f));
+        var cam = engine.CreateObject("GateCamera", gate);
+        cam.LocalPosition = new Vector3(14, 7, -22);
+        cam.LocalRotation = TruckFactory.LookRotation(cam.LocalPosition, new Vector3(0, 1, -10));
+        cam.AddComponent<Camera>().Depth = 5;
+        cam.SetActive(false);
+        var check = gate.AddComponent<SecurityCheck>();
+        check.Barrier = barrier;
+        check.Guard = guard;
+        check.GateCamera = cam;
+        gate.SetActive(false);
+        return gate;
+    }
+
     /// <summary>Builds one level under parent; the level object stays inactive until the level manager picks it.</summary>
     public static level Build(GameEngine engine, SceneObject parent, LevelData d, string objectName, SceneObject? carTemplate)
     {
@@ -109,9 +135,12 @@ public static class LevelBuilder
             if (at != null) L.Animationobjecttoactivate.Position = at.Position;
         }
 
+        if (d.SecurityGate != null)
+            L.ThingsActiveOnLevelStart = new[] { SecurityGate(engine, root, d.SecurityGate) };
+
         foreach (var job in d.Jobs)
         {
-            var v = Volume(engine, root, "Job" + job.Level, new VolumeData("Job", job.Place, new Vector3(10, 7, 10), true, null));
+            var v = Volume(engine, root, "Job" + job.Level, new VolumeData("Job", job.Place, new Vector3(4, 6, 8), true, null));
             var set = v.AddComponent<Manual_LevelSet>();
             set.Modeno = 2;
             set.levelno = job.Level;

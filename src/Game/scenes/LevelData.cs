@@ -37,4 +37,5 @@ public sealed record LevelData(
     VolumeData? SecondFinish,
     VolumeData? FuelStation,
     CarLoadingData? CarLoading,
-    JobData[] Jobs);
+    JobData[] Jobs,
+    Placement? SecurityGate = null);

@@ -23,7 +23,7 @@ public static class LevelLoader
     {
         r.CheckFields("name", "type", "reward", "randomReward", "description", "vehicle", "firstLoad", "secondLoad",
             "truckPosition", "startPoint", "positionOfPlayer", "checkpoints", "secondLeg", "attach", "attach2",
-            "finish", "secondFinish", "fuelStation", "carLoading", "jobs");
+            "finish", "secondFinish", "fuelStation", "carLoading", "jobs", "securityGate");
         var type = r.ReadEnum<ControllerType>("type");
         int firstLoad = r.OptionalInt("firstLoad", 0, 0, 4);
         int secondLoad = r.OptionalInt("secondLoad", firstLoad, 0, 4);
@@ -66,6 +66,12 @@ public static class LevelLoader
         foreach (var crane in new[] { (firstLoad, "attach", attach), (secondLoad, "attach2", attach2) })
             if (crane.Item3 != null && crane.Item1 is 0 or 2 or 4 && crane.Item3.Inner == null)
                 throw r.Fail(crane.Item2 + ".crane", $"is missing: load index {crane.Item1} is a crane load, which needs the place the crane stands");
+        // a car or trailer pickup leaves its volume active, so a second one needs somewhere else to put the truck back
+        if (attach2 != null && secondLoad is 1 or 3)
+        {
+            if (pop == null) throw r.Fail("positionOfPlayer", $"is missing: the second pickup (load index {secondLoad}) stays active, so the truck must be put back outside it");
+            if (Inside(attach2, pop.Position)) throw r.Fail("positionOfPlayer", "lies inside the second pickup's volume, which would load the truck again and again");
+        }
         bool walks = chain.Any(v => v.Tag != "checkpoint") || leg.Any(v => v.Tag != "checkpoint");
         if (walks && type != ControllerType.ThirdPerson)
             throw r.Fail("type", "must be \"ThirdPerson\" in a level with a walking section (only ThirdPerson levels show the walker)");
@@ -74,6 +80,12 @@ public static class LevelLoader
                 throw r.Fail($"checkpoints[{i}].place", "of the walker is missing: leaving the truck puts the walker there");
         if (type == ControllerType.ThirdPerson && chain[0].Tag == "changetocharacter")
             throw r.Fail("checkpoints[0].tag", "cannot be \"changetocharacter\" in a level that begins on foot");
+
+        Placement? gate = r.OptionalObject("securityGate") is { } sg ? Place(sg, world) : null;
+        if (type == ControllerType.SecurityCheck && gate == null)
+            throw r.Fail("securityGate", "is missing: a SecurityCheck level hands over to the truck at its security gate");
+        if (type != ControllerType.SecurityCheck && gate != null)
+            throw r.Fail("securityGate", "belongs to a level of type \"SecurityCheck\"");
 
         int? vehicle = r.Has("vehicle") ? r.ReadInt("vehicle", 0, TruckCount - 1) : null;
         CarLoadingData? cars = null;
@@ -86,7 +98,13 @@ public static class LevelLoader
 
         return new LevelData(r.File, r.ReadString("name", allowEmpty: false), type, r.ReadInt("reward", 0, 1_000_000),
             r.OptionalBool("randomReward", false), r.OptionalString("description", ""), vehicle, firstLoad, secondLoad,
-            truck, start, pop, chain, leg, attach, attach2, finish, secondFinish, fuel, cars, jobs);
+            truck, start, pop, chain, leg, attach, attach2, finish, secondFinish, fuel, cars, jobs, gate);
+    }
+
+    static bool Inside(VolumeData v, Vector3 p)
+    {
+        var local = Vector3.Transform(p - v.Place.Position, Quaternion.Inverse(WorldMath.Yaw(v.Place.Yaw)));
+        return MathF.Abs(local.X) <= v.Size.X / 2 + 5 && MathF.Abs(local.Z) <= v.Size.Z / 2 + 5;
     }
 
     static VolumeData[] Volumes(ContentReader r, string field, WorldData world, string[] tags, int minCount)

@@ -59,6 +59,10 @@ public static class TruckFactory
 
         // light groups start off; the light logic switches them
         var parts = truck.AddComponent<vehicleTrigger>();
+        truck.AddComponent<TruckHazards>();
+        var engineSound = truck.AddComponent<AudioSource>();
+        engineSound.Clip = new AudioClip("engine", 2f);
+        engineSound.Loop = true;
         parts.HeadLights = new[]
         {
             Lamp(engine, truck, "HeadLight L", new Vector3(-0.85f, 1.25f, front + 0.02f), Rgb(1f, 0.97f, 0.8f)),

@@ -35,7 +35,7 @@ public sealed class AutoplayLevelTests
             {
                 if (pilot.Status != last) { last = pilot.Status; _out.WriteLine($"{f.Engine.Clock.GameTime:F1}s {last}"); }
                 return pilot.Finished;
-            }, maxFrames: 60 * 60 * 6, what: $"completion of mode {mode} level {index}");
+            }, maxFrames: 60 * 60 * 10, what: $"completion of mode {mode} level {index}");
         }
         finally
         {
@@ -45,5 +45,29 @@ public sealed class AutoplayLevelTests
         f.StepSeconds(2);
         Assert.Equal(index + 1, f.Store.GetInt("LVL_Unlocked" + mode));
         Assert.Contains(AnalyticsClients.App.Recent, e => e.Name == "level" && e.ParameterName == "complete" && e.ParameterValue == $"{index}_Mode_{mode}");
+    }
+
+    public static IEnumerable<object[]> Jobs() =>
+        Enumerable.Range(1, GameScenes.DefaultContent.Modes[2].Length - 1).Select(j => new object[] { j });
+
+    [Theory]
+    [MemberData(nameof(Jobs))]
+    public void The_autopilot_takes_a_job_from_the_hub_and_completes_it_in_place(int job)
+    {
+        var f = GameplayFixture.Start(mode: 2, levelIndex: 0);
+        var hub = f.Level;
+        var pilot = f.Engine.CreateObject("Autopilot").AddComponent<Autopilot>();
+        pilot.PreferredJob = job;
+        var jobLevel = hub.LV!.Modes[2].Levels[job];
+        string last = "";
+        f.Host.RunUntil(() =>
+        {
+            if (pilot.Status != last) { last = pilot.Status; _out.WriteLine($"{f.Engine.Clock.GameTime:F1}s {last}"); }
+            return pilot.Finished;
+        }, maxFrames: 60 * 60 * 10, what: $"completion of job {job}");
+        Assert.Same(jobLevel, level.ins);
+        Assert.False(hub.Object.ActiveSelf);
+        Assert.Equal(jobLevel.Reward, f.Store.GetInt("COIN_TOTAL"));
+        Assert.Contains(AnalyticsClients.App.Recent, e => e.Name == "level" && e.ParameterName == "complete" && e.ParameterValue == "0_Mode_2");
     }
 }
