@@ -48,7 +48,8 @@ public static class DesktopHost
             try
             {
                 // before the window opens, so bad content ends the run without a flash of a window
-                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile });
+                var content = options.ContentDir != null ? Haulage.Game.Scenes.GameContent.Load(options.ContentDir) : null;
+                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Content = content });
                 if (options.Autoplay)
                 {
                     // plays every level it is put in, across scene loads
@@ -122,7 +123,7 @@ public static class DesktopHost
             while (!Raylib.WindowShouldClose())
             {
                 double now = clock.Elapsed.TotalSeconds;
-                double dt = now - last;
+                double dt = options.FrameTime ?? now - last;
                 last = now;
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

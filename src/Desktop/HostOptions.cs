@@ -15,10 +15,14 @@ public sealed class HostOptions
     public string? SettingsFile { get; set; }
     /// <summary>Let the game drive itself (wired by the game later).</summary>
     public bool Autoplay { get; set; }
+    /// <summary>A content folder to use instead of the shipped one (level makers).</summary>
+    public string? ContentDir { get; set; }
+    /// <summary>Every frame advances this many seconds instead of the wall clock (recordings).</summary>
+    public double? FrameTime { get; set; }
     public bool Help { get; set; }
 
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -43,7 +47,7 @@ public sealed class HostOptions
                     if (inline != null) { error = "--autoplay takes no value"; return null; }
                     o.Autoplay = true;
                     continue;
-                case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings":
+                case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {arg}";
@@ -65,6 +69,18 @@ public sealed class HostOptions
             switch (name)
             {
                 case "--data-dir": dataDir = value; break;
+                case "--content":
+                    if (!Directory.Exists(value)) { error = $"--content: no such folder {value}"; return null; }
+                    o.ContentDir = Path.GetFullPath(value);
+                    break;
+                case "--frame-time":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var ft) || ft <= 0 || ft > 0.25)
+                    {
+                        error = $"--frame-time: {value} is not a number of seconds above 0 and at most 0.25";
+                        return null;
+                    }
+                    o.FrameTime = ft;
+                    break;
                 case "--scene": o.Scene = value; break;
                 case "--settings":
                     if (!File.Exists(value)) { error = $"--settings: no such file {value}"; return null; }
