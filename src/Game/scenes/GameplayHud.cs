@@ -12,7 +12,7 @@ public static class GameplayHud
     static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Top = new(0.5f, 0), Center = new(0.5f, 0.5f),
         BottomLeft = new(0, 1), BottomRight = new(1, 1), Bottom = new(0.5f, 1), Left = new(0, 0.5f), Right = new(1, 0.5f);
 
-    /// <summary>Overlay canvas with the pause panel (child 0), the refill offer (child 1) and the failure screen (child 2).</summary>
+    /// <summary>Overlay canvas, always there, with the pause panel (child 0), the refill offer (child 1) and the failure screen (child 2), all hidden.</summary>
     public static void BuildOverlay(GameEngine engine, GameController gc, SceneObject parent)
     {
         var other = Canvas(engine, "OtherCanvas", 20, parent);
@@ -29,7 +29,20 @@ public static class GameplayHud
         pause.SetActive(false);
         gc.Pause_Panel = pause;
 
-        // failure screen, filled with the result displays
+        // refill offer
+        var refill = Panel(engine, other, "RefillPanel", new Vector4(0, 0, 0, 0.55f));
+        var rbox = Image(engine, refill, "Box", Center, Vector2.Zero, new Vector2(600, 360), Dark);
+        Text(engine, rbox, "Title", "REFILL FUEL", Top, new Vector2(0, 45), new Vector2(500, 60), 40);
+        Text(engine, rbox, "Info", "Your tank is low. Refill to continue your job.", Top, new Vector2(0, 110), new Vector2(540, 40), 22);
+        Button(engine, rbox, "Video", "WATCH VIDEO", Bottom, new Vector2(-140, -70), new Vector2(240, 70), gc.RefillWithWatchVideo, new Vector4(0.55f, 0.25f, 0.75f, 1));
+        var cash = Button(engine, rbox, "Cash", "", Bottom, new Vector2(140, -70), new Vector2(240, 70), gc.RefillWithCash, new Vector4(0.2f, 0.6f, 0.3f, 1));
+        Text(engine, cash.Object, "Caption", "PAY COINS", Top, new Vector2(0, 20), new Vector2(220, 30), 18);
+        gc.RefillCash = Text(engine, cash.Object, "RefillCash", "0", Bottom, new Vector2(0, -22), new Vector2(220, 34), 28);
+        Button(engine, rbox, "Close", "X", TopRight, new Vector2(-30, 30), new Vector2(44, 44), () => refill.SetActive(false), new Vector4(0.7f, 0.15f, 0.15f, 1));
+        refill.SetActive(false);
+        gc.RefillPanel = refill;
+
+        // failure screen (child 2), filled with the result displays
         var fail = Panel(engine, other, "FailScreen", new Vector4(0.25f, 0, 0, 0.75f));
         Text(engine, fail, "Title", "LEVEL FAILED", Center, new Vector2(0, -120), new Vector2(700, 80), 56);
         Button(engine, fail, "Restart", "RESTART", Center, new Vector2(-130, 160), new Vector2(220, 70), gc.Restart, new Vector4(0.2f, 0.65f, 0.3f, 1));
@@ -41,7 +54,6 @@ public static class GameplayHud
             Text(engine, fail, "Total", "0", Center, new Vector2(0, 75), new Vector2(400, 40), 26),
         };
         fail.SetActive(false);
-        other.SetActive(false);
     }
 
     /// <summary>The three control method buttons in the order steering wheel, touch buttons, tilt.</summary>
@@ -85,19 +97,6 @@ public static class GameplayHud
         Button(engine, ibox, "NewTruck", "TRY NEW TRUCK", Bottom, new Vector2(-130, -55), new Vector2(230, 64), panel.NewTruck, new Vector4(0.55f, 0.25f, 0.75f, 1));
         panel.Panel = ip;
         lm.instructions_Panel = new[] { ip };
-
-        // refill offer
-        var refill = Panel(engine, canvas, "RefillPanel", new Vector4(0, 0, 0, 0.55f));
-        var rbox = Image(engine, refill, "Box", Center, Vector2.Zero, new Vector2(600, 360), Dark);
-        Text(engine, rbox, "Title", "REFILL FUEL", Top, new Vector2(0, 45), new Vector2(500, 60), 40);
-        Text(engine, rbox, "Info", "Your tank is low. Refill to continue your job.", Top, new Vector2(0, 110), new Vector2(540, 40), 22);
-        Button(engine, rbox, "Video", "WATCH VIDEO", Bottom, new Vector2(-140, -70), new Vector2(240, 70), gc.RefillWithWatchVideo, new Vector4(0.55f, 0.25f, 0.75f, 1));
-        var cash = Button(engine, rbox, "Cash", "", Bottom, new Vector2(140, -70), new Vector2(240, 70), gc.RefillWithCash, new Vector4(0.2f, 0.6f, 0.3f, 1));
-        Text(engine, cash.Object, "Caption", "PAY COINS", Top, new Vector2(0, 20), new Vector2(220, 30), 18);
-        gc.RefillCash = Text(engine, cash.Object, "RefillCash", "0", Bottom, new Vector2(0, -22), new Vector2(220, 34), 28);
-        Button(engine, rbox, "Close", "X", TopRight, new Vector2(-30, 30), new Vector2(44, 44), () => refill.SetActive(false), new Vector4(0.7f, 0.15f, 0.15f, 1));
-        refill.SetActive(false);
-        gc.RefillPanel = refill;
 
         // completion panel; its count-up and buttons come with the level outcome
         var comp = Panel(engine, canvas, "Completion_Panel", new Vector4(0, 0.1f, 0.05f, 0.75f));

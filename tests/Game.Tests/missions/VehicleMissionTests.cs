@@ -1,0 +1,282 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Gameplay;
+using Haulage.Game.Menus;
+using Haulage.Game.Missions;
+using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Scenes;
+using Haulage.Game.Tests.TestSupport;
+
+namespace Haulage.Game.Tests.Missions;
+
+[Collection("game statics")]
+public sealed class VehicleMissionTests
+{
+    static LevelData[] Mode0 => GameScenes.DefaultContent.Modes[0];
+    static int LevelWith(Func<LevelData, bool> test) => Array.FindIndex(Mode0, l => test(l));
+
+    static GameplayFixture Driving(int index, bool withAds = false)
+    {
+        var f = GameplayFixture.Start(levelIndex: index, withAds: withAds);
+        f.Step(2);
+        return f;
+    }
+
+    static SceneObject Truck(GameplayFixture f) => f.GC.PlayerVehicle!;
+
+    static SceneObject Volume(GameplayFixture f, string tag, Vector3 at)
+    {
+        var v = f.Engine.CreateObject("Volume " + tag);
+        v.Tag = tag;
+        v.Position = at;
+        var c = v.AddComponent<Collider>();
+        c.IsTrigger = true;
+        c.Size = new Vector3(12, 6, 14);
+        c.Center = new Vector3(0, 3, 0);
+        return v;
+    }
+
+    [Fact]
+    public void A_checkpoint_bursts_a_star_shows_the_picture_for_half_a_second_and_opens_the_next_volume()
+    {
+        var f = Driving(0);
+        var chain = f.Level.CheckPointParent!;
+        var first = chain.GetChild(0);
+        f.Teleport(Truck(f), first);
+        Assert.False(first.ActiveSelf);
+        Assert.True(chain.GetChild(1).ActiveSelf);
+        Assert.Equal(1, f.Level.CurrentCheckpoint);
+        Assert.True(f.GC.CheckPointImg!.ActiveSelf);
+        Assert.Contains(f.Engine.Roots, r => r.Name == "StarBurst" && r.ActiveSelf);
+        f.StepSeconds(0.6);
+        Assert.False(f.GC.CheckPointImg.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_volume_with_another_tag_is_ignored()
+    {
+        var f = Driving(0);
+        var before = f.Level.CurrentCheckpoint;
+        f.Teleport(Truck(f), Volume(f, "Untagged", Truck(f).Position + new Vector3(0, 0, 30)));
+        Assert.Equal(before, f.Level.CurrentCheckpoint);
+        Assert.False(f.GC.RefillPanel!.ActiveSelf);
+        Assert.True(f.GC.UI_vehicles[0].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public void A_fuel_station_opens_the_refill_offer_outside_the_job_mode(int mode, bool opens)
+    {
+        var f = GameplayFixture.Start(mode: mode, levelIndex: 0);
+        f.Step(2);
+        var station = Volume(f, "RefillFuel", Truck(f).Position + new Vector3(40, 0, 0));
+        f.Teleport(Truck(f), station);
+        Assert.Equal(opens, f.GC.RefillPanel!.ActiveSelf);
+        Assert.True(station.ActiveSelf);
+    }
+
+    [Fact]
+    public void Standing_almost_five_seconds_in_the_delivery_zone_and_leaving_pays_nothing_and_restarts_the_count()
+    {
+        var f = Driving(0);
+        var zone = f.Level.Finalpoint!;
+        zone.SetActive(true);
+        var truck = Truck(f);
+        var parts = truck.GetComponent<vehicleTrigger>()!;
+        f.Teleport(truck, zone);
+        f.StepSeconds(4.85);
+        Assert.InRange(parts.DeliveryTimer, 4.8f, 4.95f);
+        Assert.False(f.GC.UI_vehicles[0].ActiveSelf);
+        truck.Position += new Vector3(0, 0, 60);
+        f.Step(2);
+        Assert.Equal(0f, parts.DeliveryTimer);
+        Assert.Equal(0, f.Store.GetInt("COIN_TOTAL"));
+        f.Teleport(truck, zone);
+        f.StepSeconds(1);
+        Assert.InRange(parts.DeliveryTimer, 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void Five_seconds_in_the_final_zone_pays_once_completes_and_shows_the_skip_offer()
+    {
+        var f = Driving(0, withAds: true);
+        var zone = f.Level.Finalpoint!;
+        zone.SetActive(true);
+        var music = MusicManager.Instance!;
+        f.Teleport(Truck(f), zone);
+        Assert.Equal(f.Level.Reward.ToString(), f.GC.CompRewardTxts[0].Text);
+        Assert.Same(music.LevelComp, music.Comp_FailAS.Clip);
+        Assert.Contains("StopInterstial_inEveryMin", f.Ads!.Calls);
+        f.StepSeconds(5.2);
+        Assert.Equal(f.Level.Reward, f.Store.GetInt("COIN_TOTAL"));
+        Assert.False(zone.ActiveSelf);
+        Assert.True(f.GC.Completion_Panel!.ActiveSelf);
+        Assert.True(f.GC.SkipBtn!.ActiveSelf);
+        Assert.False(f.GC.NextBtn!.ActiveSelf);
+        Assert.Equal(new[] { "ShowInterstitial", "ShowRectBannerAd" }, f.Ads.Calls.Where(c => c is "ShowInterstitial" or "ShowRectBannerAd").TakeLast(2));
+        f.StepSeconds(5);
+        Assert.Equal(f.Level.Reward, f.Store.GetInt("COIN_TOTAL"));
+        Assert.Equal(1f, f.Engine.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void A_crane_pickup_hides_the_truck_lifts_the_load_and_hands_the_truck_back_after_five_seconds()
+    {
+        int n = LevelWith(l => l.Type == ControllerType.Vehicle && l.FirstLoad == 0);
+        var f = Driving(n, withAds: true);
+        var truck = Truck(f);
+        var lm = f.Level.LV!;
+        var pickup = f.Level.Attachpoints[0];
+        var anchor = pickup.GetChild(pickup.ChildCount - 1);
+        f.Teleport(truck, pickup);
+        Assert.Equal("ShowInterCompulsory", f.Ads!.Calls.First(c => c == "ShowInterCompulsory"));
+        Assert.False(truck.ActiveSelf);
+        Assert.False(pickup.ActiveSelf);
+        Assert.True(f.Level.Finalpoint!.ActiveSelf);
+        Assert.True(lm.craneObjects[0].ActiveSelf);
+        Assert.True(Vector3.Distance(anchor.Position, lm.craneObjects[0].Position) < 0.01f);
+        Assert.True(lm.CraneHookObjs[0].ActiveSelf);
+        Assert.True(lm.craneAnim!.ActiveSelf);
+        Assert.True(lm.CraneforAnimations!.GetComponent<Animator>()!.GetBool("First"));
+        Assert.True(truck.GetComponent<Body>()!.IsKinematic);
+        f.StepSeconds(5.1);
+        Assert.True(truck.ActiveSelf);
+        Assert.False(truck.GetComponent<Body>()!.IsKinematic);
+        Assert.True(truck.GetComponent<TruckController>()!.EngineRunning);
+        Assert.True(f.GC.UI_vehicles[0].ActiveSelf);
+        Assert.False(lm.craneAnim.ActiveSelf);
+        Assert.False(lm.craneObjects[0].ActiveSelf);
+        Assert.True(truck.GetComponent<vehicleTrigger>()!.Trailer_Objs[0].ActiveSelf);
+        Assert.Same(f.Level.Finalpoint, lm.R1!.DestinationPoint);
+        var chase = f.GC.ChaseCam!;
+        Assert.Equal((15f, 2f, 45f, false), (chase.TPSDistance, chase.TPSHeight, chase.TPSMinimumFOV, chase.TPSAutoFocus));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_hand_back_with_a_load_index_outside_the_cranes_sets_no_animation_parameter(int k)
+    {
+        var f = Driving(0);
+        f.Level.No_of_Trailer_To_Activate = (short)k;
+        var truck = Truck(f);
+        f.Level.PositionofPlayer = null;
+        var anim = f.Level.LV!.CraneforAnimations!.GetComponent<Animator>()!;
+        var y = truck.Position.Y;
+        truck.SetActive(false);
+        f.GC.callofCoroutine();
+        f.StepSeconds(5.1);
+        Assert.False(anim.GetBool("First"));
+        Assert.False(anim.GetBool("Second"));
+        Assert.True(truck.ActiveSelf);
+        Assert.Equal(y + 0.2f, truck.Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_pickup_with_load_index_five_places_no_crane_and_shows_no_hook()
+    {
+        var f = Driving(0);
+        f.Level.No_of_Trailer_To_Activate = 5;
+        var lm = f.Level.LV!;
+        f.Teleport(Truck(f), f.Level.Attachpoints[0]);
+        Assert.All(lm.craneObjects, c => Assert.False(c.ActiveSelf));
+        Assert.All(lm.CraneHookObjs, h => Assert.False(h.ActiveSelf));
+        Assert.True(lm.craneAnim!.ActiveSelf);
+        f.StepSeconds(5.1);
+        Assert.True(Truck(f).ActiveSelf);
+    }
+
+    [Fact]
+    public void Trailer_hitching_places_its_animation_off_the_volume_by_nine_a_quarter_and_thirteen()
+    {
+        int n = LevelWith(l => l.FirstLoad == 3 && l.Attach2 == null);
+        var f = GameplayFixture.Start(levelIndex: n, truck: 2);
+        f.Step(2);
+        var pickup = f.Level.Attachpoints[0];
+        pickup.SetActive(true);
+        f.Teleport(Truck(f), pickup);
+        var anim = f.Level.LV!.TrailerAnimations[2];
+        Assert.True(anim.ActiveSelf);
+        Assert.True(Vector3.Distance(pickup.Position + new Vector3(9, 0.25f, 13), anim.Position) < 0.01f);
+        Assert.False(Truck(f).ActiveSelf);
+        f.StepSeconds(5.1);
+        Assert.True(Truck(f).ActiveSelf);
+        Assert.False(anim.ActiveSelf);
+        Assert.True(Truck(f).GetComponent<vehicleTrigger>()!.Trailer_Objs[3].ActiveSelf);
+    }
+
+    [Fact]
+    public void Car_loading_asks_to_load_the_car_and_the_scene_event_hands_the_truck_back_further_along()
+    {
+        int n = LevelWith(l => l.FirstLoad == 1 && l.Attach2 == null);
+        var f = GameplayFixture.Start(levelIndex: n);
+        f.Step(2);
+        var truck = Truck(f);
+        var pickup = f.Level.Attachpoints[0];
+        pickup.SetActive(true);
+        f.Level.PositionofPlayer = null;
+        VehicleKit.RegisterPlayerVehicle(truck, true, true);
+        f.Teleport(truck, pickup);
+        var before = truck.Position;
+        var panel = f.Level.LV!.instructions_Panel[0];
+        Assert.True(panel.ActiveSelf);
+        Assert.False(truck.ActiveSelf);
+        Assert.False(f.Level.CheckPointParent!.ActiveSelf);
+        Assert.True(f.Level.Animationobjecttoactivate!.ActiveSelf);
+        f.StepSeconds(3);
+        Assert.Equal("Load the car Onto the container", f.Level.Description);
+        Assert.StartsWith("Load the", panel.GetComponent<instrcutionPanel>()!.Text_instructions!.Text);
+        panel.GetComponent<instrcutionPanel>()!.Continue();
+        f.StepSeconds(9.5);
+        Assert.True(truck.ActiveSelf);
+        Assert.True(f.Level.CheckPointParent.ActiveSelf);
+        Assert.False(f.Level.Animationobjecttoactivate.ActiveSelf);
+        Assert.True(Vector3.Distance(before + new Vector3(0, 0.2f, 2.5f), truck.Position) < 0.05f);
+        Assert.True(truck.GetComponent<TruckController>()!.EngineRunning);
+    }
+
+    [Fact]
+    public void A_job_volume_switches_to_its_job_from_the_third_mission_volume()
+    {
+        var f = GameplayFixture.Start(mode: 2, levelIndex: 0);
+        f.Step(2);
+        var hub = f.Level;
+        var jobVolume = hub.Object.Children.First(c => c.Tag == "Job" && c.GetComponent<Manual_LevelSet>()!.levelno == 3);
+        f.Teleport(Truck(f), jobVolume);
+        var job = level.ins!;
+        Assert.Same(hub.LV!.Modes[2].Levels[3], job);
+        Assert.False(hub.Object.ActiveSelf);
+        Assert.Equal(2, job.CurrentCheckpoint);
+        Assert.False(job.CheckPointParent!.GetChild(0).ActiveSelf);
+        Assert.False(job.CheckPointParent.GetChild(1).ActiveSelf);
+        Assert.True(job.CheckPointParent.GetChild(2).ActiveSelf);
+        Assert.True(job.Attachpoints[0].ActiveSelf);
+        Assert.Same(job.Attachpoints[0], hub.LV.R1!.DestinationPoint);
+    }
+
+    [Fact]
+    public void A_first_delivery_switches_to_the_second_leg_after_five_seconds()
+    {
+        int n = LevelWith(l => l.Attach2 != null && l.FirstLoad == l.SecondLoad && l.FirstLoad != 1 && l.FirstLoad != 3);
+        var f = Driving(n);
+        var L = f.Level;
+        var zone = L.Finalpoint!;
+        zone.SetActive(true);
+        var firstLeg = L.CheckPointParent!;
+        f.Teleport(Truck(f), zone);
+        Assert.True(L.Attachpoints[1].ActiveSelf);
+        Assert.Same(L.Attachpoints[1], L.LV!.R1!.DestinationPoint);
+        f.StepSeconds(5.2);
+        Assert.False(zone.ActiveSelf);
+        Assert.False(firstLeg.ActiveSelf);
+        Assert.Same(L.NextCPParent, L.CheckPointParent);
+        Assert.True(L.CheckPointParent!.ActiveSelf);
+        Assert.Equal(0, L.CurrentCheckpoint);
+        Assert.True(L.SecondFinalpoint!.ActiveSelf);
+        Assert.True(f.GC.UI_vehicles[0].ActiveSelf);
+        Assert.False(f.GC.Completion_Panel!.ActiveSelf);
+        Assert.Equal(0, f.Store.GetInt("COIN_TOTAL"));
+    }
+}
