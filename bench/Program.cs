@@ -22,7 +22,7 @@ public static unsafe class Program
     public static int Main(string[] args)
     {
         int frames = 3000;
-        string scene = Boot.FirstScene;
+        string scene = Haulage.Game.Scenes.GameplayScene.Name;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);

@@ -132,7 +132,8 @@ public static class DesktopHost
                 bool f = Raylib.IsWindowFocused();
                 if (f != focused) { focused = f; engine.Device.NotifyFocus(f); }
 
-                input.Apply(engine.Input, w);
+                // the autopilot plays with the keys itself
+                if (!options.Autoplay) input.Apply(engine.Input, w);
                 engine.Frame(dt);
                 frames++;
                 bool lastFrame = engine.Device.QuitRequested || (options.Frames is int n && frames >= n);

@@ -22,7 +22,7 @@ public sealed class BootOptions
 public static class Boot
 {
     /// <summary>The scene the game starts in.</summary>
-    public const string FirstScene = GameplayScene.Name;
+    public const string FirstScene = StartupScene.Name;
 
     /// <summary>
     /// Registers every scene and loads the first. Bad content throws ContentException and an unknown scene
@@ -32,13 +32,17 @@ public static class Boot
     {
         var content = options.Content ?? GameScenes.DefaultContent;
         GameSettings.Current = GameSettings.Load(options.SettingsFile);
+        // a malformed ad-network file stops the start here, naming the file and field
+        Haulage.Game.Ads.Network.AdNetworkSettings.Load();
         Services.Engine = engine;
         GameScenes.Register(engine, content);
         var name = options.Scene ?? FirstScene;
         if (engine.Scenes.Registered.All(s => s.Name != name))
             throw new ArgumentException($"--scene: no scene named \"{name}\"");
         AnalyticsClients.Configure(options.DataDir);
-        GameScenes.CreateLongLived(engine);
+        Attribution.Configure(options.DataDir);
+        // the start-up scene makes the long-lived objects itself, with the loading screen and the ad tree
+        if (name != StartupScene.Name) GameScenes.CreateLongLived(engine);
         engine.Scenes.LoadSceneNow(name);
     }
 }

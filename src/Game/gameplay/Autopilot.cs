@@ -13,8 +13,8 @@ namespace Haulage.Game.Gameplay;
 /// </summary>
 public sealed class Autopilot : Component
 {
-    public float CruiseKmh = 65f;
-    public float TurnKmh = 22f;
+    public float CruiseKmh = 55f;
+    public float TurnKmh = 18f;
     public float ApproachKmh = 18f;
     /// <summary>In the job mode's hub: the job level to take (−1: the first job marker).</summary>
     public int PreferredJob = -1;

@@ -11,8 +11,8 @@ namespace Haulage.Game.Missions;
 public class TruckHazards : Component
 {
     public const string WaterTag = "Water";
-    /// <summary>Impact speed into a wall that wrecks the truck, m/s (about 50 km/h).</summary>
-    public float CrashSpeed = 14f;
+    /// <summary>Impact speed into a wall that wrecks the truck, m/s (about 60 km/h head-on; scrapes survive).</summary>
+    public float CrashSpeed = 17f;
     bool _done;
 
     bool IsPlayer => VehicleKit.PlayerVehicle is { } pv && pv.Object == Object;

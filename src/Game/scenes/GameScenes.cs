@@ -16,12 +16,22 @@ public static class GameScenes
         get { lock (Gate) return _default ??= GameContent.Load(); }
     }
 
+    /// <summary>
+    /// Registers the start-up scene (0), "MainMenu" (1) and "New" (2). The start-up content is read here, so
+    /// bad content fails before anything is stored.
+    /// </summary>
     public static void Register(GameEngine engine, GameContent content)
     {
+        var startup = StartupContent.Default;
+        engine.Scenes.Register(new SceneDefinition(StartupScene.BuildIndex, StartupScene.Name, ctx => StartupScene.Build(ctx, startup)));
+        engine.Scenes.Register(new SceneDefinition(MainMenuScene.BuildIndex, MainMenuScene.Name, MainMenuScene.Build));
         engine.Scenes.Register(new SceneDefinition(2, GameplayScene.Name, ctx => GameplayScene.Build(ctx, content)));
     }
 
-    /// <summary>The analytics layer and the music manager, made once and kept across scene loads.</summary>
+    /// <summary>
+    /// The analytics layer and the music manager, made once and kept across scene loads. The start-up scene
+    /// makes them; a run started straight in a later scene gets them from the boot.
+    /// </summary>
     public static void CreateLongLived(GameEngine engine)
     {
         if (KEPAnalyticsManager.instance == null || KEPAnalyticsManager.instance.Engine != engine)

@@ -24,8 +24,11 @@ public static class GameplayHud
         Text(engine, box, "Title", "PAUSED", Top, new Vector2(0, 50), new Vector2(500, 60), 44);
         Button(engine, box, "Resume", "RESUME", Bottom, new Vector2(0, -60), new Vector2(260, 70), gc.resume, new Vector4(0.2f, 0.65f, 0.3f, 1));
         Text(engine, box, "ControlsTitle", "CONTROLS", Top, new Vector2(0, 120), new Vector2(500, 40), 26);
+        // the marker glows behind the chosen button, so it is made first
+        var marker = Image(engine, box, "Selector", Top, new Vector2(0, 200), new Vector2(142, 72), Accent);
+        marker.GetComponent<UiImage>()!.RaycastTarget = false;
+        gc.Selector = marker;
         gc.Btns = ControlMethodButtons(engine, box, new Vector2(0, 200), gc.setsteering, gc.Setbuttons, gc.setTilt);
-        gc.Selector = Marker(engine, box, gc.Btns[1]);
         pause.SetActive(false);
         gc.Pause_Panel = pause;
 
@@ -66,15 +69,6 @@ public static class GameplayHud
             Button(engine, parent, "Buttons", "BUTTONS", a, position, new Vector2(130, 60), buttons, sprite: "buttons").Object,
             Button(engine, parent, "Tilt", "TILT", a, position + new Vector2(150, 0), new Vector2(130, 60), tilt, sprite: "tilt").Object,
         };
-    }
-
-    /// <summary>The marker that sits on the chosen control method's button.</summary>
-    public static SceneObject Marker(GameEngine engine, SceneObject parent, SceneObject on)
-    {
-        var r = on.GetComponent<UiRect>()!;
-        var m = Image(engine, parent, "Selector", r.AnchorMin, r.AnchoredPosition + new Vector2(0, 38), new Vector2(120, 8), Accent);
-        m.GetComponent<UiImage>()!.RaycastTarget = false;
-        return m;
     }
 
     /// <summary>The main canvas panels: checkpoint picture, instruction panel and the completion panel.</summary>

@@ -144,15 +144,16 @@ public static class GameplayScene
         gc.IndicatorLeftBtn = left.Object;
         gc.IndicatorRightBtn = right.Object;
 
+        // the marker is a glow behind the chosen button, so it is made first
+        var sel = Image(engine, dash, "Selector1", TopLeft, new Vector2(185, 130), new Vector2(122, 56), Accent);
+        sel.GetComponent<UiImage>()!.RaycastTarget = false;
+        gc.Selector1 = sel;
         gc.Btns1 = new[]
         {
             Button(engine, dash, "Steering", "WHEEL", TopLeft, new Vector2(70, 130), new Vector2(110, 44), gc.setVideosteering, Dark, "wheel").Object,
             Button(engine, dash, "Buttons", "BUTTONS", TopLeft, new Vector2(185, 130), new Vector2(110, 44), gc.SetVideobuttons, Dark, "buttons").Object,
             Button(engine, dash, "Tilt", "TILT", TopLeft, new Vector2(300, 130), new Vector2(110, 44), gc.setVideoTilt, Dark, "tilt").Object,
         };
-        var sel = Image(engine, dash, "Selector1", TopLeft, new Vector2(185, 158), new Vector2(100, 6), Accent);
-        sel.GetComponent<UiImage>()!.RaycastTarget = false;
-        gc.Selector1 = sel;
 
         var speed = Text(engine, dash, "Speed", "0", Bottom, new Vector2(0, -70), new Vector2(200, 60), 48);
         Text(engine, dash, "SpeedUnit", "km/h", Bottom, new Vector2(0, -30), new Vector2(200, 30), 20);

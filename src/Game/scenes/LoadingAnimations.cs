@@ -32,6 +32,8 @@ public static class LoadingAnimations
         }
         Box(engine, pipes, "Cable", new Vector3(0, 4, 0), new Vector3(0.12f, 6, 0.12f), Rgb(0.1f, 0.1f, 0.1f));
 
+        // the truck's camera is off while the crane works: this one watches the lift
+        Watcher(engine, visual, new Vector3(-16, 9, -16), new Vector3(2, 4, 0));
         var animator = anim.AddComponent<Animator>();
         var idle = new AnimationClip { Name = "Idle", Length = 1, Loop = true };
         idle.Track("Visual/Load").Active.Add((0, false));
@@ -78,6 +80,15 @@ public static class LoadingAnimations
         return clip;
     }
 
+    /// <summary>A camera that shows a loading sequence while the truck's own camera is off.</summary>
+    static void Watcher(GameEngine engine, SceneObject parent, Vector3 at, Vector3 lookAt)
+    {
+        var cam = engine.CreateObject("Camera", parent);
+        cam.LocalPosition = at;
+        cam.LocalRotation = TruckFactory.LookRotation(at, lookAt);
+        cam.AddComponent<Camera>().Depth = 3;
+    }
+
     static SceneObject StandInTruck(GameEngine engine, SceneObject parent, Vector4 cab)
     {
         var truck = engine.CreateObject("StandInTruck", parent);
@@ -102,6 +113,7 @@ public static class LoadingAnimations
         Wheel(engine, trailer, "WheelL", new Vector3(-1.15f, 0.55f, -14f), 1.1f, 0.45f);
         Wheel(engine, trailer, "WheelR", new Vector3(1.15f, 0.55f, -14f), 1.1f, 0.45f);
         var legs = Box(engine, trailer, "Legs", new Vector3(0, 0.6f, -5.5f), new Vector3(2f, 1.2f, 0.3f), Rgb(0.3f, 0.3f, 0.3f));
+        Watcher(engine, anim, new Vector3(-14, 7, 6), new Vector3(0, 1.5f, -4));
         var a = anim.AddComponent<Animation>();
         var clip = new AnimationClip { Name = "Hitch", Length = 4.5f };
         var tt = clip.Track("StandInTruck");

@@ -1,0 +1,89 @@
+using Haulage.Game.Ads.Network;
+using Haulage.Game.Tests.Ads.Network;
+
+namespace Haulage.Game.Tests.Ads;
+
+[Collection("game statics")]
+public sealed class AdMobAdsLoadTests
+{
+    [Fact]
+    public void Under_many_concurrent_loads_and_shows_every_handed_over_callback_runs_on_the_main_thread_and_none_is_lost()
+    {
+        using var f = new AdNetworkFixture();
+        var ads = f.Build();
+        const int Workers = 4, PerWorker = 60, RewardCycles = 25;
+
+        int rewardCallbacks = 0, rewardsEarned = 0, offMain = 0;
+        f.Manager!.tmpOnRewardedComplete = ok =>
+        {
+            if (!ok || !f.Engine.Executor.IsMainThread) Interlocked.Increment(ref offMain);
+            rewardCallbacks++;
+        };
+
+        // other code hammering the library from worker threads: banners, and interstitials shown from the event thread
+        int shown = 0, handedBack = 0;
+        void Handed()
+        {
+            if (!f.Engine.Executor.IsMainThread) Interlocked.Increment(ref offMain);
+            Interlocked.Increment(ref handedBack);
+        }
+        var workers = new Thread[Workers];
+        for (int w = 0; w < Workers; w++)
+        {
+            int id = w;
+            workers[w] = new Thread(() =>
+            {
+                for (int i = 0; i < PerWorker; i++)
+                {
+                    var banner = new BannerView($"load/b{id}", AdSize.Banner, (AdPosition)(i % 7));
+                    banner.LoadAd(new AdRequest());
+                    banner.Hide();
+                    banner.Show();
+                    InterstitialAd.Load($"load/i{id}", new AdRequest(), (ad, _) =>
+                    {
+                        ad!.OnAdFullScreenContentClosed += () => MobileAdsEventExecutor.ExecuteInUpdate(Handed);
+                        ad.OnAdFullScreenContentFailed += _ => MobileAdsEventExecutor.ExecuteInUpdate(Handed);
+                        Interlocked.Increment(ref shown);
+                        ad.Show();
+                    });
+                    if (i % 3 == 0) banner.Destroy();
+                }
+            }) { IsBackground = true };
+        }
+        foreach (var t in workers) t.Start();
+
+        // the player: takes rewarded offers through the adapter and closes whatever covers the screen
+        int cycles = 0;
+        for (int frame = 0; frame < 40000; frame++)
+        {
+            f.Host.Step();
+            var current = f.Net.CurrentOverlay?.Current;
+            if (current != null && (!current.IsRewardedFormat || current.RewardEarned))
+            {
+                if (current.RewardEarned) rewardsEarned++;
+                f.Net.CurrentOverlay!.Close();
+            }
+            // the next offer comes once the last one has paid out, as on a screen that waits for its callback
+            else if (current == null && cycles < RewardCycles && rewardCallbacks == rewardsEarned && ads.isRewardedAvailable())
+            {
+                cycles++;
+                ads.ShowRewardedAd();
+            }
+            else if (current == null && !ads.isRewardedAvailable()) ads.requestRewardedVideo();
+
+            bool workersDone = Array.TrueForAll(workers, t => !t.IsAlive);
+            if (workersDone && cycles == RewardCycles && current == null && f.Net.Outstanding == 0
+                && f.Engine.Executor.Pending == 0 && Volatile.Read(ref handedBack) == Volatile.Read(ref shown)
+                && rewardCallbacks == rewardsEarned)
+                break;
+        }
+        f.Settle();
+
+        Assert.Equal(Workers * PerWorker, shown);
+        Assert.Equal(shown, handedBack);
+        Assert.True(rewardsEarned >= RewardCycles / 2, $"only {rewardsEarned} rewarded ads were completed");
+        Assert.Equal(rewardsEarned, rewardCallbacks);
+        Assert.Equal(0, offMain);
+        Assert.DoesNotContain(f.Engine.Log.Lines, l => l.Text.StartsWith("ad network: a notification handler failed", StringComparison.Ordinal));
+    }
+}
