@@ -31,15 +31,22 @@ public sealed class GameClock
     /// <summary>The scale the current frame runs with.</summary>
     public float CurrentFrameScale => _timeScale;
 
+    /// <summary>
+    /// The application is behind something else (a full-screen ad): game time stands still whatever the
+    /// time scale says, real time runs on. From the next frame.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     internal void BeginFrame(double realDelta)
     {
         if (realDelta < 0) realDelta = 0;
         if (realDelta > MaxRealDelta) realDelta = MaxRealDelta;
         _timeScale = _pendingScale;
+        float scale = Suspended ? 0f : _timeScale;
         UnscaledDeltaTime = (float)realDelta;
-        DeltaTime = (float)(realDelta * _timeScale);
+        DeltaTime = (float)(realDelta * scale);
         RealTime += realDelta;
-        GameTime += realDelta * _timeScale;
+        GameTime += realDelta * scale;
         FrameCount++;
     }
 }

@@ -41,9 +41,17 @@ public sealed class Autopilot : Component
         var input = Engine.Input;
         ReleaseDriving(input);
         if (ContinueTap()) return;
+        if (WatchAd()) return;
         var gc = GameController.instance;
         var L = level.ins;
-        if (gc == null || L == null) { Status = "waiting for a level"; return; }
+        if (gc == null || L == null || !gc.Object.ActiveInHierarchy)
+        {
+            // on the menu: press play
+            var play = Engine.Find("PlayBtn");
+            if (play != null) { Tap(play); Status = "pressing play"; return; }
+            Status = "waiting for a level";
+            return;
+        }
         if (Finished)
         {
             if (DeclineSkipOffer && gc.NothanksBtn is { ActiveInHierarchy: true }) Tap(gc.NothanksBtn);
@@ -74,6 +82,27 @@ public sealed class Autopilot : Component
     static void ReleaseDriving(InputState input)
     {
         input.Release(Key.W); input.Release(Key.S); input.Release(Key.A); input.Release(Key.D); input.Release(Key.Space);
+    }
+
+    Haulage.Game.Ads.Network.AdOverlay? _ads;
+    float _adSearch;
+
+    // a full-screen ad: watch it to its end, then close it
+    bool WatchAd()
+    {
+        if (_ads == null)
+        {
+            if ((_adSearch -= Clock.UnscaledDeltaTime) > 0) return false;
+            _adSearch = 1f;
+            _ads = Engine.FindFirst<Haulage.Game.Ads.Network.AdOverlay>(true);
+            if (_ads == null) return false;
+        }
+        if (_ads.Object.IsDestroyed) { _ads = null; return false; }
+        if (_ads.FullScreenPanel is not { ActiveInHierarchy: true }) return false;
+        Status = "watching an ad";
+        var close = _ads.CloseButton;
+        if (close != null && _ads.Countdown is { } c && !c.Text.StartsWith("Ad ", StringComparison.Ordinal)) Tap(close.Object);
+        return true;
     }
 
     // ---- taps -----------------------------------------------------------------------------------

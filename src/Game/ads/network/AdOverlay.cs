@@ -143,6 +143,8 @@ public sealed class AdOverlay : Component
             _countdownTexts[i] = ad.IsRewardedFormat ? $"Reward in {i} s" : $"Ad · {i} s";
         _doneText = ad.IsRewardedFormat ? "Reward earned. Close the ad to collect it." : "You can close the ad now.";
 
+        // as on a phone, the game stands still behind a full-screen ad
+        e.Clock.Suspended = true;
         var panel = Stretch(e, Object, "FullScreenAd");
         panel.AddComponent<UiImage>().Color = ScreenColor;
         panel.AddComponent<UiButton>().onClick.AddListener(ad.Clicked);
@@ -172,6 +174,7 @@ public sealed class AdOverlay : Component
         var ad = _ad;
         if (ad == null) return;
         _ad = null;
+        Engine.Clock.Suspended = false;
         _panel?.Destroy();
         _panel = null;
         Title = Countdown = null;

@@ -1,0 +1,56 @@
+using Xunit.Abstractions;
+
+namespace Haulage.Desktop.Tests;
+
+/// <summary>The game as it starts: the splash, the loading screen, and the app-open ad over them.</summary>
+public sealed class StartupWindowTests(ITestOutputHelper output)
+{
+    Png Shot(TempDir dir, int frames, params string[] more)
+    {
+        var r = GameProcess.Run(["--data-dir", dir.Path, "--seed", "7", "--frame-time", "0.0166667", "--frames", frames.ToString(),
+            "--screenshot", dir.File("shot.png"), .. more]);
+        output.WriteLine($"exit {r.ExitCode}\nstderr:\n{r.Stderr}");
+        Assert.Equal(0, r.ExitCode);
+        var png = Png.Read(dir.File("shot.png"));
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        return png;
+    }
+
+    static bool Orange(byte r, byte g, byte b) => r > 180 && g > 60 && g < 170 && b < 80;
+
+    [Fact]
+    public void The_game_opens_on_the_splash_with_its_truck_and_title()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        var png = Shot(dir, 60);
+        Assert.True(png.Share(430, 440, 300, 70, Orange) > 0.5, "the splash truck's orange load");
+        Assert.True(png.Share(520, 165, 240, 55, Orange) > 0.05, "the orange title");
+        Assert.True(png.Share(300, 0, 680, 80, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.5, "the banner ad strip at the top");
+    }
+
+    [Fact]
+    public void The_loading_screen_counts_up_with_its_tip_and_bar()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        var settings = dir.File("settings.json");
+        // without an app-open ad nothing covers the loading screen
+        File.WriteAllText(settings, """{ "adNetwork": { "formats": { "appOpen": { "fillRate": 0 } } } }""");
+        var png = Shot(dir, 620, "--settings", settings);
+        Assert.True(png.Share(70, 662, 300, 8, Orange) > 0.8, "the fill bar has counted up");
+        Assert.True(png.Share(900, 662, 150, 8, Orange) < 0.1, "and is not full yet");
+        Assert.True(png.Share(0, 560, 1280, 160, (r, g, b) => r < 40 && g < 40 && b < 40) > 0.6, "the dark tip strip");
+    }
+
+    [Fact]
+    public void The_app_open_ad_shows_over_the_start_with_its_close_button()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        var png = Shot(dir, 340);
+        Assert.True(png.Share(1200, 30, 50, 50, (r, g, b) => r > 180 && g < 90 && b < 90) > 0.4, "the red close button");
+        Assert.True(png.Share(480, 240, 320, 60, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.02, "the ad's title");
+        Assert.True(png.Share(0, 300, 1280, 400, (r, g, b) => r < 40 && g < 40 && b < 50) > 0.8, "the ad covers the screen");
+    }
+}
