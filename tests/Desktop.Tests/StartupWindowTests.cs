@@ -53,4 +53,31 @@ public sealed class StartupWindowTests(ITestOutputHelper output)
         Assert.True(png.Share(480, 240, 320, 60, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.02, "the ad's title");
         Assert.True(png.Share(0, 300, 1280, 400, (r, g, b) => r < 40 && g < 40 && b < 50) > 0.8, "the ad covers the screen");
     }
+
+    [Fact]
+    public void A_malformed_ad_network_setting_stops_the_start_naming_the_file_and_field()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        var settings = dir.File("settings.json");
+        File.WriteAllText(settings, """{ "adNetwork": { "formats": { "interstitial": { "fillRate": "lots" } } } }""");
+        var r = GameProcess.Run(["--data-dir", dir.Path, "--settings", settings, "--frames", "5"]);
+        output.WriteLine(r.Stderr);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.ErrorLines);
+        Assert.Contains("settings.json", line);
+        Assert.Contains("fillRate", line);
+    }
+
+    [Fact]
+    public void An_unreachable_remote_configuration_does_not_stop_the_game()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        var settings = dir.File("settings.json");
+        // a loopback port nothing listens on
+        File.WriteAllText(settings, """{ "remoteConfig": { "address": "http://127.0.0.1:9/config.json", "timeoutSeconds": 1 } }""");
+        var png = Shot(dir, 200, "--settings", settings);
+        Assert.True(png.DistinctColours() > 20);
+    }
 }
