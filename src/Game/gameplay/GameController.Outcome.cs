@@ -83,12 +83,7 @@ public partial class GameController
 
     void LoadGameplay() => Engine.Scenes.LoadScene("New");
 
-    void LoadMenu()
-    {
-        // the menu scene comes with the menus; until then the gameplay scene stands in for it
-        if (Engine.Scenes.Registered.Any(s => s.Name == "MainMenu")) Engine.Scenes.LoadScene("MainMenu");
-        else Engine.Scenes.LoadScene("New");
-    }
+    void LoadMenu() => Engine.Scenes.LoadScene("MainMenu");
 
     public void Next()
     {

@@ -115,15 +115,15 @@ public partial class GameController : Component, ITruckLightReceiver
         startTime = (float)Clock.GameTime;
         VehicleKit.LightReceiver = this;
 
-        Wear(Glasses, BodyPart.Glasses);
-        Wear(Boots, BodyPart.Boots);
-        Wear(Pants, BodyPart.Pants);
-        Wear(Shirts_Jackets, BodyPart.Shirts);
-        Wear(Gloves, BodyPart.Gloves);
-        Wear(Bracelets, BodyPart.Bracelets);
-        Wear(Caps_Hats, BodyPart.Caps_Hats);
-        Wear(Chain, BodyPart.Chains);
-        Wear(Mask, BodyPart.Mask);
+        Outfit.Wear(Glasses, BodyPart.Glasses);
+        Outfit.Wear(Boots, BodyPart.Boots);
+        Outfit.Wear(Pants, BodyPart.Pants);
+        Outfit.Wear(Shirts_Jackets, BodyPart.Shirts);
+        Outfit.Wear(Gloves, BodyPart.Gloves);
+        Outfit.Wear(Bracelets, BodyPart.Bracelets);
+        Outfit.Wear(Caps_Hats, BodyPart.Caps_Hats);
+        Outfit.Wear(Chain, BodyPart.Chains);
+        Outfit.Wear(Mask, BodyPart.Mask);
 
         var L = level.ins!;
         short v = L.uselevelvehicle ? L.LevelVehicle : Vehicletest ? TestVehicle : (short)Playerprefz.getCurrentVeh();
@@ -139,12 +139,6 @@ public partial class GameController : Component, ITruckLightReceiver
         if (L.TruckPosition != null) PlayerVehicle.SetPositionAndRotation(L.TruckPosition.Position, L.TruckPosition.Rotation);
         L.LV!.OnStart();
         VehicleKit.ControllerType = KitControllerType.Mobile;
-    }
-
-    static void Wear(SceneObject[] items, BodyPart slot)
-    {
-        int i = Playerprefz.getCurrentBodySkin((int)slot);
-        if (i >= 0 && i < items.Length) items[i].SetActive(true);
     }
 
     // ---- C to F. walking and driving ----------------------------------------------------------

@@ -1,3 +1,6 @@
+using Haulage.Engine;
+using Haulage.Game.Progress;
+
 namespace Haulage.Game.Gameplay;
 
 /// <summary>How a level begins.</summary>
@@ -21,4 +24,14 @@ public enum BodyPart
     Hats = 7,
     Shirts = 8,
     Pants = 9,
+}
+
+/// <summary>Dressing from the stored outfit: the selected item of a slot is shown; nothing is hidden.</summary>
+public static class Outfit
+{
+    public static void Wear(SceneObject[] items, BodyPart slot)
+    {
+        int i = Playerprefz.getCurrentBodySkin((int)slot);
+        if (i >= 0 && i < items.Length) items[i].SetActive(true);
+    }
 }

@@ -36,20 +36,14 @@ public partial class vehicleTrigger : Component
     // dress the seated driver from the stored outfit
     protected override void Awake()
     {
-        Wear(Glasses, BodyPart.Glasses);
-        Wear(Boots, BodyPart.Boots);
-        Wear(pants, BodyPart.Pants);
-        Wear(shirts, BodyPart.Shirts);
-        Wear(Gloves, BodyPart.Gloves);
-        Wear(Bracelets, BodyPart.Bracelets);
-        Wear(Caps_Hats, BodyPart.Caps_Hats);
-        Wear(chains, BodyPart.Chains);
-        Wear(mask, BodyPart.Mask);
-    }
-
-    static void Wear(SceneObject[] items, BodyPart slot)
-    {
-        int i = Playerprefz.getCurrentBodySkin((int)slot);
-        if (i >= 0 && i < items.Length) items[i].SetActive(true);
+        Outfit.Wear(Glasses, BodyPart.Glasses);
+        Outfit.Wear(Boots, BodyPart.Boots);
+        Outfit.Wear(pants, BodyPart.Pants);
+        Outfit.Wear(shirts, BodyPart.Shirts);
+        Outfit.Wear(Gloves, BodyPart.Gloves);
+        Outfit.Wear(Bracelets, BodyPart.Bracelets);
+        Outfit.Wear(Caps_Hats, BodyPart.Caps_Hats);
+        Outfit.Wear(chains, BodyPart.Chains);
+        Outfit.Wear(mask, BodyPart.Mask);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Platform.Vehicle;
 
 namespace Haulage.Game.Scenes;
 
@@ -20,26 +21,10 @@ public static class UiBuilder
 
     /// <summary>An element anchored at a point of its parent (0–1, y down), offset and sized in canvas units.</summary>
     public static SceneObject Rect(GameEngine engine, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = engine.CreateObject(name, parent);
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return o;
-    }
+        => KitUi.Rect(engine, parent, name, anchor, position, size);
 
     /// <summary>An element that fills its parent.</summary>
-    public static SceneObject Fill(GameEngine engine, SceneObject parent, string name)
-    {
-        var o = engine.CreateObject(name, parent);
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.SizeDelta = Vector2.Zero;
-        return o;
-    }
+    public static SceneObject Fill(GameEngine engine, SceneObject parent, string name) => KitUi.Fill(engine, parent, name);
 
     public static SceneObject Image(GameEngine engine, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector4 color, string sprite = "")
     {
