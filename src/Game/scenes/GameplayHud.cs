@@ -74,7 +74,7 @@ public static class GameplayHud
     /// <summary>The main canvas panels: checkpoint picture, instruction panel and the completion panel.</summary>
     public static void BuildPanels(GameEngine engine, GameController gc, LevelManager lm, SceneObject canvas)
     {
-        var cp = Image(engine, canvas, "CheckPointImg", Top, new Vector2(0, 150), new Vector2(420, 70), new Vector4(0.1f, 0.6f, 0.2f, 0.9f), "checkpoint");
+        var cp = Image(engine, canvas, "CheckPointImg", Top, new Vector2(0, 250), new Vector2(420, 70), new Vector4(0.1f, 0.6f, 0.2f, 0.9f), "checkpoint");
         cp.GetComponent<UiImage>()!.RaycastTarget = false;
         Label(engine, cp, "CHECKPOINT!", 34);
         cp.SetActive(false);

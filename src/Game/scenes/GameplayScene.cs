@@ -128,31 +128,32 @@ public static class GameplayScene
         var controls = Fill(engine, canvas, "DrivingControls");
         var driving = DrivingControls.Build(engine, controls);
 
+        // the top strip stays clear for a banner ad; the dashboard starts below it, the pause button beside it
         var dash = Fill(engine, canvas, "Dashboard");
         var pause = Button(engine, dash, "Pause", "II", TopLeft, new Vector2(50, 50), new Vector2(70, 70), gc.pause, Dark, "pause");
-        var cam = Button(engine, dash, "Camera", "CAM", TopLeft, new Vector2(135, 50), new Vector2(70, 70), gc.CameraVideo, Dark, "camera");
-        var radio = Button(engine, dash, "Radio", "FM", TopLeft, new Vector2(220, 50), new Vector2(70, 70), gc.Radio, Dark, "radio");
-        var lights = Button(engine, dash, "Lights", "LIGHT", TopLeft, new Vector2(305, 50), new Vector2(70, 70), VehicleKit.CycleHeadLights, Dark, "lights");
+        var cam = Button(engine, dash, "Camera", "CAM", TopLeft, new Vector2(135, 140), new Vector2(70, 70), gc.CameraVideo, Dark, "camera");
+        var radio = Button(engine, dash, "Radio", "FM", TopLeft, new Vector2(220, 140), new Vector2(70, 70), gc.Radio, Dark, "radio");
+        var lights = Button(engine, dash, "Lights", "LIGHT", TopLeft, new Vector2(305, 140), new Vector2(70, 70), VehicleKit.CycleHeadLights, Dark, "lights");
         var horn = Button(engine, dash, "Horn", "HORN", Right, new Vector2(-90, -10), new Vector2(120, 120), null, Dark, "horn");
         horn.onDown.AddListener(gc.HornPlaying);
         horn.onUp.AddListener(gc.HornStopped);
 
-        var left = Button(engine, dash, "IndicatorLeft", "", Top, new Vector2(-170, 50), new Vector2(70, 56), VehicleKit.PressIndicatorLeft, Dark);
+        var left = Button(engine, dash, "IndicatorLeft", "", Top, new Vector2(-170, 140), new Vector2(70, 56), VehicleKit.PressIndicatorLeft, Dark);
         Image(engine, left.Object, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 30), White, "arrow_left").GetComponent<UiImage>()!.RaycastTarget = false;
-        var right = Button(engine, dash, "IndicatorRight", "", Top, new Vector2(170, 50), new Vector2(70, 56), VehicleKit.PressIndicatorRight, Dark);
+        var right = Button(engine, dash, "IndicatorRight", "", Top, new Vector2(170, 140), new Vector2(70, 56), VehicleKit.PressIndicatorRight, Dark);
         Image(engine, right.Object, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 30), White, "arrow_right").GetComponent<UiImage>()!.RaycastTarget = false;
         gc.IndicatorLeftBtn = left.Object;
         gc.IndicatorRightBtn = right.Object;
 
         // the marker is a glow behind the chosen button, so it is made first
-        var sel = Image(engine, dash, "Selector1", TopLeft, new Vector2(185, 130), new Vector2(122, 56), Accent);
+        var sel = Image(engine, dash, "Selector1", TopLeft, new Vector2(185, 220), new Vector2(122, 56), Accent);
         sel.GetComponent<UiImage>()!.RaycastTarget = false;
         gc.Selector1 = sel;
         gc.Btns1 = new[]
         {
-            Button(engine, dash, "Steering", "WHEEL", TopLeft, new Vector2(70, 130), new Vector2(110, 44), gc.setVideosteering, Dark, "wheel").Object,
-            Button(engine, dash, "Buttons", "BUTTONS", TopLeft, new Vector2(185, 130), new Vector2(110, 44), gc.SetVideobuttons, Dark, "buttons").Object,
-            Button(engine, dash, "Tilt", "TILT", TopLeft, new Vector2(300, 130), new Vector2(110, 44), gc.setVideoTilt, Dark, "tilt").Object,
+            Button(engine, dash, "Steering", "WHEEL", TopLeft, new Vector2(70, 220), new Vector2(110, 44), gc.setVideosteering, Dark, "wheel").Object,
+            Button(engine, dash, "Buttons", "BUTTONS", TopLeft, new Vector2(185, 220), new Vector2(110, 44), gc.SetVideobuttons, Dark, "buttons").Object,
+            Button(engine, dash, "Tilt", "TILT", TopLeft, new Vector2(300, 220), new Vector2(110, 44), gc.setVideoTilt, Dark, "tilt").Object,
         };
 
         var speed = Text(engine, dash, "Speed", "0", Bottom, new Vector2(0, -70), new Vector2(200, 60), 48);
@@ -191,7 +192,7 @@ public static class GameplayScene
         var map = mapObj.AddComponent<MapRenderer>();
         mapObj.AddComponent<MinimapRoute>();
         gc.MapRenderer = map;
-        var nav = Rect(engine, canvas, "NavSys", Top, new Vector2(0, 60), new Vector2(160, 90));
+        var nav = Rect(engine, canvas, "NavSys", Top, new Vector2(0, 150), new Vector2(160, 90));
         nav.AddComponent<NavigationDisplay>().PlayerReference = walker;
         gc.NavSys = nav;
     }
