@@ -15,7 +15,7 @@ namespace Haulage.Desktop;
 /// </summary>
 public static class DesktopHost
 {
-    public const string StoreFileName = "progress.db";
+    public const string StoreFileName = SqliteKeyValueStore.DefaultFileName;
     public const int Width = 1280, Height = 720;
 
     public static int Run(string[] args, Func<string, string?> env, TextWriter stdout, TextWriter stderr)

@@ -9,7 +9,7 @@ namespace Haulage.Engine;
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
     /// <summary>The file name the hosts use inside their data folder.</summary>
-    public const string DefaultFileName = "prefs.db";
+    public const string DefaultFileName = "progress.db";
 
     // Marks the file as ours in the SQLite header ("HAUL"), so a foreign database is told apart from ours.
     const int ApplicationId = 0x4841554C;
