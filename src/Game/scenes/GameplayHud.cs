@@ -103,6 +103,8 @@ public static class GameplayHud
             Text(engine, cbox, "BonusTotal", "300", Center, new Vector2(-150, 10), new Vector2(200, 40), 26),
             Text(engine, cbox, "Bonus", "100", Center, new Vector2(150, 10), new Vector2(200, 40), 26),
         };
+        Text(engine, cbox, "BonusTotalCaption", "BONUS TOTAL", Center, new Vector2(-150, -20), new Vector2(200, 24), 16);
+        Text(engine, cbox, "BonusCaption", "BONUS AMOUNT", Center, new Vector2(150, -20), new Vector2(200, 24), 16);
         Button(engine, cbox, "DoubleReward", "2X REWARD", Center, new Vector2(-150, 120), new Vector2(200, 56), gc.DoubleReward, new Vector4(0.55f, 0.25f, 0.75f, 1));
         var bonus = Button(engine, cbox, "BonusButton", "BONUS", Center, new Vector2(150, 120), new Vector2(200, 56), null, new Vector4(0.85f, 0.55f, 0.1f, 1));
         bonus.onClick.AddListener(() => gc.doubleReward(bonus.Object));
