@@ -91,6 +91,7 @@ public static class GameplayScene
         var trafficObj = engine.CreateObject("TrafficSystem", root);
         var traffic = trafficObj.AddComponent<TrafficSystem>();
         traffic.Player = walker;
+        traffic.CarMade = car => car.AddComponent<Traffic_car_Collision>();
         gc.TrafficSystem = trafficObj;
 
         // loading sequences' objects

@@ -53,6 +53,14 @@ public static class LevelBuilder
         return o;
     }
 
+    static SceneObject RingTemplate(GameEngine engine, SceneObject parent)
+    {
+        var ring = engine.CreateObject("MarkerRing", parent);
+        Part(engine, ring, "Ring", ShapeKind.Cylinder, Vector3.Zero, new Vector3(12, 0.05f, 12), Rgb(1f, 1f, 1f, 0.25f), emissive: true);
+        ring.SetActive(false);
+        return ring;
+    }
+
     /// <summary>A barrier, a guard and a camera over the truck; shown when the level starts, it hands over to the truck.</summary>
     static SceneObject SecurityGate(GameEngine engine, SceneObject parent, Placement at)
     {
@@ -134,6 +142,12 @@ public static class LevelBuilder
             var at = d.SecondLoad == 1 && d.Attach2 != null ? d.Attach2.Place : d.Attach?.Place;
             if (at != null) L.Animationobjecttoactivate.Position = at.Position;
         }
+
+        // a glowing ring under every mission volume of the first leg, added as the level appears
+        var rings = root.AddComponent<ScripttoaddCylinder>();
+        rings.Particle = RingTemplate(engine, root);
+        rings.Position = new Vector3(0, 0.04f, 0);
+        for (int i = 0; i < chain.ChildCount; i++) rings.Checkpoints.Add(chain.GetChild(i));
 
         if (d.SecurityGate != null)
             L.ThingsActiveOnLevelStart = new[] { SecurityGate(engine, root, d.SecurityGate) };

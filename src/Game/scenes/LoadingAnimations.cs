@@ -80,6 +80,9 @@ public static class LoadingAnimations
         return clip;
     }
 
+    // loading animations keep their wheels turning
+    static void Spin(SceneObject wheel) => wheel.AddComponent<Haulage.Game.Missions.Rotator>().speed = 6;
+
     /// <summary>A camera that shows a loading sequence while the truck's own camera is off.</summary>
     static void Watcher(GameEngine engine, SceneObject parent, Vector3 at, Vector3 lookAt)
     {
@@ -97,7 +100,7 @@ public static class LoadingAnimations
         Box(engine, truck, "Bed", new Vector3(0, 1.15f, -1.2f), new Vector3(2.5f, 0.2f, 6.4f), cab * 0.5f + new Vector4(0, 0, 0, 0.5f));
         foreach (var z in new[] { 3.2f, -1.9f, -3.3f })
             foreach (var x in new[] { -1.15f, 1.15f })
-                Wheel(engine, truck, "Wheel", new Vector3(x, 0.55f, z), 1.1f, 0.45f);
+                Spin(Wheel(engine, truck, "Wheel", new Vector3(x, 0.55f, z), 1.1f, 0.45f));
         return truck;
     }
 

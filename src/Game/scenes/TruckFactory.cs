@@ -107,6 +107,31 @@ public static class TruckFactory
         endCam.SetActive(false);
         parts.EndAnimationCam = endCam;
 
+        // fake lamp glows hide themselves when they first appear; the two indicator markers stay
+        foreach (var (name, x) in new[] { ("Fake Head Light L", -0.85f), ("Fake Head Light R", 0.85f) })
+            Box(engine, truck, name, new Vector3(x, 1.25f, front + 0.3f), new Vector3(0.7f, 0.45f, 0.05f), Rgb(1f, 1f, 0.85f, 0.35f), emissive: true)
+                .AddComponent<Fake_Head_Light>();
+        Box(engine, truck, "Indicator Light Obj", new Vector3(-1.27f, 1.6f, cabZ), new Vector3(0.05f, 0.12f, 0.3f), Amber, emissive: true)
+            .AddComponent<Fake_Head_Light>();
+        Box(engine, truck, "Indicator Light Obj  (1)", new Vector3(1.27f, 1.6f, cabZ), new Vector3(0.05f, 0.12f, 0.3f), Amber, emissive: true)
+            .AddComponent<Fake_Head_Light>();
+
+        // side mirrors: their cameras are switched off unless mirrors are wanted; the last child is the housing
+        var mirrors = engine.CreateObject("Mirrors", truck);
+        foreach (var x in new[] { -1.45f, 1.45f })
+        {
+            var mirrorCam = engine.CreateObject(x < 0 ? "MirrorCamera L" : "MirrorCamera R", mirrors);
+            mirrorCam.LocalPosition = new Vector3(x, 2.4f, cabZ + 0.8f);
+            mirrorCam.LocalRotation = ShapeBuilder.Yaw(180);
+            var c = mirrorCam.AddComponent<Camera>();
+            c.Viewport = new RectF(x < 0 ? 0.02f : 0.83f, 0.4f, 0.15f, 0.1f);
+            c.Depth = 20;
+        }
+        var housing = engine.CreateObject("MirrorHousing", mirrors);
+        foreach (var x in new[] { -1.45f, 1.45f })
+            Box(engine, housing, "Mirror", new Vector3(x, 2.4f, cabZ + 0.8f), new Vector3(0.12f, 0.5f, 0.3f), Rgb(0.15f, 0.15f, 0.17f));
+        mirrors.AddComponent<ScriptForMirrorDeactivation>();
+
         var mm = engine.CreateObject("MinimapCamera", truck);
         mm.AddComponent<MinimapCamera>();
         return truck;

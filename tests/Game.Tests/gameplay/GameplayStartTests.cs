@@ -188,4 +188,24 @@ public sealed class GameplayStartTests
         f.Step(1);
         Assert.Same(f.GC.clips[1], music.MusicAS.Clip);
     }
+
+    [Fact]
+    public void The_scene_behaviours_sit_where_they_belong()
+    {
+        var f = GameplayFixture.Start(levelIndex: 0);
+        f.Step(3);
+        var truck = f.GC.PlayerVehicle!;
+        Assert.False(truck.Find("Fake Head Light L")!.ActiveSelf);
+        Assert.True(truck.Find("Indicator Light Obj")!.ActiveSelf);
+        Assert.True(truck.Find("Indicator Light Obj  (1)")!.ActiveSelf);
+        var mirrors = truck.Find("Mirrors")!;
+        Assert.All(mirrors.Children.SkipLast(1), m => Assert.False(m.GetComponent<Haulage.Engine.Camera>()!.Enabled));
+        var traffic = f.GC.TrafficSystem!.GetComponent<Haulage.Game.Platform.Navigation.TrafficSystem>()!;
+        Assert.NotEmpty(traffic.Cars);
+        Assert.All(traffic.Cars, c => Assert.NotNull(c.GetComponent<Traffic_car_Collision>()));
+        Assert.All(Enumerable.Range(0, f.Level.CheckPointParent!.ChildCount),
+            i => Assert.Contains(f.Level.CheckPointParent.GetChild(i).Children, c => c.Name == "MarkerRing"));
+        Assert.NotNull(f.Level.Object.GetComponent<ScripttoaddCylinder>());
+        Assert.NotEmpty(f.Engine.FindAll<Rotator>());
+    }
 }

@@ -67,6 +67,9 @@ public sealed class TrafficSystem : Component
         new(0.95f, 0.75f, 0.15f, 1), new(0.3f, 0.6f, 0.35f, 1), new(0.6f, 0.6f, 0.65f, 1),
     };
 
+    /// <summary>Called with each traffic car as it is made, so the scene can add its own parts.</summary>
+    public Action<SceneObject>? CarMade;
+
     SceneObject MakeCar(int i)
     {
         var car = Engine.CreateObject("TrafficCar" + i, Object);
@@ -78,6 +81,7 @@ public sealed class TrafficSystem : Component
         col.Center = new Vector3(0, 0.8f, 0);
         Part(car, "Body", new Vector3(0, 0.65f, 0), new Vector3(1.9f, 0.8f, 4.3f), color);
         Part(car, "Cabin", new Vector3(0, 1.3f, -0.2f), new Vector3(1.7f, 0.6f, 2.2f), color * 0.8f + new Vector4(0, 0, 0, 0.2f));
+        CarMade?.Invoke(car);
         return car;
     }
 
