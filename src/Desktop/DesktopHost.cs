@@ -33,7 +33,7 @@ public static class DesktopHost
 
         try
         {
-            var engine = new GameEngine(store, options.Seed);
+            using var engine = new GameEngine(store, options.Seed);
             engine.Log.Sink = (level, text) =>
             {
                 if (level == LogLevel.Info) return;
@@ -48,7 +48,7 @@ public static class DesktopHost
             try
             {
                 // before the window opens, so bad content ends the run without a flash of a window
-                var content = options.ContentDir != null ? Haulage.Game.Scenes.GameContent.Load(options.ContentDir) : null;
+                var content = options.ContentDir != null ? Haulage.Game.Content.GameContent.Load(options.ContentDir) : null;
                 Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Content = content });
                 if (options.Autoplay)
                 {

@@ -1,5 +1,5 @@
 using Haulage.Engine;
-using Haulage.Game.Analytics;
+using Haulage.Game.Content;
 using Haulage.Game.Platform;
 using Haulage.Game.Scenes;
 
@@ -14,8 +14,10 @@ public sealed class BootOptions
     public string? Scene { get; init; }
     /// <summary>A JSON settings file, or none.</summary>
     public string? SettingsFile { get; init; }
-    /// <summary>Content to use instead of the shipped content (tests).</summary>
+    /// <summary>Content to use instead of the shipped content (tests, --content).</summary>
     public GameContent? Content { get; init; }
+    /// <summary>Runs once the game's services exist, before the first scene is built (tests put their own ad network in place).</summary>
+    public Action<GameServices>? Prepare { get; init; }
 }
 
 /// <summary>Wires a fresh engine to the game: registers the scenes and loads the first one.</summary>
@@ -30,17 +32,16 @@ public static class Boot
     /// </summary>
     public static void Start(GameEngine engine, BootOptions options)
     {
-        var content = options.Content ?? GameScenes.DefaultContent;
-        GameSettings.Current = GameSettings.Load(options.SettingsFile);
-        // a malformed ad-network file stops the start here, naming the file and field
-        Haulage.Game.Ads.Network.AdNetworkSettings.Load();
-        Services.Engine = engine;
+        var settings = GameSettings.Load(options.SettingsFile);
+        var content = options.Content ?? GameContent.LoadShipped();
+        var services = engine.InstallGame(settings, content, options.DataDir);
+        // a malformed ad-network section stops the start here, naming the file and field
+        _ = services.AdNetworkSettings;
+        options.Prepare?.Invoke(services);
         GameScenes.Register(engine, content);
         var name = options.Scene ?? FirstScene;
         if (engine.Scenes.Registered.All(s => s.Name != name))
             throw new ArgumentException($"--scene: no scene named \"{name}\"");
-        AnalyticsClients.Configure(options.DataDir);
-        Attribution.Configure(options.DataDir);
         // the start-up scene makes the long-lived objects itself, with the loading screen and the ad tree
         if (name != StartupScene.Name) GameScenes.CreateLongLived(engine);
         engine.Scenes.LoadSceneNow(name);

@@ -6,8 +6,16 @@ namespace Haulage.Engine;
 /// One running game: its objects, clocks, physics, routines, scenes, input, UI, audio and services.
 /// A frame: drain executor, input, physics steps, frame updates, routines, end-of-frame work.
 /// </summary>
-public sealed class GameEngine
+public sealed class GameEngine : IDisposable
 {
+    [ThreadStatic] static GameEngine? _current;
+
+    /// <summary>
+    /// The engine whose work runs on this thread: the one made or stepped here last, or the one a foreign thread
+    /// entered. Class-level game code (the game's static helpers and singletons) reaches its game through it.
+    /// </summary>
+    public static GameEngine? Current => _current;
+
     readonly List<SceneObject> _roots = new();
     readonly List<Component?> _updatables = new();
     int _nullUpdatables;
@@ -32,6 +40,8 @@ public sealed class GameEngine
     public DeviceFacts Device { get; } = new();
     public IKeyValueStore Store { get; }
     public Log Log { get; } = new();
+    /// <summary>What the game keeps for this run (settings, content, kits, clients); disposed with the engine.</summary>
+    public ServiceRegistry Services { get; }
 
     /// <summary>Runs after the engine's own end-of-frame work; hosts hook rendering-independent checks here.</summary>
     public event Action? FrameEnded;
@@ -39,6 +49,7 @@ public sealed class GameEngine
     public GameEngine(IKeyValueStore store, int seed = 1)
     {
         Store = store;
+        Services = new ServiceRegistry(this);
         Random = new RandomSource(seed);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
@@ -47,6 +58,30 @@ public sealed class GameEngine
         Audio = new AudioSystem(this);
         Tweens = new TweenRunner(this);
         Executor.MainThreadId = Environment.CurrentManagedThreadId;
+        Executor.Clock = Clock;
+        _current = this;
+    }
+
+    /// <summary>Makes this the current engine of the calling thread until the scope ends (work on other threads).</summary>
+    public CurrentScope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        readonly GameEngine? _previous;
+        internal CurrentScope(GameEngine? previous) => _previous = previous;
+        public void Dispose() => _current = _previous;
+    }
+
+    /// <summary>Ends this game: its services are closed, and it stops being the current engine.</summary>
+    public void Dispose()
+    {
+        Services.DisposeAll();
+        if (_current == this) _current = null;
     }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -354,6 +389,7 @@ public sealed class GameEngine
     {
         // the thread that runs frames is the main thread, whoever made the engine
         Executor.MainThreadId = Environment.CurrentManagedThreadId;
+        _current = this;
         Clock.BeginFrame(realDelta);
         Executor.Drain(Log);
         Input.BeginFrame();

@@ -3,6 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Analytics;
 using Haulage.Game.RemoteConfig;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Ads;
 
@@ -32,9 +33,9 @@ public partial class AdMobAds : Component
     public DateTime appOpenExpireTime;
     public RemotelyConfigsAll? RCA_obj;
     /// <summary>A full-screen ad was shown and the ad-activity window is open: no app-open ad on return.</summary>
-    public static volatile bool IsActivityChangedbyAdsShow;
+    public static bool IsActivityChangedbyAdsShow { get => ClassLevelState.Current?.IsActivityChangedbyAdsShow ?? false; set => ClassLevelState.ForWrite.IsActivityChangedbyAdsShow = value; }
     /// <summary>A reward was earned and not yet handed to the ad manager's callback.</summary>
-    public static volatile bool RewardGranted;
+    public static bool RewardGranted { get => ClassLevelState.Current?.RewardGranted ?? false; set => ClassLevelState.ForWrite.RewardGranted = value; }
     public bool bannerfullWidth;
     public volatile bool checkBanners;
     public bool showingCustomAd;

@@ -2,6 +2,7 @@ using Haulage.Engine;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Menus;
 using Haulage.Game.RemoteConfig;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Ads;
 
@@ -48,10 +49,10 @@ public partial class KEPAdsManager : Component
     /// <summary>The platform's "never dim the screen" setting.</summary>
     public const int NeverSleep = -1;
 
-    public static KEPAdsManager? instance;
+    public static KEPAdsManager? instance { get => ClassLevelState.Current?.AdsManager; set => ClassLevelState.ForWrite.AdsManager = value; }
 
     /// <summary>Portrait layout; set by the remote configuration before anything else of it.</summary>
-    public static bool isPortrait;
+    public static bool isPortrait { get => ClassLevelState.Current?.IsPortrait ?? false; set => ClassLevelState.ForWrite.IsPortrait = value; }
 
     // ---- scene references -------------------------------------------------------------------
 

@@ -1,42 +1,26 @@
-using Haulage.Game.Platform;
+using Haulage.Engine;
 
 namespace Haulage.Game.Analytics;
 
 /// <summary>
-/// The analytics client libraries of this run. The boot configures them with the data folder; until then (and
-/// with no folder) they keep their events in memory only. The analytics manager picks them up when it is created.
+/// The analytics client libraries of one game, owned by its engine's services. With a data folder they append
+/// to analytics-app.jsonl and analytics-game.jsonl there; without one they keep their events in memory only.
+/// The analytics manager picks them up when it is created.
 /// </summary>
-public static class AnalyticsClients
+public sealed class AnalyticsClients : IDisposable
 {
-    static readonly object Gate = new();
-    static AppAnalyticsClient? _app;
-    static GameAnalyticsClient? _game;
-
-    /// <summary>Opens analytics-app.jsonl and analytics-game.jsonl in the data folder (none: memory only).</summary>
-    public static void Configure(string? dataDir)
+    public AnalyticsClients(string? dataDir, Log log)
     {
-        lock (Gate)
-        {
-            _app?.Dispose();
-            _game?.Dispose();
-            _app = new AppAnalyticsClient(dataDir, ReportError);
-            _game = new GameAnalyticsClient(dataDir, ReportError);
-        }
+        App = new AppAnalyticsClient(dataDir, log.Error);
+        Game = new GameAnalyticsClient(dataDir, log.Error);
     }
 
-    public static AppAnalyticsClient App
-    {
-        get { lock (Gate) return _app ??= new AppAnalyticsClient(null); }
-    }
+    public AppAnalyticsClient App { get; }
+    public GameAnalyticsClient Game { get; }
 
-    public static GameAnalyticsClient Game
+    public void Dispose()
     {
-        get { lock (Gate) return _game ??= new GameAnalyticsClient(null); }
-    }
-
-    static void ReportError(string line)
-    {
-        if (Services.HasEngine) Services.Log.Error(line);
-        else Console.Error.WriteLine(line);
+        App.Dispose();
+        Game.Dispose();
     }
 }

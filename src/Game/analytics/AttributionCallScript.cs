@@ -14,7 +14,7 @@ public class AttributionCallScript : Component
 {
     public const string NoKeyLine = "attribution: no app key is set; reports are kept without one";
 
-    public static AttributionCallScript? instance;
+    public static AttributionCallScript? instance { get => ClassLevelState.Current?.Attribution; set => ClassLevelState.ForWrite.Attribution = value; }
 
     /// <summary>The service's app keys; left empty in the scene, they come from the settings file.</summary>
     public string appKey_android = "";
@@ -25,8 +25,8 @@ public class AttributionCallScript : Component
     {
         if (Object.Parent == null) Object.DontDestroyOnLoad = true;
         if (instance == null) instance = this;
-        if (string.IsNullOrEmpty(appKey_android)) appKey_android = Attribution.AndroidAppKey ?? "";
-        if (string.IsNullOrEmpty(appKey_ios)) appKey_ios = Attribution.IosAppKey ?? "";
+        if (string.IsNullOrEmpty(appKey_android)) appKey_android = Engine.Game().Attribution.AndroidAppKey ?? "";
+        if (string.IsNullOrEmpty(appKey_ios)) appKey_ios = Engine.Game().Attribution.IosAppKey ?? "";
         AppKey = appKey_android;
         InitSDK();
     }
@@ -48,7 +48,7 @@ public class AttributionCallScript : Component
             InitCompletedCallback = initSuccessCallback,
         };
         var remote = new AttributionRemoteConfig { Enabled = true };
-        var client = Attribution.Client;
+        var client = Engine.Game().Attribution.Client;
         client.PreInit(AppKey);
         client.Init(AppKey, config, remote);
     }
@@ -62,10 +62,7 @@ public class AttributionCallScript : Component
         else LogLine("attribution: attribution data " + string.Join(", ", attribution.Select(p => p.Key + "=" + p.Value)));
     }
 
-    static void LogLine(string line)
-    {
-        if (Services.HasEngine) Services.Log.Info(line);
-    }
+    void LogLine(string line) => Engine.Log.Info(line);
 
     /// <summary>Reports one paid ad. <paramref name="adType"/> is not read; <paramref name="adNumber"/> is the report's ad type.</summary>
     public void HandleAdPaidEvent(AdValue adValue, AdType adType, int adNumber, ResponseInfo? Responseinfo) =>
@@ -80,7 +77,7 @@ public class AttributionCallScript : Component
         if (adValue == null) return;
         var adapter = Responseinfo?.GetLoadedAdapterResponseInfo();
         if (adapter == null) return;
-        Attribution.Client.TrackAdImpression(new AdImpressionReport(
+        GameServicesAccess.RunningEngine.Game().Attribution.Client.TrackAdImpression(new AdImpressionReport(
             AdPlatform: adapter.AdSourceName,
             MediationPlatform: "admob",
             AdAppId: adapter.AdSourceInstanceId,
@@ -103,7 +100,7 @@ public class AttributionCallScript : Component
     void Sample(string operation, string kind)
     {
         Engine.Log.Info("AttributionCallScript: " + operation);
-        Attribution.Client.Track(kind, operation);
+        Engine.Game().Attribution.Client.Track(kind, operation);
     }
 
     public void trackAdClick() => Sample(nameof(trackAdClick), "ad_click");
@@ -126,7 +123,7 @@ public class AttributionCallScript : Component
     public void trackAdImpression(int type, double ecpm)
     {
         Engine.Log.Info("AttributionCallScript: trackAdImpression");
-        Attribution.Client.TrackAdImpression(new AdImpressionReport("sample", "admob", "sample-app", "sample-ad", type, ecpm,
+        Engine.Game().Attribution.Client.TrackAdImpression(new AdImpressionReport("sample", "admob", "sample-app", "sample-ad", type, ecpm,
             "USD", true, getCustomProperties()));
     }
 }

@@ -1,4 +1,5 @@
 using Haulage.Engine;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Analytics;
 
@@ -45,7 +46,7 @@ public class KEPAnalyticsManager : Component
 {
     public const string DependencyErrorLine = "Could not resolve all app-analytics dependencies: ";
 
-    public static KEPAnalyticsManager? instance;
+    public static KEPAnalyticsManager? instance { get => ClassLevelState.Current?.Analytics; set => ClassLevelState.ForWrite.Analytics = value; }
 
     /// <summary>Echo every event to the log at error level.</summary>
     public bool ForDebug;
@@ -66,8 +67,8 @@ public class KEPAnalyticsManager : Component
     {
         instance = this;
         if (Object.Parent == null) Object.DontDestroyOnLoad = true;
-        _appClient = AnalyticsClients.App;
-        _gameClient = AnalyticsClients.Game;
+        _appClient = Engine.Game().Analytics.App;
+        _gameClient = Engine.Game().Analytics.Game;
     }
 
     protected override void Start()
@@ -185,5 +186,4 @@ public class KEPAnalyticsManager : Component
         (uint)stage < (uint)Names.Length ? Names[(int)stage] : ((int)stage).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Back to a fresh process (tests).</summary>
-    public static void ResetForRun() => instance = null;
 }

@@ -3,6 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Missions;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Gameplay;
 
@@ -70,7 +71,7 @@ public sealed class Autopilot : Component
             Walk(input, walker, L);
             return;
         }
-        var truck = VehicleKit.PlayerVehicle;
+        var truck = Engine.Game().Driving.PlayerVehicle;
         if (truck != null && truck.Object.ActiveInHierarchy && gc.UI_vehicles.Length > 0 && gc.UI_vehicles[0].ActiveInHierarchy)
         {
             Drive(input, truck, gc, L);

@@ -8,6 +8,7 @@ using Haulage.Game.Missions;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Progress;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Gameplay;
 
@@ -46,9 +47,9 @@ public partial class GameController
     }
 
     /// <summary>Puts a marker on the button of the current control method; the joystick has none.</summary>
-    static void MarkControlMethod(SceneObject? marker, SceneObject[] buttons)
+    void MarkControlMethod(SceneObject? marker, SceneObject[] buttons)
     {
-        int i = VehicleKit.ControlMethod switch
+        int i = Engine.Game().Driving.ControlMethod switch
         {
             MobileControlMethod.SteeringWheel => 0,
             MobileControlMethod.TouchButtons => 1,
@@ -129,7 +130,7 @@ public partial class GameController
         if (askForAd) KEPAdsManager.instance?.ShowInterstitial();
         KEPAnalyticsManager.instance?.LogEvent(eventText);
         if (marker != null && index < buttons.Length) MoveMarker(marker, buttons[index]);
-        VehicleKit.ControlMethod = method;
+        Engine.Game().Driving.ControlMethod = method;
     }
 
     public void setsteering() => SetMethod("GP_Controller_Steering", Selector, Btns, 0, MobileControlMethod.SteeringWheel, false);

@@ -10,6 +10,7 @@ using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Progress;
 using EngineCamera = Haulage.Engine.Camera;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Gameplay;
 
@@ -19,9 +20,9 @@ namespace Haulage.Game.Gameplay;
 /// </summary>
 public partial class GameController : Component, ITruckLightReceiver
 {
-    public static GameController? instance;
+    public static GameController? instance { get => ClassLevelState.Current?.GameController; set => ClassLevelState.ForWrite.GameController = value; }
 
-    static bool ChangeTruck;
+    static bool ChangeTruck { get => ClassLevelState.Current?.ChangeTruck ?? false; set => ClassLevelState.ForWrite.ChangeTruck = value; }
     bool WatchvideoReward;
 
     public bool Vehicletest;
@@ -104,7 +105,7 @@ public partial class GameController : Component, ITruckLightReceiver
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (VehicleKit.LightReceiver == this) VehicleKit.LightReceiver = null;
+        if (Engine.Game().Driving.LightReceiver == this) Engine.Game().Driving.LightReceiver = null;
     }
 
     // ---- B. start -----------------------------------------------------------------------------
@@ -113,7 +114,7 @@ public partial class GameController : Component, ITruckLightReceiver
     {
         KEPAdsManager.instance?.HideRectBannerAd();
         startTime = (float)Clock.GameTime;
-        VehicleKit.LightReceiver = this;
+        Engine.Game().Driving.LightReceiver = this;
 
         Outfit.Wear(Glasses, BodyPart.Glasses);
         Outfit.Wear(Boots, BodyPart.Boots);
@@ -138,7 +139,7 @@ public partial class GameController : Component, ITruckLightReceiver
         ControllerSelect(L.Type);
         if (L.TruckPosition != null) PlayerVehicle.SetPositionAndRotation(L.TruckPosition.Position, L.TruckPosition.Rotation);
         L.LV!.OnStart();
-        VehicleKit.ControllerType = KitControllerType.Mobile;
+        Engine.Game().Driving.ControllerType = KitControllerType.Mobile;
     }
 
     // ---- C to F. walking and driving ----------------------------------------------------------
@@ -197,8 +198,8 @@ public partial class GameController : Component, ITruckLightReceiver
         Camera[1].SetActive(value);
         var chase = ChaseCam;
         if (chase != null) chase.TPSHeight = 2;
-        if (value) VehicleKit.RegisterPlayerVehicle(PlayerVehicle!, true, false);
-        else VehicleKit.DeRegisterPlayerVehicle();
+        if (value) Engine.Game().Driving.RegisterPlayerVehicle(PlayerVehicle!, true, false);
+        else Engine.Game().Driving.DeRegisterPlayerVehicle();
         var L = level.ins!;
         if (L.Type == ControllerType.Vehicle)
         {
@@ -311,7 +312,6 @@ public partial class GameController : Component, ITruckLightReceiver
 
     /// <summary>Whether a try-another-truck reward waits for the next start (tests).</summary>
     public static bool TryAnotherTruckPending => ChangeTruck;
-    internal static void ResetStatics() { ChangeTruck = false; instance = null; }
 
     // ---- I. scene end -------------------------------------------------------------------------
 

@@ -1,5 +1,6 @@
 using Haulage.Engine;
 using Haulage.Game.Platform.Navigation;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Gameplay;
 
@@ -7,7 +8,7 @@ namespace Haulage.Game.Gameplay;
 public class level : Component
 {
     /// <summary>The current level: the last level object activated for the first time.</summary>
-    public static level? ins;
+    public static level? ins { get => ClassLevelState.Current?.Level; set => ClassLevelState.ForWrite.Level = value; }
 
     public LevelManager? LV;
     public ControllerType Type = ControllerType.Vehicle;

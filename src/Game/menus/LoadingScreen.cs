@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Ads;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Menus;
 
@@ -25,7 +26,7 @@ public readonly record struct Picture(string Sprite, Vector4 Color)
 /// </summary>
 public partial class LoadingScreen : Component
 {
-    public static LoadingScreen? instance;
+    public static LoadingScreen? instance { get => ClassLevelState.Current?.LoadingScreen; set => ClassLevelState.ForWrite.LoadingScreen = value; }
 
     public SceneObject Loading_BG = null!;
     public Animation? BgFade;

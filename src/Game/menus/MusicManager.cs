@@ -1,4 +1,5 @@
 using Haulage.Engine;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Menus;
 
@@ -20,7 +21,7 @@ public class MusicManager : Component
         new("radio_2", 60f),
     };
 
-    public static MusicManager? Instance { get; private set; }
+    public static MusicManager? Instance { get => ClassLevelState.Current?.MusicManager; private set => ClassLevelState.ForWrite.MusicManager = value; }
 
     public AudioSource SoundAS = null!;
     public AudioSource MusicAS = null!;
@@ -98,5 +99,4 @@ public class MusicManager : Component
     public void SetSound(float sounds) => SoundAS.Volume = sounds;
 
     /// <summary>Back to a fresh process (tests).</summary>
-    public static void ResetForRun() => Instance = null;
 }

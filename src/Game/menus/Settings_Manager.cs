@@ -1,6 +1,7 @@
 using Haulage.Engine;
 using Haulage.Game.Analytics;
 using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Menus;
 
@@ -26,7 +27,7 @@ public class Settings_Manager : Component
         SliderOf(Sound)?.SetValueWithoutNotify(store.GetFloat("Sound", 0f));
         SliderOf(Music)?.SetValueWithoutNotify(store.GetFloat("Music", 0f));
 
-        switch (VehicleKit.ControlMethod)
+        switch (Engine.Game().Driving.ControlMethod)
         {
             case MobileControlMethod.SteeringWheel: PlaceMarker(0); break;
             case MobileControlMethod.TouchButtons: PlaceMarker(1); break;
@@ -64,7 +65,7 @@ public class Settings_Manager : Component
         // Without an analytics manager the choice still counts; only the event is lost.
         KEPAnalyticsManager.instance?.LogEvent(eventText);
         PlaceMarker(button);
-        VehicleKit.ControlMethod = method;
+        Engine.Game().Driving.ControlMethod = method;
     }
 
     void PlaceMarker(int button)

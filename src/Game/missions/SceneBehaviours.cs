@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Missions;
 
@@ -52,7 +53,7 @@ public class Rotator : Component
 /// <summary>Switches the mirror cameras off unless mirrors are wanted.</summary>
 public class ScriptForMirrorDeactivation : Component
 {
-    public static ScriptForMirrorDeactivation? Instance;
+    public static ScriptForMirrorDeactivation? Instance { get => ClassLevelState.Current?.Mirror; set => ClassLevelState.ForWrite.Mirror = value; }
     public bool IsMirror;
 
     protected override void Awake() => Instance = this;

@@ -1,6 +1,7 @@
 using Haulage.Engine;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Missions;
 
@@ -15,7 +16,7 @@ public class TruckHazards : Component
     public float CrashSpeed = 17f;
     bool _done;
 
-    bool IsPlayer => VehicleKit.PlayerVehicle is { } pv && pv.Object == Object;
+    bool IsPlayer => Engine.Game().Driving.PlayerVehicle is { } pv && pv.Object == Object;
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -4,6 +4,7 @@ using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Progress;
 using TrafficKit = Haulage.Game.Platform.Navigation.TrafficSystem;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Missions;
 
@@ -48,7 +49,7 @@ public class thirdpersonTrigger : Component
             if (traffic != null) traffic.Player = truck;
             var lm = L.LV;
             if (lm != null && lm.instructions_Panel.Length > 0) lm.instructions_Panel[0].SetActive(true);
-            int b = VehicleKit.ControlMethod switch
+            int b = Engine.Game().Driving.ControlMethod switch
             {
                 MobileControlMethod.SteeringWheel => 0,
                 MobileControlMethod.TouchButtons => 1,

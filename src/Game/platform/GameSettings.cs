@@ -10,8 +10,8 @@ public sealed class GameSettings
 {
     readonly ContentReader? _root;
 
-    /// <summary>The settings of this run; replaced by the boot.</summary>
-    public static GameSettings Current { get; set; } = new(null);
+    /// <summary>No settings file: every section is absent.</summary>
+    public static GameSettings None { get; } = new(null);
 
     public string? File => _root?.File;
 
@@ -20,7 +20,7 @@ public sealed class GameSettings
     /// <summary>Reads and checks the file; a missing or malformed file is a ContentException naming it.</summary>
     public static GameSettings Load(string? path)
     {
-        if (string.IsNullOrEmpty(path)) return new GameSettings(null);
+        if (string.IsNullOrEmpty(path)) return None;
         var r = ContentReader.Load(path);
         r.AsObject();
         return new GameSettings(r);

@@ -20,7 +20,7 @@ public static class Playerprefz
     public const string Body = "BodyUnlock";
     public const string BodyPartSelected = "BodyPartSelected";
 
-    static IKeyValueStore Store => Services.Store;
+    static IKeyValueStore Store => GameServicesAccess.RunningEngine.Store;
 
     static string Key(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
 
@@ -64,11 +64,11 @@ public static class Playerprefz
         int nextFlag = getUnlockedMode(next);
         if (nextFlag == 1)
         {
-            Services.Log.Info("Already Unlocked Mode " + Text(selectedmode) + ":" + Text(nextFlag));
+            GameServicesAccess.RunningEngine.Log.Info("Already Unlocked Mode " + Text(selectedmode) + ":" + Text(nextFlag));
             return;
         }
         Store.SetInt(Key(MODE_Unlocked, next), 1);
-        Services.Log.Info("Unlocked Mode " + Text(selectedmode) + ":" + Text(getUnlockedMode(selectedmode)));
+        GameServicesAccess.RunningEngine.Log.Info("Unlocked Mode " + Text(selectedmode) + ":" + Text(getUnlockedMode(selectedmode)));
     }
 
     public static int getCurrentVeh() => Store.GetInt(STR_CurrentVeh, 0);

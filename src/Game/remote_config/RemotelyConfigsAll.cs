@@ -81,7 +81,7 @@ public partial class RemotelyConfigsAll : Component
     protected override void Awake()
     {
         KEPAdsManager.isPortrait = isPortraitGame;
-        Service ??= new RemoteConfigService(Engine, RemoteConfigSettings.From(GameSettings.Current, Engine.Log));
+        Service ??= new RemoteConfigService(Engine, RemoteConfigSettings.From(Engine.Game().Settings, Engine.Log));
         Online ??= new OnlineServices(Engine);
         StartCoroutine(StartUpSequence());
     }

@@ -1,5 +1,6 @@
 using Haulage.Engine;
 using Haulage.Game.Analytics;
+using Haulage.Game.Content;
 using Haulage.Game.Menus;
 
 namespace Haulage.Game.Scenes;
@@ -7,23 +8,10 @@ namespace Haulage.Game.Scenes;
 /// <summary>The game's scenes by build position, and the objects that live for the whole run.</summary>
 public static class GameScenes
 {
-    static GameContent? _default;
-    static readonly object Gate = new();
-
-    /// <summary>The shipped content, read and checked once per process.</summary>
-    public static GameContent DefaultContent
-    {
-        get { lock (Gate) return _default ??= GameContent.Load(); }
-    }
-
-    /// <summary>
-    /// Registers the start-up scene (0), "MainMenu" (1) and "New" (2). The start-up content is read here, so
-    /// bad content fails before anything is stored.
-    /// </summary>
+    /// <summary>Registers the start-up scene (0), "MainMenu" (1) and "New" (2), built from the given content.</summary>
     public static void Register(GameEngine engine, GameContent content)
     {
-        var startup = StartupContent.Default;
-        engine.Scenes.Register(new SceneDefinition(StartupScene.BuildIndex, StartupScene.Name, ctx => StartupScene.Build(ctx, startup)));
+        engine.Scenes.Register(new SceneDefinition(StartupScene.BuildIndex, StartupScene.Name, ctx => StartupScene.Build(ctx, content)));
         engine.Scenes.Register(new SceneDefinition(MainMenuScene.BuildIndex, MainMenuScene.Name, MainMenuScene.Build));
         engine.Scenes.Register(new SceneDefinition(2, GameplayScene.Name, ctx => GameplayScene.Build(ctx, content)));
     }
@@ -34,16 +22,12 @@ public static class GameScenes
     /// </summary>
     public static void CreateLongLived(GameEngine engine)
     {
-        if (KEPAnalyticsManager.instance == null || KEPAnalyticsManager.instance.Engine != engine)
+        if (KEPAnalyticsManager.instance == null)
         {
             var analytics = engine.CreateObject("KEPAnalyticsManager");
             analytics.DontDestroyOnLoad = true;
             analytics.AddComponent<KEPAnalyticsManager>();
         }
-        if (MusicManager.Instance == null || MusicManager.Instance.Engine != engine)
-        {
-            MusicManager.ResetForRun();
-            MusicManager.Create(engine);
-        }
+        if (MusicManager.Instance == null) MusicManager.Create(engine);
     }
 }

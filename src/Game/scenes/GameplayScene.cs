@@ -10,6 +10,7 @@ using Haulage.Game.Platform.Vehicle;
 using static Haulage.Game.Scenes.ShapeBuilder;
 using static Haulage.Game.Scenes.UiBuilder;
 using EngineCamera = Haulage.Engine.Camera;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Scenes;
 
@@ -134,14 +135,14 @@ public static class GameplayScene
         var pause = Button(engine, dash, "Pause", "II", TopLeft, new Vector2(50, 50), new Vector2(70, 70), gc.pause, Dark, "pause");
         var cam = Button(engine, dash, "Camera", "CAM", TopLeft, new Vector2(135, 140), new Vector2(70, 70), gc.CameraVideo, Dark, "camera");
         var radio = Button(engine, dash, "Radio", "FM", TopLeft, new Vector2(220, 140), new Vector2(70, 70), gc.Radio, Dark, "radio");
-        var lights = Button(engine, dash, "Lights", "LIGHT", TopLeft, new Vector2(305, 140), new Vector2(70, 70), VehicleKit.CycleHeadLights, Dark, "lights");
+        var lights = Button(engine, dash, "Lights", "LIGHT", TopLeft, new Vector2(305, 140), new Vector2(70, 70), engine.Game().Driving.CycleHeadLights, Dark, "lights");
         var horn = Button(engine, dash, "Horn", "HORN", Right, new Vector2(-90, -10), new Vector2(120, 120), null, Dark, "horn");
         horn.onDown.AddListener(gc.HornPlaying);
         horn.onUp.AddListener(gc.HornStopped);
 
-        var left = Button(engine, dash, "IndicatorLeft", "", Top, new Vector2(-170, 140), new Vector2(70, 56), VehicleKit.PressIndicatorLeft, Dark);
+        var left = Button(engine, dash, "IndicatorLeft", "", Top, new Vector2(-170, 140), new Vector2(70, 56), engine.Game().Driving.PressIndicatorLeft, Dark);
         Image(engine, left.Object, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 30), White, "arrow_left").GetComponent<UiImage>()!.RaycastTarget = false;
-        var right = Button(engine, dash, "IndicatorRight", "", Top, new Vector2(170, 140), new Vector2(70, 56), VehicleKit.PressIndicatorRight, Dark);
+        var right = Button(engine, dash, "IndicatorRight", "", Top, new Vector2(170, 140), new Vector2(70, 56), engine.Game().Driving.PressIndicatorRight, Dark);
         Image(engine, right.Object, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 30), White, "arrow_right").GetComponent<UiImage>()!.RaycastTarget = false;
         gc.IndicatorLeftBtn = left.Object;
         gc.IndicatorRightBtn = right.Object;
@@ -261,7 +262,7 @@ public sealed class SpeedDisplay : Component
 
     protected override void Update()
     {
-        var truck = VehicleKit.PlayerVehicle;
+        var truck = Engine.Game().Driving.PlayerVehicle;
         int kmh = truck == null ? 0 : (int)MathF.Min(199, MathF.Abs(truck.SpeedKmh) + 0.5f);
         if (kmh == _shown || Text == null) return;
         _shown = kmh;

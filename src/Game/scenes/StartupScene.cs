@@ -9,68 +9,6 @@ using static Haulage.Game.Scenes.UiBuilder;
 
 namespace Haulage.Game.Scenes;
 
-/// <summary>The loading screen's scene data (content/tips.json).</summary>
-public sealed class LoadingContent
-{
-    public const string FileName = "tips.json";
-
-    public required float StepSeconds { get; init; }
-    public required string[] Tips { get; init; }
-    public required Picture[] Backgrounds { get; init; }
-
-    public static LoadingContent Load(string path) => Read(ContentReader.Load(path));
-
-    public static LoadingContent Parse(string json, string file) => Read(ContentReader.Parse(json, file));
-
-    static LoadingContent Read(ContentReader root)
-    {
-        root.AsObject();
-        root.CheckFields("stepSeconds", "tips", "backgrounds");
-        var tips = root.ReadArray("tips", minCount: 1);
-        var tipTexts = new string[tips.Count];
-        for (int i = 0; i < tips.Count; i++) tipTexts[i] = tips[i].AsString(allowEmpty: false);
-        var bgs = root.ReadArray("backgrounds", minCount: 1);
-        var pictures = new Picture[bgs.Count];
-        for (int i = 0; i < bgs.Count; i++)
-        {
-            bgs[i].CheckFields("sprite", "color");
-            pictures[i] = new Picture(bgs[i].Field("sprite").AsString(allowEmpty: false), bgs[i].Field("color").AsColor());
-        }
-        return new LoadingContent
-        {
-            StepSeconds = root.Field("stepSeconds").AsFloat(0f, 1f),
-            Tips = tipTexts,
-            Backgrounds = pictures,
-        };
-    }
-}
-
-/// <summary>The content of the start-up scene: the loading screen's tips and pictures and the ad-unit identifiers.</summary>
-public sealed class StartupContent
-{
-    static StartupContent? _default;
-    static readonly object Gate = new();
-
-    public required LoadingContent Loading { get; init; }
-    public required AdUnits AdUnits { get; init; }
-
-    /// <summary>The shipped content, read and checked once per process.</summary>
-    public static StartupContent Default
-    {
-        get { lock (Gate) return _default ??= Load(); }
-    }
-
-    public static StartupContent Load(string? root = null)
-    {
-        root ??= ContentPaths.Root;
-        return new StartupContent
-        {
-            Loading = LoadingContent.Load(Path.Combine(root, LoadingContent.FileName)),
-            AdUnits = AdUnits.Load(Path.Combine(root, AdUnits.FileName)),
-        };
-    }
-}
-
 /// <summary>
 /// The start-up scene at build position 0: the splash, and the objects that live for the whole run — the
 /// analytics layer, the music manager, the loading screen and the advertising tree (ad manager with the
@@ -85,14 +23,12 @@ public static class StartupScene
     public const int LoadingSortOrder = 500;
     public const int AdsSortOrder = 600;
 
-    public static void Build(SceneBuildContext ctx, StartupContent content)
+    public static void Build(SceneBuildContext ctx, GameContent content)
     {
         var engine = ctx.Engine;
         GameScenes.CreateLongLived(engine);
-        if (LoadingScreen.instance == null || LoadingScreen.instance.Engine != engine)
-            BuildLoadingScreen(engine, content.Loading);
-        if (KEPAdsManager.instance == null || KEPAdsManager.instance.Engine != engine)
-            BuildAdvertising(engine, content.AdUnits);
+        if (LoadingScreen.instance == null) BuildLoadingScreen(engine, content.Loading);
+        if (KEPAdsManager.instance == null) BuildAdvertising(engine, content.AdUnits);
         BuildSplash(engine);
     }
 

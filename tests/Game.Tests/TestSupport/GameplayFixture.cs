@@ -8,6 +8,7 @@ using Haulage.Game.Menus;
 using Haulage.Game.Platform;
 using Haulage.Game.Platform.OnFoot;
 using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Content;
 using Haulage.Game.Scenes;
 
 namespace Haulage.Game.Tests.TestSupport;
@@ -46,23 +47,10 @@ public sealed class GameplayFixture
 
     GameplayFixture(HeadlessHost host) => Host = host;
 
-    public static void ResetStatics()
-    {
-        VehicleKit.ResetForRun();
-        OnFootKit.ResetForRun();
-        MusicManager.ResetForRun();
-        KEPAnalyticsManager.ResetForRun();
-        KEPAdsManager.instance = null;
-        LoadingScreen.instance = null;
-        GameController.ResetStatics();
-        level.ins = null;
-    }
-
     /// <summary>Stores the given values, optionally adds a recording ad manager, boots into "New" and runs the first frame.</summary>
     public static GameplayFixture Start(int mode = 0, int levelIndex = 0, int truck = 0, bool withAds = false,
         Action<IKeyValueStore>? prepare = null, GameContent? content = null)
     {
-        ResetStatics();
         var host = new HeadlessHost(new MemoryKeyValueStore(), seed: 7);
         var f = new GameplayFixture(host);
         var store = host.Engine.Store;
@@ -70,18 +58,18 @@ public sealed class GameplayFixture
         store.SetInt("LVL_Current", levelIndex);
         store.SetInt("STR_CRNTVEH", truck);
         prepare?.Invoke(store);
-        Services.Engine = host.Engine;
         if (withAds)
         {
             var adsObj = host.Engine.CreateObject("Ads");
             adsObj.DontDestroyOnLoad = true;
             f.Ads = adsObj.AddComponent<RecordingAds>();
         }
-        Boot.Start(host.Engine, new BootOptions { Content = content, Scene = "New" });
+        Boot.Start(host.Engine, new BootOptions { Content = content ?? Shipped.Content, Scene = "New" });
         host.Step(1);
         return f;
     }
 
+    public VehicleKit Kit => Engine.Game().Driving;
     public GameController GC => GameController.instance!;
     public level Level => level.ins!;
 

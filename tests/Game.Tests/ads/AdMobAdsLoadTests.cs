@@ -33,6 +33,8 @@ public sealed class AdMobAdsLoadTests
             int id = w;
             workers[w] = new Thread(() =>
             {
+                // other code of the same game: it reaches the game's library from its own thread
+                using var scope = f.Engine.Enter();
                 for (int i = 0; i < PerWorker; i++)
                 {
                     var banner = new BannerView($"load/b{id}", AdSize.Banner, (AdPosition)(i % 7));

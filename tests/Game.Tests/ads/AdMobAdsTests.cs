@@ -1,3 +1,4 @@
+using Haulage.Game.Platform;
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Ads.Network;
@@ -77,7 +78,6 @@ public sealed class AdMobAdsTests
         bool highEcpm, bool tier2Empty, string logged, string shownUnit)
     {
         using var f = new AdNetworkFixture();
-        AnalyticsClients.Configure(null);
         f.Engine.CreateObject("Analytics").AddComponent<KEPAnalyticsManager>();
         var ads = f.Build(manager: m => m.ShowHighEcpm = highEcpm);
         ads._InterstialController!.LoadAd();
@@ -89,7 +89,7 @@ public sealed class AdMobAdsTests
         f.Settle();
         Assert.Equal(shownUnit, f.Net.Showing?.AdUnitId);
         Assert.True(AdMobAds.IsActivityChangedbyAdsShow);
-        Assert.Contains(AnalyticsClients.App.Recent, r => r.Kind == "event" && r.Name == logged);
+        Assert.Contains(f.Engine.Game().Analytics.App.Recent, r => r.Kind == "event" && r.Name == logged);
     }
 
     [Fact]

@@ -35,36 +35,23 @@ public sealed class AdsFixture : IDisposable
     public static AdNetworkSettings Quiet() =>
         AdNetworkSettings.Deterministic().With(AdFormat.AppOpen, new AdFormatSettings { FillRate = 0 });
 
-    public static void ResetStatics()
-    {
-        GameplayFixture.ResetStatics();
-        KEPAdsManager.isPortrait = false;
-        AdMobAds.IsActivityChangedbyAdsShow = false;
-        AdMobAds.RewardGranted = false;
-        AttributionCallScript.instance = null;
-        MobileAds.Use(null);
-    }
-
     public static AdsFixture Start(AdNetworkSettings? network = null, int memoryMb = 8192,
         NetworkReachability reachability = NetworkReachability.ViaLocalArea, Action<IKeyValueStore>? prepare = null,
         string? settingsJson = null, AdClock? clock = null, IKeyValueStore? store = null, bool waitForConfig = true)
     {
-        ResetStatics();
         var host = new HeadlessHost(store ?? new MemoryKeyValueStore(), seed: 7);
         var e = host.Engine;
         e.Device.TotalMemoryMb = memoryMb;
         e.Device.Reachability = reachability;
         prepare?.Invoke(e.Store);
-        Services.Engine = e;
         var net = new AdNetwork(e, network ?? Quiet(), clock);
-        MobileAds.Use(net);
         string? file = null;
         if (settingsJson != null)
         {
             file = Path.Combine(Path.GetTempPath(), "haulage-settings-" + Guid.NewGuid().ToString("N") + ".json");
             File.WriteAllText(file, settingsJson);
         }
-        Boot.Start(e, new BootOptions { SettingsFile = file });
+        Boot.Start(e, new BootOptions { SettingsFile = file, Content = Shipped.Content, Prepare = s => s.UseAdNetwork(net) });
         var f = new AdsFixture(host, net, file);
         if (waitForConfig) f.WaitForConfig();
         return f;
@@ -120,7 +107,7 @@ public sealed class AdsFixture : IDisposable
 
     public void Dispose()
     {
-        MobileAds.Use(null);
+        Engine.Dispose();
         if (_settingsFile != null) File.Delete(_settingsFile);
     }
 }

@@ -13,13 +13,11 @@ public sealed class AnalyticsFixture : IDisposable
 
     public AnalyticsFixture(bool withFolder = true)
     {
-        Services.Engine = Host.Engine;
-        KEPAnalyticsManager.ResetForRun();
-        AnalyticsClients.Configure(withFolder ? DataDir : null);
+        Engine.InstallGame(GameSettings.None, null, withFolder ? DataDir : null);
     }
 
-    public AppAnalyticsClient App => AnalyticsClients.App;
-    public GameAnalyticsClient Game => AnalyticsClients.Game;
+    public AppAnalyticsClient App => Engine.Game().Analytics.App;
+    public GameAnalyticsClient Game => Engine.Game().Analytics.Game;
 
     /// <summary>Makes the manager the way a scene does and lets it start.</summary>
     public KEPAnalyticsManager StartManager(bool forDebug = false)
@@ -63,8 +61,7 @@ public sealed class AnalyticsFixture : IDisposable
 
     public void Dispose()
     {
-        KEPAnalyticsManager.ResetForRun();
-        AnalyticsClients.Configure(null);
+        Engine.Dispose();
         try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

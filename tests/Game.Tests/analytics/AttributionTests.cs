@@ -13,24 +13,15 @@ public sealed class AttributionTests : IDisposable
     readonly HeadlessHost _host = new(new MemoryKeyValueStore());
     readonly string _dir = Path.Combine(Path.GetTempPath(), "haulage-attribution-" + Guid.NewGuid().ToString("N"));
 
-    public AttributionTests()
-    {
-        Services.Engine = _host.Engine;
-        AttributionCallScript.instance = null;
-    }
-
     public void Dispose()
     {
-        AttributionCallScript.instance = null;
-        GameSettings.Current = GameSettings.Parse("{}", "settings.json");
-        Attribution.Configure(null);
+        _host.Engine.Dispose();
         try { if (Directory.Exists(_dir)) Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     AttributionCallScript Start(string settingsJson = "{}")
     {
-        GameSettings.Current = GameSettings.Parse(settingsJson, "settings.json");
-        Attribution.Configure(_dir);
+        _host.Engine.InstallGame(GameSettings.Parse(settingsJson, "settings.json"), null, _dir);
         var s = _host.Engine.CreateObject("Attribution").AddComponent<AttributionCallScript>();
         _host.Step();
         return s;
@@ -54,7 +45,7 @@ public sealed class AttributionTests : IDisposable
         var script = Start();
         script.HandleAdPaidEvent(new AdValue { Value = micros, CurrencyCode = "USD" }, AdType.Interstitial, 3, Served());
 
-        var report = Assert.Single(Attribution.Client.Recent, r => r.Kind == "ad_impression").Report!;
+        var report = Assert.Single(_host.Engine.Game().Attribution.Client.Recent, r => r.Kind == "ad_impression").Report!;
         Assert.Equal(new AdImpressionReport("Simulated Ad Network", "admob", "unit/inter0", "sim-network", 3, ecpm, "USD", true), report);
         var line = Assert.Single(FileLines(), l => l.Contains("\"ad_impression\""));
         Assert.Contains($"\"ecpm\":{ecpm.ToString(System.Globalization.CultureInfo.InvariantCulture)}", line);
@@ -68,7 +59,7 @@ public sealed class AttributionTests : IDisposable
         var script = Start();
         script.HandleAdPaidEvent(new AdValue { Value = 10 }, AdType.Banner, 5, null);
         script.HandleAdPaidEvent(new AdValue { Value = 10 }, AdType.Banner, 5, new ResponseInfo("r", null));
-        Assert.DoesNotContain(Attribution.Client.Recent, r => r.Kind == "ad_impression");
+        Assert.DoesNotContain(_host.Engine.Game().Attribution.Client.Recent, r => r.Kind == "ad_impression");
     }
 
     [Fact]
@@ -90,7 +81,7 @@ public sealed class AttributionTests : IDisposable
         script.HandleAdPaidEvent(new AdValue { Value = 1500 }, AdType.Interstitial, 3, Served());
         Assert.True(SpinWait.SpinUntil(() => _host.Engine.Log.Lines.Any(l => l.Text.StartsWith("attribution: attribution data", StringComparison.Ordinal)), 5000));
 
-        Assert.True(Attribution.Client.KeySet);
+        Assert.True(_host.Engine.Game().Attribution.Client.KeySet);
         Assert.DoesNotContain(_host.Engine.Log.Lines, l => l.Text.Contains(key));
         Assert.DoesNotContain(_host.Engine.Log.Lines, l => l.Text == AttributionCallScript.NoKeyLine);
         Assert.All(FileLines(), l => Assert.DoesNotContain(key, l));
@@ -109,8 +100,8 @@ public sealed class AttributionTests : IDisposable
     [Fact]
     public void A_malformed_attribution_section_stops_start_up_naming_the_field()
     {
-        GameSettings.Current = GameSettings.Parse("""{"attribution": {"appKey_android": 42}}""", "my-settings.json");
-        var e = Assert.Throws<ContentException>(() => Attribution.Configure(_dir));
+        var settings = GameSettings.Parse("""{"attribution": {"appKey_android": 42}}""", "my-settings.json");
+        var e = Assert.Throws<ContentException>(() => _host.Engine.InstallGame(settings, null, _dir));
         Assert.Equal("my-settings.json", e.File);
         Assert.Equal("attribution.appKey_android", e.Field);
     }

@@ -1,5 +1,6 @@
 using Haulage.Game.Content;
 using Haulage.Game.Scenes;
+using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Content;
 
@@ -15,14 +16,14 @@ public sealed class LevelFileTests
     }
     """;
 
-    static LevelData Parse(string json) => LevelLoader.Parse(json, "content/levels/mode0/level5.json", GameScenes.DefaultContent.World);
+    static LevelData Parse(string json) => LevelLoader.Parse(json, "content/levels/mode0/level5.json", Shipped.Content.World);
 
     [Fact]
     public void A_well_formed_level_reads_with_its_anchors_resolved()
     {
         var d = Parse(Valid);
         Assert.Equal(Haulage.Game.Gameplay.ControllerType.Vehicle, d.Type);
-        var gate = GameScenes.DefaultContent.World.Anchor("depot_gate");
+        var gate = Shipped.Content.World.Anchor("depot_gate");
         Assert.Equal(gate.Position, d.Checkpoints[0].Place.Position);
         Assert.NotNull(d.Attach!.Inner);
     }
@@ -69,7 +70,7 @@ public sealed class LevelFileTests
     [Fact]
     public void The_shipped_levels_use_every_tag_load_index_and_controller_type()
     {
-        var modes = GameScenes.DefaultContent.Modes;
+        var modes = Shipped.Content.Modes;
         Assert.Equal(10, modes[0].Length);
         Assert.Equal(10, modes[1].Length);
         Assert.True(modes[2].Length >= 5, "the hub and at least four jobs");

@@ -1,3 +1,4 @@
+using Haulage.Game.Platform;
 using Haulage.Game.Analytics;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Scenes;
@@ -14,7 +15,7 @@ public sealed class AutoplayLevelTests
 
     public static IEnumerable<object[]> Levels()
     {
-        var modes = GameScenes.DefaultContent.Modes;
+        var modes = Shipped.Content.Modes;
         for (int m = 0; m < 2; m++)
             for (int n = 0; n < modes[m].Length; n++)
                 yield return new object[] { m, n };
@@ -44,11 +45,11 @@ public sealed class AutoplayLevelTests
         Assert.Equal(reward, f.Store.GetInt("COIN_TOTAL"));
         f.StepSeconds(2);
         Assert.Equal(index + 1, f.Store.GetInt("LVL_Unlocked" + mode));
-        Assert.Contains(AnalyticsClients.App.Recent, e => e.Name == "level" && e.ParameterName == "complete" && e.ParameterValue == $"{index}_Mode_{mode}");
+        Assert.Contains(f.Engine.Game().Analytics.App.Recent, e => e.Name == "level" && e.ParameterName == "complete" && e.ParameterValue == $"{index}_Mode_{mode}");
     }
 
     public static IEnumerable<object[]> Jobs() =>
-        Enumerable.Range(1, GameScenes.DefaultContent.Modes[2].Length - 1).Select(j => new object[] { j });
+        Enumerable.Range(1, Shipped.Content.Modes[2].Length - 1).Select(j => new object[] { j });
 
     [Theory]
     [MemberData(nameof(Jobs))]
@@ -68,6 +69,6 @@ public sealed class AutoplayLevelTests
         Assert.Same(jobLevel, level.ins);
         Assert.False(hub.Object.ActiveSelf);
         Assert.Equal(jobLevel.Reward, f.Store.GetInt("COIN_TOTAL"));
-        Assert.Contains(AnalyticsClients.App.Recent, e => e.Name == "level" && e.ParameterName == "complete" && e.ParameterValue == "0_Mode_2");
+        Assert.Contains(f.Engine.Game().Analytics.App.Recent, e => e.Name == "level" && e.ParameterName == "complete" && e.ParameterValue == "0_Mode_2");
     }
 }

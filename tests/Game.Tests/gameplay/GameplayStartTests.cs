@@ -1,4 +1,6 @@
 using System.Numerics;
+using Haulage.Game.Platform;
+using Haulage.Game.Content;
 using Haulage.Engine;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
@@ -12,14 +14,14 @@ namespace Haulage.Game.Tests.Gameplay;
 [Collection("game statics")]
 public sealed class GameplayStartTests
 {
-    static GameContent Content => GameScenes.DefaultContent;
+    static GameContent Content => Shipped.Content;
 
     /// <summary>The shipped content with one level of mode 0 replaced.</summary>
     static GameContent WithLevel(int index, Func<LevelData, LevelData> change)
     {
         var modes = Content.Modes.Select(m => m.ToArray()).ToArray();
         modes[0][index] = change(modes[0][index]);
-        return new GameContent { World = Content.World, Modes = modes };
+        return Content with { Modes = modes };
     }
 
     static int FirstLevelOfType(ControllerType type) => Array.FindIndex(Content.Modes[0], l => l.Type == type);
@@ -35,15 +37,15 @@ public sealed class GameplayStartTests
         Assert.Same(gc.Vehicles[2], truck);
         Assert.True(truck.ActiveInHierarchy);
         Assert.True(Vector3.Distance(f.Level.TruckPosition!.Position, truck.Position) < 0.5f);
-        Assert.Same(truck.GetComponent<TruckController>(), VehicleKit.PlayerVehicle);
-        Assert.True(VehicleKit.PlayerVehicle!.CanControl);
+        Assert.Same(truck.GetComponent<TruckController>(), f.Kit.PlayerVehicle);
+        Assert.True(f.Kit.PlayerVehicle!.CanControl);
         Assert.True(gc.Camera[1].ActiveInHierarchy);
         Assert.False(gc.Camera[0].ActiveInHierarchy);
         Assert.True(gc.UI_vehicles[0].ActiveInHierarchy);
         var onFoot = gc.UI_TPControl[0].GetChild(0).GetComponent<CanvasGroup>()!;
         Assert.Equal(0f, onFoot.Alpha);
         Assert.False(onFoot.BlocksRaycasts);
-        Assert.Equal(KitControllerType.Mobile, VehicleKit.ControllerType);
+        Assert.Equal(KitControllerType.Mobile, f.Kit.ControllerType);
     }
 
     [Fact]
@@ -77,7 +79,7 @@ public sealed class GameplayStartTests
         Assert.False(gc.Camera[1].ActiveInHierarchy);
         Assert.False(gc.UI_vehicles[0].ActiveInHierarchy);
         Assert.Equal(1f, gc.UI_TPControl[0].GetChild(0).GetComponent<CanvasGroup>()!.Alpha);
-        Assert.Null(VehicleKit.PlayerVehicle);
+        Assert.Null(f.Kit.PlayerVehicle);
         // the truck waits for the driver at its start position
         Assert.True(gc.PlayerVehicle!.ActiveInHierarchy);
         Assert.Same(walker.GetComponentInChildren<Haulage.Game.Platform.Navigation.MinimapCamera>(true)!.Object, gc.MapRenderer!.ShownCamera);
@@ -92,7 +94,7 @@ public sealed class GameplayStartTests
         Assert.Equal(0f, gc.UI_TPControl[0].GetChild(0).GetComponent<CanvasGroup>()!.Alpha);
         Assert.False(gc.Camera[0].ActiveInHierarchy);
         Assert.False(gc.Camera[1].ActiveInHierarchy);
-        Assert.Null(VehicleKit.PlayerVehicle);
+        Assert.Null(f.Kit.PlayerVehicle);
         Assert.True(gc.PlayerVehicle!.ActiveInHierarchy);
     }
 
@@ -124,8 +126,8 @@ public sealed class GameplayStartTests
     {
         var f = GameplayFixture.Start(truck: 3);
         Assert.Equal(1, f.Store.GetInt("FIRSTUSER_ADS"));
-        Assert.Contains(Haulage.Game.Analytics.AnalyticsClients.App.Recent, e => e.Name == "GP_Truck_3");
-        Assert.Contains(Haulage.Game.Analytics.AnalyticsClients.App.Recent, e => e.Name == "level" && e.ParameterValue == "0_Mode_0");
+        Assert.Contains(f.Engine.Game().Analytics.App.Recent, e => e.Name == "GP_Truck_3");
+        Assert.Contains(f.Engine.Game().Analytics.App.Recent, e => e.Name == "level" && e.ParameterValue == "0_Mode_0");
     }
 
     [Theory]
@@ -140,7 +142,7 @@ public sealed class GameplayStartTests
         f.Step(3);
         Assert.Equal(played, f.GC.CurrentVehicleNumber);
         Assert.Equal(stored, f.Store.GetInt("STR_CRNTVEH"));
-        Assert.Contains(Haulage.Game.Analytics.AnalyticsClients.App.Recent, e => e.Name == "GP_TryNewTruck");
+        Assert.Contains(f.Engine.Game().Analytics.App.Recent, e => e.Name == "GP_TryNewTruck");
         // the start after that plays the stored truck again
         f.Engine.Scenes.LoadScene("New");
         f.Step(2);

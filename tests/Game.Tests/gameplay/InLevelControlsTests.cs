@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulage.Game.Platform;
 using Haulage.Engine;
 using Haulage.Game.Analytics;
 using Haulage.Game.Gameplay;
@@ -13,7 +14,7 @@ namespace Haulage.Game.Tests.Gameplay;
 [Collection("game statics")]
 public sealed class InLevelControlsTests
 {
-    static int DrivingLevel => Array.FindIndex(GameScenes.DefaultContent.Modes[0], l => l.Type == ControllerType.Vehicle);
+    static int DrivingLevel => Array.FindIndex(Shipped.Content.Modes[0], l => l.Type == ControllerType.Vehicle);
 
     [Fact]
     public void Pause_freezes_the_game_and_resume_brings_back_the_driving_controls()
@@ -43,7 +44,7 @@ public sealed class InLevelControlsTests
     [Fact]
     public void Resume_while_walking_leaves_the_driving_controls_off()
     {
-        int n = Array.FindIndex(GameScenes.DefaultContent.Modes[0], l => l.Type == ControllerType.ThirdPerson);
+        int n = Array.FindIndex(Shipped.Content.Modes[0], l => l.Type == ControllerType.ThirdPerson);
         var f = GameplayFixture.Start(levelIndex: n);
         f.GC.pause();
         f.GC.resume();
@@ -61,7 +62,7 @@ public sealed class InLevelControlsTests
         var f = GameplayFixture.Start();
         var marker = f.GC.Selector!.GetComponent<UiRect>()!;
         var before = marker.CanvasCenter;
-        VehicleKit.ControlMethod = method;
+        f.Kit.ControlMethod = method;
         f.GC.pause();
         if (button < 0) Assert.Equal(before, marker.CanvasCenter);
         else Assert.True(Vector2.Distance(f.GC.Btns[button].GetComponent<UiRect>()!.CanvasCenter, marker.CanvasCenter) < 0.01f);
@@ -139,10 +140,10 @@ public sealed class InLevelControlsTests
     public void Control_method_buttons_log_set_the_method_and_move_their_marker(string op, string eventText, MobileControlMethod method, bool asksForAd)
     {
         var f = GameplayFixture.Start(withAds: true);
-        VehicleKit.ControlMethod = MobileControlMethod.Joystick;
+        f.Kit.ControlMethod = MobileControlMethod.Joystick;
         typeof(GameController).GetMethod(op)!.Invoke(f.GC, null);
-        Assert.Equal(method, VehicleKit.ControlMethod);
-        Assert.Equal(eventText, AnalyticsClients.Game.Recent.Last().Name);
+        Assert.Equal(method, f.Kit.ControlMethod);
+        Assert.Equal(eventText, f.Engine.Game().Analytics.Game.Recent.Last().Name);
         Assert.Equal(asksForAd ? 1 : 0, f.Ads!.Count("ShowInterstitial"));
         var marker = (asksForAd ? f.GC.Selector1 : f.GC.Selector)!.GetComponent<UiRect>()!;
         var buttons = asksForAd ? f.GC.Btns1 : f.GC.Btns;

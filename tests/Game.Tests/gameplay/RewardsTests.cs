@@ -12,7 +12,7 @@ public sealed class RewardsTests
     [Fact]
     public void Listed_levels_get_a_random_reward_of_a_multiple_of_ten_from_100_to_290()
     {
-        var content = GameScenes.DefaultContent;
+        var content = Shipped.Content;
         var seen = new HashSet<int>();
         for (int seed = 0; seed < 12; seed++)
         {

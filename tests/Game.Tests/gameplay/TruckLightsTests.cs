@@ -13,7 +13,7 @@ public sealed class TruckLightsTests
 {
     static GameplayFixture Driving()
     {
-        int n = Array.FindIndex(GameScenes.DefaultContent.Modes[0], l => l.Type == ControllerType.Vehicle);
+        int n = Array.FindIndex(Shipped.Content.Modes[0], l => l.Type == ControllerType.Vehicle);
         var f = GameplayFixture.Start(levelIndex: n);
         f.Step(2);
         return f;
@@ -30,7 +30,7 @@ public sealed class TruckLightsTests
         Assert.True(AllOff(parts.HeadLights));
         f.Tap(f.GC.UI_vehicles[1].Find("Lights")!);
         f.Step(1);
-        Assert.True(VehicleKit.PlayerVehicle!.LowBeamHeadLightsOn);
+        Assert.True(f.Kit.PlayerVehicle!.LowBeamHeadLightsOn);
         Assert.True(AllOn(parts.HeadLights));
     }
 
@@ -42,13 +42,13 @@ public sealed class TruckLightsTests
         f.Engine.Input.Press(Key.W);
         f.StepSeconds(2);
         f.Engine.Input.Release(Key.W);
-        Assert.True(VehicleKit.PlayerVehicle!.SpeedKmh > 5);
+        Assert.True(f.Kit.PlayerVehicle!.SpeedKmh > 5);
         f.Engine.Input.Press(Key.S);
         f.Step(2);
-        Assert.True(AllOn(parts.BrakeLights), $"speed {VehicleKit.PlayerVehicle.SpeedKmh} brake {VehicleKit.PlayerVehicle.BrakeInput} input {VehicleKit.Input.Brake}");
+        Assert.True(AllOn(parts.BrakeLights), $"speed {f.Kit.PlayerVehicle.SpeedKmh} brake {f.Kit.PlayerVehicle.BrakeInput} input {f.Kit.Input.Brake}");
         Assert.True(AllOff(parts.ReverseLights));
         f.StepSeconds(6);
-        Assert.True(VehicleKit.PlayerVehicle.Reversing);
+        Assert.True(f.Kit.PlayerVehicle.Reversing);
         Assert.True(AllOn(parts.ReverseLights));
         f.Engine.Input.Release(Key.S);
         f.Step(2);

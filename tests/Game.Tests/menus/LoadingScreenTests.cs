@@ -4,6 +4,7 @@ using Haulage.Game.Menus;
 using Haulage.Game.Progress;
 using Haulage.Game.Scenes;
 using Haulage.Game.Tests.Ads;
+using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Menus;
 
@@ -101,7 +102,7 @@ public sealed class LoadingScreenTests
     {
         using var f = WithoutSplash();
         var screen = LoadingScreen.instance!;
-        var content = StartupContent.Default.Loading;
+        var content = Shipped.Content.Loading;
         var pictures = new HashSet<string>();
         var tips = new HashSet<string>();
         for (int run = 0; run < 12; run++)

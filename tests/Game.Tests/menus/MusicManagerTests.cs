@@ -13,11 +13,9 @@ public sealed class MusicManagerTests : IDisposable
     public MusicManagerTests()
     {
         _host = new HeadlessHost(_store);
-        Services.Engine = _host.Engine;
-        MusicManager.ResetForRun();
     }
 
-    public void Dispose() => MusicManager.ResetForRun();
+    public void Dispose() => _host.Engine.Dispose();
 
     [Fact]
     public void On_the_first_run_both_volumes_start_at_half_and_the_menu_music_plays()

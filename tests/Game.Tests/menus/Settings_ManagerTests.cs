@@ -103,20 +103,12 @@ public sealed class Settings_ManagerTests : IDisposable
     public Settings_ManagerTests()
     {
         _host = new HeadlessHost(_store);
-        Services.Engine = _host.Engine;
-        MusicManager.ResetForRun();
-        KEPAnalyticsManager.ResetForRun();
-        VehicleKit.ResetForRun();
-        AnalyticsClients.Configure(null);
         _panel = new SettingsPanelFixture(_host);
     }
 
-    public void Dispose()
-    {
-        MusicManager.ResetForRun();
-        KEPAnalyticsManager.ResetForRun();
-        VehicleKit.ResetForRun();
-    }
+    public void Dispose() => _host.Engine.Dispose();
+
+    VehicleKit Kit => _host.Engine.Game().Driving;
 
     static void AssertNear(float expected, float actual) => Assert.InRange(actual, expected - 0.01f, expected + 0.01f);
 
@@ -187,15 +179,15 @@ public sealed class Settings_ManagerTests : IDisposable
         int button, MobileControlMethod method, string eventText)
     {
         _host.Engine.CreateObject("KEPAnalyticsManager").AddComponent<KEPAnalyticsManager>();
-        VehicleKit.ControlMethod = MobileControlMethod.Joystick;
+        Kit.ControlMethod = MobileControlMethod.Joystick;
         _panel.Open();
 
         _panel.Press(button);
 
-        Assert.Equal(method, VehicleKit.ControlMethod);
+        Assert.Equal(method, Kit.ControlMethod);
         Assert.Equal(_panel.Buttons[button].CanvasCenter, _panel.Marker.CanvasCenter);
-        Assert.Single(AnalyticsClients.App.Recent, r => r.Kind == "event" && r.Name == eventText);
-        Assert.Single(AnalyticsClients.Game.Recent, r => r.Kind == "design" && r.Id == eventText);
+        Assert.Single(_host.Engine.Game().Analytics.App.Recent, r => r.Kind == "event" && r.Name == eventText);
+        Assert.Single(_host.Engine.Game().Analytics.Game.Recent, r => r.Kind == "design" && r.Id == eventText);
     }
 
     [Fact]
@@ -205,7 +197,7 @@ public sealed class Settings_ManagerTests : IDisposable
 
         _panel.Press(2);
 
-        Assert.Equal(MobileControlMethod.Tilt, VehicleKit.ControlMethod);
+        Assert.Equal(MobileControlMethod.Tilt, Kit.ControlMethod);
         Assert.Equal(_panel.Buttons[2].CanvasCenter, _panel.Marker.CanvasCenter);
         Assert.DoesNotContain(_host.Engine.Log.Lines, l => l.Level == LogLevel.Error);
     }
@@ -218,7 +210,7 @@ public sealed class Settings_ManagerTests : IDisposable
     public void Opening_the_panel_puts_the_marker_on_the_current_method_and_the_joystick_leaves_it(
         MobileControlMethod method, int button)
     {
-        VehicleKit.ControlMethod = method;
+        Kit.ControlMethod = method;
 
         _panel.Open();
 
@@ -233,7 +225,7 @@ public sealed class Settings_ManagerTests : IDisposable
         _panel.Press(0);
         _panel.Close();
 
-        VehicleKit.ControlMethod = MobileControlMethod.Joystick;
+        Kit.ControlMethod = MobileControlMethod.Joystick;
         _panel.Open();
 
         Assert.Equal(_panel.Buttons[0].CanvasCenter, _panel.Marker.CanvasCenter);

@@ -11,7 +11,7 @@ namespace Haulage.Game.Tests.Missions;
 [Collection("game statics")]
 public sealed class OnFootTriggerTests
 {
-    static int WalkingLevel => Array.FindIndex(GameScenes.DefaultContent.Modes[0], l => l.Type == ControllerType.ThirdPerson && l.Checkpoints[0].Tag == "checkpoint");
+    static int WalkingLevel => Array.FindIndex(Shipped.Content.Modes[0], l => l.Type == ControllerType.ThirdPerson && l.Checkpoints[0].Tag == "checkpoint");
 
     [Fact]
     public void A_walking_checkpoint_opens_the_next_volume_and_always_routes_to_the_second_one()
@@ -42,12 +42,12 @@ public sealed class OnFootTriggerTests
         var truck = gc.PlayerVehicle!;
         var marker = gc.Selector1!.GetComponent<UiRect>()!;
         var markerBefore = marker.CanvasCenter;
-        VehicleKit.ControlMethod = method;
+        f.Kit.ControlMethod = method;
         L.CheckPointParent!.GetChild(1).SetActive(true);
         f.Teleport(gc.Thirdperson!, L.CheckPointParent.GetChild(1));
 
         Assert.False(gc.Thirdperson!.ActiveSelf);
-        Assert.Same(truck.GetComponent<TruckController>(), VehicleKit.PlayerVehicle);
+        Assert.Same(truck.GetComponent<TruckController>(), f.Kit.PlayerVehicle);
         Assert.True(truck.GetComponent<TruckController>()!.EngineRunning);
         Assert.True(gc.Camera[1].ActiveSelf);
         Assert.Same(truck.GetComponentInChildren<MinimapCamera>(true)!.Object, gc.MapRenderer!.ShownCamera);

@@ -9,13 +9,7 @@ namespace Haulage.Game.Tests.Missions;
 [Collection("game statics")]
 public sealed class SceneBehaviourTests
 {
-    static HeadlessHost Host()
-    {
-        GameplayFixture.ResetStatics();
-        var host = new HeadlessHost(new MemoryKeyValueStore());
-        Services.Engine = host.Engine;
-        return host;
-    }
+    static HeadlessHost Host() => new(new MemoryKeyValueStore());
 
     static float AngleAround(SceneObject o, Vector3 centre) => MathF.Atan2(o.Position.X - centre.X, o.Position.Z - centre.Z) * 180f / MathF.PI;
 

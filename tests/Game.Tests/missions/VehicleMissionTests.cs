@@ -12,7 +12,7 @@ namespace Haulage.Game.Tests.Missions;
 [Collection("game statics")]
 public sealed class VehicleMissionTests
 {
-    static LevelData[] Mode0 => GameScenes.DefaultContent.Modes[0];
+    static LevelData[] Mode0 => Shipped.Content.Modes[0];
     static int LevelWith(Func<LevelData, bool> test) => Array.FindIndex(Mode0, l => test(l));
 
     static GameplayFixture Driving(int index, bool withAds = false)
@@ -217,7 +217,7 @@ public sealed class VehicleMissionTests
         var pickup = f.Level.Attachpoints[0];
         pickup.SetActive(true);
         f.Level.PositionofPlayer = null;
-        VehicleKit.RegisterPlayerVehicle(truck, true, true);
+        f.Kit.RegisterPlayerVehicle(truck, true, true);
         f.Teleport(truck, pickup);
         var before = truck.Position;
         var panel = f.Level.LV!.instructions_Panel[0];

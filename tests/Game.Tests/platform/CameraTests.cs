@@ -46,14 +46,14 @@ public sealed class CameraTests
         chase.TPSAutoFocus = false;
         chase.TPSDistance = 15;
         chase.TPSMinimumFOV = 50;
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(20);
         var behind = truck.Object.Position.Z - chase.Object.Position.Z;
         Assert.InRange(behind, 14f, 22f);
         Assert.True(view.FieldOfView > 55 && view.FieldOfView <= 50 + chase.TPSSpeedFOV + 0.01f);
 
-        VehicleKit.Input.Throttle = 0;
-        VehicleKit.Input.HandBrake = 1;
+        _k.Kit.Input.Throttle = 0;
+        _k.Kit.Input.HandBrake = 1;
         _k.Seconds(10);
         Assert.InRange(view.FieldOfView, 50f, 50.5f);
         Assert.Equal(truck.Object.Position.Z - 15, chase.Object.Position.Z, 1);

@@ -29,7 +29,7 @@ public sealed class DrivingControlsTests
         Keys.Press(Key.W);
         _k.Seconds(1);
         Assert.Equal(0f, _truck.SpeedKmh);
-        Assert.Equal(0f, VehicleKit.Input.Throttle);
+        Assert.Equal(0f, _k.Kit.Input.Throttle);
 
         _controls.Object.SetActive(true);
         _k.Seconds(1);
@@ -38,13 +38,13 @@ public sealed class DrivingControlsTests
         Keys.Press(Key.D);
         Keys.Press(Key.Space);
         _k.Step();
-        Assert.Equal(1f, VehicleKit.Input.Steer);
-        Assert.Equal(1f, VehicleKit.Input.HandBrake);
+        Assert.Equal(1f, _k.Kit.Input.Steer);
+        Assert.Equal(1f, _k.Kit.Input.HandBrake);
 
         _controls.Object.SetActive(false);
-        Assert.Equal(0f, VehicleKit.Input.Throttle);
-        Assert.Equal(0f, VehicleKit.Input.Steer);
-        Assert.Equal(0f, VehicleKit.Input.HandBrake);
+        Assert.Equal(0f, _k.Kit.Input.Throttle);
+        Assert.Equal(0f, _k.Kit.Input.Steer);
+        Assert.Equal(0f, _k.Kit.Input.HandBrake);
     }
 
     [Theory]
@@ -60,17 +60,17 @@ public sealed class DrivingControlsTests
     {
         Keys.Press(key);
         _k.Step();
-        Assert.Equal((throttle, brake, steer), (VehicleKit.Input.Throttle, VehicleKit.Input.Brake, VehicleKit.Input.Steer));
+        Assert.Equal((throttle, brake, steer), (_k.Kit.Input.Throttle, _k.Kit.Input.Brake, _k.Kit.Input.Steer));
         Keys.Release(key);
         _k.Step();
-        Assert.Equal((0f, 0f, 0f), (VehicleKit.Input.Throttle, VehicleKit.Input.Brake, VehicleKit.Input.Steer));
+        Assert.Equal((0f, 0f, 0f), (_k.Kit.Input.Throttle, _k.Kit.Input.Brake, _k.Kit.Input.Steer));
     }
 
     [Fact]
     public void Lights_and_indicator_keys_work_only_while_the_overlay_is_active()
     {
         var lights = new RecordingLights(_k.Engine);
-        VehicleKit.LightReceiver = lights;
+        _k.Kit.LightReceiver = lights;
         Keys.Press(Key.L); Keys.Press(Key.Q);
         _k.Step();
         Keys.ReleaseAll();
@@ -96,7 +96,7 @@ public sealed class DrivingControlsTests
     {
         var button = _k.Engine.CreateObject("IndicatorLeft", _controls.Object).AddComponent<UiButton>();
         int clicks = 0, downs = 0, ups = 0;
-        button.onClick.AddListener(() => { clicks++; VehicleKit.PressIndicator(IndicatorState.Left); });
+        button.onClick.AddListener(() => { clicks++; _k.Kit.PressIndicator(IndicatorState.Left); });
         button.onDown.AddListener(() => downs++);
         button.onUp.AddListener(() => ups++);
         _controls.BindKey(Key.Q, button);
@@ -113,23 +113,23 @@ public sealed class DrivingControlsTests
     [Fact]
     public void Only_the_widgets_of_the_current_control_method_are_shown()
     {
-        VehicleKit.ControlMethod = MobileControlMethod.TouchButtons;
+        _k.Kit.ControlMethod = MobileControlMethod.TouchButtons;
         _k.Step();
         Assert.Equal((true, false, false, true), Shown());
 
-        VehicleKit.ControlMethod = MobileControlMethod.SteeringWheel;
+        _k.Kit.ControlMethod = MobileControlMethod.SteeringWheel;
         _k.Step();
         Assert.Equal((false, true, false, true), Shown());
 
-        VehicleKit.ControlMethod = MobileControlMethod.Tilt;
+        _k.Kit.ControlMethod = MobileControlMethod.Tilt;
         _k.Step();
         Assert.Equal((false, false, false, true), Shown());
 
-        VehicleKit.ControlMethod = MobileControlMethod.Joystick;
+        _k.Kit.ControlMethod = MobileControlMethod.Joystick;
         _k.Step();
         Assert.Equal((false, false, true, true), Shown());
 
-        VehicleKit.ControllerType = KitControllerType.Keyboard;
+        _k.Kit.ControllerType = KitControllerType.Keyboard;
         _k.Step();
         Assert.Equal((false, false, false, false), Shown());
     }
@@ -140,13 +140,13 @@ public sealed class DrivingControlsTests
     [Fact]
     public void Held_touch_buttons_drive_the_truck()
     {
-        VehicleKit.ControlMethod = MobileControlMethod.TouchButtons;
+        _k.Kit.ControlMethod = MobileControlMethod.TouchButtons;
         _k.Step();
         Touch(1, _controls.GasPedal!.Object);
         Touch(2, _controls.RightButton!.Object);
         _k.Step();
-        Assert.Equal(1f, VehicleKit.Input.Throttle);
-        Assert.Equal(1f, VehicleKit.Input.Steer);
+        Assert.Equal(1f, _k.Kit.Input.Throttle);
+        Assert.Equal(1f, _k.Kit.Input.Steer);
         _k.Seconds(2);
         Assert.True(_truck.SpeedKmh > 10);
         Assert.True(KitFixture.YawDegrees(_truck.Object) > 5);
@@ -154,31 +154,31 @@ public sealed class DrivingControlsTests
         Keys.LiftTouch(2);
         Touch(3, _controls.LeftButton!.Object);
         _k.Step(2);
-        Assert.Equal(-1f, VehicleKit.Input.Steer);
+        Assert.Equal(-1f, _k.Kit.Input.Steer);
 
         Keys.LiftTouch(1);
         Touch(4, _controls.BrakePedal!.Object);
         _k.Step(2);
-        Assert.Equal((0f, 1f), (VehicleKit.Input.Throttle, VehicleKit.Input.Brake));
+        Assert.Equal((0f, 1f), (_k.Kit.Input.Throttle, _k.Kit.Input.Brake));
     }
 
     [Fact]
     public void Left_and_right_buttons_do_nothing_with_another_method()
     {
-        VehicleKit.ControlMethod = MobileControlMethod.Tilt;
+        _k.Kit.ControlMethod = MobileControlMethod.Tilt;
         _k.Step();
         // hidden widgets catch no touches; the pedals stay
         Touch(1, _controls.RightButton!.Object);
         Touch(2, _controls.GasPedal!.Object);
         _k.Step();
-        Assert.Equal(0f, VehicleKit.Input.Steer);
-        Assert.Equal(1f, VehicleKit.Input.Throttle);
+        Assert.Equal(0f, _k.Kit.Input.Steer);
+        Assert.Equal(1f, _k.Kit.Input.Throttle);
     }
 
     [Fact]
     public void Dragging_the_steering_wheel_round_turns_it_and_steers_and_it_springs_back_when_let_go()
     {
-        VehicleKit.ControlMethod = MobileControlMethod.SteeringWheel;
+        _k.Kit.ControlMethod = MobileControlMethod.SteeringWheel;
         _k.Step();
         var wheel = _controls.SteeringWheel!;
         var c = wheel.CanvasCenter;
@@ -190,7 +190,7 @@ public sealed class DrivingControlsTests
             _k.Step();
         }
         Assert.Equal(90f, wheel.Angle, 1);
-        Assert.Equal(90f / _controls.MaxWheelAngle, VehicleKit.Input.Steer, 2);
+        Assert.Equal(90f / _controls.MaxWheelAngle, _k.Kit.Input.Steer, 2);
         Assert.Equal(wheel.Angle, _controls.WheelSpoke!.Angle);
 
         // and back past the top to the left: steering left
@@ -201,18 +201,18 @@ public sealed class DrivingControlsTests
             _k.Step();
         }
         Assert.Equal(-90f, wheel.Angle, 1);
-        Assert.True(VehicleKit.Input.Steer < 0);
+        Assert.True(_k.Kit.Input.Steer < 0);
 
         Keys.LiftTouch(1);
         _k.Seconds(0.5);
         Assert.Equal(0f, wheel.Angle);
-        Assert.Equal(0f, VehicleKit.Input.Steer);
+        Assert.Equal(0f, _k.Kit.Input.Steer);
     }
 
     [Fact]
     public void A_drag_that_began_beside_the_wheel_does_not_turn_it()
     {
-        VehicleKit.ControlMethod = MobileControlMethod.SteeringWheel;
+        _k.Kit.ControlMethod = MobileControlMethod.SteeringWheel;
         _k.Step();
         var c = _controls.SteeringWheel!.CanvasCenter;
         Keys.SetTouch(1, new Vector2(640, 300));
@@ -231,25 +231,25 @@ public sealed class DrivingControlsTests
     [InlineData(0.02f, 0f)]
     public void Tilting_the_device_steers(float tilt, float steer)
     {
-        VehicleKit.ControlMethod = MobileControlMethod.Tilt;
+        _k.Kit.ControlMethod = MobileControlMethod.Tilt;
         _k.Engine.Input.Acceleration = new Vector3(tilt, 0, 0);
         _k.Step();
-        Assert.Equal(steer, VehicleKit.Input.Steer, 3);
+        Assert.Equal(steer, _k.Kit.Input.Steer, 3);
     }
 
     [Fact]
     public void Tilt_does_not_steer_with_the_touch_buttons()
     {
-        VehicleKit.ControlMethod = MobileControlMethod.TouchButtons;
+        _k.Kit.ControlMethod = MobileControlMethod.TouchButtons;
         _k.Engine.Input.Acceleration = new Vector3(0.5f, 0, 0);
         _k.Step();
-        Assert.Equal(0f, VehicleKit.Input.Steer);
+        Assert.Equal(0f, _k.Kit.Input.Steer);
     }
 
     [Fact]
     public void The_joystick_steers_and_pushing_it_up_gives_gas()
     {
-        VehicleKit.ControlMethod = MobileControlMethod.Joystick;
+        _k.Kit.ControlMethod = MobileControlMethod.Joystick;
         _k.Step();
         var stick = _controls.Stick!;
         var c = KitFixture.CentreOf(stick.Base);
@@ -257,19 +257,19 @@ public sealed class DrivingControlsTests
         _k.Step();
         Keys.SetTouch(1, c + new Vector2(60, -96));
         _k.Step();
-        Assert.Equal(0.5f, VehicleKit.Input.Steer, 2);
-        Assert.Equal(0.8f, VehicleKit.Input.Throttle, 2);
+        Assert.Equal(0.5f, _k.Kit.Input.Steer, 2);
+        Assert.Equal(0.8f, _k.Kit.Input.Throttle, 2);
         Assert.Equal(new Vector2(60, -96), stick.Knob.AnchoredPosition);
 
         // the knob stays inside the base however far the finger goes
         Keys.SetTouch(1, c + new Vector2(0, 500));
         _k.Step();
         Assert.Equal(new Vector2(0, 120), stick.Knob.AnchoredPosition);
-        Assert.Equal((0f, 1f), (VehicleKit.Input.Throttle, VehicleKit.Input.Brake));
+        Assert.Equal((0f, 1f), (_k.Kit.Input.Throttle, _k.Kit.Input.Brake));
 
         Keys.LiftTouch(1);
         _k.Step(2);
-        Assert.Equal(0f, VehicleKit.Input.Steer);
+        Assert.Equal(0f, _k.Kit.Input.Steer);
         Assert.Equal(Vector2.Zero, stick.Knob.AnchoredPosition);
     }
 

@@ -6,7 +6,7 @@ using Haulage.Game.Platform.Vehicle;
 
 namespace Haulage.Game.Tests.Platform;
 
-/// <summary>A headless engine with the kits' statics reset, and builders for the objects the kits drive.</summary>
+/// <summary>A headless engine, and builders for the objects the kits drive.</summary>
 public sealed class KitFixture
 {
     public HeadlessHost Host { get; }
@@ -15,10 +15,10 @@ public sealed class KitFixture
     public KitFixture()
     {
         Host = new HeadlessHost(seed: 7);
-        Services.Engine = Engine;
-        VehicleKit.ResetForRun();
-        OnFootKit.ResetForRun();
     }
+
+    public VehicleKit Kit => Engine.Game().Driving;
+    public OnFootKit OnFoot => Engine.Game().OnFoot;
 
     /// <summary>A 9 m truck like the game's: Body, solid box collider, controller, standing at a point facing +z.</summary>
     public TruckController Truck(Vector3 at = default, string name = "Truck")
@@ -35,7 +35,7 @@ public sealed class KitFixture
     public TruckController PlayerTruck(Vector3 at = default)
     {
         var t = Truck(at);
-        VehicleKit.RegisterPlayerVehicle(t.Object, isControllable: true, engineRunning: true);
+        Kit.RegisterPlayerVehicle(t.Object, isControllable: true, engineRunning: true);
         return t;
     }
 

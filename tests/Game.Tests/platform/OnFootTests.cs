@@ -25,16 +25,16 @@ public sealed class OnFootTests
     public void The_walker_walks_forward_turns_and_walks_back_slower()
     {
         var w = Walker();
-        OnFootKit.Move = new Vector2(0, 1);
+        _k.OnFoot.Move = new Vector2(0, 1);
         _k.Seconds(2);
         Assert.Equal(8f, w.Object.Position.Z, 1);
 
-        OnFootKit.Move = new Vector2(1, 0);
+        _k.OnFoot.Move = new Vector2(1, 0);
         _k.Seconds(0.75);
         Assert.InRange(KitFixture.YawDegrees(w.Object), 86f, 92f);
         Assert.Equal(8f, w.Object.Position.Z, 1);
 
-        OnFootKit.Move = new Vector2(0, -1);
+        _k.OnFoot.Move = new Vector2(0, -1);
         _k.Seconds(2);
         Assert.InRange(w.Object.Position.X, -4.2f, -3.8f);
     }
@@ -44,7 +44,7 @@ public sealed class OnFootTests
     {
         var w = Walker();
         _k.Wall(new Vector3(0, 1, 5), new Vector3(10, 3, 1));
-        OnFootKit.Move = new Vector2(0, 1);
+        _k.OnFoot.Move = new Vector2(0, 1);
         _k.Seconds(4);
         Assert.InRange(w.Object.Position.Z, 4f, 4.5f - 0.35f + 0.01f);
     }
@@ -61,12 +61,12 @@ public sealed class OnFootTests
 
         _k.Engine.Input.Press(Key.W);
         _k.Step();
-        Assert.Equal(new Vector2(0, 1), OnFootKit.Move);
+        Assert.Equal(new Vector2(0, 1), _k.OnFoot.Move);
 
         // driving fades the on-foot controls instead of switching them off
         group.Alpha = 0; group.Interactable = false; group.BlocksRaycasts = false;
         _k.Step();
-        Assert.Equal(Vector2.Zero, OnFootKit.Move);
+        Assert.Equal(Vector2.Zero, _k.OnFoot.Move);
         var at = w.Object.Position;
         _k.Seconds(1);
         Assert.Equal(at, w.Object.Position);
@@ -75,7 +75,7 @@ public sealed class OnFootTests
         _k.Engine.Input.Release(Key.W);
         _k.Engine.Input.Press(Key.Left);
         _k.Step();
-        Assert.Equal(new Vector2(-1, 0), OnFootKit.Move);
+        Assert.Equal(new Vector2(-1, 0), _k.OnFoot.Move);
 
         _k.Engine.Input.ReleaseAll();
         var c = KitFixture.CentreOf(controls.Stick!.Base);
@@ -83,10 +83,10 @@ public sealed class OnFootTests
         _k.Step();
         _k.Engine.Input.SetTouch(1, c + new Vector2(0, -60));
         _k.Step();
-        Assert.Equal(0.5f, OnFootKit.Move.Y, 2);
+        Assert.Equal(0.5f, _k.OnFoot.Move.Y, 2);
 
         faded.SetActive(false);
-        Assert.Equal(Vector2.Zero, OnFootKit.Move);
+        Assert.Equal(Vector2.Zero, _k.OnFoot.Move);
     }
 
     [Fact]
@@ -98,9 +98,9 @@ public sealed class OnFootTests
         WalkControls.Build(_k.Engine, overlay);
         _k.Engine.Input.Press(Key.D);
         _k.Step();
-        Assert.Equal(new Vector2(1, 0), OnFootKit.Move);
+        Assert.Equal(new Vector2(1, 0), _k.OnFoot.Move);
         group.Alpha = 0; group.Interactable = false;
         _k.Step();
-        Assert.Equal(Vector2.Zero, OnFootKit.Move);
+        Assert.Equal(Vector2.Zero, _k.OnFoot.Move);
     }
 }

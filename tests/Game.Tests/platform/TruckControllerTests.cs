@@ -13,7 +13,7 @@ public sealed class TruckControllerTests
     public void Full_throttle_reaches_about_top_speed_and_never_more()
     {
         var truck = _k.PlayerTruck();
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         float fastest = 0;
         for (int i = 0; i < 60 * 25; i++)
         {
@@ -32,7 +32,7 @@ public sealed class TruckControllerTests
     {
         var truck = _k.PlayerTruck();
         truck.TopSpeedKmh = 100;
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(30);
         Assert.InRange(truck.SpeedKmh, 99f, 100f);
     }
@@ -41,12 +41,12 @@ public sealed class TruckControllerTests
     public void The_brake_stops_a_moving_truck_and_held_on_drives_it_backwards_to_about_20_kmh()
     {
         var truck = _k.PlayerTruck();
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(6);
         Assert.True(truck.SpeedKmh > 50);
 
-        VehicleKit.Input.Throttle = 0;
-        VehicleKit.Input.Brake = 1;
+        _k.Kit.Input.Throttle = 0;
+        _k.Kit.Input.Brake = 1;
         _k.Step(3);
         Assert.Equal(1f, truck.BrakeInput);
         Assert.False(truck.Reversing);
@@ -59,8 +59,8 @@ public sealed class TruckControllerTests
         Assert.Equal(0f, truck.BrakeInput);
 
         // gas while rolling backwards brakes
-        VehicleKit.Input.Brake = 0;
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Brake = 0;
+        _k.Kit.Input.Throttle = 1;
         _k.Step(2);
         Assert.True(truck.BrakeInput >= 0.1f);
     }
@@ -71,18 +71,18 @@ public sealed class TruckControllerTests
     public void Steering_turns_the_truck_toward_its_side_and_less_sharply_at_speed(float steer)
     {
         var truck = _k.PlayerTruck();
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(2);
         var slowStart = KitFixture.YawDegrees(truck.Object);
-        VehicleKit.Input.Steer = steer;
+        _k.Kit.Input.Steer = steer;
         _k.Seconds(1);
         float slowTurn = KitFixture.YawDegrees(truck.Object) - slowStart;
         Assert.True(slowTurn * steer > 5, $"turned {slowTurn}° for steer {steer}");
 
-        VehicleKit.Input.Steer = 0;
+        _k.Kit.Input.Steer = 0;
         _k.Seconds(12);
         var fastStart = KitFixture.YawDegrees(truck.Object);
-        VehicleKit.Input.Steer = steer;
+        _k.Kit.Input.Steer = steer;
         _k.Seconds(1);
         float fastTurn = KitFixture.YawDegrees(truck.Object) - fastStart;
         Assert.True(fastTurn * steer > 0);
@@ -97,7 +97,7 @@ public sealed class TruckControllerTests
     {
         var truck = _k.PlayerTruck();
         _k.Wall(new Vector3(0, 1, 40), new Vector3(20, 4, 1));
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(10);
         Assert.True(truck.Object.Position.Z < 40 - 4.5f + 0.01f, $"front went through the wall at z {truck.Object.Position.Z}");
         Assert.True(truck.Object.Position.Z > 30);
@@ -108,10 +108,10 @@ public sealed class TruckControllerTests
     public void The_hand_brake_brings_the_truck_to_a_stop()
     {
         var truck = _k.PlayerTruck();
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(4);
-        VehicleKit.Input.Throttle = 0;
-        VehicleKit.Input.HandBrake = 1;
+        _k.Kit.Input.Throttle = 0;
+        _k.Kit.Input.HandBrake = 1;
         _k.Seconds(4);
         Assert.Equal(0f, truck.SpeedKmh);
     }
@@ -130,16 +130,16 @@ public sealed class TruckControllerTests
         {
             case Setup.EngineOff:
                 truck.StartEngineOnThrottle = false;
-                VehicleKit.RegisterPlayerVehicle(truck.Object, true, false);
+                _k.Kit.RegisterPlayerVehicle(truck.Object, true, false);
                 break;
-            case Setup.NotControllable: VehicleKit.RegisterPlayerVehicle(truck.Object, false, true); break;
+            case Setup.NotControllable: _k.Kit.RegisterPlayerVehicle(truck.Object, false, true); break;
             case Setup.OtherTruckRegistered:
-                VehicleKit.RegisterPlayerVehicle(truck.Object, true, true);
-                VehicleKit.RegisterPlayerVehicle(_k.Truck(new Vector3(50, 0, 0), "Other").Object, true, true);
+                _k.Kit.RegisterPlayerVehicle(truck.Object, true, true);
+                _k.Kit.RegisterPlayerVehicle(_k.Truck(new Vector3(50, 0, 0), "Other").Object, true, true);
                 break;
         }
-        VehicleKit.Input.Throttle = 1;
-        VehicleKit.Input.Steer = 1;
+        _k.Kit.Input.Throttle = 1;
+        _k.Kit.Input.Steer = 1;
         _k.Seconds(2);
         Assert.Equal(0f, truck.SpeedKmh);
         Assert.Equal(Vector3.Zero, truck.Object.Position);
@@ -157,24 +157,24 @@ public sealed class TruckControllerTests
     public void Gas_starts_the_stopped_engine_of_the_controllable_player_truck_only()
     {
         var truck = _k.Truck();
-        VehicleKit.RegisterPlayerVehicle(truck.Object, isControllable: true, engineRunning: false);
-        VehicleKit.Input.Steer = 1;
-        VehicleKit.Input.Brake = 1;
+        _k.Kit.RegisterPlayerVehicle(truck.Object, isControllable: true, engineRunning: false);
+        _k.Kit.Input.Steer = 1;
+        _k.Kit.Input.Brake = 1;
         _k.Seconds(1);
         Assert.False(truck.EngineRunning);
         Assert.Equal(Vector3.Zero, truck.Object.Position);
 
-        VehicleKit.Input.Brake = 0;
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Brake = 0;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(1);
         Assert.True(truck.EngineRunning);
         Assert.True(truck.SpeedKmh > 5);
 
         var idle = _k.Truck(new Vector3(50, 0, 0), "Idle");
-        VehicleKit.RegisterPlayerVehicle(idle.Object, isControllable: false, engineRunning: false);
-        VehicleKit.Input.Throttle = 0;
+        _k.Kit.RegisterPlayerVehicle(idle.Object, isControllable: false, engineRunning: false);
+        _k.Kit.Input.Throttle = 0;
         _k.Step();
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(1);
         Assert.False(idle.EngineRunning);
     }
@@ -183,7 +183,7 @@ public sealed class TruckControllerTests
     public void Released_or_with_its_engine_killed_the_truck_coasts_to_a_stop()
     {
         var truck = _k.PlayerTruck();
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(5);
         float speed = truck.SpeedKmh;
         truck.KillEngine();
@@ -192,9 +192,9 @@ public sealed class TruckControllerTests
         _k.RunUntilStopped(truck);
         Assert.False(truck.EngineRunning, "gas held on does not restart it");
 
-        VehicleKit.RegisterPlayerVehicle(truck.Object, true, true);
+        _k.Kit.RegisterPlayerVehicle(truck.Object, true, true);
         _k.Seconds(3);
-        VehicleKit.DeRegisterPlayerVehicle();
+        _k.Kit.DeRegisterPlayerVehicle();
         Assert.False(truck.CanControl);
         _k.RunUntilStopped(truck);
     }
@@ -203,7 +203,7 @@ public sealed class TruckControllerTests
     public void A_kinematic_body_holds_the_truck_frozen_and_a_dynamic_one_lets_it_drive_again()
     {
         var truck = _k.PlayerTruck();
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(3);
         var body = truck.Object.GetComponent<Body>()!;
         body.IsKinematic = true;
@@ -227,8 +227,8 @@ public sealed class TruckControllerTests
         var wheel = _k.Engine.CreateObject("Wheel FL", o);
         var cab = _k.Engine.CreateObject("Cab", o);
         o.AddComponent<TruckController>();
-        VehicleKit.RegisterPlayerVehicle(o, true, true);
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.RegisterPlayerVehicle(o, true, true);
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(1);
         Assert.NotEqual(Quaternion.Identity, wheel.LocalRotation);
         Assert.Equal(Quaternion.Identity, cab.LocalRotation);

@@ -16,7 +16,7 @@ public sealed class TruckLightTests
     public TruckLightTests()
     {
         _lights = new RecordingLights(_k.Engine);
-        VehicleKit.LightReceiver = _lights;
+        _k.Kit.LightReceiver = _lights;
         _truck = _k.PlayerTruck();
         _k.Step();
         _lights.Calls.Clear();
@@ -56,10 +56,10 @@ public sealed class TruckLightTests
     [InlineData(1f, true)]
     public void Brake_lights_show_while_the_brake_input_is_at_least_a_tenth(float pedal, bool lit)
     {
-        VehicleKit.Input.Throttle = 1;
+        _k.Kit.Input.Throttle = 1;
         _k.Seconds(3);
-        VehicleKit.Input.Throttle = 0;
-        VehicleKit.Input.Brake = pedal;
+        _k.Kit.Input.Throttle = 0;
+        _k.Kit.Input.Brake = pedal;
         _k.Step(3);
         _lights.Calls.Clear();
         _k.Step();
@@ -71,7 +71,7 @@ public sealed class TruckLightTests
     [Fact]
     public void Reverse_lights_show_while_the_truck_drives_backwards()
     {
-        VehicleKit.Input.Brake = 1;
+        _k.Kit.Input.Brake = 1;
         _k.Seconds(2);
         _lights.Calls.Clear();
         _k.Step();
@@ -152,7 +152,7 @@ public sealed class TruckLightTests
         _k.Step();
         _lights.Calls.Clear();
 
-        VehicleKit.PressIndicator(IndicatorState.Right);
+        _k.Kit.PressIndicator(IndicatorState.Right);
         Assert.Equal(IndicatorState.Right, _truck.IndicatorsOn);
         Assert.Equal(new[] { "Left False" }, _lights.Calls);
         Assert.Equal(White, _lights.LeftTint);
@@ -166,7 +166,7 @@ public sealed class TruckLightTests
     [Fact]
     public void Only_the_player_vehicle_calls_the_light_operations()
     {
-        VehicleKit.DeRegisterPlayerVehicle();
+        _k.Kit.DeRegisterPlayerVehicle();
         _truck.LowBeamHeadLightsOn = true;
         _truck.PressIndicator(IndicatorState.Left);
         _lights.Calls.Clear();

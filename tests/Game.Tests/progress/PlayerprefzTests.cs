@@ -8,11 +8,10 @@ namespace Haulage.Game.Tests.Progress;
 public sealed class PlayerprefzTests
 {
     readonly WriteRecordingStore _store = new();
+    readonly GameEngine _engine;
 
-    public PlayerprefzTests()
-    {
-        Services.Engine = new GameEngine(_store);
-    }
+    // the progress store's helpers reach the game running on this thread: the one made here
+    public PlayerprefzTests() => _engine = new GameEngine(_store);
 
     [Fact]
     public void A_fresh_installation_starts_with_nothing_earned_and_only_mode_0_open()
@@ -127,7 +126,7 @@ public sealed class PlayerprefzTests
         Playerprefz.setUnlockNextMode(selectedmode);
 
         Assert.Equal(1, _store.GetInt("MODE_Unlocked" + (selectedmode + 1)));
-        Assert.True(Services.Log.Contains(line));
+        Assert.True(_engine.Log.Contains(line));
     }
 
     [Fact]
@@ -139,8 +138,8 @@ public sealed class PlayerprefzTests
         Playerprefz.setUnlockNextMode(1);
 
         Assert.Empty(_store.Written);
-        Assert.True(Services.Log.Contains("Already Unlocked Mode 1:1"));
-        Assert.False(Services.Log.Contains("Unlocked Mode 1:0"));
+        Assert.True(_engine.Log.Contains("Already Unlocked Mode 1:1"));
+        Assert.False(_engine.Log.Contains("Unlocked Mode 1:0"));
     }
 
     /// <summary>A store in memory that remembers which keys were written, to show what an operation touched.</summary>

@@ -233,7 +233,6 @@ public sealed class RemoteConfigTests
     [Fact]
     public void The_portrait_flag_of_the_scene_is_in_place_before_anything_else_runs()
     {
-        AdsFixture.ResetStatics();
         var host = new HeadlessHost(new MemoryKeyValueStore());
         var o = host.Engine.CreateObject("Configs");
         o.SetActive(false);
@@ -242,15 +241,12 @@ public sealed class RemoteConfigTests
         o.SetActive(true);
         Assert.True(KEPAdsManager.isPortrait);
         Assert.Equal(1, rc.ReachabilityTests);
-        KEPAdsManager.isPortrait = false;
     }
 
     [Fact]
     public void Without_an_ad_manager_a_completed_fetch_is_logged_and_changes_nothing()
     {
-        AdsFixture.ResetStatics();
         var host = new HeadlessHost(new MemoryKeyValueStore());
-        Haulage.Game.Platform.Services.Engine = host.Engine;
         var rc = host.Engine.CreateObject("Configs").AddComponent<RemotelyConfigsAll>();
         for (int i = 0; i < 200 && rc.AppliedCount == 0; i++)
         {

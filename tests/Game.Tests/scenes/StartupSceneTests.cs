@@ -67,7 +67,7 @@ public sealed class StartupSceneTests
     [Fact]
     public void The_shipped_start_up_content_is_complete()
     {
-        var c = StartupContent.Load();
+        var c = Shipped.Content;
         Assert.NotEmpty(c.Loading.Tips);
         Assert.NotEmpty(c.Loading.Backgrounds);
         Assert.InRange(c.Loading.StepSeconds, 0.001f, 0.1f);
@@ -101,10 +101,8 @@ public sealed class StartupSceneTests
     [Fact]
     public void The_build_for_the_alternative_store_swaps_the_identifiers_before_the_adapter_reads_them()
     {
-        AdsFixture.ResetStatics();
         var host = new HeadlessHost(new MemoryKeyValueStore());
-        Haulage.Game.Platform.Services.Engine = host.Engine;
-        var units = StartupContent.Default.AdUnits;
+        var units = Shipped.Content.AdUnits;
         var root = host.Engine.CreateObject("Ads");
         root.SetActive(false);
         var configs = root.AddComponent<RemotelyConfigsAll>();
@@ -118,6 +116,5 @@ public sealed class StartupSceneTests
         root.AddComponent<KEPAdsManager>();
         root.SetActive(true);
         Assert.Equal(units.Amazon.Amazon_Inter, KEPAdsManager.instance!.AdmobAdsContainer!._InterstialController!.AdUnitId);
-        Haulage.Game.Ads.Network.MobileAds.Use(null);
     }
 }

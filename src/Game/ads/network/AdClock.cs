@@ -1,3 +1,5 @@
+using Haulage.Engine;
+
 namespace Haulage.Game.Ads.Network;
 
 /// <summary>
@@ -15,17 +17,27 @@ public abstract class AdClock
     public abstract void Schedule(TimeSpan delay, Action due);
 }
 
-/// <summary>The real clock: delays are thread-pool timers.</summary>
-public sealed class SystemAdClock : AdClock
+/// <summary>
+/// The engine's real-time clock: delays end at the first frame at or past them, so they follow the host's
+/// frames (the window's stopwatch, or a headless host's steps) and never a wall-clock timer of their own.
+/// </summary>
+public sealed class EngineAdClock : AdClock
 {
-    public static readonly SystemAdClock Instance = new();
+    readonly GameEngine _engine;
+    readonly DateTime _start;
 
-    public override DateTime LocalNow => DateTime.Now;
-    public override bool IsManual => false;
+    public EngineAdClock(GameEngine engine, DateTime? start = null)
+    {
+        _engine = engine;
+        _start = (start ?? DateTime.Now) - TimeSpan.FromSeconds(engine.Clock.RealTime);
+    }
 
-    public override void Schedule(TimeSpan delay, Action due) =>
-        _ = Task.Delay(delay).ContinueWith(static (_, s) => ((Action)s!)(), due,
-            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    public override DateTime LocalNow => _start + TimeSpan.FromSeconds(_engine.Clock.RealTime);
+
+    // a delay not yet due waits for frames, not for the network: it is not outstanding work
+    public override bool IsManual => true;
+
+    public override void Schedule(TimeSpan delay, Action due) => _engine.Executor.PostAfter(delay.TotalSeconds, due);
 }
 
 /// <summary>A clock that moves only when a test advances it; due delays fire during <see cref="Advance"/>.</summary>

@@ -26,7 +26,7 @@ public sealed class AdNetwork : IDisposable
     {
         Engine = engine;
         Settings = settings;
-        Clock = clock ?? SystemAdClock.Instance;
+        Clock = clock ?? new EngineAdClock(engine);
         _random = new Random(settings.Seed ?? engine.Random.Seed);
         _onFocus = OnFocus;
         engine.Device.FocusChanged += _onFocus;
@@ -87,6 +87,8 @@ public sealed class AdNetwork : IDisposable
 
     void DrainEvents()
     {
+        // handlers reach the game's static references: they belong to this network's engine
+        using var scope = Engine.Enter();
         while (true)
         {
             while (_events.TryDequeue(out var n))
@@ -232,39 +234,10 @@ public sealed class AdNetwork : IDisposable
     public void Dispose() => Engine.Device.FocusChanged -= _onFocus;
 }
 
-/// <summary>The library's entry points, as the game reaches them.</summary>
+/// <summary>The library's entry points, as the game reaches them: the network of the game running on this thread.</summary>
 public static class MobileAds
 {
-    static readonly object Gate = new();
-    static AdNetwork? _network;
-
-    /// <summary>The network of the running engine, made with the current settings at first use.</summary>
-    public static AdNetwork Network
-    {
-        get
-        {
-            lock (Gate)
-            {
-                var engine = Services.Engine;
-                if (_network == null || _network.Engine != engine)
-                {
-                    _network?.Dispose();
-                    _network = new AdNetwork(engine, AdNetworkSettings.Current);
-                }
-                return _network;
-            }
-        }
-    }
-
-    /// <summary>Puts a network in place (tests; a host with its own clock). None: the next use makes one.</summary>
-    public static void Use(AdNetwork? network)
-    {
-        lock (Gate)
-        {
-            if (_network != null && _network != network) _network.Dispose();
-            _network = network;
-        }
-    }
+    public static AdNetwork Network => GameServicesAccess.RunningEngine.Game().AdNetwork;
 
     /// <summary>Starts the library; the report arrives on the event thread.</summary>
     public static void Initialize(Action<InitializationStatus>? completed)

@@ -36,9 +36,6 @@ public sealed class AdNetworkSettings
     static readonly string[] FormatFields =
         { "fillRate", "latencySeconds", "ecpmUsd", "showFailureRate", "countdownSeconds" };
 
-    static readonly object Gate = new();
-    static AdNetworkSettings? _current;
-
     readonly AdFormatSettings[] _formats;
 
     /// <summary>Seed of the network's own random draws; none: the engine's seed.</summary>
@@ -73,27 +70,6 @@ public sealed class AdNetworkSettings
         new(Enumerable.Range(0, FormatKeys.Length)
             .Select(_ => new AdFormatSettings { FillRate = 1, LatencySeconds = 0, EcpmUsd = ecpmUsd }).ToArray(), 1);
 
-    /// <summary>The settings of this run, read at first use when the boot has not loaded them.</summary>
-    public static AdNetworkSettings Current
-    {
-        get
-        {
-            lock (Gate) return _current ??= Read(ContentPaths.Of(FileName), GameSettings.Current);
-        }
-        set
-        {
-            lock (Gate) _current = value;
-        }
-    }
-
-    /// <summary>Reads the shipped file and the settings file's section and makes them current. Throws ContentException.</summary>
-    public static AdNetworkSettings Load()
-    {
-        var s = Read(ContentPaths.Of(FileName), GameSettings.Current);
-        lock (Gate) _current = s;
-        return s;
-    }
-
     /// <summary>Reads a network file and lays the settings' section over it.</summary>
     public static AdNetworkSettings Read(string path, GameSettings? settings) =>
         Parse(ContentReader.Load(path), settings?.Section(SectionName));
@@ -108,20 +84,27 @@ public sealed class AdNetworkSettings
         formats.CheckFields(FormatKeys);
         var result = new AdFormatSettings[FormatKeys.Length];
         for (int i = 0; i < FormatKeys.Length; i++) result[i] = ReadFormat(formats.ReadObject(FormatKeys[i]), null);
+        return new AdNetworkSettings(result, seed).With(overrides);
+    }
 
-        if (overrides != null)
+    /// <summary>
+    /// These settings with a settings file's "adNetwork" section laid over them field by field (none: unchanged).
+    /// A malformed section is a ContentException naming the settings file and the field.
+    /// </summary>
+    public AdNetworkSettings With(ContentReader? overrides)
+    {
+        if (overrides == null) return this;
+        overrides.CheckFields("seed", "formats");
+        int? seed = overrides.Has("seed") ? overrides.ReadInt("seed") : Seed;
+        var result = (AdFormatSettings[])_formats.Clone();
+        var over = overrides.OptionalObject("formats");
+        if (over != null)
         {
-            overrides.CheckFields("seed", "formats");
-            if (overrides.Has("seed")) seed = overrides.ReadInt("seed");
-            var over = overrides.OptionalObject("formats");
-            if (over != null)
+            over.CheckFields(FormatKeys);
+            for (int i = 0; i < FormatKeys.Length; i++)
             {
-                over.CheckFields(FormatKeys);
-                for (int i = 0; i < FormatKeys.Length; i++)
-                {
-                    var f = over.OptionalObject(FormatKeys[i]);
-                    if (f != null) result[i] = ReadFormat(f, result[i]);
-                }
+                var f = over.OptionalObject(FormatKeys[i]);
+                if (f != null) result[i] = ReadFormat(f, result[i]);
             }
         }
         return new AdNetworkSettings(result, seed);

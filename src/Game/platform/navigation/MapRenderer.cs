@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Platform.Navigation;
 
@@ -133,7 +134,7 @@ public sealed class MapRenderer : Component
 
         var cam = ShownCamera;
         // until a screen picks a minimap camera, the map follows the player's vehicle
-        if ((cam == null || cam.IsDestroyed) && Vehicle.VehicleKit.PlayerVehicle is { } pv)
+        if ((cam == null || cam.IsDestroyed) && Engine.Game().Driving.PlayerVehicle is { } pv)
         {
             if (pv != _fallbackOf) { _fallbackOf = pv; _fallback = pv.Object.GetComponentInChildren<MinimapCamera>(true)?.Object ?? pv.Object; }
             cam = _fallback;

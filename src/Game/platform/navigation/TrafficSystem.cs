@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Platform.Navigation;
 
@@ -158,7 +159,7 @@ public sealed class TrafficSystem : Component
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
         var pp = hasPlayer ? player!.Position : default;
         // the player's truck is always something to stop for, even while the reference is the walker
-        var truck = VehicleKit.PlayerVehicle?.Object;
+        var truck = Engine.Game().Driving.PlayerVehicle?.Object;
         bool hasTruck = truck != null && truck != player && !truck.IsDestroyed && truck.ActiveInHierarchy;
         var tp = hasTruck ? truck!.Position : default;
 

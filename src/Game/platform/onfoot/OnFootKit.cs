@@ -1,18 +1,19 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Platform.OnFoot;
 
-/// <summary>Walking input written by the active on-foot overlay each frame: x turn/strafe, y forward, −1..1.</summary>
-public static class OnFootKit
+/// <summary>The on-foot kit of one game (owned by its engine's services).</summary>
+public sealed class OnFootKit
 {
-    public static Vector2 Move;
-    public static void ResetForRun() => Move = Vector2.Zero;
+    /// <summary>Walking input written by the active on-foot overlay each frame: x turn/strafe, y forward, −1..1.</summary>
+    public Vector2 Move;
 }
 
 /// <summary>
-/// Moves the walking character (its Body) by OnFootKit.Move: y walks forward or back, x turns. The engine's
+/// Moves the walking character (its Body) by the on-foot kit's move: y walks forward or back, x turns. The engine's
 /// physics keeps the body out of static colliders.
 /// </summary>
 public sealed class WalkerController : Component
@@ -42,7 +43,7 @@ public sealed class WalkerController : Component
         if (body == null) return;
         if (body.IsKinematic) { body.Velocity = Vector3.Zero; Speed = 0; return; }
         const float dt = (float)GameClock.FixedStep;
-        var move = OnFootKit.Move;
+        var move = Engine.Game().OnFoot.Move;
         float turn = Math.Clamp(move.X, -1f, 1f);
         float ahead = Math.Clamp(move.Y, -1f, 1f);
         if (turn != 0)
@@ -100,7 +101,7 @@ public sealed class FollowCamera : Component
 }
 
 /// <summary>
-/// The on-foot control overlay: an on-screen stick and the WASD / arrow keys write OnFootKit.Move while the
+/// The on-foot control overlay: an on-screen stick and the WASD / arrow keys write the on-foot kit's move while the
 /// overlay is active and its canvas group (on its first child, faded while driving) lets it act.
 /// </summary>
 public sealed class WalkControls : Component
@@ -113,7 +114,7 @@ public sealed class WalkControls : Component
 
     protected override void OnDisable()
     {
-        OnFootKit.Move = Vector2.Zero;
+        Engine.Game().OnFoot.Move = Vector2.Zero;
         Stick?.Reset();
     }
 
@@ -121,7 +122,7 @@ public sealed class WalkControls : Component
     {
         if (!Acting())
         {
-            OnFootKit.Move = Vector2.Zero;
+            Engine.Game().OnFoot.Move = Vector2.Zero;
             Stick?.Reset();
             return;
         }
@@ -134,7 +135,7 @@ public sealed class WalkControls : Component
             x += Stick.Value.X;
             y += Stick.Value.Y;
         }
-        OnFootKit.Move = new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
+        Engine.Game().OnFoot.Move = new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
         _keys.Update(keys);
     }
 

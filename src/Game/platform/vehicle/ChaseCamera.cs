@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulage.Engine;
 using EngineCamera = Haulage.Engine.Camera;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Platform.Vehicle;
 
@@ -47,8 +48,8 @@ public sealed class ChaseCamera : Component
 
     protected override void Awake()
     {
-        _registrations = VehicleKit.Registrations;
-        playerCar ??= VehicleKit.PlayerVehicle;
+        _registrations = Engine.Game().Driving.Registrations;
+        playerCar ??= Engine.Game().Driving.PlayerVehicle;
     }
 
     protected override void OnEnable() => _snap = true;
@@ -56,10 +57,10 @@ public sealed class ChaseCamera : Component
     protected override void LateUpdate()
     {
         // like the kit's own camera: each vehicle registered as the player's becomes the followed one
-        if (_registrations != VehicleKit.Registrations)
+        if (_registrations != Engine.Game().Driving.Registrations)
         {
-            _registrations = VehicleKit.Registrations;
-            if (VehicleKit.PlayerVehicle != null) playerCar = VehicleKit.PlayerVehicle;
+            _registrations = Engine.Game().Driving.Registrations;
+            if (Engine.Game().Driving.PlayerVehicle != null) playerCar = Engine.Game().Driving.PlayerVehicle;
         }
         var car = playerCar;
         if (car == null || car.Object.IsDestroyed) return;

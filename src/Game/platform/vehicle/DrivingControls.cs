@@ -1,11 +1,12 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Platform.Vehicle;
 
 /// <summary>
 /// The driving control overlay. Each frame it turns the keyboard and the widgets of the current touch
-/// control method into VehicleKit.Input. Keys act only while the overlay is active, like touches.
+/// control method into the vehicle kit's input. Keys act only while the overlay is active, like touches.
 /// </summary>
 public sealed class DrivingControls : Component
 {
@@ -49,14 +50,14 @@ public sealed class DrivingControls : Component
 
     protected override void OnDisable()
     {
-        VehicleKit.Input.Clear();
+        Engine.Game().Driving.Input.Clear();
         ReleaseWheel();
         Stick?.Reset();
     }
 
     protected override void Update()
     {
-        var input = VehicleKit.Input;
+        var input = Engine.Game().Driving.Input;
         if (!KitUi.Live(Object))
         {
             input.Clear();
@@ -70,12 +71,12 @@ public sealed class DrivingControls : Component
         float steer = KitUi.Axis(keys, Key.A, Key.Left, Key.D, Key.Right);
         float hand = keys.GetKey(Key.Space) ? 1f : 0f;
 
-        if (VehicleKit.ControllerType == KitControllerType.Mobile)
+        if (Engine.Game().Driving.ControllerType == KitControllerType.Mobile)
         {
             if (Held(GasPedal)) throttle = 1f;
             if (Held(BrakePedal)) brake = 1f;
             if (Held(HandBrakeButton)) hand = 1f;
-            switch (VehicleKit.ControlMethod)
+            switch (Engine.Game().Driving.ControlMethod)
             {
                 case MobileControlMethod.TouchButtons:
                     if (Held(LeftButton)) steer -= 1f;
@@ -109,9 +110,9 @@ public sealed class DrivingControls : Component
         input.Steer = Math.Clamp(steer, -1f, 1f);
         input.HandBrake = hand;
 
-        if (keys.GetKeyDown(Key.L) && !_keys.IsBound(Key.L)) VehicleKit.CycleHeadLights();
-        if (keys.GetKeyDown(Key.Q) && !_keys.IsBound(Key.Q)) VehicleKit.PressIndicator(IndicatorState.Left);
-        if (keys.GetKeyDown(Key.E) && !_keys.IsBound(Key.E)) VehicleKit.PressIndicator(IndicatorState.Right);
+        if (keys.GetKeyDown(Key.L) && !_keys.IsBound(Key.L)) Engine.Game().Driving.CycleHeadLights();
+        if (keys.GetKeyDown(Key.Q) && !_keys.IsBound(Key.Q)) Engine.Game().Driving.PressIndicator(IndicatorState.Left);
+        if (keys.GetKeyDown(Key.E) && !_keys.IsBound(Key.E)) Engine.Game().Driving.PressIndicator(IndicatorState.Right);
         _keys.Update(keys);
     }
 
@@ -176,8 +177,8 @@ public sealed class DrivingControls : Component
     /// <summary>Shows only the widgets of the current control method (none for keyboard driving).</summary>
     void ShowWidgets()
     {
-        var type = VehicleKit.ControllerType;
-        var method = VehicleKit.ControlMethod;
+        var type = Engine.Game().Driving.ControllerType;
+        var method = Engine.Game().Driving.ControlMethod;
         if (_shownValid && type == _shownType && method == _shownMethod) return;
         if (_shownValid && _shownMethod == MobileControlMethod.SteeringWheel) ReleaseWheel();
         if (_shownValid && _shownMethod == MobileControlMethod.Joystick) Stick?.Reset();

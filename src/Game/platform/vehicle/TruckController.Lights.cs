@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Platform.Vehicle;
 
@@ -18,8 +19,8 @@ public sealed partial class TruckController
         IndicatorTimer += dt;
         if (IndicatorTimer >= 1f) IndicatorTimer -= MathF.Floor(IndicatorTimer);
 
-        var r = VehicleKit.LightReceiver;
-        if (r == null || VehicleKit.PlayerVehicle != this) return;
+        var r = Engine.Game().Driving.LightReceiver;
+        if (r == null || Engine.Game().Driving.PlayerVehicle != this) return;
 
         // with only the high beam on the head light group keeps whatever it shows
         if (!LowBeamHeadLightsOn && !HighBeamHeadLightsOn) r.HeadLightsOnOff(false);
@@ -50,7 +51,7 @@ public sealed partial class TruckController
     public void PressIndicator(IndicatorState state)
     {
         // the receiver's light groups are the player's truck's
-        var r = VehicleKit.PlayerVehicle == this ? VehicleKit.LightReceiver : null;
+        var r = Engine.Game().Driving.PlayerVehicle == this ? Engine.Game().Driving.LightReceiver : null;
         if (state == IndicatorsOn || state == IndicatorState.Off)
         {
             IndicatorsOn = IndicatorState.Off;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Platform.Vehicle;
 
 /// <summary>
 /// Arcade truck: throttle, brake, reverse, steering, hand brake; top speed about 90 km/h; moves its Body's
-/// velocity so static colliders stop it. Reads VehicleKit.Input only while it is the controllable player vehicle
+/// velocity so static colliders stop it. Reads the vehicle kit's input only while it is the controllable player vehicle
 /// with its engine running; otherwise it coasts to a stop. A kinematic body holds it frozen.
 /// </summary>
 public sealed partial class TruckController : Component
@@ -51,7 +52,7 @@ public sealed partial class TruckController : Component
     public void KillEngine() => EngineRunning = false;
 
     /// <summary>True while the kit hands this truck the driving input.</summary>
-    public bool TakesInput => CanControl && EngineRunning && VehicleKit.PlayerVehicle == this;
+    public bool TakesInput => CanControl && EngineRunning && Engine.Game().Driving.PlayerVehicle == this;
 
     Body? _body;
     float _speed;       // m/s along forward
@@ -104,14 +105,14 @@ public sealed partial class TruckController : Component
         const float dt = (float)GameClock.FixedStep;
 
         float throttle = 0, brake = 0, steer = 0, hand = 0;
-        bool gasDown = VehicleKit.Input.Throttle >= 0.1f;
+        bool gasDown = Engine.Game().Driving.Input.Throttle >= 0.1f;
         bool pressed = gasDown && !_gasWasDown;
         _gasWasDown = gasDown;
-        if (!EngineRunning && pressed && StartEngineOnThrottle && CanControl && VehicleKit.PlayerVehicle == this)
+        if (!EngineRunning && pressed && StartEngineOnThrottle && CanControl && Engine.Game().Driving.PlayerVehicle == this)
             StartEngine();   // a fresh press of the gas; drives from the next step
         else if (TakesInput)
         {
-            var input = VehicleKit.Input;
+            var input = Engine.Game().Driving.Input;
             throttle = Math.Clamp(input.Throttle, 0f, 1f);
             brake = Math.Clamp(input.Brake, 0f, 1f);
             steer = Math.Clamp(input.Steer, -1f, 1f);

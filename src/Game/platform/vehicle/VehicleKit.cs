@@ -27,30 +27,30 @@ public interface ITruckLightReceiver
 }
 
 /// <summary>
-/// Settings and registry of the vehicle kit. The control method is held here for the run of the
-/// application only (never stored); each process starts with the configured default.
+/// Settings and registry of the vehicle kit of one game (owned by its engine's services). The control method is
+/// held here for the run of the application only (never stored); each game starts with the configured default.
 /// </summary>
-public static class VehicleKit
+public sealed class VehicleKit
 {
     public const MobileControlMethod DefaultControlMethod = MobileControlMethod.TouchButtons;
 
-    public static KitControllerType ControllerType { get; set; } = KitControllerType.Mobile;
-    public static MobileControlMethod ControlMethod { get; set; } = DefaultControlMethod;
+    public KitControllerType ControllerType { get; set; } = KitControllerType.Mobile;
+    public MobileControlMethod ControlMethod { get; set; } = DefaultControlMethod;
 
     /// <summary>The player's vehicle, or none.</summary>
-    public static TruckController? PlayerVehicle { get; private set; }
+    public TruckController? PlayerVehicle { get; private set; }
 
     /// <summary>Counts registrations; the chase camera takes up each newly registered vehicle.</summary>
-    public static int Registrations { get; private set; }
+    public int Registrations { get; private set; }
 
     /// <summary>Receives the light calls of the player's truck (the gameplay controller sets itself here).</summary>
-    public static ITruckLightReceiver? LightReceiver { get; set; }
+    public ITruckLightReceiver? LightReceiver { get; set; }
 
     /// <summary>Driving input written by the active driving overlay each frame (zero when none is active).</summary>
-    public static DrivingInput Input { get; } = new();
+    public DrivingInput Input { get; } = new();
 
     /// <summary>Makes a truck the player's vehicle.</summary>
-    public static void RegisterPlayerVehicle(SceneObject truck, bool isControllable, bool engineRunning)
+    public void RegisterPlayerVehicle(SceneObject truck, bool isControllable, bool engineRunning)
     {
         var c = truck.GetComponent<TruckController>() ?? throw new ArgumentException($"{truck.Name} has no TruckController");
         if (PlayerVehicle != null && PlayerVehicle != c) PlayerVehicle.CanControl = false;
@@ -61,29 +61,19 @@ public static class VehicleKit
     }
 
     /// <summary>Releases the player's vehicle: it stops taking input.</summary>
-    public static void DeRegisterPlayerVehicle()
+    public void DeRegisterPlayerVehicle()
     {
         if (PlayerVehicle != null) PlayerVehicle.CanControl = false;
         PlayerVehicle = null;
     }
 
     /// <summary>A dashboard indicator button of the player's truck (bind the on-screen buttons here).</summary>
-    public static void PressIndicator(IndicatorState state) => PlayerVehicle?.PressIndicator(state);
-    public static void PressIndicatorLeft() => PressIndicator(IndicatorState.Left);
-    public static void PressIndicatorRight() => PressIndicator(IndicatorState.Right);
+    public void PressIndicator(IndicatorState state) => PlayerVehicle?.PressIndicator(state);
+    public void PressIndicatorLeft() => PressIndicator(IndicatorState.Left);
+    public void PressIndicatorRight() => PressIndicator(IndicatorState.Right);
 
     /// <summary>The lights button of the player's truck: off, low beam, high beam.</summary>
-    public static void CycleHeadLights() => PlayerVehicle?.CycleHeadLights();
-
-    /// <summary>Back to a fresh process (tests).</summary>
-    public static void ResetForRun()
-    {
-        ControllerType = KitControllerType.Mobile;
-        ControlMethod = DefaultControlMethod;
-        PlayerVehicle = null;
-        LightReceiver = null;
-        Input.Clear();
-    }
+    public void CycleHeadLights() => PlayerVehicle?.CycleHeadLights();
 }
 
 /// <summary>Driving input, −1..1 steer, 0..1 throttle, brake and hand brake.</summary>

@@ -25,16 +25,8 @@ public sealed class AdNetworkFixture : IDisposable
 
     public AdNetworkFixture(AdNetworkSettings? settings = null)
     {
-        Services.Engine = Host.Engine;
-        GameSettings.Current = GameSettings.Parse("{}", "settings.json");
         Net = new AdNetwork(Engine, settings ?? AdNetworkSettings.Deterministic(), Clock);
-        MobileAds.Use(Net);
-        AdMobAds.RewardGranted = false;
-        AdMobAds.IsActivityChangedbyAdsShow = false;
-        KEPAdsManager.instance = null;
-        KEPAnalyticsManager.ResetForRun();
-        AttributionCallScript.instance = null;
-        Attribution.Configure(null);
+        Engine.Game().UseAdNetwork(Net);
     }
 
     /// <summary>Unit identifiers of the configuration component, one per unit, easy to tell apart.</summary>
@@ -123,18 +115,7 @@ public sealed class AdNetworkFixture : IDisposable
     }
 
     public AttributionRecord[] Reports() =>
-        Array.FindAll(Attribution.Client.Recent, r => r.Kind == "ad_impression");
+        Array.FindAll(Engine.Game().Attribution.Client.Recent, r => r.Kind == "ad_impression");
 
-    public void Dispose()
-    {
-        MobileAds.Use(null);
-        KEPAdsManager.instance = null;
-        AttributionCallScript.instance = null;
-        KEPAnalyticsManager.ResetForRun();
-        AdMobAds.RewardGranted = false;
-        AdMobAds.IsActivityChangedbyAdsShow = false;
-        KEPAdsManager.isPortrait = false;
-        GameSettings.Current = GameSettings.Parse("{}", "settings.json");
-        Attribution.Configure(null);
-    }
+    public void Dispose() => Engine.Dispose();
 }

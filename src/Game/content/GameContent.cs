@@ -1,20 +1,34 @@
 using System.Globalization;
-using Haulage.Game.Content;
+using Haulage.Game.Ads.Network;
+using Haulage.Game.RemoteConfig;
+using Haulage.Game.Scenes;
 
-namespace Haulage.Game.Scenes;
+namespace Haulage.Game.Content;
 
-/// <summary>The world and every level, read and checked once at start-up.</summary>
-public sealed class GameContent
+/// <summary>
+/// Everything the game ships as data, read and checked once per engine from one folder: the world, every level,
+/// the loading screen's tips and pictures, the ad-unit identifiers and the simulated ad network's settings.
+/// A missing or malformed file or field is a <see cref="ContentException"/> naming it.
+/// </summary>
+public sealed record GameContent
 {
     public const int ModeCount = 3;
 
+    /// <summary>The folder it was read from.</summary>
+    public required string Root { get; init; }
     public required WorldData World { get; init; }
     /// <summary>Levels by mode index, in level index order (mode 2: the job hub first, then the jobs).</summary>
     public required LevelData[][] Modes { get; init; }
+    public required LoadingContent Loading { get; init; }
+    public required AdUnits AdUnits { get; init; }
+    /// <summary>The ad network file as shipped; the settings file's section is laid over it when the network is made.</summary>
+    public required AdNetworkSettings AdNetwork { get; init; }
 
-    public static GameContent Load(string? root = null)
+    /// <summary>The content beside the executable.</summary>
+    public static GameContent LoadShipped() => Load(ContentPaths.Root);
+
+    public static GameContent Load(string root)
     {
-        root ??= ContentPaths.Root;
         var world = WorldLoader.Load(Path.Combine(root, "world.json"));
         var modes = new LevelData[ModeCount][];
         for (int m = 0; m < ModeCount; m++)
@@ -31,7 +45,15 @@ public sealed class GameContent
             modes[m] = list.ToArray();
         }
         CheckJobs(modes[2]);
-        return new GameContent { World = world, Modes = modes };
+        return new GameContent
+        {
+            Root = root,
+            World = world,
+            Modes = modes,
+            Loading = LoadingContent.Load(Path.Combine(root, LoadingContent.FileName)),
+            AdUnits = AdUnits.Load(Path.Combine(root, AdUnits.FileName)),
+            AdNetwork = AdNetworkSettings.Read(Path.Combine(root, AdNetworkSettings.FileName), null),
+        };
     }
 
     // the hub's "Job" volumes must lead to job levels that exist

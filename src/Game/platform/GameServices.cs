@@ -1,0 +1,108 @@
+using Haulage.Engine;
+using Haulage.Game.Ads.Network;
+using Haulage.Game.Analytics;
+using Haulage.Game.Content;
+using Haulage.Game.Platform.OnFoot;
+using Haulage.Game.Platform.Vehicle;
+
+namespace Haulage.Game.Platform;
+
+/// <summary>
+/// Everything one running game owns beside the engine's own systems: its settings, its content, the kits' input
+/// and the player vehicle, the ad network, the analytics and attribution clients. Held by the engine
+/// (<see cref="GameServicesAccess.Game"/>) and closed with it, so nothing of one game reaches the next.
+/// An engine that was not booted gets defaults: no settings file, the shipped content, clients in memory.
+/// </summary>
+public sealed class GameServices : IDisposable
+{
+    readonly GameEngine _engine;
+    readonly object _gate = new();
+    GameContent? _content;
+    AdNetworkSettings? _adNetworkSettings;
+    AdNetwork? _adNetwork;
+    AnalyticsClients? _analytics;
+
+    /// <summary>Reads the attribution keys; a malformed section is a ContentException.</summary>
+    public GameServices(GameEngine engine, GameSettings? settings = null, GameContent? content = null, string? dataDir = null)
+    {
+        _engine = engine;
+        Settings = settings ?? GameSettings.None;
+        _content = content;
+        DataDir = dataDir;
+        Attribution = new Attribution(dataDir, Settings, engine.Log);
+    }
+
+    public GameSettings Settings { get; }
+    /// <summary>Folder of the progress store, logs and analytics files; none keeps analytics in memory.</summary>
+    public string? DataDir { get; }
+
+    /// <summary>The shipped content unless the boot gave other content; read once, at first use.</summary>
+    public GameContent Content
+    {
+        get { lock (_gate) return _content ??= GameContent.LoadShipped(); }
+    }
+
+    /// <summary>The vehicle kit: control settings, the player vehicle, driving input.</summary>
+    public VehicleKit Driving { get; } = new();
+    public OnFootKit OnFoot { get; } = new();
+
+    /// <summary>
+    /// The simulated ad network's settings: the content's file with the settings file's section over it.
+    /// A malformed section is a ContentException naming the settings file and the field.
+    /// </summary>
+    public AdNetworkSettings AdNetworkSettings
+    {
+        get { lock (_gate) return _adNetworkSettings ??= Content.AdNetwork.With(Settings.Section(AdNetworkSettings.SectionName)); }
+    }
+
+    /// <summary>The simulated ad network of this game, made at first use.</summary>
+    public AdNetwork AdNetwork
+    {
+        get { lock (_gate) return _adNetwork ??= new AdNetwork(_engine, AdNetworkSettings); }
+    }
+
+    /// <summary>Puts another network in place (tests: other settings, a manual clock); the old one is closed.</summary>
+    public void UseAdNetwork(AdNetwork network)
+    {
+        lock (_gate)
+        {
+            if (_adNetwork != null && _adNetwork != network) _adNetwork.Dispose();
+            _adNetwork = network;
+        }
+    }
+
+    public AnalyticsClients Analytics
+    {
+        get { lock (_gate) return _analytics ??= new AnalyticsClients(DataDir, _engine.Log); }
+    }
+
+    public Attribution Attribution { get; }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _adNetwork?.Dispose();
+            _analytics?.Dispose();
+            Attribution.Dispose();
+        }
+    }
+}
+
+public static class GameServicesAccess
+{
+    /// <summary>The game's services of this engine (defaults when the engine was not booted).</summary>
+    public static GameServices Game(this GameEngine engine) => engine.Services.GetOrAdd(static e => new GameServices(e));
+
+    /// <summary>Boots the services of a fresh engine; an engine whose services are in use already keeps nothing of them.</summary>
+    public static GameServices InstallGame(this GameEngine engine, GameSettings settings, GameContent? content, string? dataDir)
+    {
+        var s = new GameServices(engine, settings, content, dataDir);
+        engine.Services.Set(s);
+        return s;
+    }
+
+    /// <summary>The engine running on this thread; for the game's class-level helpers.</summary>
+    public static GameEngine RunningEngine =>
+        GameEngine.Current ?? throw new InvalidOperationException("no engine is running on this thread");
+}
