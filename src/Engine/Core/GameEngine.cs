@@ -9,8 +9,6 @@ namespace Haulage.Engine;
 public sealed class GameEngine
 {
     readonly List<SceneObject> _roots = new();
-    readonly List<SceneObject> _building = new();
-    int _buildDepth;
     double _physicsAccumulator;
 
     /// <summary>Awake/enable/start order, updates and destruction of this engine's components.</summary>
@@ -56,10 +54,11 @@ public sealed class GameEngine
     /// <summary>Makes an object. During a scene build it goes live with the scene; otherwise at once.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(this, name) { SceneIndex = _currentBuildIndex };
+        var build = Scenes.CurrentBuild;
+        var o = new SceneObject(this, name) { SceneIndex = build?.Scene.BuildIndex ?? -1 };
         if (parent == null) _roots.Add(o); else { parent._children.Add(o); }
         o._parent = parent;
-        if (_buildDepth > 0 && (parent == null || !parent._live)) _building.Add(o);
+        if (build != null && build.Holds(parent)) build.Hold(o);
         else
         {
             o._live = true;
@@ -67,8 +66,6 @@ public sealed class GameEngine
         }
         return o;
     }
-
-    int _currentBuildIndex = -1;
 
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
@@ -106,31 +103,6 @@ public sealed class GameEngine
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null) => Cloning.Clone(this, template, parent);
 
     // ---- scenes ---------------------------------------------------------------------------
-
-    internal void BuildScene(SceneDefinition scene)
-    {
-        _buildDepth++;
-        int prevIndex = _currentBuildIndex;
-        _currentBuildIndex = scene.BuildIndex;
-        var ctx = new SceneBuildContext(this, scene);
-        var first = _building.Count;
-        try { scene.Build(ctx); }
-        finally { _buildDepth--; _currentBuildIndex = prevIndex; }
-        if (_buildDepth > 0) return;
-        var made = _building.ToArray();
-        _building.Clear();
-        // the tops of the new subtrees: roots, or objects hung under something already live
-        var tops = new List<SceneObject>();
-        foreach (var o in made) if (o.Parent == null || o.Parent._live) tops.Add(o);
-        foreach (var o in made) MarkLive(o);
-        foreach (var o in tops) Lifecycle.RefreshActivation(o);
-    }
-
-    static void MarkLive(SceneObject o)
-    {
-        o._live = true;
-        foreach (var c in o._children) MarkLive(c);
-    }
 
     internal void UnloadAllButSurvivors()
     {
