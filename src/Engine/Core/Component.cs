@@ -27,7 +27,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (Object is { _live: true }) Engine.RefreshComponent(this);
+            if (Object is { _live: true }) Engine.Lifecycle.RefreshComponent(this);
         }
     }
 

@@ -111,7 +111,7 @@ public sealed class SceneObject
         if (parent == null) Engine.AddRoot(this); else parent._children.Add(this);
         if (keepWorld) { Position = worldPos; Rotation = worldRot; }
         ForgetBodies(this);
-        Engine.RefreshActivation(this);
+        Engine.Lifecycle.RefreshActivation(this);
     }
 
     // colliders remember the body they ride on; a new parent may bring a different one
@@ -172,7 +172,7 @@ public sealed class SceneObject
     {
         if (_destroyed || _activeSelf == value) return;
         _activeSelf = value;
-        Engine.RefreshActivation(this);
+        Engine.Lifecycle.RefreshActivation(this);
     }
 
     // ---- components ------------------------------------------------------------------------
@@ -184,7 +184,7 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
-        if (_live && _activeInHierarchy) Engine.ActivateComponent(component);
+        if (_live && _activeInHierarchy) Engine.Lifecycle.ActivateComponent(component);
         return component;
     }
 
@@ -242,7 +242,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Destroyed at the end of the frame.</summary>
-    public void Destroy() => Engine.Destroy(this);
+    public void Destroy() => Engine.Lifecycle.Destroy(this);
 
     public override string ToString() => Name;
 }

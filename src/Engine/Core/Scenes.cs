@@ -13,12 +13,54 @@ public sealed class SceneBuildContext
     public SceneObject Create(string name, SceneObject? parent = null) => Engine.CreateObject(name, parent);
 }
 
+/// <summary>
+/// A scene build under way. The objects it makes wait, not live, and go live together when the outermost
+/// build ends; a build started inside another (a scene loaded at once from a builder) adds to the outer one.
+/// </summary>
+internal sealed class SceneBuild
+{
+    readonly List<SceneObject> _made;
+
+    public SceneDefinition Scene { get; }
+    /// <summary>The build this one runs inside; null for the outermost.</summary>
+    public SceneBuild? Outer { get; }
+
+    public SceneBuild(SceneDefinition scene, SceneBuild? outer)
+    {
+        Scene = scene;
+        Outer = outer;
+        _made = outer?._made ?? new List<SceneObject>();
+    }
+
+    /// <summary>Whether an object made under this parent waits for the build: one hung under a live object goes live at once.</summary>
+    public bool Holds(SceneObject? parent) => parent == null || !parent._live;
+
+    public void Hold(SceneObject o) => _made.Add(o);
+
+    /// <summary>Everything made goes live first, then activation runs from the tops of the new subtrees.</summary>
+    public void GoLive(ComponentLifecycle lifecycle)
+    {
+        // the tops: roots, or objects hung under something already live
+        var tops = new List<SceneObject>();
+        foreach (var o in _made) if (o.Parent == null || o.Parent._live) tops.Add(o);
+        foreach (var o in _made) MarkLive(o);
+        foreach (var o in tops) lifecycle.RefreshActivation(o);
+    }
+
+    static void MarkLive(SceneObject o)
+    {
+        o._live = true;
+        foreach (var c in o._children) MarkLive(c);
+    }
+}
+
 public sealed class SceneManager
 {
     readonly GameEngine _engine;
     readonly List<SceneDefinition> _scenes = new();
     readonly List<(SceneDefinition Scene, bool Additive)> _pending = new();
     readonly List<int> _loaded = new();
+    SceneBuild? _build;
 
     internal SceneManager(GameEngine engine) => _engine = engine;
 
@@ -37,6 +79,8 @@ public sealed class SceneManager
     /// <summary>How many loads have completed; tests wait on it.</summary>
     public int LoadCount { get; private set; }
     public bool IsLoadPending => _pending.Count > 0;
+    /// <summary>The innermost scene build under way; null outside builds.</summary>
+    internal SceneBuild? CurrentBuild => _build;
 
     SceneDefinition Lookup(string name) => _scenes.Find(s => s.Name == name)
         ?? throw new ArgumentException($"no scene named \"{name}\"");
@@ -75,7 +119,16 @@ public sealed class SceneManager
             ActiveSceneName = scene.Name;
         }
         _loaded.Add(scene.BuildIndex);
-        _engine.BuildScene(scene);
+        Build(scene);
         LoadCount++;
+    }
+
+    void Build(SceneDefinition scene)
+    {
+        var build = new SceneBuild(scene, _build);
+        _build = build;
+        try { scene.Build(new SceneBuildContext(_engine, scene)); }
+        finally { _build = build.Outer; }
+        if (build.Outer == null) build.GoLive(_engine.Lifecycle);
     }
 }

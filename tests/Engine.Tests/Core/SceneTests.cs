@@ -111,6 +111,52 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_scene_loaded_at_once_from_a_builder_goes_live_with_the_outer_build()
+    {
+        string? seen = null;
+        E.Scenes.Register(new SceneDefinition(6, "Dock", ctx =>
+            ctx.Create("quay").AddComponent(new Probe { Journal = _journal, OnStart = _ => seen = E.Find("crane")?.Name })));
+        E.Scenes.Register(new SceneDefinition(5, "Hub", ctx =>
+        {
+            E.Scenes.LoadSceneNow("Dock");
+            Assert.Empty(_journal); // the inner build ended, but its objects wait for this one
+            ctx.Create("crane").AddComponent(new Probe { Journal = _journal });
+        }));
+
+        E.Scenes.LoadSceneNow("Hub");
+        Assert.Equal(new[] { "quay:Awake", "quay:OnEnable", "crane:Awake", "crane:OnEnable" }, _journal);
+        Assert.Equal(6, E.Find("quay")!.SceneIndex);
+        Assert.Equal(5, E.Find("crane")!.SceneIndex);
+        _host.Step();
+        Assert.Equal("crane", seen);
+    }
+
+    [Fact]
+    public void An_object_made_by_an_awake_during_a_build_waits_for_the_scene()
+    {
+        var services = E.CreateObject("services");
+        services.DontDestroyOnLoad = true;
+        SceneObject? spawned = null;
+        E.Scenes.Register(new SceneDefinition(7, "Depot", ctx =>
+        {
+            // hung under a live object, the hud goes live at once and its Awake runs inside the build
+            var hud = ctx.Create("hud", services);
+            hud.AddComponent(new Probe { Journal = _journal, OnAwake = _ => spawned = E.CreateObject("spawned") });
+            Assert.Equal(new[] { "hud:Awake", "hud:OnEnable" }, _journal);
+            Assert.False(spawned!.ActiveInHierarchy);
+            spawned.AddComponent(new Probe { Journal = _journal });
+            ctx.Create("gate").AddComponent(new Probe { Journal = _journal });
+            Assert.Equal(2, _journal.Count);
+        }));
+
+        E.Scenes.LoadSceneNow("Depot");
+        Assert.Equal(new[] { "spawned:Awake", "spawned:OnEnable", "gate:Awake", "gate:OnEnable" }, _journal.Skip(2));
+        Assert.True(spawned!.ActiveInHierarchy);
+        Assert.Equal(7, spawned.SceneIndex);
+        Assert.Equal(7, services.Find("hud")!.SceneIndex);
+    }
+
+    [Fact]
     public void A_big_scene_goes_live_in_one_piece()
     {
         E.Scenes.Register(new SceneDefinition(4, "World", ctx =>
