@@ -38,7 +38,7 @@ public sealed class RecordingAds : KEPAdsManager
 }
 
 /// <summary>A running game in the headless host, started in the gameplay scene with chosen stored values.</summary>
-public sealed class GameplayFixture
+public sealed class GameplayFixture : IDisposable
 {
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
@@ -51,7 +51,7 @@ public sealed class GameplayFixture
     public static GameplayFixture Start(int mode = 0, int levelIndex = 0, int truck = 0, bool withAds = false,
         Action<IKeyValueStore>? prepare = null, GameContent? content = null)
     {
-        var host = new HeadlessHost(new MemoryKeyValueStore(), seed: 7);
+        var host = new HeadlessHost(new MemoryKeyValueStore(), seed: 7) { FailOnErrors = true };
         var f = new GameplayFixture(host);
         var store = host.Engine.Store;
         store.SetInt("MODE_Current", mode);
@@ -70,6 +70,7 @@ public sealed class GameplayFixture
     }
 
     public VehicleKit Kit => Engine.Game().Driving;
+    public void Dispose() => Host.Dispose();
     public GameController GC => GameController.instance!;
     public level Level => level.ins!;
 

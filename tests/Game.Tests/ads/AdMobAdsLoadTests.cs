@@ -3,7 +3,6 @@ using Haulage.Game.Tests.Ads.Network;
 
 namespace Haulage.Game.Tests.Ads;
 
-[Collection("game statics")]
 public sealed class AdMobAdsLoadTests
 {
     [Fact]
@@ -56,7 +55,9 @@ public sealed class AdMobAdsLoadTests
 
         // the player: takes rewarded offers through the adapter and closes whatever covers the screen
         int cycles = 0;
-        for (int frame = 0; frame < 40000; frame++)
+        // the workers run on their own threads: the bound is a generous time-out, not a number of frames
+        var timeOut = System.Diagnostics.Stopwatch.StartNew();
+        while (timeOut.Elapsed < TimeSpan.FromSeconds(120))
         {
             f.Host.Step();
             var current = f.Net.CurrentOverlay?.Current;

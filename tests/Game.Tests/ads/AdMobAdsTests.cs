@@ -7,7 +7,6 @@ using Haulage.Game.Tests.Ads.Network;
 
 namespace Haulage.Game.Tests.Ads;
 
-[Collection("game statics")]
 public sealed class AdMobAdsTests
 {
     static AdNetworkSettings Settings(AdFormat format, AdFormatSettings s) => AdNetworkSettings.Deterministic().With(format, s);

@@ -2,6 +2,7 @@ using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Analytics;
+using Haulage.Game.Content;
 using Haulage.Game.Menus;
 using Haulage.Game.Platform;
 using Haulage.Game.RemoteConfig;
@@ -37,9 +38,10 @@ public sealed class AdsFixture : IDisposable
 
     public static AdsFixture Start(AdNetworkSettings? network = null, int memoryMb = 8192,
         NetworkReachability reachability = NetworkReachability.ViaLocalArea, Action<IKeyValueStore>? prepare = null,
-        string? settingsJson = null, AdClock? clock = null, IKeyValueStore? store = null, bool waitForConfig = true)
+        string? settingsJson = null, AdClock? clock = null, IKeyValueStore? store = null, bool waitForConfig = true,
+        GameContent? content = null)
     {
-        var host = new HeadlessHost(store ?? new MemoryKeyValueStore(), seed: 7);
+        var host = new HeadlessHost(store ?? new MemoryKeyValueStore(), seed: 7) { FailOnErrors = true };
         var e = host.Engine;
         e.Device.TotalMemoryMb = memoryMb;
         e.Device.Reachability = reachability;
@@ -51,7 +53,7 @@ public sealed class AdsFixture : IDisposable
             file = Path.Combine(Path.GetTempPath(), "haulage-settings-" + Guid.NewGuid().ToString("N") + ".json");
             File.WriteAllText(file, settingsJson);
         }
-        Boot.Start(e, new BootOptions { SettingsFile = file, Content = Shipped.Content, Prepare = s => s.UseAdNetwork(net) });
+        Boot.Start(e, new BootOptions { SettingsFile = file, Content = content ?? Shipped.Content, Prepare = s => s.UseAdNetwork(net) });
         var f = new AdsFixture(host, net, file);
         if (waitForConfig) f.WaitForConfig();
         return f;

@@ -4,7 +4,6 @@ using Haulage.Game.Ads.Network;
 
 namespace Haulage.Game.Tests.Ads;
 
-[Collection("game statics")]
 public sealed class KEPAdsManagerPeriodicTests
 {
     [Theory]

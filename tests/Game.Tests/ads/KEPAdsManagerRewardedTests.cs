@@ -5,7 +5,6 @@ using Haulage.Game.Ads.Network;
 
 namespace Haulage.Game.Tests.Ads;
 
-[Collection("game statics")]
 public sealed class KEPAdsManagerRewardedTests
 {
     sealed class Offer

@@ -4,7 +4,6 @@ using Haulage.Game.Ads.Network;
 
 namespace Haulage.Game.Tests.Ads;
 
-[Collection("game statics")]
 public sealed class KEPAdsManagerTests
 {
     [Fact]
@@ -204,6 +203,7 @@ public sealed class KEPAdsManagerTests
     {
         using var f = WithInterstitialHeld(0);
         var m = f.Manager;
+        f.Host.ExpectError(KEPAdsManager.NotCreatedError);
         m.isFromAwake = false;
         m.ShowInterCompulsory();
         m.ShowInterstitial();

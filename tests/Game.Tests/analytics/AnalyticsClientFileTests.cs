@@ -4,7 +4,6 @@ using Haulage.Game.Analytics;
 
 namespace Haulage.Game.Tests.Analytics;
 
-[Collection("game statics")]
 public sealed class AnalyticsClientFileTests : IDisposable
 {
     readonly AnalyticsFixture _f = new();

@@ -7,7 +7,7 @@ namespace Haulage.Game.Tests.Analytics;
 /// <summary>A running engine with the analytics clients writing into a fresh temporary data folder.</summary>
 public sealed class AnalyticsFixture : IDisposable
 {
-    public HeadlessHost Host { get; } = new(new MemoryKeyValueStore());
+    public HeadlessHost Host { get; } = new(new MemoryKeyValueStore()) { FailOnErrors = true };
     public GameEngine Engine => Host.Engine;
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "haulage-analytics-" + Guid.NewGuid().ToString("N"));
 

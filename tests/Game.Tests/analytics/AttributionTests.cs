@@ -7,7 +7,6 @@ using Haulage.Game.Platform;
 
 namespace Haulage.Game.Tests.Analytics;
 
-[Collection("game statics")]
 public sealed class AttributionTests : IDisposable
 {
     readonly HeadlessHost _host = new(new MemoryKeyValueStore());

@@ -3,7 +3,6 @@ using Haulage.Game.Analytics;
 
 namespace Haulage.Game.Tests.Analytics;
 
-[Collection("game statics")]
 public sealed class KEPAnalyticsManagerTests : IDisposable
 {
     readonly AnalyticsFixture _f = new();
@@ -170,6 +169,7 @@ public sealed class KEPAnalyticsManagerTests : IDisposable
     [Fact]
     public void Unavailable_dependencies_log_one_error_line_with_the_status_and_events_still_flow()
     {
+        _f.Host.ExpectError(KEPAnalyticsManager.DependencyErrorLine);
         _f.App.DependencyResult = DependencyStatus.UnavailableMissing;
         _f.App.DependencyLatency = TimeSpan.FromMilliseconds(20);
         var m = _f.StartManager();

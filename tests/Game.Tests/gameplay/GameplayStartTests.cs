@@ -11,7 +11,6 @@ using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Gameplay;
 
-[Collection("game statics")]
 public sealed class GameplayStartTests
 {
     static GameContent Content => Shipped.Content;

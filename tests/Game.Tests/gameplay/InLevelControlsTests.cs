@@ -11,7 +11,6 @@ using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Gameplay;
 
-[Collection("game statics")]
 public sealed class InLevelControlsTests
 {
     static int DrivingLevel => Array.FindIndex(Shipped.Content.Modes[0], l => l.Type == ControllerType.Vehicle);

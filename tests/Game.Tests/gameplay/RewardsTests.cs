@@ -6,7 +6,6 @@ using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Gameplay;
 
-[Collection("game statics")]
 public sealed class RewardsTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Gameplay;
 
-[Collection("game statics")]
 public sealed class TruckLightsTests
 {
     static GameplayFixture Driving()

@@ -8,7 +8,6 @@ using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Menus;
 
-[Collection("game statics")]
 public sealed class LoadingScreenTests
 {
     /// <summary>The start-up scene with its splash stopped, so only the test's own loadings run.</summary>

@@ -4,7 +4,6 @@ using Haulage.Game.Platform;
 
 namespace Haulage.Game.Tests.Menus;
 
-[Collection("game statics")]
 public sealed class MusicManagerTests : IDisposable
 {
     readonly MemoryKeyValueStore _store = new();

@@ -93,7 +93,6 @@ sealed class SettingsPanelFixture
     public void Press(int button) => Tap(Buttons[button].CanvasCenter);
 }
 
-[Collection("game statics")]
 public sealed class Settings_ManagerTests : IDisposable
 {
     readonly MemoryKeyValueStore _store = new();

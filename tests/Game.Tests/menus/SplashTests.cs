@@ -3,7 +3,6 @@ using Haulage.Game.Tests.Ads;
 
 namespace Haulage.Game.Tests.Menus;
 
-[Collection("game statics")]
 public sealed class SplashTests
 {
     [Fact]

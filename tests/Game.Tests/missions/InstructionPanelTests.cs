@@ -6,7 +6,6 @@ using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Missions;
 
-[Collection("game statics")]
 public sealed class InstructionPanelTests
 {
     static (GameplayFixture F, instrcutionPanel Panel, SceneObject Obj) Open(string description, float sound = 0.5f, bool withAds = false)

@@ -8,7 +8,6 @@ using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Missions;
 
-[Collection("game statics")]
 public sealed class OnFootTriggerTests
 {
     static int WalkingLevel => Array.FindIndex(Shipped.Content.Modes[0], l => l.Type == ControllerType.ThirdPerson && l.Checkpoints[0].Tag == "checkpoint");

@@ -6,7 +6,6 @@ using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Missions;
 
-[Collection("game statics")]
 public sealed class SceneBehaviourTests
 {
     static HeadlessHost Host() => new(new MemoryKeyValueStore());

@@ -9,7 +9,6 @@ using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Missions;
 
-[Collection("game statics")]
 public sealed class VehicleMissionTests
 {
     static LevelData[] Mode0 => Shipped.Content.Modes[0];

@@ -6,7 +6,6 @@ using EngineCamera = Haulage.Engine.Camera;
 
 namespace Haulage.Game.Tests.Platform;
 
-[Collection("game statics")]
 public sealed class CameraTests
 {
     readonly KitFixture _k = new();

@@ -14,7 +14,7 @@ public sealed class KitFixture
 
     public KitFixture()
     {
-        Host = new HeadlessHost(seed: 7);
+        Host = new HeadlessHost(seed: 7) { FailOnErrors = true };
     }
 
     public VehicleKit Kit => Engine.Game().Driving;

@@ -101,7 +101,6 @@ public sealed class RoadGraphTests
     }
 }
 
-[Collection("game statics")]
 public sealed class NavigationTests
 {
     readonly KitFixture _k = new();

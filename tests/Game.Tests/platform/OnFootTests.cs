@@ -5,7 +5,6 @@ using Haulage.Game.Platform.Vehicle;
 
 namespace Haulage.Game.Tests.Platform;
 
-[Collection("game statics")]
 public sealed class OnFootTests
 {
     readonly KitFixture _k = new();

@@ -4,7 +4,6 @@ using Haulage.Game.Platform.Vehicle;
 
 namespace Haulage.Game.Tests.Platform;
 
-[Collection("game statics")]
 public sealed class TruckControllerTests
 {
     readonly KitFixture _k = new();

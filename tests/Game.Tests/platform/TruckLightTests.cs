@@ -3,7 +3,6 @@ using Haulage.Game.Platform.Vehicle;
 
 namespace Haulage.Game.Tests.Platform;
 
-[Collection("game statics")]
 public sealed class TruckLightTests
 {
     static readonly Vector4 Green = new(0, 1, 0, 1);

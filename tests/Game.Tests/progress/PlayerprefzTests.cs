@@ -4,7 +4,6 @@ using Haulage.Game.Progress;
 
 namespace Haulage.Game.Tests.Progress;
 
-[Collection("game statics")]
 public sealed class PlayerprefzTests
 {
     readonly WriteRecordingStore _store = new();

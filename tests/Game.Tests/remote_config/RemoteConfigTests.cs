@@ -60,7 +60,6 @@ sealed class ConfigServer : IDisposable
     }
 }
 
-[Collection("game statics")]
 public sealed class RemoteConfigTests
 {
     static string Settings(string address) => "{ \"remoteConfig\": { \"address\": \"" + address.Replace("\\", "\\\\") + "\" } }";

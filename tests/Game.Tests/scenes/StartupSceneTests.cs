@@ -10,7 +10,6 @@ using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Scenes;
 
-[Collection("game statics")]
 public sealed class StartupSceneTests
 {
     [Fact]

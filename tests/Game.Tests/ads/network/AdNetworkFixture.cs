@@ -14,7 +14,7 @@ namespace Haulage.Game.Tests.Ads.Network;
 /// </summary>
 public sealed class AdNetworkFixture : IDisposable
 {
-    public HeadlessHost Host { get; } = new(new MemoryKeyValueStore());
+    public HeadlessHost Host { get; } = new(new MemoryKeyValueStore()) { FailOnErrors = true };
     public GameEngine Engine => Host.Engine;
     public ManualAdClock Clock { get; } = new();
     public AdNetwork Net { get; }

@@ -7,7 +7,6 @@ using Haulage.Game.Platform;
 
 namespace Haulage.Game.Tests.Ads.Network;
 
-[Collection("game statics")]
 public sealed class AdNetworkTests
 {
     static AdNetworkSettings With(AdFormat f, AdFormatSettings s) => AdNetworkSettings.Deterministic().With(f, s);

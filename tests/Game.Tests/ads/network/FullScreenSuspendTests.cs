@@ -2,7 +2,6 @@ using Haulage.Game.Ads.Network;
 
 namespace Haulage.Game.Tests.Ads.Network;
 
-[Collection("game statics")]
 public sealed class FullScreenSuspendTests
 {
     [Fact]
