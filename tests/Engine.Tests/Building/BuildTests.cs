@@ -6,16 +6,12 @@ namespace Haulage.Engine.Tests.Building;
 
 public class BuildTests
 {
+    // the screen is 1280×720 unless told otherwise, so one canvas unit is a pixel
     readonly HeadlessHost _host = Make.Host();
     readonly SceneObject _canvas;
     GameEngine E => _host.Engine;
 
-    public BuildTests()
-    {
-        E.Device.ScreenWidth = 1280;
-        E.Device.ScreenHeight = 720;
-        _canvas = Canvas(E, "Canvas", sortOrder: 3);
-    }
+    public BuildTests() => _canvas = Canvas(E, "Canvas", sortOrder: 3);
 
     void Tap(Vector2 screen)
     {
