@@ -41,7 +41,7 @@ public static class WorldBuilder
 
     public static WorldObjects Build(GameEngine engine, WorldData world, SceneObject? parent)
     {
-        var b = new Builder(engine);
+        var b = new Builder();
         var root = engine.CreateObject("World", parent);
 
         // a plane is flat by itself; a unit height keeps its transform invertible for lighting
@@ -190,39 +190,22 @@ public static class WorldBuilder
         }
     }
 
+    /// <summary>Makes the world's shapes and counts them.</summary>
     sealed class Builder
     {
-        readonly GameEngine _engine;
         public int Count;
-
-        public Builder(GameEngine engine) => _engine = engine;
 
         public SceneObject Shape(SceneObject parent, string name, ShapeKind kind, Vector3 position, float yaw, Vector3 size, Vector4 color, bool isStatic)
         {
-            var o = _engine.CreateObject(name, parent);
-            o.LocalPosition = position;
-            o.LocalRotation = WorldMath.Yaw(yaw);
-            var s = o.AddComponent<Shape>();
-            s.Kind = kind;
-            s.Size = size;
-            s.Color = color;
-            s.Static = isStatic;
             Count++;
-            return o;
+            return Haulage.Engine.Build.Shape(parent, name, kind, position: position, rotation: WorldMath.Yaw(yaw), size: size, color: color, isStatic: isStatic);
         }
 
         public void Part(SceneObject parent, in WorldPart part, bool isStatic, float cullDistance)
         {
-            var o = _engine.CreateObject(part.Name, parent);
-            o.LocalPosition = part.Center;
-            var s = o.AddComponent<Shape>();
-            s.Kind = part.Kind;
-            s.Size = part.Size;
-            s.Color = part.Color;
-            s.Emissive = part.Emissive;
-            s.Static = isStatic;
-            s.CullDistance = cullDistance;
             Count++;
+            Haulage.Engine.Build.Shape(parent, part.Name, part.Kind, position: part.Center, size: part.Size, color: part.Color,
+                emissive: part.Emissive, isStatic: isStatic, cullDistance: cullDistance);
         }
     }
 }

@@ -2,7 +2,8 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.OnFoot;
-using static Haulage.Game.Scenes.ShapeBuilder;
+using static Haulage.Engine.Build;
+using static Haulage.Game.Scenes.Palette;
 
 namespace Haulage.Game.Scenes;
 
@@ -43,10 +44,10 @@ public static class CharacterFactory
     {
         var skin = Rgb(0.86f, 0.66f, 0.5f);
         float legY = seated ? 0.55f : 0.45f;
-        Part(engine, parent, "Head", ShapeKind.Sphere, new Vector3(0, 1.62f, 0), new Vector3(0.32f), skin);
-        Box(engine, parent, "Torso", new Vector3(0, 1.15f, 0), new Vector3(0.5f, 0.6f, 0.28f), skin);
-        Box(engine, parent, "Legs", new Vector3(0, legY, 0), new Vector3(0.44f, 0.8f, 0.26f), skin);
-        Box(engine, parent, "Arms", new Vector3(0, 1.15f, 0), new Vector3(0.8f, 0.5f, 0.2f), skin);
+        Shape(parent, "Head", ShapeKind.Sphere, position: new Vector3(0, 1.62f, 0), size: new Vector3(0.32f), color: skin);
+        Box(parent, "Torso", position: new Vector3(0, 1.15f, 0), size: new Vector3(0.5f, 0.6f, 0.28f), color: skin);
+        Box(parent, "Legs", position: new Vector3(0, legY, 0), size: new Vector3(0.44f, 0.8f, 0.26f), color: skin);
+        Box(parent, "Arms", position: new Vector3(0, 1.15f, 0), size: new Vector3(0.8f, 0.5f, 0.2f), color: skin);
 
         return new Outfit(
             Glasses: Items(engine, parent, "Glasses", 0, i => (ShapeKind.Box, new Vector3(0, 1.66f, 0.15f), new Vector3(0.3f, 0.07f + 0.01f * i, 0.04f))),
@@ -66,7 +67,7 @@ public static class CharacterFactory
         for (int i = 0; i < items.Length; i++)
         {
             var (kind, pos, size) = shape(i);
-            items[i] = Part(engine, parent, slot + i, kind, pos, size, Pick(slotNumber, i));
+            items[i] = Shape(parent, slot + i, kind, position: pos, size: size, color: Pick(slotNumber, i));
             items[i].SetActive(false);
         }
         return items;

@@ -2,7 +2,8 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Missions;
-using static Haulage.Game.Scenes.UiBuilder;
+using static Haulage.Engine.Build;
+using static Haulage.Game.Scenes.Palette;
 
 namespace Haulage.Game.Scenes;
 
@@ -15,46 +16,45 @@ public static class GameplayHud
     /// <summary>Overlay canvas, always there, with the pause panel (child 0), the refill offer (child 1) and the failure screen (child 2), all hidden.</summary>
     public static void BuildOverlay(GameEngine engine, GameController gc, SceneObject parent)
     {
-        var other = Canvas(engine, "OtherCanvas", 20, parent);
+        var other = Canvas(parent, "OtherCanvas", sortOrder: 20);
         gc.OtherCanvas = other;
 
         // pause panel
-        var pause = Panel(engine, other, "Pause_Panel", new Vector4(0, 0, 0, 0.7f));
-        var box = Image(engine, pause, "Box", Center, Vector2.Zero, new Vector2(620, 430), Dark);
-        Text(engine, box, "Title", "PAUSED", Top, new Vector2(0, 50), new Vector2(500, 60), 44);
-        Button(engine, box, "Resume", "RESUME", Bottom, new Vector2(0, -60), new Vector2(260, 70), gc.resume, new Vector4(0.2f, 0.65f, 0.3f, 1));
-        Text(engine, box, "ControlsTitle", "CONTROLS", Top, new Vector2(0, 120), new Vector2(500, 40), 26);
+        var pause = Panel(other, "Pause_Panel", color: new Vector4(0, 0, 0, 0.7f));
+        var box = Image(pause, "Box", anchor: Center, size: new Vector2(620, 430), color: Dark);
+        Text(box, "Title", "PAUSED", anchor: Top, position: new Vector2(0, 50), size: new Vector2(500, 60), fontSize: 44);
+        Button(box, "Resume", "RESUME", anchor: Bottom, position: new Vector2(0, -60), size: new Vector2(260, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.resume);
+        Text(box, "ControlsTitle", "CONTROLS", anchor: Top, position: new Vector2(0, 120), size: new Vector2(500, 40), fontSize: 26);
         // the marker glows behind the chosen button, so it is made first
-        var marker = Image(engine, box, "Selector", Top, new Vector2(0, 200), new Vector2(142, 72), Accent);
-        marker.GetComponent<UiImage>()!.RaycastTarget = false;
+        var marker = Image(box, "Selector", anchor: Top, position: new Vector2(0, 200), size: new Vector2(142, 72), color: Accent, catchesTouches: false);
         gc.Selector = marker;
         gc.Btns = ControlMethodButtons(engine, box, new Vector2(0, 200), gc.setsteering, gc.Setbuttons, gc.setTilt);
         pause.SetActive(false);
         gc.Pause_Panel = pause;
 
         // refill offer
-        var refill = Panel(engine, other, "RefillPanel", new Vector4(0, 0, 0, 0.55f));
-        var rbox = Image(engine, refill, "Box", Center, Vector2.Zero, new Vector2(600, 360), Dark);
-        Text(engine, rbox, "Title", "REFILL FUEL", Top, new Vector2(0, 45), new Vector2(500, 60), 40);
-        Text(engine, rbox, "Info", "Your tank is low. Refill to continue your job.", Top, new Vector2(0, 110), new Vector2(540, 40), 22);
-        Button(engine, rbox, "Video", "WATCH VIDEO", Bottom, new Vector2(-140, -70), new Vector2(240, 70), gc.RefillWithWatchVideo, new Vector4(0.55f, 0.25f, 0.75f, 1));
-        var cash = Button(engine, rbox, "Cash", "", Bottom, new Vector2(140, -70), new Vector2(240, 70), gc.RefillWithCash, new Vector4(0.2f, 0.6f, 0.3f, 1));
-        Text(engine, cash.Object, "Caption", "PAY COINS", Top, new Vector2(0, 20), new Vector2(220, 30), 18);
-        gc.RefillCash = Text(engine, cash.Object, "RefillCash", "0", Bottom, new Vector2(0, -22), new Vector2(220, 34), 28);
-        Button(engine, rbox, "Close", "X", TopRight, new Vector2(-30, 30), new Vector2(44, 44), () => refill.SetActive(false), new Vector4(0.7f, 0.15f, 0.15f, 1));
+        var refill = Panel(other, "RefillPanel", color: new Vector4(0, 0, 0, 0.55f));
+        var rbox = Image(refill, "Box", anchor: Center, size: new Vector2(600, 360), color: Dark);
+        Text(rbox, "Title", "REFILL FUEL", anchor: Top, position: new Vector2(0, 45), size: new Vector2(500, 60), fontSize: 40);
+        Text(rbox, "Info", "Your tank is low. Refill to continue your job.", anchor: Top, position: new Vector2(0, 110), size: new Vector2(540, 40), fontSize: 22);
+        Button(rbox, "Video", "WATCH VIDEO", anchor: Bottom, position: new Vector2(-140, -70), size: new Vector2(240, 70), color: new Vector4(0.55f, 0.25f, 0.75f, 1), onClick: gc.RefillWithWatchVideo);
+        var cash = Button(rbox, "Cash", anchor: Bottom, position: new Vector2(140, -70), size: new Vector2(240, 70), color: new Vector4(0.2f, 0.6f, 0.3f, 1), onClick: gc.RefillWithCash);
+        Text(cash.Object, "Caption", "PAY COINS", anchor: Top, position: new Vector2(0, 20), size: new Vector2(220, 30), fontSize: 18);
+        gc.RefillCash = Text(cash.Object, "RefillCash", "0", anchor: Bottom, position: new Vector2(0, -22), size: new Vector2(220, 34));
+        Button(rbox, "Close", "X", anchor: TopRight, position: new Vector2(-30, 30), size: new Vector2(44, 44), color: new Vector4(0.7f, 0.15f, 0.15f, 1), onClick: () => refill.SetActive(false), labelSize: 18);
         refill.SetActive(false);
         gc.RefillPanel = refill;
 
         // failure screen (child 2), filled with the result displays
-        var fail = Panel(engine, other, "FailScreen", new Vector4(0.25f, 0, 0, 0.75f));
-        Text(engine, fail, "Title", "LEVEL FAILED", Center, new Vector2(0, -120), new Vector2(700, 80), 56);
-        Button(engine, fail, "Restart", "RESTART", Center, new Vector2(-130, 160), new Vector2(220, 70), gc.Restart, new Vector4(0.2f, 0.65f, 0.3f, 1));
-        Button(engine, fail, "Home", "HOME", Center, new Vector2(130, 160), new Vector2(220, 70), gc.Home);
+        var fail = Panel(other, "FailScreen", color: new Vector4(0.25f, 0, 0, 0.75f));
+        Text(fail, "Title", "LEVEL FAILED", anchor: Center, position: new Vector2(0, -120), size: new Vector2(700, 80), fontSize: 56);
+        Button(fail, "Restart", "RESTART", anchor: Center, position: new Vector2(-130, 160), size: new Vector2(220, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.Restart);
+        Button(fail, "Home", "HOME", anchor: Center, position: new Vector2(130, 160), size: new Vector2(220, 70), color: ButtonBlue, onClick: gc.Home);
         gc.FailRewardTxts = new[]
         {
-            Text(engine, fail, "Reward", "0", Center, new Vector2(0, -20), new Vector2(400, 50), 34),
-            Text(engine, fail, "Time", "", Center, new Vector2(0, 30), new Vector2(400, 40), 26),
-            Text(engine, fail, "Total", "0", Center, new Vector2(0, 75), new Vector2(400, 40), 26),
+            Text(fail, "Reward", "0", anchor: Center, position: new Vector2(0, -20), size: new Vector2(400, 50), fontSize: 34),
+            Text(fail, "Time", "", anchor: Center, position: new Vector2(0, 30), size: new Vector2(400, 40), fontSize: 26),
+            Text(fail, "Total", "0", anchor: Center, position: new Vector2(0, 75), size: new Vector2(400, 40), fontSize: 26),
         };
         fail.SetActive(false);
     }
@@ -65,56 +65,55 @@ public static class GameplayHud
         var a = Top;
         return new[]
         {
-            Button(engine, parent, "Steering", "WHEEL", a, position + new Vector2(-150, 0), new Vector2(130, 60), wheel, sprite: "wheel").Object,
-            Button(engine, parent, "Buttons", "BUTTONS", a, position, new Vector2(130, 60), buttons, sprite: "buttons").Object,
-            Button(engine, parent, "Tilt", "TILT", a, position + new Vector2(150, 0), new Vector2(130, 60), tilt, sprite: "tilt").Object,
+            Button(parent, "Steering", "WHEEL", anchor: a, position: position + new Vector2(-150, 0), size: new Vector2(130, 60), color: ButtonBlue, sprite: "wheel", onClick: wheel).Object,
+            Button(parent, "Buttons", "BUTTONS", anchor: a, position: position, size: new Vector2(130, 60), color: ButtonBlue, sprite: "buttons", onClick: buttons).Object,
+            Button(parent, "Tilt", "TILT", anchor: a, position: position + new Vector2(150, 0), size: new Vector2(130, 60), color: ButtonBlue, sprite: "tilt", onClick: tilt).Object,
         };
     }
 
     /// <summary>The main canvas panels: checkpoint picture, instruction panel and the completion panel.</summary>
     public static void BuildPanels(GameEngine engine, GameController gc, LevelManager lm, SceneObject canvas)
     {
-        var cp = Image(engine, canvas, "CheckPointImg", Top, new Vector2(0, 250), new Vector2(420, 70), new Vector4(0.1f, 0.6f, 0.2f, 0.9f), "checkpoint");
-        cp.GetComponent<UiImage>()!.RaycastTarget = false;
-        Label(engine, cp, "CHECKPOINT!", 34);
+        var cp = Image(canvas, "CheckPointImg", anchor: Top, position: new Vector2(0, 250), size: new Vector2(420, 70), color: new Vector4(0.1f, 0.6f, 0.2f, 0.9f), sprite: "checkpoint", catchesTouches: false);
+        Label(cp, "CHECKPOINT!", fontSize: 34);
         cp.SetActive(false);
         gc.CheckPointImg = cp;
 
         // instruction panel: the object the triggers activate is the panel itself
-        var ip = Panel(engine, canvas, "InstructionPanel", new Vector4(0, 0, 0, 0.6f));
+        var ip = Panel(canvas, "InstructionPanel", color: new Vector4(0, 0, 0, 0.6f));
         ip.SetActive(false);
         var panel = ip.AddComponent<instrcutionPanel>();
-        var ibox = Image(engine, ip, "Box", Center, Vector2.Zero, new Vector2(760, 380), Dark);
-        Text(engine, ibox, "Title", "INSTRUCTIONS", Top, new Vector2(0, 40), new Vector2(600, 50), 36);
-        panel.Text_instructions = Text(engine, ibox, "Text_instructions", "", Center, new Vector2(0, -10), new Vector2(680, 180), 26);
-        Button(engine, ibox, "Continue", "CONTINUE", Bottom, new Vector2(130, -55), new Vector2(230, 64), panel.Continue, new Vector4(0.2f, 0.65f, 0.3f, 1));
-        Button(engine, ibox, "NewTruck", "TRY NEW TRUCK", Bottom, new Vector2(-130, -55), new Vector2(230, 64), panel.NewTruck, new Vector4(0.55f, 0.25f, 0.75f, 1));
+        var ibox = Image(ip, "Box", anchor: Center, size: new Vector2(760, 380), color: Dark);
+        Text(ibox, "Title", "INSTRUCTIONS", anchor: Top, position: new Vector2(0, 40), size: new Vector2(600, 50), fontSize: 36);
+        panel.Text_instructions = Text(ibox, "Text_instructions", "", anchor: Center, position: new Vector2(0, -10), size: new Vector2(680, 180), fontSize: 26);
+        Button(ibox, "Continue", "CONTINUE", anchor: Bottom, position: new Vector2(130, -55), size: new Vector2(230, 64), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: panel.Continue);
+        Button(ibox, "NewTruck", "TRY NEW TRUCK", anchor: Bottom, position: new Vector2(-130, -55), size: new Vector2(230, 64), color: new Vector4(0.55f, 0.25f, 0.75f, 1), onClick: panel.NewTruck);
         panel.Panel = ip;
         lm.instructions_Panel = new[] { ip };
 
         // completion panel; its count-up and buttons come with the level outcome
-        var comp = Panel(engine, canvas, "Completion_Panel", new Vector4(0, 0.1f, 0.05f, 0.75f));
-        var cbox = Image(engine, comp, "Box", Center, Vector2.Zero, new Vector2(700, 480), Dark);
-        Text(engine, cbox, "Title", "LEVEL COMPLETE", Top, new Vector2(0, 50), new Vector2(640, 70), 50);
+        var comp = Panel(canvas, "Completion_Panel", color: new Vector4(0, 0.1f, 0.05f, 0.75f));
+        var cbox = Image(comp, "Box", anchor: Center, size: new Vector2(700, 480), color: Dark);
+        Text(cbox, "Title", "LEVEL COMPLETE", anchor: Top, position: new Vector2(0, 50), size: new Vector2(640, 70), fontSize: 50);
         gc.CompRewardTxts = new[]
         {
-            Text(engine, cbox, "Reward", "0", Center, new Vector2(0, -70), new Vector2(400, 50), 40),
-            Text(engine, cbox, "RewardCaption", "REWARD", Center, new Vector2(0, -110), new Vector2(400, 30), 20),
-            Text(engine, cbox, "BonusTotal", "300", Center, new Vector2(-150, 10), new Vector2(200, 40), 26),
-            Text(engine, cbox, "Bonus", "100", Center, new Vector2(150, 10), new Vector2(200, 40), 26),
+            Text(cbox, "Reward", "0", anchor: Center, position: new Vector2(0, -70), size: new Vector2(400, 50), fontSize: 40),
+            Text(cbox, "RewardCaption", "REWARD", anchor: Center, position: new Vector2(0, -110), size: new Vector2(400, 30), fontSize: 20),
+            Text(cbox, "BonusTotal", "300", anchor: Center, position: new Vector2(-150, 10), size: new Vector2(200, 40), fontSize: 26),
+            Text(cbox, "Bonus", "100", anchor: Center, position: new Vector2(150, 10), size: new Vector2(200, 40), fontSize: 26),
         };
-        Text(engine, cbox, "BonusTotalCaption", "BONUS TOTAL", Center, new Vector2(-150, -20), new Vector2(200, 24), 16);
-        Text(engine, cbox, "BonusCaption", "BONUS AMOUNT", Center, new Vector2(150, -20), new Vector2(200, 24), 16);
-        Button(engine, cbox, "DoubleReward", "2X REWARD", Center, new Vector2(-150, 120), new Vector2(200, 56), gc.DoubleReward, new Vector4(0.55f, 0.25f, 0.75f, 1));
-        var bonus = Button(engine, cbox, "BonusButton", "BONUS", Center, new Vector2(150, 120), new Vector2(200, 56), null, new Vector4(0.85f, 0.55f, 0.1f, 1));
+        Text(cbox, "BonusTotalCaption", "BONUS TOTAL", anchor: Center, position: new Vector2(-150, -20), size: new Vector2(200, 24), fontSize: 16);
+        Text(cbox, "BonusCaption", "BONUS AMOUNT", anchor: Center, position: new Vector2(150, -20), size: new Vector2(200, 24), fontSize: 16);
+        Button(cbox, "DoubleReward", "2X REWARD", anchor: Center, position: new Vector2(-150, 120), size: new Vector2(200, 56), color: new Vector4(0.55f, 0.25f, 0.75f, 1), onClick: gc.DoubleReward, labelSize: 18);
+        var bonus = Button(cbox, "BonusButton", "BONUS", anchor: Center, position: new Vector2(150, 120), size: new Vector2(200, 56), color: new Vector4(0.85f, 0.55f, 0.1f, 1), labelSize: 18);
         bonus.onClick.AddListener(() => gc.doubleReward(bonus.Object));
-        gc.timer = Text(engine, cbox, "Time", "00:00.00", Center, new Vector2(0, 60), new Vector2(400, 40), 28);
-        gc.RestartBtn = Button(engine, cbox, "Restart", "RESTART", Bottom, new Vector2(-220, -60), new Vector2(190, 64), gc.Restart).Object;
-        gc.HomeBtn = Button(engine, cbox, "Home", "HOME", Bottom, new Vector2(0, -60), new Vector2(190, 64), gc.Home).Object;
-        gc.NextBtn = Button(engine, cbox, "Next", "NEXT", Bottom, new Vector2(220, -60), new Vector2(190, 64), gc.Next, new Vector4(0.2f, 0.65f, 0.3f, 1)).Object;
+        gc.timer = Text(cbox, "Time", "00:00.00", anchor: Center, position: new Vector2(0, 60), size: new Vector2(400, 40));
+        gc.RestartBtn = Button(cbox, "Restart", "RESTART", anchor: Bottom, position: new Vector2(-220, -60), size: new Vector2(190, 64), color: ButtonBlue, onClick: gc.Restart).Object;
+        gc.HomeBtn = Button(cbox, "Home", "HOME", anchor: Bottom, position: new Vector2(0, -60), size: new Vector2(190, 64), color: ButtonBlue, onClick: gc.Home).Object;
+        gc.NextBtn = Button(cbox, "Next", "NEXT", anchor: Bottom, position: new Vector2(220, -60), size: new Vector2(190, 64), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.Next).Object;
         // the skip offer: a rewarded skip of the next level, or carry on
-        gc.SkipBtn = Button(engine, cbox, "Skip", "SKIP NEXT LEVEL", Bottom, new Vector2(-120, -60), new Vector2(230, 64), gc.skip_level, new Vector4(0.55f, 0.25f, 0.75f, 1)).Object;
-        gc.NothanksBtn = Button(engine, cbox, "NoThanks", "NO THANKS", Bottom, new Vector2(120, -60), new Vector2(230, 64), gc.nothanks).Object;
+        gc.SkipBtn = Button(cbox, "Skip", "SKIP NEXT LEVEL", anchor: Bottom, position: new Vector2(-120, -60), size: new Vector2(230, 64), color: new Vector4(0.55f, 0.25f, 0.75f, 1), onClick: gc.skip_level).Object;
+        gc.NothanksBtn = Button(cbox, "NoThanks", "NO THANKS", anchor: Bottom, position: new Vector2(120, -60), size: new Vector2(230, 64), color: ButtonBlue, onClick: gc.nothanks).Object;
         comp.SetActive(false);
         gc.Completion_Panel = comp;
     }

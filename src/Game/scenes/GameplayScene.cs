@@ -7,8 +7,8 @@ using Haulage.Game.Menus;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.OnFoot;
 using Haulage.Game.Platform.Vehicle;
-using static Haulage.Game.Scenes.ShapeBuilder;
-using static Haulage.Game.Scenes.UiBuilder;
+using static Haulage.Engine.Build;
+using static Haulage.Game.Scenes.Palette;
 using EngineCamera = Haulage.Engine.Camera;
 using Haulage.Game.Platform;
 
@@ -79,7 +79,7 @@ public static class GameplayScene
         gc.AudioClipsOfRadio = MusicManager.RadioClips;
 
         // screens
-        var canvas = Canvas(engine, "GameCanvas", 10, root);
+        var canvas = Canvas(root, "GameCanvas", sortOrder: 10);
         BuildDrivingScreen(engine, gc, canvas);
         BuildOnFootScreen(engine, gc, canvas);
         BuildNavigation(engine, gc, canvas, world, walker);
@@ -127,39 +127,38 @@ public static class GameplayScene
 
     static void BuildDrivingScreen(GameEngine engine, GameController gc, SceneObject canvas)
     {
-        var controls = Fill(engine, canvas, "DrivingControls");
+        var controls = Fill(canvas, "DrivingControls");
         var driving = DrivingControls.Build(engine, controls);
 
         // the top strip stays clear for a banner ad; the dashboard starts below it, the pause button beside it
-        var dash = Fill(engine, canvas, "Dashboard");
-        var pause = Button(engine, dash, "Pause", "II", TopLeft, new Vector2(50, 50), new Vector2(70, 70), gc.pause, Dark, "pause");
-        var cam = Button(engine, dash, "Camera", "CAM", TopLeft, new Vector2(135, 140), new Vector2(70, 70), gc.CameraVideo, Dark, "camera");
-        var radio = Button(engine, dash, "Radio", "FM", TopLeft, new Vector2(220, 140), new Vector2(70, 70), gc.Radio, Dark, "radio");
-        var lights = Button(engine, dash, "Lights", "LIGHT", TopLeft, new Vector2(305, 140), new Vector2(70, 70), engine.Game().Driving.CycleHeadLights, Dark, "lights");
-        var horn = Button(engine, dash, "Horn", "HORN", Right, new Vector2(-90, -10), new Vector2(120, 120), null, Dark, "horn");
+        var dash = Fill(canvas, "Dashboard");
+        var pause = Button(dash, "Pause", "II", anchor: TopLeft, position: new Vector2(50, 50), size: new Vector2(70, 70), color: Dark, sprite: "pause", onClick: gc.pause);
+        var cam = Button(dash, "Camera", "CAM", anchor: TopLeft, position: new Vector2(135, 140), size: new Vector2(70, 70), color: Dark, sprite: "camera", onClick: gc.CameraVideo);
+        var radio = Button(dash, "Radio", "FM", anchor: TopLeft, position: new Vector2(220, 140), size: new Vector2(70, 70), color: Dark, sprite: "radio", onClick: gc.Radio);
+        var lights = Button(dash, "Lights", "LIGHT", anchor: TopLeft, position: new Vector2(305, 140), size: new Vector2(70, 70), color: Dark, sprite: "lights", onClick: engine.Game().Driving.CycleHeadLights);
+        var horn = Button(dash, "Horn", "HORN", anchor: Right, position: new Vector2(-90, -10), size: new Vector2(120, 120), color: Dark, sprite: "horn");
         horn.onDown.AddListener(gc.HornPlaying);
         horn.onUp.AddListener(gc.HornStopped);
 
-        var left = Button(engine, dash, "IndicatorLeft", "", Top, new Vector2(-170, 140), new Vector2(70, 56), engine.Game().Driving.PressIndicatorLeft, Dark);
-        Image(engine, left.Object, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 30), White, "arrow_left").GetComponent<UiImage>()!.RaycastTarget = false;
-        var right = Button(engine, dash, "IndicatorRight", "", Top, new Vector2(170, 140), new Vector2(70, 56), engine.Game().Driving.PressIndicatorRight, Dark);
-        Image(engine, right.Object, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 30), White, "arrow_right").GetComponent<UiImage>()!.RaycastTarget = false;
+        var left = Button(dash, "IndicatorLeft", anchor: Top, position: new Vector2(-170, 140), size: new Vector2(70, 56), color: Dark, onClick: engine.Game().Driving.PressIndicatorLeft);
+        Image(left.Object, "Arrow", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(40, 30), color: White, sprite: "arrow_left", catchesTouches: false);
+        var right = Button(dash, "IndicatorRight", anchor: Top, position: new Vector2(170, 140), size: new Vector2(70, 56), color: Dark, onClick: engine.Game().Driving.PressIndicatorRight);
+        Image(right.Object, "Arrow", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(40, 30), color: White, sprite: "arrow_right", catchesTouches: false);
         gc.IndicatorLeftBtn = left.Object;
         gc.IndicatorRightBtn = right.Object;
 
         // the marker is a glow behind the chosen button, so it is made first
-        var sel = Image(engine, dash, "Selector1", TopLeft, new Vector2(185, 220), new Vector2(122, 56), Accent);
-        sel.GetComponent<UiImage>()!.RaycastTarget = false;
+        var sel = Image(dash, "Selector1", anchor: TopLeft, position: new Vector2(185, 220), size: new Vector2(122, 56), color: Accent, catchesTouches: false);
         gc.Selector1 = sel;
         gc.Btns1 = new[]
         {
-            Button(engine, dash, "Steering", "WHEEL", TopLeft, new Vector2(70, 220), new Vector2(110, 44), gc.setVideosteering, Dark, "wheel").Object,
-            Button(engine, dash, "Buttons", "BUTTONS", TopLeft, new Vector2(185, 220), new Vector2(110, 44), gc.SetVideobuttons, Dark, "buttons").Object,
-            Button(engine, dash, "Tilt", "TILT", TopLeft, new Vector2(300, 220), new Vector2(110, 44), gc.setVideoTilt, Dark, "tilt").Object,
+            Button(dash, "Steering", "WHEEL", anchor: TopLeft, position: new Vector2(70, 220), size: new Vector2(110, 44), color: Dark, sprite: "wheel", onClick: gc.setVideosteering, labelSize: 18).Object,
+            Button(dash, "Buttons", "BUTTONS", anchor: TopLeft, position: new Vector2(185, 220), size: new Vector2(110, 44), color: Dark, sprite: "buttons", onClick: gc.SetVideobuttons, labelSize: 18).Object,
+            Button(dash, "Tilt", "TILT", anchor: TopLeft, position: new Vector2(300, 220), size: new Vector2(110, 44), color: Dark, sprite: "tilt", onClick: gc.setVideoTilt, labelSize: 18).Object,
         };
 
-        var speed = Text(engine, dash, "Speed", "0", Bottom, new Vector2(0, -70), new Vector2(200, 60), 48);
-        Text(engine, dash, "SpeedUnit", "km/h", Bottom, new Vector2(0, -30), new Vector2(200, 30), 20);
+        var speed = Text(dash, "Speed", "0", anchor: Bottom, position: new Vector2(0, -70), size: new Vector2(200, 60), fontSize: 48);
+        Text(dash, "SpeedUnit", "km/h", anchor: Bottom, position: new Vector2(0, -30), size: new Vector2(200, 30), fontSize: 20);
         dash.AddComponent<SpeedDisplay>().Text = speed;
 
         driving.BindKey(Key.Escape, pause);
@@ -177,24 +176,24 @@ public static class GameplayScene
 
     static void BuildOnFootScreen(GameEngine engine, GameController gc, SceneObject canvas)
     {
-        var onFoot = Fill(engine, canvas, "OnFootControls");
-        var faded = Fill(engine, onFoot, "Faded");
+        var onFoot = Fill(canvas, "OnFootControls");
+        var faded = Fill(onFoot, "Faded");
         faded.AddComponent<CanvasGroup>();
         WalkControls.Build(engine, faded);
-        var pause = Button(engine, faded, "Pause", "II", TopLeft, new Vector2(50, 50), new Vector2(70, 70), gc.pause, Dark, "pause");
+        var pause = Button(faded, "Pause", "II", anchor: TopLeft, position: new Vector2(50, 50), size: new Vector2(70, 70), color: Dark, sprite: "pause", onClick: gc.pause);
         faded.GetComponent<WalkControls>()?.BindKey(Key.Escape, pause);
-        var hint = Text(engine, canvas, "OnFootHint", "ON FOOT - walk to the marker", Bottom, new Vector2(0, -40), new Vector2(600, 40), 24);
+        var hint = Text(canvas, "OnFootHint", "ON FOOT - walk to the marker", anchor: Bottom, position: new Vector2(0, -40), size: new Vector2(600, 40), fontSize: 24);
         hint.Object.SetActive(false);
         gc.UI_TPControl = new[] { onFoot, hint.Object };
     }
 
     static void BuildNavigation(GameEngine engine, GameController gc, SceneObject canvas, WorldObjects world, SceneObject walker)
     {
-        var mapObj = Rect(engine, canvas, "Minimap", TopRight, new Vector2(-140, 140), new Vector2(240, 240));
+        var mapObj = Rect(canvas, "Minimap", anchor: TopRight, position: new Vector2(-140, 140), size: new Vector2(240, 240));
         var map = mapObj.AddComponent<MapRenderer>();
         mapObj.AddComponent<MinimapRoute>();
         gc.MapRenderer = map;
-        var nav = Rect(engine, canvas, "NavSys", Top, new Vector2(0, 150), new Vector2(160, 90));
+        var nav = Rect(canvas, "NavSys", anchor: Top, position: new Vector2(0, 150), size: new Vector2(160, 90));
         nav.AddComponent<NavigationDisplay>().PlayerReference = walker;
         gc.NavSys = nav;
     }
@@ -202,8 +201,8 @@ public static class GameplayScene
     static SceneObject Effect(GameEngine engine, SceneObject parent, string name, Vector4 color, float size)
     {
         var o = engine.CreateObject(name, parent);
-        Part(engine, o, "Burst", ShapeKind.Sphere, new Vector3(0, size / 2, 0), new Vector3(size), color, emissive: true);
-        Part(engine, o, "Burst2", ShapeKind.Sphere, new Vector3(size * 0.4f, size * 0.3f, 0), new Vector3(size * 0.6f), color, emissive: true);
+        Shape(o, "Burst", ShapeKind.Sphere, position: new Vector3(0, size / 2, 0), size: new Vector3(size), color: color, emissive: true);
+        Shape(o, "Burst2", ShapeKind.Sphere, position: new Vector3(size * 0.4f, size * 0.3f, 0), size: new Vector3(size * 0.6f), color: color, emissive: true);
         o.SetActive(false);
         return o;
     }
@@ -212,11 +211,11 @@ public static class GameplayScene
     static SceneObject LoadCarTemplate(GameEngine engine, SceneObject parent)
     {
         var car = engine.CreateObject("LoadCarTemplate", parent);
-        Box(engine, car, "Body", new Vector3(0, 0.7f, 0), new Vector3(1.8f, 0.8f, 4.2f), Rgb(0.85f, 0.85f, 0.9f));
-        Box(engine, car, "Top", new Vector3(0, 1.35f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), Rgb(0.3f, 0.4f, 0.5f));
+        Box(car, "Body", position: new Vector3(0, 0.7f, 0), size: new Vector3(1.8f, 0.8f, 4.2f), color: Rgb(0.85f, 0.85f, 0.9f));
+        Box(car, "Top", position: new Vector3(0, 1.35f, -0.2f), size: new Vector3(1.6f, 0.55f, 2.2f), color: Rgb(0.3f, 0.4f, 0.5f));
         foreach (var z in new[] { 1.35f, -1.35f })
             foreach (var x in new[] { -0.85f, 0.85f })
-                Wheel(engine, car, "Wheel", new Vector3(x, 0.35f, z), 0.7f, 0.3f);
+                Wheel(car, "Wheel", position: new Vector3(x, 0.35f, z), diameter: 0.7f, width: 0.3f);
         car.AddComponent<Body>().IsKinematic = true;
         car.AddComponent<TruckController>().TopSpeedKmh = 30;
         car.SetActive(false);
@@ -238,7 +237,7 @@ public static class GameplayScene
         lm.CraneHookObjs = hooks.ToArray();
 
         var star = engine.CreateObject("StarBurst", root);
-        Part(engine, star, "Star", ShapeKind.Sphere, new Vector3(0, 4, 0), new Vector3(2.5f), Rgb(1f, 0.9f, 0.2f, 0.9f), emissive: true);
+        Shape(star, "Star", ShapeKind.Sphere, position: new Vector3(0, 4, 0), size: new Vector3(2.5f), color: Rgb(1f, 0.9f, 0.2f, 0.9f), emissive: true);
         star.AddComponent<StarBurst>();
         star.SetActive(false);
         lm.StarToinstantiate = star;

@@ -2,7 +2,9 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Missions;
-using static Haulage.Game.Scenes.ShapeBuilder;
+using static Haulage.Engine.Build;
+using static Haulage.Game.Scenes.Palette;
+using static Haulage.Game.Scenes.Placing;
 
 namespace Haulage.Game.Scenes;
 
@@ -39,9 +41,9 @@ public static class LevelBuilder
         col.Center = new Vector3(0, v.Size.Y / 2, 0);
         var color = VolumeColor(v.Tag);
         // the glow column is the part hidden when a delivery zone is reached, so it is a child
-        var glow = Part(engine, o, "Glow", ShapeKind.Cylinder, new Vector3(0, v.Size.Y / 2, 0), new Vector3(MathF.Min(v.Size.X, v.Size.Z), v.Size.Y, MathF.Min(v.Size.X, v.Size.Z)), color, emissive: true);
+        var glow = Shape(o, "Glow", ShapeKind.Cylinder, position: new Vector3(0, v.Size.Y / 2, 0), size: new Vector3(MathF.Min(v.Size.X, v.Size.Z), v.Size.Y, MathF.Min(v.Size.X, v.Size.Z)), color: color, emissive: true);
         glow.GetComponent<Shape>()!.CullDistance = 400;
-        Part(engine, o, "Ring", ShapeKind.Cylinder, new Vector3(0, 0.06f, 0), new Vector3(MathF.Min(v.Size.X, v.Size.Z) + 0.6f, 0.08f, MathF.Min(v.Size.X, v.Size.Z) + 0.6f), color with { W = 0.8f }, emissive: true);
+        Shape(o, "Ring", ShapeKind.Cylinder, position: new Vector3(0, 0.06f, 0), size: new Vector3(MathF.Min(v.Size.X, v.Size.Z) + 0.6f, 0.08f, MathF.Min(v.Size.X, v.Size.Z) + 0.6f), color: color with { W = 0.8f }, emissive: true);
         if (v.Inner != null)
         {
             // the last child: where the walker is put, or where the crane stands for a pickup
@@ -56,7 +58,7 @@ public static class LevelBuilder
     static SceneObject RingTemplate(GameEngine engine, SceneObject parent)
     {
         var ring = engine.CreateObject("MarkerRing", parent);
-        Part(engine, ring, "Ring", ShapeKind.Cylinder, Vector3.Zero, new Vector3(12, 0.05f, 12), Rgb(1f, 1f, 1f, 0.25f), emissive: true);
+        Shape(ring, "Ring", ShapeKind.Cylinder, size: new Vector3(12, 0.05f, 12), color: Rgb(1f, 1f, 1f, 0.25f), emissive: true);
         ring.SetActive(false);
         return ring;
     }
@@ -65,15 +67,15 @@ public static class LevelBuilder
     static SceneObject SecurityGate(GameEngine engine, SceneObject parent, Placement at)
     {
         var gate = Marker(engine, parent, "SecurityGate", at);
-        Box(engine, gate, "PostL", new Vector3(-7, 1.5f, 0), new Vector3(0.6f, 3, 0.6f), Rgb(0.3f, 0.3f, 0.32f));
-        Box(engine, gate, "Booth", new Vector3(8.5f, 1.5f, 0), new Vector3(3, 3, 3), Rgb(0.85f, 0.85f, 0.8f));
+        Box(gate, "PostL", position: new Vector3(-7, 1.5f, 0), size: new Vector3(0.6f, 3, 0.6f), color: Rgb(0.3f, 0.3f, 0.32f));
+        Box(gate, "Booth", position: new Vector3(8.5f, 1.5f, 0), size: new Vector3(3, 3, 3), color: Rgb(0.85f, 0.85f, 0.8f));
         var barrier = engine.CreateObject("Barrier", gate);
         barrier.LocalPosition = new Vector3(-7, 1.8f, 0);
-        Box(engine, barrier, "Arm", new Vector3(6.5f, 0, 0), new Vector3(13, 0.3f, 0.3f), Rgb(0.9f, 0.1f, 0.1f));
+        Box(barrier, "Arm", position: new Vector3(6.5f, 0, 0), size: new Vector3(13, 0.3f, 0.3f), color: Rgb(0.9f, 0.1f, 0.1f));
         var guard = engine.CreateObject("Guard", gate);
         guard.LocalPosition = new Vector3(4, 0, -8);
-        Part(engine, guard, "Body", ShapeKind.Capsule, new Vector3(0, 0.9f, 0), new Vector3(0.6f, 1.8f, 0.6f), Rgb(0.1f, 0.15f, 0.4f));
-        Part(engine, guard, "Head", ShapeKind.Sphere, new Vector3(0, 1.85f, 0), new Vector3(0.35f), Rgb(0.86f, 0.66f, 0.5f));
+        Shape(guard, "Body", ShapeKind.Capsule, position: new Vector3(0, 0.9f, 0), size: new Vector3(0.6f, 1.8f, 0.6f), color: Rgb(0.1f, 0.15f, 0.4f));
+        Shape(guard, "Head", ShapeKind.Sphere, position: new Vector3(0, 1.85f, 0), size: new Vector3(0.35f), color: Rgb(0.86f, 0.66f, 0.5f));
         var cam = engine.CreateObject("GateCamera", gate);
         cam.LocalPosition = new Vector3(14, 7, -22);
         cam.LocalRotation = TruckFactory.LookRotation(cam.LocalPosition, new Vector3(0, 1, -10));

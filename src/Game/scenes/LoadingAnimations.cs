@@ -2,7 +2,9 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Platform.Vehicle;
-using static Haulage.Game.Scenes.ShapeBuilder;
+using static Haulage.Engine.Build;
+using static Haulage.Game.Scenes.Palette;
+using static Haulage.Game.Scenes.Placing;
 
 namespace Haulage.Game.Scenes;
 
@@ -22,15 +24,15 @@ public static class LoadingAnimations
 
         StandInTruck(engine, visual, Rgb(0.6f, 0.6f, 0.62f));
         var load = engine.CreateObject("Load", visual);
-        Box(engine, load, "Container", Vector3.Zero, new Vector3(2.4f, 2.4f, 6.5f), Rgb(0.85f, 0.35f, 0.1f));
-        var cable = Box(engine, load, "Cable", new Vector3(0, 4, 0), new Vector3(0.12f, 6, 0.12f), Rgb(0.1f, 0.1f, 0.1f));
+        Box(load, "Container", size: new Vector3(2.4f, 2.4f, 6.5f), color: Rgb(0.85f, 0.35f, 0.1f));
+        var cable = Box(load, "Cable", position: new Vector3(0, 4, 0), size: new Vector3(0.12f, 6, 0.12f), color: Rgb(0.1f, 0.1f, 0.1f));
         var pipes = engine.CreateObject("Pipes", visual);
         for (int i = 0; i < 3; i++)
         {
-            var p = Part(engine, pipes, "Pipe" + i, ShapeKind.Cylinder, new Vector3(-0.8f + 0.8f * i, 0, 0), new Vector3(0.75f, 6.5f, 0.75f), Rgb(0.45f, 0.5f, 0.55f));
+            var p = Shape(pipes, "Pipe" + i, ShapeKind.Cylinder, position: new Vector3(-0.8f + 0.8f * i, 0, 0), size: new Vector3(0.75f, 6.5f, 0.75f), color: Rgb(0.45f, 0.5f, 0.55f));
             p.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         }
-        Box(engine, pipes, "Cable", new Vector3(0, 4, 0), new Vector3(0.12f, 6, 0.12f), Rgb(0.1f, 0.1f, 0.1f));
+        Box(pipes, "Cable", position: new Vector3(0, 4, 0), size: new Vector3(0.12f, 6, 0.12f), color: Rgb(0.1f, 0.1f, 0.1f));
 
         // the truck's camera is off while the crane works: this one watches the lift
         Watcher(engine, visual, new Vector3(-16, 9, -16), new Vector3(2, 4, 0));
@@ -54,14 +56,14 @@ public static class LoadingAnimations
     {
         var crane = engine.CreateObject("LoadingCrane" + k, parent);
         var yellow = Rgb(0.95f, 0.72f, 0.08f);
-        Box(engine, crane, "Base", new Vector3(9, 0.6f, 0), new Vector3(5, 1.2f, 5), Rgb(0.25f, 0.25f, 0.28f));
-        Box(engine, crane, "Tower", new Vector3(9, 8, 0), new Vector3(1.4f, 14, 1.4f), yellow);
-        Box(engine, crane, "Boom", new Vector3(3, 15, 0), new Vector3(16, 1, 1), yellow);
-        Box(engine, crane, "Counterweight", new Vector3(12.5f, 14.6f, 0), new Vector3(3, 2, 2), Rgb(0.3f, 0.3f, 0.3f));
-        Box(engine, crane, "Cab", new Vector3(8, 13.5f, 1.3f), new Vector3(2, 1.8f, 1.6f), Rgb(0.8f, 0.85f, 0.9f));
+        Box(crane, "Base", position: new Vector3(9, 0.6f, 0), size: new Vector3(5, 1.2f, 5), color: Rgb(0.25f, 0.25f, 0.28f));
+        Box(crane, "Tower", position: new Vector3(9, 8, 0), size: new Vector3(1.4f, 14, 1.4f), color: yellow);
+        Box(crane, "Boom", position: new Vector3(3, 15, 0), size: new Vector3(16, 1, 1), color: yellow);
+        Box(crane, "Counterweight", position: new Vector3(12.5f, 14.6f, 0), size: new Vector3(3, 2, 2), color: Rgb(0.3f, 0.3f, 0.3f));
+        Box(crane, "Cab", position: new Vector3(8, 13.5f, 1.3f), size: new Vector3(2, 1.8f, 1.6f), color: Rgb(0.8f, 0.85f, 0.9f));
         hook = engine.CreateObject("Hook", crane);
-        Box(engine, hook, "Cable", new Vector3(-3, 11, 0), new Vector3(0.1f, 8, 0.1f), Rgb(0.1f, 0.1f, 0.1f));
-        Box(engine, hook, "Block", new Vector3(-3, 6.8f, 0), new Vector3(0.8f, 0.6f, 0.8f), Rgb(0.85f, 0.1f, 0.1f));
+        Box(hook, "Cable", position: new Vector3(-3, 11, 0), size: new Vector3(0.1f, 8, 0.1f), color: Rgb(0.1f, 0.1f, 0.1f));
+        Box(hook, "Block", position: new Vector3(-3, 6.8f, 0), size: new Vector3(0.8f, 0.6f, 0.8f), color: Rgb(0.85f, 0.1f, 0.1f));
         hook.SetActive(false);
         crane.SetActive(false);
         return crane;
@@ -95,12 +97,12 @@ public static class LoadingAnimations
     static SceneObject StandInTruck(GameEngine engine, SceneObject parent, Vector4 cab)
     {
         var truck = engine.CreateObject("StandInTruck", parent);
-        Box(engine, truck, "Chassis", new Vector3(0, 0.8f, 0), new Vector3(2.3f, 0.45f, 9f), Rgb(0.18f, 0.18f, 0.2f));
-        Box(engine, truck, "Cab", new Vector3(0, 2.1f, 3.3f), new Vector3(2.5f, 2.2f, 2.4f), cab);
-        Box(engine, truck, "Bed", new Vector3(0, 1.15f, -1.2f), new Vector3(2.5f, 0.2f, 6.4f), cab * 0.5f + new Vector4(0, 0, 0, 0.5f));
+        Box(truck, "Chassis", position: new Vector3(0, 0.8f, 0), size: new Vector3(2.3f, 0.45f, 9f), color: Rgb(0.18f, 0.18f, 0.2f));
+        Box(truck, "Cab", position: new Vector3(0, 2.1f, 3.3f), size: new Vector3(2.5f, 2.2f, 2.4f), color: cab);
+        Box(truck, "Bed", position: new Vector3(0, 1.15f, -1.2f), size: new Vector3(2.5f, 0.2f, 6.4f), color: cab * 0.5f + new Vector4(0, 0, 0, 0.5f));
         foreach (var z in new[] { 3.2f, -1.9f, -3.3f })
             foreach (var x in new[] { -1.15f, 1.15f })
-                Spin(Wheel(engine, truck, "Wheel", new Vector3(x, 0.55f, z), 1.1f, 0.45f));
+                Spin(Wheel(truck, "Wheel", position: new Vector3(x, 0.55f, z), diameter: 1.1f, width: 0.45f));
         return truck;
     }
 
@@ -111,11 +113,11 @@ public static class LoadingAnimations
         var style = TruckFactory.Styles[truckNumber % TruckFactory.Styles.Length];
         var truck = StandInTruck(engine, anim, style.Cab);
         var trailer = engine.CreateObject("Trailer", anim);
-        Box(engine, trailer, "Box", new Vector3(0, 2.2f, -10f), new Vector3(2.5f, 2.8f, 11f), Rgb(0.92f, 0.92f, 0.9f));
-        Box(engine, trailer, "Chassis", new Vector3(0, 0.75f, -10f), new Vector3(2.2f, 0.4f, 11f), Rgb(0.2f, 0.2f, 0.2f));
-        Wheel(engine, trailer, "WheelL", new Vector3(-1.15f, 0.55f, -14f), 1.1f, 0.45f);
-        Wheel(engine, trailer, "WheelR", new Vector3(1.15f, 0.55f, -14f), 1.1f, 0.45f);
-        var legs = Box(engine, trailer, "Legs", new Vector3(0, 0.6f, -5.5f), new Vector3(2f, 1.2f, 0.3f), Rgb(0.3f, 0.3f, 0.3f));
+        Box(trailer, "Box", position: new Vector3(0, 2.2f, -10f), size: new Vector3(2.5f, 2.8f, 11f), color: Rgb(0.92f, 0.92f, 0.9f));
+        Box(trailer, "Chassis", position: new Vector3(0, 0.75f, -10f), size: new Vector3(2.2f, 0.4f, 11f), color: Rgb(0.2f, 0.2f, 0.2f));
+        Wheel(trailer, "WheelL", position: new Vector3(-1.15f, 0.55f, -14f), diameter: 1.1f, width: 0.45f);
+        Wheel(trailer, "WheelR", position: new Vector3(1.15f, 0.55f, -14f), diameter: 1.1f, width: 0.45f);
+        var legs = Box(trailer, "Legs", position: new Vector3(0, 0.6f, -5.5f), size: new Vector3(2f, 1.2f, 0.3f), color: Rgb(0.3f, 0.3f, 0.3f));
         Watcher(engine, anim, new Vector3(-14, 7, 6), new Vector3(0, 1.5f, -4));
         var a = anim.AddComponent<Animation>();
         var clip = new AnimationClip { Name = "Hitch", Length = 4.5f };
@@ -139,7 +141,7 @@ public static class LoadingAnimations
     {
         var anim = engine.CreateObject("CarLoadingAnimation", parent);
         StandInTruck(engine, anim, Rgb(0.6f, 0.6f, 0.62f));
-        var ramp = Box(engine, anim, "Ramp", new Vector3(0, 0.65f, -6.6f), new Vector3(2.2f, 0.15f, 4.4f), Rgb(0.4f, 0.4f, 0.4f));
+        var ramp = Box(anim, "Ramp", position: new Vector3(0, 0.65f, -6.6f), size: new Vector3(2.2f, 0.15f, 4.4f), color: Rgb(0.4f, 0.4f, 0.4f));
         ramp.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
         var car0 = engine.Instantiate(carTemplate, anim);
         car0.Name = "Car0";

@@ -2,7 +2,8 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Menus;
 using Haulage.Game.Progress;
-using static Haulage.Game.Scenes.UiBuilder;
+using static Haulage.Engine.Build;
+using static Haulage.Game.Scenes.Palette;
 
 namespace Haulage.Game.Scenes;
 
@@ -23,21 +24,21 @@ public static class MainMenuScene
     public static void Build(SceneBuildContext ctx)
     {
         var engine = ctx.Engine;
-        var canvas = Canvas(engine, "MainMenu", 0);
-        Panel(engine, canvas, "Background", new Vector4(0.1f, 0.19f, 0.33f, 1f));
-        Image(engine, canvas, "Ground", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1400, 220), new Vector4(0.16f, 0.3f, 0.18f, 1f));
-        Text(engine, canvas, "Title", "HAULAGE", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(900, 110), 88).Color = Accent;
+        var canvas = Canvas(engine, "MainMenu");
+        Panel(canvas, "Background", color: new Vector4(0.1f, 0.19f, 0.33f, 1f));
+        Image(canvas, "Ground", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -110), size: new Vector2(1400, 220), color: new Vector4(0.16f, 0.3f, 0.18f, 1f));
+        Text(canvas, "Title", "HAULAGE", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 150), size: new Vector2(900, 110), fontSize: 88, color: Accent);
 
-        var coins = Image(engine, canvas, "Coins", new Vector2(1f, 0f), new Vector2(-150, 50), new Vector2(240, 60), Dark);
-        Image(engine, coins, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(38, 38), Accent, "coin");
-        var coinText = Text(engine, coins, "txt_Coins", "0", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(160, 50), 30);
+        var coins = Image(canvas, "Coins", anchor: new Vector2(1f, 0f), position: new Vector2(-150, 50), size: new Vector2(240, 60), color: Dark);
+        Image(coins, "CoinIcon", anchor: new Vector2(0f, 0.5f), position: new Vector2(34, 0), size: new Vector2(38, 38), color: Accent, sprite: "coin");
+        var coinText = Text(coins, "txt_Coins", "0", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(24, 0), size: new Vector2(160, 50), fontSize: 30);
         coins.AddComponent<CoinBalanceLabel>().Label = coinText;
 
-        Button(engine, canvas, "PlayBtn", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(300, 96), () =>
+        Button(canvas, "PlayBtn", "PLAY", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, 60), size: new Vector2(300, 96), color: new Vector4(0.15f, 0.62f, 0.25f, 0.97f), onClick: () =>
         {
             var music = MusicManager.Instance;
             if (music != null && engine.Store.GetFloat("Sound", 0f) > 0f) music.SoundAS.Play();
             LoadingScreen.Show(() => engine.Scenes.LoadScene(GameplayScene.Name));
-        }, new Vector4(0.15f, 0.62f, 0.25f, 0.97f));
+        });
     }
 }

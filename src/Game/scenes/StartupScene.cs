@@ -5,7 +5,8 @@ using Haulage.Game.Analytics;
 using Haulage.Game.Content;
 using Haulage.Game.Menus;
 using Haulage.Game.RemoteConfig;
-using static Haulage.Game.Scenes.UiBuilder;
+using static Haulage.Engine.Build;
+using static Haulage.Game.Scenes.Palette;
 
 namespace Haulage.Game.Scenes;
 
@@ -36,49 +37,49 @@ public static class StartupScene
 
     static void BuildSplash(GameEngine engine)
     {
-        var canvas = Canvas(engine, "Splash", 0);
+        var canvas = Canvas(engine, "Splash");
         canvas.AddComponent<splash>();
-        Panel(engine, canvas, "Sky", new Vector4(0.09f, 0.16f, 0.3f, 1f));
+        Panel(canvas, "Sky", color: new Vector4(0.09f, 0.16f, 0.3f, 1f));
         // a road across the lower third, with its centre line
-        Image(engine, canvas, "Road", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1400, 120), new Vector4(0.2f, 0.21f, 0.23f, 1f));
+        Image(canvas, "Road", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -150), size: new Vector2(1400, 120), color: new Vector4(0.2f, 0.21f, 0.23f, 1f));
         for (int i = 0; i < 8; i++)
-            Image(engine, canvas, "Line" + i, new Vector2(0f, 1f), new Vector2(80 + 170 * i, -150), new Vector2(90, 10), new Vector4(0.95f, 0.85f, 0.3f, 1f));
+            Image(canvas, "Line" + i, anchor: new Vector2(0f, 1f), position: new Vector2(80 + 170 * i, -150), size: new Vector2(90, 10), color: new Vector4(0.95f, 0.85f, 0.3f, 1f));
         // a truck on the road: trailer, cab, wheels
-        Image(engine, canvas, "Trailer", new Vector2(0.5f, 1f), new Vector2(-60, -235), new Vector2(360, 110), new Vector4(0.85f, 0.36f, 0.12f, 1f));
-        Image(engine, canvas, "Cab", new Vector2(0.5f, 1f), new Vector2(185, -225), new Vector2(120, 90), new Vector4(0.16f, 0.45f, 0.8f, 1f));
-        Image(engine, canvas, "Window", new Vector2(0.5f, 1f), new Vector2(205, -245), new Vector2(60, 34), new Vector4(0.72f, 0.86f, 0.95f, 1f));
+        Image(canvas, "Trailer", anchor: new Vector2(0.5f, 1f), position: new Vector2(-60, -235), size: new Vector2(360, 110), color: new Vector4(0.85f, 0.36f, 0.12f, 1f));
+        Image(canvas, "Cab", anchor: new Vector2(0.5f, 1f), position: new Vector2(185, -225), size: new Vector2(120, 90), color: new Vector4(0.16f, 0.45f, 0.8f, 1f));
+        Image(canvas, "Window", anchor: new Vector2(0.5f, 1f), position: new Vector2(205, -245), size: new Vector2(60, 34), color: new Vector4(0.72f, 0.86f, 0.95f, 1f));
         foreach (var x in new[] { -180f, -110f, 60f, 200f })
-            Image(engine, canvas, "Wheel", new Vector2(0.5f, 1f), new Vector2(x, -170), new Vector2(46, 46), new Vector4(0.06f, 0.06f, 0.07f, 1f), "circle");
-        Text(engine, canvas, "Title", "HAULAGE", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 120), 96).Color = Accent;
-        Text(engine, canvas, "Subtitle", "Truck Transport", new Vector2(0.5f, 0f), new Vector2(0, 285), new Vector2(900, 60), 40);
+            Image(canvas, "Wheel", anchor: new Vector2(0.5f, 1f), position: new Vector2(x, -170), size: new Vector2(46, 46), color: new Vector4(0.06f, 0.06f, 0.07f, 1f), sprite: "circle");
+        Text(canvas, "Title", "HAULAGE", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 200), size: new Vector2(900, 120), fontSize: 96, color: Accent);
+        Text(canvas, "Subtitle", "Truck Transport", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 285), size: new Vector2(900, 60), fontSize: 40);
     }
 
     // ---- loading screen -----------------------------------------------------------------------
 
     static void BuildLoadingScreen(GameEngine engine, LoadingContent content)
     {
-        var root = Canvas(engine, "LoadingScreen", LoadingSortOrder);
-        var bgObj = Panel(engine, root, "Loading_BG", content.Backgrounds[0].Color);
+        var root = Canvas(engine, "LoadingScreen", sortOrder: LoadingSortOrder);
+        var bgObj = Panel(root, "Loading_BG", color: content.Backgrounds[0].Color);
         var cover = bgObj.AddComponent<CanvasGroup>();
 
         // the lower band that carries the tip and the bars
-        Image(engine, bgObj, "Band", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(1400, 180), new Vector4(0.04f, 0.05f, 0.07f, 0.82f));
-        Text(engine, bgObj, "Logo", "HAULAGE", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(900, 110), 84).Color = Accent;
-        Text(engine, bgObj, "Loading", "LOADING", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(400, 50), 34);
+        Image(bgObj, "Band", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -90), size: new Vector2(1400, 180), color: new Vector4(0.04f, 0.05f, 0.07f, 0.82f));
+        Text(bgObj, "Logo", "HAULAGE", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 150), size: new Vector2(900, 110), fontSize: 84, color: Accent);
+        Text(bgObj, "Loading", "LOADING", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, -10), size: new Vector2(400, 50), fontSize: 34);
 
         // short bar under the "LOADING" title
-        Image(engine, bgObj, "ShortTrack", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(320, 12), new Vector4(1, 1, 1, 0.18f));
-        var shortBar = Image(engine, bgObj, "ShortFillbar", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(320, 12), White).GetComponent<UiImage>()!;
+        Image(bgObj, "ShortTrack", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, 30), size: new Vector2(320, 12), color: new Vector4(1, 1, 1, 0.18f));
+        var shortBar = Image(bgObj, "ShortFillbar", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, 30), size: new Vector2(320, 12), color: White).GetComponent<UiImage>()!;
 
-        var tipText = Text(engine, bgObj, "txt_Tips", "", new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(1160, 70), 26);
+        var tipText = Text(bgObj, "txt_Tips", "", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -128), size: new Vector2(1160, 70), fontSize: 26);
         var tipAnim = tipText.Object.AddComponent<Animation>();
         tipAnim.Clips.Add(TipPulse(tipText));
         tipAnim.Enabled = false;
 
         // long bar across the bottom with the percentage at its right
-        Image(engine, bgObj, "LongTrack", new Vector2(0.5f, 1f), new Vector2(-40, -52), new Vector2(1080, 22), new Vector4(1, 1, 1, 0.18f));
-        var longBar = Image(engine, bgObj, "LongFillbar", new Vector2(0.5f, 1f), new Vector2(-40, -52), new Vector2(1080, 22), Accent).GetComponent<UiImage>()!;
-        var percent = Text(engine, bgObj, "txt_percent", "0%", new Vector2(0.5f, 1f), new Vector2(565, -52), new Vector2(110, 40), 30, TextAlign.Left);
+        Image(bgObj, "LongTrack", anchor: new Vector2(0.5f, 1f), position: new Vector2(-40, -52), size: new Vector2(1080, 22), color: new Vector4(1, 1, 1, 0.18f));
+        var longBar = Image(bgObj, "LongFillbar", anchor: new Vector2(0.5f, 1f), position: new Vector2(-40, -52), size: new Vector2(1080, 22), color: Accent).GetComponent<UiImage>()!;
+        var percent = Text(bgObj, "txt_percent", "0%", anchor: new Vector2(0.5f, 1f), position: new Vector2(565, -52), size: new Vector2(110, 40), fontSize: 30, align: TextAlign.Left);
 
         var fade = bgObj.AddComponent<Animation>();
         fade.Clips.Add(Fade(cover));
@@ -156,17 +157,15 @@ public static class StartupScene
         var adapter = adapterObj.AddComponent<AdMobAds>();
         adapter.RCA_obj = configs;
 
-        var canvas = Canvas(engine, "AdsCanvas", AdsSortOrder, root);
+        var canvas = Canvas(root, "AdsCanvas", sortOrder: AdsSortOrder);
 
-        var loading = Panel(engine, canvas, "_loadingpanel", LoadingPanelColor);
-        loading.GetComponent<UiImage>()!.Sprite = "ad_loading";
-        Image(engine, loading, "Spinner", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(70, 70), Accent, "circle");
-        Text(engine, loading, "Label", "Loading Ad...", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(500, 50), 34);
+        var loading = Panel(canvas, "_loadingpanel", color: LoadingPanelColor, sprite: "ad_loading");
+        Image(loading, "Spinner", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, -30), size: new Vector2(70, 70), color: Accent, sprite: "circle");
+        Text(loading, "Label", "Loading Ad...", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, 40), size: new Vector2(500, 50), fontSize: 34);
         loading.SetActive(false);
 
-        var warning = Image(engine, canvas, "AdShowPanelWarning", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(560, 70), Dark);
-        var warningText = Text(engine, warning, "_TextWarning", "", new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(480, 60), 28);
-        warningText.Color = Accent;
+        var warning = Image(canvas, "AdShowPanelWarning", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 150), size: new Vector2(560, 70), color: Dark);
+        var warningText = Text(warning, "_TextWarning", "", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(-20, 0), size: new Vector2(480, 60), color: Accent);
         warning.SetActive(false);
 
         var manager = (KEPAdsManager)root.AddComponent(new KEPAdsManager
@@ -177,7 +176,7 @@ public static class StartupScene
             AdShowPanelWarning = warning,
             _TextWarning = warningText,
         });
-        Button(engine, warning, "Skip", "X", new Vector2(1f, 0.5f), new Vector2(-32, 0), new Vector2(44, 44), manager.BTNSkip_HidePanel, new Vector4(0.5f, 0.12f, 0.1f, 0.95f));
+        Button(warning, "Skip", "X", anchor: new Vector2(1f, 0.5f), position: new Vector2(-32, 0), size: new Vector2(44, 44), color: new Vector4(0.5f, 0.12f, 0.1f, 0.95f), onClick: manager.BTNSkip_HidePanel, labelSize: 18);
 
         var holder = root.AddComponent<AppOpenAdActivity>();
         holder.GAM = adapter;

@@ -3,7 +3,8 @@ using Haulage.Engine;
 using Haulage.Game.Missions;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
-using static Haulage.Game.Scenes.ShapeBuilder;
+using static Haulage.Engine.Build;
+using static Haulage.Game.Scenes.Palette;
 
 namespace Haulage.Game.Scenes;
 
@@ -41,21 +42,21 @@ public static class TruckFactory
 
         float front = Length / 2;
         // chassis and cab
-        Box(engine, truck, "Chassis", new Vector3(0, 0.8f, 0), new Vector3(2.3f, 0.45f, Length), Rgb(0.18f, 0.18f, 0.2f));
+        Box(truck, "Chassis", position: new Vector3(0, 0.8f, 0), size: new Vector3(2.3f, 0.45f, Length), color: Rgb(0.18f, 0.18f, 0.2f));
         float cabZ = front - style.CabLength / 2 - (style.LongNose ? 1.2f : 0f);
-        Box(engine, truck, "Cab", new Vector3(0, 2.1f, cabZ), new Vector3(2.5f, 2.2f, style.CabLength), style.Cab);
-        Box(engine, truck, "Roof", new Vector3(0, 3.28f, cabZ - 0.2f), new Vector3(2.3f, 0.16f, style.CabLength * 0.8f), style.Bed);
-        Box(engine, truck, "Windscreen", new Vector3(0, 2.55f, cabZ + style.CabLength / 2 + 0.01f), new Vector3(2.2f, 0.9f, 0.04f), Rgb(0.55f, 0.75f, 0.9f));
+        Box(truck, "Cab", position: new Vector3(0, 2.1f, cabZ), size: new Vector3(2.5f, 2.2f, style.CabLength), color: style.Cab);
+        Box(truck, "Roof", position: new Vector3(0, 3.28f, cabZ - 0.2f), size: new Vector3(2.3f, 0.16f, style.CabLength * 0.8f), color: style.Bed);
+        Box(truck, "Windscreen", position: new Vector3(0, 2.55f, cabZ + style.CabLength / 2 + 0.01f), size: new Vector3(2.2f, 0.9f, 0.04f), color: Rgb(0.55f, 0.75f, 0.9f));
         if (style.LongNose)
-            Box(engine, truck, "Bonnet", new Vector3(0, 1.55f, front - 0.6f), new Vector3(2.3f, 1.1f, 1.2f), style.Cab);
-        Box(engine, truck, "Bumper", new Vector3(0, 0.75f, front), new Vector3(2.5f, 0.35f, 0.2f), Rgb(0.3f, 0.3f, 0.32f));
+            Box(truck, "Bonnet", position: new Vector3(0, 1.55f, front - 0.6f), size: new Vector3(2.3f, 1.1f, 1.2f), color: style.Cab);
+        Box(truck, "Bumper", position: new Vector3(0, 0.75f, front), size: new Vector3(2.5f, 0.35f, 0.2f), color: Rgb(0.3f, 0.3f, 0.32f));
         float bedFront = cabZ - style.CabLength / 2 - 0.1f;
         float bedLen = bedFront + front;
-        Box(engine, truck, "Bed", new Vector3(0, 1.15f, bedFront - bedLen / 2), new Vector3(2.5f, 0.2f, bedLen), style.Bed);
+        Box(truck, "Bed", position: new Vector3(0, 1.15f, bedFront - bedLen / 2), size: new Vector3(2.5f, 0.2f, bedLen), color: style.Bed);
 
         foreach (var z in new[] { front - 1.3f, -front + 2.6f, -front + 1.2f })
             foreach (var x in new[] { -1.15f, 1.15f })
-                Wheel(engine, truck, "Wheel", new Vector3(x, 0.55f, z), 1.1f, 0.45f);
+                Wheel(truck, "Wheel", position: new Vector3(x, 0.55f, z), diameter: 1.1f, width: 0.45f);
 
         // light groups start off; the light logic switches them
         var parts = truck.AddComponent<vehicleTrigger>();
@@ -109,11 +110,11 @@ public static class TruckFactory
 
         // fake lamp glows hide themselves when they first appear; the two indicator markers stay
         foreach (var (name, x) in new[] { ("Fake Head Light L", -0.85f), ("Fake Head Light R", 0.85f) })
-            Box(engine, truck, name, new Vector3(x, 1.25f, front + 0.3f), new Vector3(0.7f, 0.45f, 0.05f), Rgb(1f, 1f, 0.85f, 0.35f), emissive: true)
+            Box(truck, name, position: new Vector3(x, 1.25f, front + 0.3f), size: new Vector3(0.7f, 0.45f, 0.05f), color: Rgb(1f, 1f, 0.85f, 0.35f), emissive: true)
                 .AddComponent<Fake_Head_Light>();
-        Box(engine, truck, "Indicator Light Obj", new Vector3(-1.27f, 1.6f, cabZ), new Vector3(0.05f, 0.12f, 0.3f), Amber, emissive: true)
+        Box(truck, "Indicator Light Obj", position: new Vector3(-1.27f, 1.6f, cabZ), size: new Vector3(0.05f, 0.12f, 0.3f), color: Amber, emissive: true)
             .AddComponent<Fake_Head_Light>();
-        Box(engine, truck, "Indicator Light Obj  (1)", new Vector3(1.27f, 1.6f, cabZ), new Vector3(0.05f, 0.12f, 0.3f), Amber, emissive: true)
+        Box(truck, "Indicator Light Obj  (1)", position: new Vector3(1.27f, 1.6f, cabZ), size: new Vector3(0.05f, 0.12f, 0.3f), color: Amber, emissive: true)
             .AddComponent<Fake_Head_Light>();
 
         // side mirrors: their cameras are switched off unless mirrors are wanted; the last child is the housing
@@ -122,14 +123,14 @@ public static class TruckFactory
         {
             var mirrorCam = engine.CreateObject(x < 0 ? "MirrorCamera L" : "MirrorCamera R", mirrors);
             mirrorCam.LocalPosition = new Vector3(x, 2.4f, cabZ + 0.8f);
-            mirrorCam.LocalRotation = ShapeBuilder.Yaw(180);
+            mirrorCam.LocalRotation = Placing.Yaw(180);
             var c = mirrorCam.AddComponent<Camera>();
             c.Viewport = new RectF(x < 0 ? 0.02f : 0.83f, 0.4f, 0.15f, 0.1f);
             c.Depth = 20;
         }
         var housing = engine.CreateObject("MirrorHousing", mirrors);
         foreach (var x in new[] { -1.45f, 1.45f })
-            Box(engine, housing, "Mirror", new Vector3(x, 2.4f, cabZ + 0.8f), new Vector3(0.12f, 0.5f, 0.3f), Rgb(0.15f, 0.15f, 0.17f));
+            Box(housing, "Mirror", position: new Vector3(x, 2.4f, cabZ + 0.8f), size: new Vector3(0.12f, 0.5f, 0.3f), color: Rgb(0.15f, 0.15f, 0.17f));
         mirrors.AddComponent<ScriptForMirrorDeactivation>();
 
         var mm = engine.CreateObject("MinimapCamera", truck);
@@ -139,7 +140,7 @@ public static class TruckFactory
 
     static SceneObject Lamp(GameEngine engine, SceneObject truck, string name, Vector3 pos, Vector4 color, float width = 0.4f)
     {
-        var o = Box(engine, truck, name, pos, new Vector3(width, 0.25f, 0.06f), color, emissive: true);
+        var o = Box(truck, name, position: pos, size: new Vector3(width, 0.25f, 0.06f), color: color, emissive: true);
         o.SetActive(false);
         return o;
     }
@@ -149,26 +150,26 @@ public static class TruckFactory
     {
         var loads = new SceneObject[5];
         loads[0] = engine.CreateObject("Load0 Container", truck);
-        Box(engine, loads[0], "Container", new Vector3(0, 2.45f, bedCenterZ), new Vector3(2.4f, 2.4f, bedLen - 0.3f), Rgb(0.85f, 0.35f, 0.1f));
+        Box(loads[0], "Container", position: new Vector3(0, 2.45f, bedCenterZ), size: new Vector3(2.4f, 2.4f, bedLen - 0.3f), color: Rgb(0.85f, 0.35f, 0.1f));
         loads[1] = engine.CreateObject("Load1 Cars", truck);
         for (int i = 0; i < 2; i++)
         {
             float z = bedCenterZ + (i == 0 ? bedLen / 4 : -bedLen / 4);
             var c = i == 0 ? Rgb(0.9f, 0.9f, 0.95f) : Rgb(0.2f, 0.2f, 0.25f);
-            Box(engine, loads[1], "Car" + i, new Vector3(0, 1.75f, z), new Vector3(1.8f, 0.8f, bedLen / 2 - 0.4f), c);
-            Box(engine, loads[1], "CarTop" + i, new Vector3(0, 2.4f, z - 0.2f), new Vector3(1.6f, 0.55f, bedLen / 4), c * 0.85f + new Vector4(0, 0, 0, 0.15f));
+            Box(loads[1], "Car" + i, position: new Vector3(0, 1.75f, z), size: new Vector3(1.8f, 0.8f, bedLen / 2 - 0.4f), color: c);
+            Box(loads[1], "CarTop" + i, position: new Vector3(0, 2.4f, z - 0.2f), size: new Vector3(1.6f, 0.55f, bedLen / 4), color: c * 0.85f + new Vector4(0, 0, 0, 0.15f));
         }
         loads[2] = engine.CreateObject("Load2 Container", truck);
-        Box(engine, loads[2], "Container", new Vector3(0, 2.45f, bedCenterZ), new Vector3(2.4f, 2.4f, bedLen - 0.3f), Rgb(0.15f, 0.4f, 0.75f));
+        Box(loads[2], "Container", position: new Vector3(0, 2.45f, bedCenterZ), size: new Vector3(2.4f, 2.4f, bedLen - 0.3f), color: Rgb(0.15f, 0.4f, 0.75f));
         loads[3] = engine.CreateObject("Load3 Trailer", truck);
-        Box(engine, loads[3], "Trailer", new Vector3(0, 2.2f, -Length / 2 - 5f), new Vector3(2.5f, 2.8f, 11f), Rgb(0.92f, 0.92f, 0.9f));
-        Box(engine, loads[3], "TrailerChassis", new Vector3(0, 0.75f, -Length / 2 - 5f), new Vector3(2.2f, 0.4f, 11f), Rgb(0.2f, 0.2f, 0.2f));
-        Wheel(engine, loads[3], "TrailerWheel L", new Vector3(-1.15f, 0.55f, -Length / 2 - 9f), 1.1f, 0.45f);
-        Wheel(engine, loads[3], "TrailerWheel R", new Vector3(1.15f, 0.55f, -Length / 2 - 9f), 1.1f, 0.45f);
+        Box(loads[3], "Trailer", position: new Vector3(0, 2.2f, -Length / 2 - 5f), size: new Vector3(2.5f, 2.8f, 11f), color: Rgb(0.92f, 0.92f, 0.9f));
+        Box(loads[3], "TrailerChassis", position: new Vector3(0, 0.75f, -Length / 2 - 5f), size: new Vector3(2.2f, 0.4f, 11f), color: Rgb(0.2f, 0.2f, 0.2f));
+        Wheel(loads[3], "TrailerWheel L", position: new Vector3(-1.15f, 0.55f, -Length / 2 - 9f), diameter: 1.1f, width: 0.45f);
+        Wheel(loads[3], "TrailerWheel R", position: new Vector3(1.15f, 0.55f, -Length / 2 - 9f), diameter: 1.1f, width: 0.45f);
         loads[4] = engine.CreateObject("Load4 Pipes", truck);
         for (int i = 0; i < 3; i++)
         {
-            var p = Part(engine, loads[4], "Pipe" + i, ShapeKind.Cylinder, new Vector3(-0.8f + 0.8f * i, 1.7f, bedCenterZ), new Vector3(0.75f, bedLen - 0.5f, 0.75f), Rgb(0.45f, 0.5f, 0.55f));
+            var p = Shape(loads[4], "Pipe" + i, ShapeKind.Cylinder, position: new Vector3(-0.8f + 0.8f * i, 1.7f, bedCenterZ), size: new Vector3(0.75f, bedLen - 0.5f, 0.75f), color: Rgb(0.45f, 0.5f, 0.55f));
             p.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         }
         foreach (var l in loads) l.SetActive(false);

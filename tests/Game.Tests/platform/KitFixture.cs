@@ -3,6 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Platform;
 using Haulage.Game.Platform.OnFoot;
 using Haulage.Game.Platform.Vehicle;
+using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Tests.Platform;
 
@@ -59,9 +60,7 @@ public sealed class KitFixture
     /// <summary>An empty full-screen element on a fresh canvas, for an overlay to be built on.</summary>
     public SceneObject OverlayObject(string name)
     {
-        var o = Engine.CreateObject(name, Canvas());
-        KitUi.FillRect(o);
-        return o;
+        return Fill(Canvas(), name);
     }
 
     /// <summary>Screen point of an element's centre (the screen is 1280×720, one canvas unit a pixel).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.OnFoot;
 using Haulage.Game.Platform.Vehicle;
+using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Tests.Platform;
 
@@ -52,8 +53,7 @@ public sealed class OnFootTests
     public void Walking_keys_and_the_stick_act_only_while_the_overlay_is_active_and_not_faded()
     {
         var overlay = _k.OverlayObject("OnFootControls");
-        var faded = _k.Engine.CreateObject("Faded", overlay);
-        KitUi.FillRect(faded);
+        var faded = Fill(overlay, "Faded");
         var group = faded.AddComponent<CanvasGroup>();
         var controls = WalkControls.Build(_k.Engine, faded);
         var w = Walker();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Ads.Network;
 
@@ -58,9 +59,8 @@ public sealed class AdOverlay : Component
 
     internal static AdOverlay Create(AdNetwork network)
     {
-        var root = network.Engine.CreateObject("AdNetworkOverlay");
+        var root = Canvas(network.Engine, "AdNetworkOverlay", sortOrder: CanvasSortOrder);
         root.DontDestroyOnLoad = true;
-        root.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
         return root.AddComponent<AdOverlay>();
     }
 
@@ -91,17 +91,12 @@ public sealed class AdOverlay : Component
 
     SceneObject MakeStrip(BannerView view)
     {
-        var e = Engine;
         bool rect = view.Format == AdFormat.MediumRectangle;
-        var o = e.CreateObject(rect ? "MediumRectangleAd" : "BannerAd", Object);
-        Place(o.AddComponent<UiRect>(), view.Size, view.Position);
-        o.AddComponent<UiImage>().Color = rect ? RectColor : BannerColor;
-        o.AddComponent<UiButton>().onClick.AddListener(view.Clicked);
-        var t = Stretch(e, o, "Label").AddComponent<UiText>();
-        t.Text = (IsTest(view.AdUnitId) ? "Test Ad · " : "Ad · ") + (rect ? "300x250" : "Banner " + view.Size);
-        t.FontSize = rect ? 24 : 22;
-        t.Color = AdTextColor;
-        return o;
+        var label = (IsTest(view.AdUnitId) ? "Test Ad · " : "Ad · ") + (rect ? "300x250" : "Banner " + view.Size);
+        var strip = Button(Object, rect ? "MediumRectangleAd" : "BannerAd", label, color: rect ? RectColor : BannerColor,
+            onClick: view.Clicked, labelSize: rect ? 24 : 22, labelColor: AdTextColor).Object;
+        Place(strip.GetComponent<UiRect>()!, view.Size, view.Position);
+        return strip;
     }
 
     /// <summary>Anchors a view at its screen position; a full-width size spans the canvas.</summary>
@@ -145,27 +140,17 @@ public sealed class AdOverlay : Component
 
         // as on a phone, the game stands still behind a full-screen ad
         e.Clock.Suspended = true;
-        var panel = Stretch(e, Object, "FullScreenAd");
-        panel.AddComponent<UiImage>().Color = ScreenColor;
+        var panel = Panel(Object, "FullScreenAd", color: ScreenColor);
         panel.AddComponent<UiButton>().onClick.AddListener(ad.Clicked);
         _panel = panel;
 
-        Title = Text(e, panel, "Title", (IsTest(ad.AdUnitId) ? "Test Ad · " : "") + AdNetwork.FormatName(ad.Format) + " ad",
-            new Vector2(0.5f, 0.4f), new Vector2(900, 80), 48);
-        Countdown = Text(e, panel, "Countdown", seconds > 0 ? _countdownTexts[seconds] : _doneText,
-            new Vector2(0.5f, 0.55f), new Vector2(900, 60), 30);
+        Title = Text(panel, "Title", (IsTest(ad.AdUnitId) ? "Test Ad · " : "") + AdNetwork.FormatName(ad.Format) + " ad",
+            anchor: new Vector2(0.5f, 0.4f), size: new Vector2(900, 80), fontSize: 48);
+        Countdown = Text(panel, "Countdown", seconds > 0 ? _countdownTexts[seconds] : _doneText,
+            anchor: new Vector2(0.5f, 0.55f), size: new Vector2(900, 60), fontSize: 30);
 
-        var close = e.CreateObject("Close", panel);
-        var cr = close.AddComponent<UiRect>();
-        cr.AnchorMin = cr.AnchorMax = cr.Pivot = new Vector2(1f, 0f);
-        cr.AnchoredPosition = new Vector2(-24, 24);
-        cr.SizeDelta = new Vector2(72, 72);
-        close.AddComponent<UiImage>().Color = CloseColor;
-        CloseButton = close.AddComponent<UiButton>();
-        CloseButton.onClick.AddListener(Close);
-        var x = Stretch(e, close, "Label").AddComponent<UiText>();
-        x.Text = "X";
-        x.FontSize = 40;
+        CloseButton = Button(panel, "Close", "X", anchor: new Vector2(1f, 0f), pivot: new Vector2(1f, 0f), position: new Vector2(-24, 24),
+            size: new Vector2(72, 72), color: CloseColor, onClick: Close, labelSize: 40);
     }
 
     /// <summary>What the close button does: the ad leaves the screen, with its reward only if the countdown ended.</summary>
@@ -187,34 +172,22 @@ public sealed class AdOverlay : Component
     internal bool PresentConsent(Action chosen)
     {
         if (_consent != null) return false;
-        var e = Engine;
-        var panel = Stretch(e, Object, "ConsentForm");
-        panel.AddComponent<UiImage>().Color = ScreenColor;
+        var panel = Panel(Object, "ConsentForm", color: ScreenColor);
         _consent = panel;
-        Text(e, panel, "Question", "This game and its ad partners would like to use your data to show personalised ads.",
-            new Vector2(0.5f, 0.4f), new Vector2(1000, 120), 30);
-        ConsentButton(e, panel, "Consent", new Vector2(0.4f, 0.6f), chosen);
-        ConsentButton(e, panel, "Do not consent", new Vector2(0.6f, 0.6f), chosen);
+        Text(panel, "Question", "This game and its ad partners would like to use your data to show personalised ads.",
+            anchor: new Vector2(0.5f, 0.4f), size: new Vector2(1000, 120), fontSize: 30);
+        ConsentButton(panel, "Consent", new Vector2(0.4f, 0.6f), chosen);
+        ConsentButton(panel, "Do not consent", new Vector2(0.6f, 0.6f), chosen);
         return true;
     }
 
-    void ConsentButton(GameEngine e, SceneObject panel, string label, Vector2 anchor, Action chosen)
-    {
-        var o = e.CreateObject(label, panel);
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.SizeDelta = new Vector2(260, 70);
-        o.AddComponent<UiImage>().Color = ChoiceColor;
-        o.AddComponent<UiButton>().onClick.AddListener(() =>
+    void ConsentButton(SceneObject panel, string label, Vector2 anchor, Action chosen) =>
+        Button(panel, label, label, anchor: anchor, size: new Vector2(260, 70), color: ChoiceColor, labelSize: 26, onClick: () =>
         {
             _consent?.Destroy();
             _consent = null;
             chosen();
         });
-        var t = Stretch(e, o, "Label").AddComponent<UiText>();
-        t.Text = label;
-        t.FontSize = 26;
-    }
 
     // ---- the countdown ---------------------------------------------------------------------
 
@@ -245,26 +218,4 @@ public sealed class AdOverlay : Component
     }
 
     static bool IsTest(string adUnitId) => adUnitId.StartsWith(TestUnitPrefix, StringComparison.Ordinal);
-
-    static SceneObject Stretch(GameEngine e, SceneObject parent, string name)
-    {
-        var o = e.CreateObject(name, parent);
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.SizeDelta = Vector2.Zero;
-        return o;
-    }
-
-    static UiText Text(GameEngine e, SceneObject parent, string name, string text, Vector2 anchor, Vector2 size, int fontSize)
-    {
-        var o = e.CreateObject(name, parent);
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.SizeDelta = size;
-        var t = o.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        return t;
-    }
 }

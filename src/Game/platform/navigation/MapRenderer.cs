@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Platform;
+using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.Navigation;
 
@@ -20,16 +21,16 @@ public sealed class UiLinePool
     public int Capacity => _rects.Length;
     public int Count { get; private set; }
 
-    public UiLinePool(GameEngine engine, SceneObject parent, string name, int capacity, Vector4 color, float thickness)
+    public UiLinePool(SceneObject parent, string name, int capacity, Vector4 color, float thickness)
     {
         Thickness = thickness;
         _rects = new UiRect[capacity];
         _shown = new bool[capacity];
         for (int i = 0; i < capacity; i++)
         {
-            var img = KitUi.Image(engine, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1, thickness), color, catchesTouches: false);
-            _rects[i] = img.Object.GetComponent<UiRect>()!;
-            img.Object.SetActive(false);
+            var img = Image(parent, name, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(1, thickness), color: color, catchesTouches: false);
+            _rects[i] = img.GetComponent<UiRect>()!;
+            img.SetActive(false);
         }
     }
 
@@ -106,11 +107,11 @@ public sealed class MapRenderer : Component
             bg.RaycastTarget = false;
         }
         if (RoadLines == null)
-            RoadLines = new UiLinePool(Engine, KitUi.Fill(Engine, Object, "Roads"), "Road", _roadSegs.Length, new Vector4(0.75f, 0.75f, 0.72f, 1f), 4f);
+            RoadLines = new UiLinePool(Fill(Object, "Roads"), "Road", _roadSegs.Length, new Vector4(0.75f, 0.75f, 0.72f, 1f), 4f);
         if (RouteLines == null)
-            RouteLines = new UiLinePool(Engine, KitUi.Fill(Engine, Object, "Route"), "RouteLine", _routeSegs.Length, new Vector4(0.15f, 0.6f, 1f, 1f), 5f);
+            RouteLines = new UiLinePool(Fill(Object, "Route"), "RouteLine", _routeSegs.Length, new Vector4(0.15f, 0.6f, 1f, 1f), 5f);
         if (ArrowLines == null)
-            ArrowLines = new UiLinePool(Engine, KitUi.Fill(Engine, Object, "PlayerArrow"), "ArrowLine", 3, new Vector4(1f, 0.85f, 0.1f, 1f), 4f);
+            ArrowLines = new UiLinePool(Fill(Object, "PlayerArrow"), "ArrowLine", 3, new Vector4(1f, 0.85f, 0.1f, 1f), 4f);
     }
 
     Vehicle.TruckController? _fallbackOf;
@@ -234,7 +235,7 @@ public sealed class MapRenderer : Component
     /// <summary>Makes the minimap in the top-right corner of a canvas (or of an element on one).</summary>
     public static MapRenderer Build(GameEngine engine, SceneObject parent, float size = 240f)
     {
-        var o = KitUi.Rect(engine, parent, "Minimap", new Vector2(1, 0), new Vector2(-size / 2 - 16, size / 2 + 16), new Vector2(size));
+        var o = Rect(parent, "Minimap", anchor: new Vector2(1, 0), position: new Vector2(-size / 2 - 16, size / 2 + 16), size: new Vector2(size));
         return o.AddComponent<MapRenderer>();
     }
 }

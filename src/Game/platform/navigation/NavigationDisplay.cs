@@ -3,6 +3,7 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Platform;
+using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.Navigation;
 
@@ -35,17 +36,14 @@ public sealed class NavigationDisplay : Component
         if (GetComponent<UiRect>() == null) return;
         if (Arrow == null)
         {
-            var arrow = KitUi.Rect(Engine, Object, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(64, 64));
+            var arrow = Rect(Object, "Arrow", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, -18), size: new Vector2(64, 64));
             Arrow = arrow.GetComponent<UiRect>();
-            ArrowLines = new UiLinePool(Engine, arrow, "ArrowLine", 3, new Vector4(1f, 0.85f, 0.1f, 1f), 8f);
+            ArrowLines = new UiLinePool(arrow, "ArrowLine", 3, new Vector4(1f, 0.85f, 0.1f, 1f), 8f);
             arrow.SetActive(false);
         }
         if (DistanceText == null)
         {
-            var text = KitUi.Rect(Engine, Object, "Distance", new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(160, 36));
-            DistanceText = text.AddComponent<UiText>();
-            DistanceText.FontSize = 26;
-            DistanceText.Text = "";
+            DistanceText = Text(Object, "Distance", "", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, 36), size: new Vector2(160, 36), fontSize: 26);
         }
     }
 
@@ -114,7 +112,7 @@ public sealed class NavigationDisplay : Component
     /// <summary>Makes the HUD at the top centre of a canvas: the arrow with the distance under it.</summary>
     public static NavigationDisplay Build(GameEngine engine, SceneObject parent)
     {
-        var root = KitUi.Rect(engine, parent, "NavigationDisplay", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(160, 120));
+        var root = Rect(parent, "NavigationDisplay", anchor: new Vector2(0.5f, 0), position: new Vector2(0, 70), size: new Vector2(160, 120));
         return root.AddComponent<NavigationDisplay>();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Platform;
+using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.Navigation;
 
@@ -80,21 +81,10 @@ public sealed class TrafficSystem : Component
         var col = car.AddComponent<Collider>();
         col.Size = new Vector3(2f, 1.6f, 4.4f);
         col.Center = new Vector3(0, 0.8f, 0);
-        Part(car, "Body", new Vector3(0, 0.65f, 0), new Vector3(1.9f, 0.8f, 4.3f), color);
-        Part(car, "Cabin", new Vector3(0, 1.3f, -0.2f), new Vector3(1.7f, 0.6f, 2.2f), color * 0.8f + new Vector4(0, 0, 0, 0.2f));
+        Box(car, "Body", position: new Vector3(0, 0.65f, 0), size: new Vector3(1.9f, 0.8f, 4.3f), color: color, cullDistance: 300f);
+        Box(car, "Cabin", position: new Vector3(0, 1.3f, -0.2f), size: new Vector3(1.7f, 0.6f, 2.2f), color: color * 0.8f + new Vector4(0, 0, 0, 0.2f), cullDistance: 300f);
         CarMade?.Invoke(car);
         return car;
-    }
-
-    void Part(SceneObject car, string name, Vector3 at, Vector3 size, Vector4 color)
-    {
-        var o = Engine.CreateObject(name, car);
-        o.LocalPosition = at;
-        var s = o.AddComponent<Shape>();
-        s.Kind = ShapeKind.Box;
-        s.Size = size;
-        s.Color = color;
-        s.CullDistance = 300f;
     }
 
     /// <summary>

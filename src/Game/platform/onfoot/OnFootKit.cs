@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Platform;
+using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.OnFoot;
 
@@ -156,9 +157,9 @@ public sealed class WalkControls : Component
     /// </summary>
     public static WalkControls Build(GameEngine engine, SceneObject overlay)
     {
-        if (overlay.GetComponent<UiRect>() == null) KitUi.FillRect(overlay);
+        if (overlay.GetComponent<UiRect>() == null) FillRect(overlay);
         var c = overlay.GetComponent<WalkControls>() ?? overlay.AddComponent<WalkControls>();
-        c.Stick ??= VirtualStick.Build(engine, overlay, "Stick", new Vector2(0, 1), new Vector2(180, -180), 240);
+        c.Stick ??= VirtualStick.Build(overlay, "Stick", new Vector2(0, 1), new Vector2(180, -180), 240);
         return c;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform;
+using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.Vehicle;
 
@@ -196,29 +197,29 @@ public sealed class DrivingControls : Component
     /// </summary>
     public static DrivingControls Build(GameEngine engine, SceneObject overlay)
     {
-        if (overlay.GetComponent<UiRect>() == null) KitUi.FillRect(overlay);
+        if (overlay.GetComponent<UiRect>() == null) FillRect(overlay);
         var c = overlay.GetComponent<DrivingControls>() ?? overlay.AddComponent<DrivingControls>();
         var bottomLeft = new Vector2(0, 1);
         var bottomRight = new Vector2(1, 1);
 
-        c.ButtonsGroup = KitUi.Fill(engine, overlay, "TouchButtons");
-        c.LeftButton = KitUi.Button(engine, c.ButtonsGroup, "SteerLeft", "<", bottomLeft, new Vector2(110, -110), new Vector2(150, 150), "arrow_left");
-        c.RightButton = KitUi.Button(engine, c.ButtonsGroup, "SteerRight", ">", bottomLeft, new Vector2(290, -110), new Vector2(150, 150), "arrow_right");
+        c.ButtonsGroup = Fill(overlay, "TouchButtons");
+        c.LeftButton = Button(c.ButtonsGroup, "SteerLeft", "<", anchor: bottomLeft, position: new Vector2(110, -110), size: new Vector2(150, 150), color: KitUi.Widget, sprite: "arrow_left", labelSize: 26, labelColor: KitUi.LabelInk);
+        c.RightButton = Button(c.ButtonsGroup, "SteerRight", ">", anchor: bottomLeft, position: new Vector2(290, -110), size: new Vector2(150, 150), color: KitUi.Widget, sprite: "arrow_right", labelSize: 26, labelColor: KitUi.LabelInk);
 
-        c.WheelGroup = KitUi.Fill(engine, overlay, "SteeringWheel");
-        var wheel = KitUi.Image(engine, c.WheelGroup, "Wheel", bottomLeft, new Vector2(190, -190), new Vector2(300, 300), KitUi.WidgetDark, "steering_wheel", round: true);
-        c.SteeringWheel = wheel.Object.GetComponent<UiRect>();
-        var spoke = KitUi.Image(engine, wheel.Object, "Spoke", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 26), KitUi.Widget, catchesTouches: false);
-        c.WheelSpoke = spoke.Object.GetComponent<UiRect>();
-        KitUi.Image(engine, wheel.Object, "Top", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(26, 40), KitUi.Widget, catchesTouches: false);
+        c.WheelGroup = Fill(overlay, "SteeringWheel");
+        var wheel = Image(c.WheelGroup, "Wheel", anchor: bottomLeft, position: new Vector2(190, -190), size: new Vector2(300, 300), color: KitUi.WidgetDark, sprite: "steering_wheel", round: true);
+        c.SteeringWheel = wheel.GetComponent<UiRect>();
+        var spoke = Image(wheel, "Spoke", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(280, 26), color: KitUi.Widget, catchesTouches: false);
+        c.WheelSpoke = spoke.GetComponent<UiRect>();
+        Image(wheel, "Top", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, -120), size: new Vector2(26, 40), color: KitUi.Widget, catchesTouches: false);
 
-        c.StickGroup = KitUi.Fill(engine, overlay, "Joystick");
-        c.Stick = VirtualStick.Build(engine, c.StickGroup, "Stick", bottomLeft, new Vector2(180, -180), 240);
+        c.StickGroup = Fill(overlay, "Joystick");
+        c.Stick = VirtualStick.Build(c.StickGroup, "Stick", bottomLeft, new Vector2(180, -180), 240);
 
-        c.PedalsGroup = KitUi.Fill(engine, overlay, "Pedals");
-        c.GasPedal = KitUi.Button(engine, c.PedalsGroup, "Gas", "GAS", bottomRight, new Vector2(-100, -150), new Vector2(130, 220), "pedal_gas");
-        c.BrakePedal = KitUi.Button(engine, c.PedalsGroup, "Brake", "BRAKE", bottomRight, new Vector2(-260, -115), new Vector2(150, 150), "pedal_brake");
-        c.HandBrakeButton = KitUi.Button(engine, c.PedalsGroup, "HandBrake", "P", bottomRight, new Vector2(-260, -265), new Vector2(110, 80), "handbrake");
+        c.PedalsGroup = Fill(overlay, "Pedals");
+        c.GasPedal = Button(c.PedalsGroup, "Gas", "GAS", anchor: bottomRight, position: new Vector2(-100, -150), size: new Vector2(130, 220), color: KitUi.Widget, sprite: "pedal_gas", labelSize: 26, labelColor: KitUi.LabelInk);
+        c.BrakePedal = Button(c.PedalsGroup, "Brake", "BRAKE", anchor: bottomRight, position: new Vector2(-260, -115), size: new Vector2(150, 150), color: KitUi.Widget, sprite: "pedal_brake", labelSize: 26, labelColor: KitUi.LabelInk);
+        c.HandBrakeButton = Button(c.PedalsGroup, "HandBrake", "P", anchor: bottomRight, position: new Vector2(-260, -265), size: new Vector2(110, 80), color: KitUi.Widget, sprite: "handbrake", labelSize: 20, labelColor: KitUi.LabelInk);
         c._shownValid = false;
         return c;
     }

@@ -1,69 +1,16 @@
 using System.Numerics;
 using Haulage.Engine;
+using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.Vehicle;
 
-/// <summary>Small builders and touch helpers shared by the kits' on-screen controls.</summary>
+/// <summary>The look and the touch helpers shared by the kits' on-screen controls.</summary>
 public static class KitUi
 {
     public static readonly Vector4 Widget = new(1, 1, 1, 0.55f);
     public static readonly Vector4 WidgetDark = new(0.1f, 0.1f, 0.12f, 0.55f);
-
-    /// <summary>An element anchored at a point of its parent (0–1, y down), centred at an offset, sized in canvas units.</summary>
-    public static SceneObject Rect(GameEngine engine, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = engine.CreateObject(name, parent);
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return o;
-    }
-
-    public static SceneObject Fill(GameEngine engine, SceneObject parent, string name)
-    {
-        var o = engine.CreateObject(name, parent);
-        FillRect(o);
-        return o;
-    }
-
-    /// <summary>Makes an element cover its parent (adds the rectangle when missing).</summary>
-    public static UiRect FillRect(SceneObject o)
-    {
-        var r = o.GetComponent<UiRect>() ?? o.AddComponent<UiRect>();
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.SizeDelta = Vector2.Zero;
-        r.AnchoredPosition = Vector2.Zero;
-        return r;
-    }
-
-    public static UiImage Image(GameEngine engine, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector4 color, string sprite = "", bool round = false, bool catchesTouches = true)
-    {
-        var o = Rect(engine, parent, name, anchor, position, size);
-        var img = o.AddComponent<UiImage>();
-        img.Color = color;
-        img.Sprite = sprite;
-        img.Round = round;
-        img.RaycastTarget = catchesTouches;
-        return img;
-    }
-
-    public static UiButton Button(GameEngine engine, SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, string sprite = "")
-    {
-        var img = Image(engine, parent, name, anchor, position, size, Widget, sprite);
-        var b = img.Object.AddComponent<UiButton>();
-        if (label.Length > 0)
-        {
-            var l = Fill(engine, img.Object, "Label");
-            var t = l.AddComponent<UiText>();
-            t.Text = label;
-            t.FontSize = size.Y >= 100 ? 26 : 20;
-            t.Color = new Vector4(0.05f, 0.05f, 0.08f, 1f);
-        }
-        return b;
-    }
+    /// <summary>Colour of the labels on the kits' buttons.</summary>
+    public static readonly Vector4 LabelInk = new(0.05f, 0.05f, 0.08f, 1f);
 
     /// <summary>Whether a touch began on this element or one of its children.</summary>
     public static bool PressedOn(GameEngine engine, int touchId, SceneObject element)
@@ -105,11 +52,11 @@ public sealed class VirtualStick
 
     public VirtualStick(SceneObject stickBase, UiRect knob) { Base = stickBase; Knob = knob; }
 
-    public static VirtualStick Build(GameEngine engine, SceneObject parent, string name, Vector2 anchor, Vector2 position, float diameter)
+    public static VirtualStick Build(SceneObject parent, string name, Vector2 anchor, Vector2 position, float diameter)
     {
-        var b = KitUi.Image(engine, parent, name, anchor, position, new Vector2(diameter), KitUi.WidgetDark, "joystick_base", round: true);
-        var k = KitUi.Image(engine, b.Object, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(diameter * 0.42f), KitUi.Widget, "joystick_knob", round: true, catchesTouches: false);
-        return new VirtualStick(b.Object, k.Object.GetComponent<UiRect>()!);
+        var b = Image(parent, name, anchor: anchor, position: position, size: new Vector2(diameter), color: KitUi.WidgetDark, sprite: "joystick_base", round: true);
+        var k = Image(b, "Knob", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(diameter * 0.42f), color: KitUi.Widget, sprite: "joystick_knob", round: true, catchesTouches: false);
+        return new VirtualStick(b, k.GetComponent<UiRect>()!);
     }
 
     public void Update(GameEngine engine)
