@@ -9,10 +9,10 @@ namespace Haulage.Game.Analytics;
 /// </summary>
 public sealed class AnalyticsClients : IDisposable
 {
-    public AnalyticsClients(string? dataDir, Log log)
+    public AnalyticsClients(string? dataDir, Log log, RecordSequence? sequence = null)
     {
-        App = new AppAnalyticsClient(dataDir, log.Error);
-        Game = new GameAnalyticsClient(dataDir, log.Error);
+        App = new AppAnalyticsClient(dataDir, log.Error, sequence: sequence);
+        Game = new GameAnalyticsClient(dataDir, log.Error, sequence: sequence);
     }
 
     public AppAnalyticsClient App { get; }

@@ -51,8 +51,11 @@ public sealed class AppAnalyticsClient : IAppAnalyticsClient, IDisposable
     readonly JsonLinesFile _file;
     readonly RecentRecords<AppAnalyticsRecord> _recent;
 
-    public AppAnalyticsClient(string? dataDir, Action<string>? onError = null, TimeProvider? time = null, int keep = 512)
+    readonly RecordSequence _sequence;
+
+    public AppAnalyticsClient(string? dataDir, Action<string>? onError = null, TimeProvider? time = null, int keep = 512, RecordSequence? sequence = null)
     {
+        _sequence = sequence ?? new RecordSequence();
         _file = new JsonLinesFile(dataDir, FileName, onError, time);
         _recent = new RecentRecords<AppAnalyticsRecord>(keep);
     }
@@ -97,7 +100,7 @@ public sealed class AppAnalyticsClient : IAppAnalyticsClient, IDisposable
 
     void Record(string kind, string name, string? parameterName, string? parameterValue)
     {
-        var r = new AppAnalyticsRecord(RecordSequence.Next(), _file.UtcNow, kind, name, parameterName, parameterValue,
+        var r = new AppAnalyticsRecord(_sequence.Next(), _file.UtcNow, kind, name, parameterName, parameterValue,
             Environment.CurrentManagedThreadId);
         _recent.Add(r);
         _file.Append(r.Time, r, static (w, r) =>

@@ -13,7 +13,7 @@ public sealed class Attribution : IDisposable
     public const string SectionName = "attribution";
 
     /// <summary>Opens the client and reads the keys. A malformed section is a ContentException.</summary>
-    public Attribution(string? dataDir, GameSettings settings, Log log)
+    public Attribution(string? dataDir, GameSettings settings, Log log, RecordSequence? sequence = null)
     {
         var section = settings.Section(SectionName);
         if (section != null)
@@ -22,7 +22,7 @@ public sealed class Attribution : IDisposable
             AndroidAppKey = section.OptionalString("appKey_android", "");
             IosAppKey = section.OptionalString("appKey_ios", "");
         }
-        Client = new AttributionClient(dataDir, log.Error);
+        Client = new AttributionClient(dataDir, log.Error, sequence: sequence);
     }
 
     public AttributionClient Client { get; }

@@ -41,8 +41,11 @@ public sealed class AttributionClient : IDisposable
     readonly RecentRecords<AttributionRecord> _recent;
     volatile bool _keySet;
 
-    public AttributionClient(string? dataDir, Action<string>? onError = null, TimeProvider? time = null, int keep = 512)
+    readonly RecordSequence _sequence;
+
+    public AttributionClient(string? dataDir, Action<string>? onError = null, TimeProvider? time = null, int keep = 512, RecordSequence? sequence = null)
     {
+        _sequence = sequence ?? new RecordSequence();
         _file = new JsonLinesFile(dataDir, FileName, onError, time);
         _recent = new RecentRecords<AttributionRecord>(keep);
     }
@@ -84,7 +87,7 @@ public sealed class AttributionClient : IDisposable
 
     void Record(string kind, string name, AdImpressionReport? report)
     {
-        var r = new AttributionRecord(RecordSequence.Next(), _file.UtcNow, kind, name, report, _keySet,
+        var r = new AttributionRecord(_sequence.Next(), _file.UtcNow, kind, name, report, _keySet,
             Environment.CurrentManagedThreadId);
         _recent.Add(r);
         _file.Append(r.Time, r, static (w, r) =>

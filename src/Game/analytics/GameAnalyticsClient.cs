@@ -32,8 +32,11 @@ public sealed class GameAnalyticsClient : IGameAnalyticsClient, IDisposable
     readonly JsonLinesFile _file;
     readonly RecentRecords<GameAnalyticsRecord> _recent;
 
-    public GameAnalyticsClient(string? dataDir, Action<string>? onError = null, TimeProvider? time = null, int keep = 512)
+    readonly RecordSequence _sequence;
+
+    public GameAnalyticsClient(string? dataDir, Action<string>? onError = null, TimeProvider? time = null, int keep = 512, RecordSequence? sequence = null)
     {
+        _sequence = sequence ?? new RecordSequence();
         _file = new JsonLinesFile(dataDir, FileName, onError, time);
         _recent = new RecentRecords<GameAnalyticsRecord>(keep);
     }
@@ -57,7 +60,7 @@ public sealed class GameAnalyticsClient : IGameAnalyticsClient, IDisposable
 
     void Record(string kind, string id, ProgressionStatus? status)
     {
-        var r = new GameAnalyticsRecord(RecordSequence.Next(), _file.UtcNow, kind, id, status);
+        var r = new GameAnalyticsRecord(_sequence.Next(), _file.UtcNow, kind, id, status);
         _recent.Add(r);
         _file.Append(r.Time, r, static (w, r) =>
         {

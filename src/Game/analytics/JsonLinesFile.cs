@@ -110,9 +110,9 @@ public sealed class RecentRecords<T>
     }
 }
 
-/// <summary>Orders records across both clients, so tests can tell which service was called first.</summary>
-static class RecordSequence
+/// <summary>Orders the records of one game's clients, so tests can tell which service was called first.</summary>
+public sealed class RecordSequence
 {
-    static long _next;
-    public static long Next() => Interlocked.Increment(ref _next);
+    long _next;
+    public long Next() => Interlocked.Increment(ref _next);
 }

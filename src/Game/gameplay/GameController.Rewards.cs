@@ -98,7 +98,7 @@ public class TimerAddition : Component
 {
     public float Timer = 0.01f;
 
-    static string[]? _counts;
+    static readonly string[] Counts = Enumerable.Range(0, 30).Select(i => (i * 5).ToString(CultureInfo.InvariantCulture)).ToArray();
 
     protected override void OnEnable() => ShowCoins();
 
@@ -114,10 +114,9 @@ public class TimerAddition : Component
     IEnumerator AnimationEffectCoins()
     {
         var gc = GameController.instance!;
-        _counts ??= Enumerable.Range(0, 30).Select(i => (i * 5).ToString(CultureInfo.InvariantCulture)).ToArray();
         for (int i = 0; i < 150; i += 5)
         {
-            gc.CompRewardTxts[0].Text = _counts[i / 5];
+            gc.CompRewardTxts[0].Text = Counts[i / 5];
             GameController.ClickSound();
             yield return new WaitForSecondsRealtime(Timer);
         }

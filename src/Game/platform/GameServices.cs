@@ -17,6 +17,8 @@ public sealed class GameServices : IDisposable
 {
     readonly GameEngine _engine;
     readonly object _gate = new();
+    // one order over the records of every client of this game
+    readonly RecordSequence _sequence = new();
     GameContent? _content;
     AdNetworkSettings? _adNetworkSettings;
     AdNetwork? _adNetwork;
@@ -29,7 +31,7 @@ public sealed class GameServices : IDisposable
         Settings = settings ?? GameSettings.None;
         _content = content;
         DataDir = dataDir;
-        Attribution = new Attribution(dataDir, Settings, engine.Log);
+        Attribution = new Attribution(dataDir, Settings, engine.Log, _sequence);
     }
 
     public GameSettings Settings { get; }
@@ -73,7 +75,7 @@ public sealed class GameServices : IDisposable
 
     public AnalyticsClients Analytics
     {
-        get { lock (_gate) return _analytics ??= new AnalyticsClients(DataDir, _engine.Log); }
+        get { lock (_gate) return _analytics ??= new AnalyticsClients(DataDir, _engine.Log, _sequence); }
     }
 
     public Attribution Attribution { get; }

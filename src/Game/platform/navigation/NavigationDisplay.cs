@@ -27,8 +27,9 @@ public sealed class NavigationDisplay : Component
     float _shownAngle = float.NaN;
     float _search;
 
-    static string[]? _metres;
-    static string[]? _kilometres;
+    // labels made on first use and kept: the same text for a distance in every game
+    static readonly string?[] Metres = new string?[10000];
+    static readonly string?[] Kilometres = new string?[10000];
 
     protected override void Awake()
     {
@@ -101,12 +102,10 @@ public sealed class NavigationDisplay : Component
         if (metres < 0) metres = 0;
         if (metres < 10000)
         {
-            _metres ??= new string[10000];
-            return _metres[metres] ??= metres.ToString(CultureInfo.InvariantCulture) + " m";
+            return Metres[metres] ??= metres.ToString(CultureInfo.InvariantCulture) + " m";
         }
         int km = Math.Min(metres / 1000, 9999);
-        _kilometres ??= new string[10000];
-        return _kilometres[km] ??= km.ToString(CultureInfo.InvariantCulture) + " km";
+        return Kilometres[km] ??= km.ToString(CultureInfo.InvariantCulture) + " km";
     }
 
     /// <summary>Makes the HUD at the top centre of a canvas: the arrow with the distance under it.</summary>
