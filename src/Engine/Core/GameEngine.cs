@@ -357,6 +357,7 @@ public sealed class GameEngine
         Clock.BeginFrame(realDelta);
         Executor.Drain(Log);
         Input.BeginFrame();
+        Ui.UpdateLayout();
         Ui.ProcessInput();
         ProcessStarts();
 
