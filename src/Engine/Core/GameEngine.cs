@@ -52,6 +52,7 @@ public sealed class GameEngine
     public IReadOnlyList<SceneObject> Roots => _roots;
     /// <summary>Cameras active and enabled, in the order they were enabled.</summary>
     public List<Camera> ActiveCameras { get; } = new();
+    public ShapeRegistry LiveShapes { get; } = new();
 
     // ---- objects ---------------------------------------------------------------------------
 
