@@ -174,21 +174,16 @@ public static unsafe class Program
 
     static BareShape[] Snapshot(GameEngine engine)
     {
-        var list = new List<BareShape>();
-        void Walk(SceneObject o)
+        var live = engine.LiveShapes.Live;
+        var list = new BareShape[live.Length];
+        for (int i = 0; i < live.Length; i++)
         {
-            if (!o.ActiveInHierarchy) return;
-            foreach (var c in o.Components)
-                if (c is Shape s && s.IsActiveAndEnabled)
-                {
-                    var col = s.Color;
-                    list.Add(new BareShape(s.Kind, Tessellator.ShapeMatrix(s),
-                        new Color((byte)(col.X * 255), (byte)(col.Y * 255), (byte)(col.Z * 255), (byte)(col.W * 255))));
-                }
-            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+            var s = live[i];
+            var col = s.Color;
+            list[i] = new BareShape(s.Kind, Tessellator.ShapeMatrix(s),
+                new Color((byte)(col.X * 255), (byte)(col.Y * 255), (byte)(col.Z * 255), (byte)(col.W * 255)));
         }
-        foreach (var r in engine.Roots) Walk(r);
-        return list.ToArray();
+        return list;
     }
 
     static void DrawBare(in BareShape s)

@@ -5,9 +5,9 @@ using Raylib_cs;
 namespace Haulage.Desktop.Rendering;
 
 /// <summary>
-/// The 2D pass: every active canvas in sort order, its elements in child order (later children on top),
-/// scaled from the 720-high canvas to the window; then the toasts.
-/// UiRect.Angle turns clockwise on screen (y grows downward); inside, angles run counter-clockwise.
+/// The 2D pass: the engine's interface layout (<see cref="UiLayout"/>) drawn in its order, scaled from the
+/// 720-high canvas to the window; then the toasts. What is drawn is where hit-testing looks for touches.
+/// Angles turn clockwise on screen (y grows downward), as Raylib's do.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -15,7 +15,6 @@ public sealed unsafe class UiRenderer : IDisposable
 
     readonly TextFont _font;
     readonly bool _ownsFont;
-    readonly List<Canvas> _canvases = new();
     readonly Dictionary<UiText, TextLayout> _texts = new();
     readonly Dictionary<string, TextLayout> _toastTexts = new();
     readonly Dictionary<string, Icon> _icons = new();
@@ -46,39 +45,18 @@ public sealed unsafe class UiRenderer : IDisposable
         _s = screenH / 720f;
         TextsDrawn = ImagesDrawn = 0;
 
-        _canvases.Clear();
-        var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
-        // stable: equal sort orders keep scene order
-        for (int i = 1; i < _canvases.Count; i++)
+        var layout = engine.Ui.Layout;
+        CanvasesDrawn = layout.CanvasCount;
+        for (int i = 0; i < layout.Count; i++)
         {
-            var c = _canvases[i];
-            int j = i;
-            while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder) { _canvases[j] = _canvases[j - 1]; j--; }
-            _canvases[j] = c;
-        }
-        CanvasesDrawn = _canvases.Count;
-        for (int i = 0; i < _canvases.Count; i++)
-        {
-            var canvas = _canvases[i].Object;
-            float alpha = 1f;
-            for (var p = canvas.Parent; p != null; p = p.Parent)
-            {
-                var g = p.GetComponent<CanvasGroup>();
-                if (g != null && g.IsActiveAndEnabled) alpha *= g.Alpha;
-            }
-            DrawElement(canvas, alpha, Matrix3x2.Identity, 0f, root: true);
+            ref readonly var e = ref layout[i];
+            if (!e.Visible) continue;
+            var xf = e.Transform;
+            if (e.Image != null) DrawImage(e.Image, e.Rect, e.Alpha, xf, e.Angle, e.Scale);
+            if (e.Slider != null) DrawSlider(e.Slider, e.Rect, e.Alpha, xf, e.Angle, e.Scale);
+            if (e.Text != null) DrawText(e.Text, e.Rect, e.Alpha, xf, e.Angle, e.Scale);
         }
         DrawToasts(engine);
-    }
-
-    void CollectCanvases(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Canvas c && c.IsActiveAndEnabled) { _canvases.Add(c); break; }
-        for (int i = 0; i < o.ChildCount; i++) CollectCanvases(o.GetChild(i));
     }
 
     void ForgetDestroyedTexts()
@@ -87,47 +65,6 @@ public sealed unsafe class UiRenderer : IDisposable
         foreach (var t in _texts.Keys) if (t.Object == null || t.Object.IsDestroyed) (gone ??= new()).Add(t);
         if (gone != null) foreach (var t in gone) _texts.Remove(t);
         if (_toastTexts.Count > 64) _toastTexts.Clear();
-    }
-
-    void DrawElement(SceneObject o, float alpha, Matrix3x2 xf, float angle, bool root)
-    {
-        UiRect? rect = null; UiImage? image = null; UiText? text = null; UiSlider? slider = null;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case Canvas when !root: return; // a nested canvas is drawn in its own turn
-                case CanvasGroup g when g.IsActiveAndEnabled: alpha *= g.Alpha; break;
-                case UiRect r: rect = r; break;
-                case UiImage im when im.IsActiveAndEnabled: image = im; break;
-                case UiText t when t.IsActiveAndEnabled: text = t; break;
-                case UiSlider sl when sl.IsActiveAndEnabled: slider = sl; break;
-            }
-        }
-        if (alpha <= 0.002f) return;
-
-        if (rect != null)
-        {
-            var r = rect.CanvasRect;
-            if (rect.Angle != 0)
-            {
-                var pivot = new Vector2(r.X + rect.Pivot.X * r.W, r.Y + rect.Pivot.Y * r.H);
-                // the game turns clockwise on screen; below, angles run counter-clockwise
-                float ccw = -rect.Angle;
-                xf = Matrix3x2.CreateRotation(-ccw * MathF.PI / 180f, pivot) * xf;
-                angle += ccw;
-            }
-            if (image != null) DrawImage(image, r, alpha, xf, angle);
-            if (slider != null) DrawSlider(slider, r, alpha, xf, angle);
-            if (text != null) DrawText(text, r, alpha, xf, angle);
-        }
-
-        for (int i = 0; i < o.ChildCount; i++)
-        {
-            var ch = o.GetChild(i);
-            if (ch.ActiveInHierarchy) DrawElement(ch, alpha, xf, angle, root: false);
-        }
     }
 
     // ---- pictures -------------------------------------------------------------------------
@@ -154,7 +91,7 @@ public sealed unsafe class UiRenderer : IDisposable
         return icon;
     }
 
-    void DrawImage(UiImage img, RectF r, float alpha, in Matrix3x2 xf, float angle)
+    void DrawImage(UiImage img, RectF r, float alpha, in Matrix3x2 xf, float angle, Vector2 k)
     {
         var col = Colors.From(img.Color, alpha);
         if (col.A == 0 || r.W <= 0 || r.H <= 0) return;
@@ -166,9 +103,9 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             case Icon.Circle:
             {
-                float radius = MathF.Min(r.W, r.H) / 2 * _s;
+                float radius = MathF.Min(r.W * k.X, r.H * k.Y) / 2 * _s;
                 if (fill >= 0.999f) Raylib.DrawCircleV(centre, radius, col);
-                else if (fill > 0f) Raylib.DrawCircleSector(centre, radius, -90f - angle, -90f - angle + 360f * fill, 36, col);
+                else if (fill > 0f) Raylib.DrawCircleSector(centre, radius, -90f + angle, -90f + angle + 360f * fill, 36, col);
                 break;
             }
             case Icon.ArrowUp or Icon.ArrowDown or Icon.ArrowLeft or Icon.ArrowRight:
@@ -184,17 +121,17 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             case Icon.Ring:
             {
-                float outer = MathF.Min(r.W, r.H) / 2 * _s;
+                float outer = MathF.Min(r.W * k.X, r.H * k.Y) / 2 * _s;
                 Raylib.DrawRing(centre, outer * 0.78f, outer, 0f, 360f, 48, col);
                 float w = r.W * 0.1f;
                 // three spokes and a hub, turning with the wheel
-                FillRect(r.X + r.W * 0.12f, r.Y + r.H / 2 - w / 2, r.W * 0.76f, w, xf, angle, col);
-                FillRect(r.X + r.W / 2 - w / 2, r.Y + r.H / 2, w, r.H * 0.38f, xf, angle, col);
+                FillRect(r.X + r.W * 0.12f, r.Y + r.H / 2 - w / 2, r.W * 0.76f, w, xf, angle, k, col);
+                FillRect(r.X + r.W / 2 - w / 2, r.Y + r.H / 2, w, r.H * 0.38f, xf, angle, k, col);
                 Raylib.DrawCircleV(centre, outer * 0.2f, col);
                 break;
             }
             default:
-                if (fill > 0f) FillRect(r.X, r.Y, r.W * fill, r.H, xf, angle, col);
+                if (fill > 0f) FillRect(r.X, r.Y, r.W * fill, r.H, xf, angle, k, col);
                 break;
         }
     }
@@ -220,26 +157,27 @@ public sealed unsafe class UiRenderer : IDisposable
         else Raylib.DrawTriangle(a, c, b, col);
     }
 
-    void DrawSlider(UiSlider slider, RectF r, float alpha, in Matrix3x2 xf, float angle)
+    void DrawSlider(UiSlider slider, RectF r, float alpha, in Matrix3x2 xf, float angle, Vector2 k)
     {
         float v = slider.Value;
         float th = MathF.Max(4f, r.H * 0.3f);
         float ty = r.Y + (r.H - th) / 2;
-        FillRect(r.X, ty, r.W, th, xf, angle, Colors.From(new Vector4(0.15f, 0.16f, 0.2f, 0.85f), alpha));
-        FillRect(r.X, ty, r.W * v, th, xf, angle, Colors.From(new Vector4(0.98f, 0.66f, 0.1f, 1f), alpha));
+        FillRect(r.X, ty, r.W, th, xf, angle, k, Colors.From(new Vector4(0.15f, 0.16f, 0.2f, 0.85f), alpha));
+        FillRect(r.X, ty, r.W * v, th, xf, angle, k, Colors.From(new Vector4(0.98f, 0.66f, 0.1f, 1f), alpha));
         var knob = Screen(new Vector2(r.X + r.W * v, r.Y + r.H / 2), xf);
-        float kr = MathF.Max(6f, r.H * 0.45f) * _s;
+        float kr = MathF.Max(6f, r.H * 0.45f) * k.Y * _s;
         Raylib.DrawCircleV(knob, kr, Colors.From(new Vector4(0.1f, 0.1f, 0.12f, 0.9f), alpha));
         Raylib.DrawCircleV(knob, kr * 0.8f, Colors.From(new Vector4(1f, 1f, 1f, 1f), alpha));
     }
 
-    void FillRect(float x, float y, float w, float h, in Matrix3x2 xf, float angle, Color col)
+    /// <summary>A rectangle of the element's unturned frame, drawn turned and scaled with it.</summary>
+    void FillRect(float x, float y, float w, float h, in Matrix3x2 xf, float angle, Vector2 k, Color col)
     {
         if (w <= 0 || h <= 0) return;
         var c = Screen(new Vector2(x + w / 2, y + h / 2), xf);
-        float sw = w * _s, sh = h * _s;
+        float sw = w * k.X * _s, sh = h * k.Y * _s;
         if (angle == 0) Raylib.DrawRectangleRec(new Rectangle(c.X - sw / 2, c.Y - sh / 2, sw, sh), col);
-        else Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, sw, sh), new Vector2(sw / 2, sh / 2), -angle, col);
+        else Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, sw, sh), new Vector2(sw / 2, sh / 2), angle, col);
     }
 
     Vector2 Screen(Vector2 canvasPoint, in Matrix3x2 xf) => Vector2.Transform(canvasPoint, xf) * _s;
@@ -263,22 +201,22 @@ public sealed unsafe class UiRenderer : IDisposable
         return layout;
     }
 
-    void DrawText(UiText t, RectF r, float alpha, in Matrix3x2 xf, float angle)
+    void DrawText(UiText t, RectF r, float alpha, in Matrix3x2 xf, float angle, Vector2 k)
     {
         if (t.Text.Length == 0 || t.FontSize <= 0) return;
         var col = Colors.From(t.Color, alpha);
         if (col.A == 0) return;
         TextsDrawn++;
         var layout = LayoutOf(t, r.W);
-        DrawLayout(layout, r, t.Align, col, xf, angle);
+        DrawLayout(layout, r, t.Align, col, xf, angle, k.Y);
     }
 
-    void DrawLayout(TextLayout layout, RectF r, TextAlign align, Color col, in Matrix3x2 xf, float angle)
+    void DrawLayout(TextLayout layout, RectF r, TextAlign align, Color col, in Matrix3x2 xf, float angle, float scale)
     {
         float size = layout.FontSize;
         float lineH = size * 1.2f;
         float top = r.Y + (r.H - layout.Lines * lineH) / 2 + (lineH - size) / 2;
-        float px = size * _s;
+        float px = size * scale * _s;
         float spacing = _font.SpacingPerSize * px;
         fixed (byte* bytes = layout.Bytes)
         {
@@ -296,7 +234,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 if (angle == 0)
                     Raylib.DrawTextEx(_font.Font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, spacing, col);
                 else
-                    Raylib.DrawTextPro(_font.Font, text, pos, Vector2.Zero, -angle, px, spacing, col);
+                    Raylib.DrawTextPro(_font.Font, text, pos, Vector2.Zero, angle, px, spacing, col);
             }
         }
     }
@@ -319,7 +257,7 @@ public sealed unsafe class UiRenderer : IDisposable
             var box = new RectF(toast.Position.X - w / 2 - 18, toast.Position.Y - h / 2 - 10, w + 36, h + 20);
             var sr = new Rectangle(box.X * _s, box.Y * _s, box.W * _s, box.H * _s);
             Raylib.DrawRectangleRounded(sr, 0.5f, 12, new Color(20, 22, 28, 220));
-            DrawLayout(layout, box, TextAlign.Center, new Color(255, 255, 255, 255), Matrix3x2.Identity, 0f);
+            DrawLayout(layout, box, TextAlign.Center, new Color(255, 255, 255, 255), Matrix3x2.Identity, 0f, 1f);
         }
     }
 

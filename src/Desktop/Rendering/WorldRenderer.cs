@@ -1,13 +1,13 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Haulage.Engine;
 using Raylib_cs;
 
 namespace Haulage.Desktop.Rendering;
 
 /// <summary>
-/// The 3D pass. Moving shapes are re-made into one lit vertex buffer each frame (opaque and translucent apart);
-/// shapes marked static are merged once per scene load into lit meshes of 64 m ground cells, culled by cell.
+/// The 3D pass over the engine's live shapes. Moving shapes are re-made into one lit vertex buffer each frame
+/// (opaque and translucent apart); opaque shapes marked static are merged into lit meshes of 64 m ground cells,
+/// culled by cell, and merged again only when the engine's static set changes.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
@@ -16,15 +16,14 @@ public sealed class WorldRenderer : IDisposable
     readonly Tessellator _tess = new();
     readonly VertexBuffer _opaque = new(dynamic: true, 65536);
     readonly VertexBuffer _translucent = new(dynamic: true, 4096);
-    readonly List<Shape> _moving = new(1024);
-    readonly List<Shape> _static = new(4096);
     readonly List<Camera> _cameras = new(4);
     readonly List<Chunk> _chunks = new();
     Material _material;
     bool _materialLoaded;
-    int _loadCount = -1;
+    ShapeRegistry? _merged;
+    int _staticVersion = -1;
     int _staticCount = -1;
-    ulong _staticSum;
+    int _drawnMoving;
 
     sealed class Chunk
     {
@@ -55,16 +54,13 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Draws the world from the main camera, then every viewport camera in depth order.</summary>
     public void Draw(GameEngine engine, int screenW, int screenH, Vector4 background)
     {
-        _moving.Clear();
-        _static.Clear();
-        _staticSumScratch = 0;
-        var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-
-        if (engine.Scenes.LoadCount != _loadCount || _static.Count != _staticCount || _staticSumScratch != _staticSum)
+        var live = engine.LiveShapes;
+        // one renderer may draw several games in turn (the benchmark does)
+        if (live.StaticVersion != _staticVersion || !ReferenceEquals(live, _merged))
         {
-            _loadCount = engine.Scenes.LoadCount;
-            RebuildStatic();
+            _merged = live;
+            _staticVersion = live.StaticVersion;
+            RebuildStatic(live.Live);
         }
 
         var main = Camera.Main(engine);
@@ -86,7 +82,7 @@ public sealed class WorldRenderer : IDisposable
 
         // one vertex buffer serves every camera; cull by the main view only when it is the only view
         CameraView mainView = main != null ? CameraView.For(main, screenW, screenH) : default;
-        BuildMoving(main != null && _cameras.Count == 0 ? mainView : (CameraView?)null, main != null ? mainView.Eye : (Vector3?)null);
+        BuildMoving(live.Live, main != null && _cameras.Count == 0 ? mainView : (CameraView?)null, main != null ? mainView.Eye : (Vector3?)null);
 
         ChunksDrawn = 0;
         VerticesDrawn = 0;
@@ -100,8 +96,8 @@ public sealed class WorldRenderer : IDisposable
         ShapesDrawn = _drawnMoving + StaticShapes;
     }
 
-    ulong _staticSumScratch;
-    int _drawnMoving;
+    /// <summary>Merged into the static cells: marked static and opaque (see-through ones blend over the world each frame).</summary>
+    static bool Merged(Shape s) => s.Static && s.Color.W >= 0.999f;
 
     void InsertByDepth(Camera c)
     {
@@ -111,33 +107,15 @@ public sealed class WorldRenderer : IDisposable
         _cameras[i] = c;
     }
 
-    void Collect(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Shape s || !s.IsActiveAndEnabled) continue;
-            if (s.Static && s.Color.W >= 0.999f)
-            {
-                _static.Add(s);
-                // order-independent fingerprint of the static set, so a change of it re-merges
-                ulong h = (ulong)RuntimeHelpers.GetHashCode(s) * 0x9E3779B97F4A7C15UL;
-                _staticSumScratch += h ^ (h >> 29);
-            }
-            else _moving.Add(s);
-        }
-        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i));
-    }
-
-    void BuildMoving(CameraView? cull, Vector3? eye)
+    void BuildMoving(ReadOnlySpan<Shape> live, CameraView? cull, Vector3? eye)
     {
         _opaque.Clear();
         _translucent.Clear();
         _drawnMoving = 0;
-        for (int i = 0; i < _moving.Count; i++)
+        for (int i = 0; i < live.Length; i++)
         {
-            var s = _moving[i];
+            var s = live[i];
+            if (Merged(s)) continue;
             var m = Tessellator.ShapeMatrix(s);
             var centre = new Vector3(m.M41, m.M42, m.M43);
             if (s.CullDistance > 0 && eye is { } e && Vector3.DistanceSquared(centre, e) > s.CullDistance * s.CullDistance) continue;
@@ -177,19 +155,22 @@ public sealed class WorldRenderer : IDisposable
         view.End(screenW, screenH);
     }
 
-    /// <summary>Merges the static shapes into cell meshes (scene loads, or when the static set changed).</summary>
-    void RebuildStatic()
+    /// <summary>Merges the static shapes into cell meshes (when the engine's static set changed).</summary>
+    void RebuildStatic(ReadOnlySpan<Shape> live)
     {
         foreach (var c in _chunks) c.Buffer.Dispose();
         _chunks.Clear();
-        _staticCount = _static.Count;
-        _staticSum = _staticSumScratch;
-        if (_static.Count == 0) return;
+        int count = 0;
+        for (int i = 0; i < live.Length; i++) if (Merged(live[i])) count++;
+        _staticCount = count;
+        if (count == 0) return;
         StaticRebuilds++;
 
         var cells = new Dictionary<(int, int, bool), Chunk>();
-        foreach (var s in _static)
+        for (int i = 0; i < live.Length; i++)
         {
+            var s = live[i];
+            if (!Merged(s)) continue;
             var m = Tessellator.ShapeMatrix(s);
             bool culled = s.CullDistance > 0;
             var key = ((int)MathF.Floor(m.M41 / CellSize), (int)MathF.Floor(m.M43 / CellSize), culled);

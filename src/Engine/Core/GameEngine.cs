@@ -83,6 +83,7 @@ public sealed class GameEngine : IDisposable
     public IReadOnlyList<SceneObject> Roots => _roots;
     /// <summary>Cameras active and enabled, in the order they were enabled.</summary>
     public List<Camera> ActiveCameras { get; } = new();
+    public ShapeRegistry LiveShapes { get; } = new();
 
     // ---- objects ---------------------------------------------------------------------------
 
@@ -164,6 +165,7 @@ public sealed class GameEngine : IDisposable
         Clock.BeginFrame(realDelta);
         Executor.Drain(Log);
         Input.BeginFrame();
+        Ui.UpdateLayout();
         Ui.ProcessInput();
         Lifecycle.ProcessStarts();
 

@@ -75,13 +75,22 @@ public sealed class UiRect : Component
     public Vector2 Pivot = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
-    /// <summary>Turn in degrees, clockwise on screen, about the pivot (the steering wheel, map lines, arrows).</summary>
+    /// <summary>
+    /// Turn in degrees, clockwise on screen, about the pivot (the steering wheel, map lines, arrows). It adds to the
+    /// turns of the parents: a child turns with its parent and then by its own angle about its own pivot.
+    /// </summary>
     public float Angle;
 
     /// <summary>The canvas this element lives on.</summary>
     public Canvas? Canvas => Object.GetComponentInParent<Canvas>();
 
-    /// <summary>The element's rectangle in canvas units: x, y (top-left), width, height.</summary>
+    /// <summary>Slot in the last layout pass (checked against it, so a stale or copied value is harmless).</summary>
+    internal int _layoutIndex = -1;
+
+    /// <summary>
+    /// The element's rectangle in canvas units before any turn: x, y (top-left), width, height.
+    /// The same rectangle the layout pass gives (<see cref="UiLayout"/>), worked out from the live hierarchy.
+    /// </summary>
     public RectF CanvasRect
     {
         get
@@ -97,15 +106,22 @@ public sealed class UiRect : Component
                 if (Object.GetComponent<Canvas>() != null) return new RectF(0, 0, size.X, size.Y);
                 parent = new RectF(0, 0, size.X, size.Y);
             }
-            var amin = new Vector2(parent.X + AnchorMin.X * parent.W, parent.Y + AnchorMin.Y * parent.H);
-            var amax = new Vector2(parent.X + AnchorMax.X * parent.W, parent.Y + AnchorMax.Y * parent.H);
-            var sz = amax - amin + SizeDelta;
-            var pivotPos = Vector2.Lerp(amin, amax, Pivot) + AnchoredPosition;
-            var min = pivotPos - Pivot * sz;
-            return new RectF(min.X, min.Y, sz.X, sz.Y);
+            return Place(parent);
         }
     }
 
+    /// <summary>This element's rectangle inside a parent rectangle (anchors, pivot, position, size).</summary>
+    internal RectF Place(in RectF parent)
+    {
+        var amin = new Vector2(parent.X + AnchorMin.X * parent.W, parent.Y + AnchorMin.Y * parent.H);
+        var amax = new Vector2(parent.X + AnchorMax.X * parent.W, parent.Y + AnchorMax.Y * parent.H);
+        var sz = amax - amin + SizeDelta;
+        var pivotPos = Vector2.Lerp(amin, amax, Pivot) + AnchoredPosition;
+        var min = pivotPos - Pivot * sz;
+        return new RectF(min.X, min.Y, sz.X, sz.Y);
+    }
+
+    /// <summary>Centre of <see cref="CanvasRect"/>; where the element is drawn unless a parent turns it about another point.</summary>
     public Vector2 CanvasCenter { get { var r = CanvasRect; return new Vector2(r.X + r.W / 2, r.Y + r.H / 2); } }
 
     /// <summary>Moves this element so that its centre sits on another's centre.</summary>
@@ -182,16 +198,42 @@ public sealed class CanvasGroup : Component
 
 public sealed record Toast(string Text, Vector2 Position, double Until);
 
-/// <summary>Touch dispatch to buttons and sliders, and the toasts on screen.</summary>
+/// <summary>Touch dispatch to buttons and sliders, the layout both they and the renderer read, and the toasts on screen.</summary>
 public sealed class UiSystem
 {
     readonly GameEngine _engine;
+    readonly UiLayout _layout;
+    // the frame's own pass holds while touches are dispatched, until a listener may have changed the interface
+    bool _layoutCurrent;
     readonly Dictionary<int, SceneObject> _pressTargets = new();
-    readonly List<Canvas> _canvases = new();
     readonly List<int> _ended = new();
     public List<Toast> Toasts { get; } = new();
 
-    internal UiSystem(GameEngine engine) => _engine = engine;
+    internal UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        _layout = new UiLayout(engine);
+    }
+
+    /// <summary>
+    /// Where every live element is drawn. Inside the frame's touch dispatch this is the frame's own pass;
+    /// read anywhere else (a test, the renderer after the frame) it is laid out again, as things stand now.
+    /// </summary>
+    public UiLayout Layout
+    {
+        get
+        {
+            if (!_layoutCurrent) _layout.Build();
+            return _layout;
+        }
+    }
+
+    /// <summary>The frame's layout pass, before touches are dispatched.</summary>
+    internal void UpdateLayout()
+    {
+        _layout.Build();
+        _layoutCurrent = true;
+    }
 
     /// <summary>Shows a short text at a canvas position for 3 s of real time.</summary>
     public void ShowToast(string text, Vector2 position) =>
@@ -208,76 +250,11 @@ public sealed class UiSystem
         return screen * s;
     }
 
-    internal static bool GroupsInteractable(SceneObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-        {
-            var g = p.GetComponent<CanvasGroup>();
-            if (g != null && g.IsActiveAndEnabled && (!g.Interactable || !g.BlocksRaycasts)) return false;
-        }
-        return true;
-    }
+    /// <summary>The canvas groups on an object and above it let its buttons be pressed.</summary>
+    internal static bool GroupsInteractable(SceneObject o) => GroupFlags.Of(o).Interactable;
 
-    static bool GroupsBlock(SceneObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-        {
-            var g = p.GetComponent<CanvasGroup>();
-            if (g != null && g.IsActiveAndEnabled && !g.BlocksRaycasts) return false;
-        }
-        return true;
-    }
-
-    /// <summary>Top-most element under a canvas point that catches touches, or none.</summary>
-    public SceneObject? HitTest(Vector2 canvasPoint)
-    {
-        _canvases.Clear();
-        foreach (var r in _engine.Roots)
-        {
-            if (!r.ActiveInHierarchy) continue;
-            CollectCanvases(r);
-        }
-        // drawn in ascending order, equal orders in scene order (stable); the last drawn is tested first
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            int j = i;
-            while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder) { _canvases[j] = _canvases[j - 1]; j--; }
-            _canvases[j] = c;
-        }
-        for (int i = _canvases.Count - 1; i >= 0; i--)
-        {
-            var hit = HitIn(_canvases[i].Object, canvasPoint);
-            if (hit != null) return hit;
-        }
-        return null;
-    }
-
-    void CollectCanvases(SceneObject o)
-    {
-        var c = o.GetComponent<Canvas>();
-        if (c != null && c.IsActiveAndEnabled) _canvases.Add(c);
-        // nested canvases are canvases of their own
-        foreach (var ch in o.Children) if (ch.ActiveInHierarchy) CollectCanvases(ch);
-    }
-
-    static SceneObject? HitIn(SceneObject o, Vector2 p)
-    {
-        // later siblings are drawn on top, so they are tested first
-        for (int i = o.ChildCount - 1; i >= 0; i--)
-        {
-            var ch = o.GetChild(i);
-            if (!ch.ActiveInHierarchy || ch.GetComponent<Canvas>() != null) continue;
-            var h = HitIn(ch, p);
-            if (h != null) return h;
-        }
-        var rect = o.GetComponent<UiRect>();
-        if (rect == null) return null;
-        bool catches = o.GetComponent<UiButton>() != null || o.GetComponent<UiSlider>() != null
-                       || (o.GetComponent<UiImage>() is { RaycastTarget: true } img && img.IsActiveAndEnabled);
-        if (!catches || !GroupsBlock(o)) return null;
-        return rect.CanvasRect.Contains(p) ? o : null;
-    }
+    /// <summary>Top-most element under a canvas point that catches touches, or none: the last drawn wins.</summary>
+    public SceneObject? HitTest(Vector2 canvasPoint) => Layout.HitTest(canvasPoint);
 
     static UiButton? ButtonOf(SceneObject? o)
     {
@@ -303,7 +280,12 @@ public sealed class UiSystem
                 if (hit == null) continue;
                 _pressTargets[t.Id] = hit;
                 var b = ButtonOf(hit);
-                if (b != null && b.Interactable && GroupsInteractable(b.Object)) { b.IsHeld = true; b.onDown.Invoke(); }
+                if (b != null && b.Interactable && Interactable(b.Object))
+                {
+                    b.IsHeld = true;
+                    _layoutCurrent = false;
+                    b.onDown.Invoke();
+                }
                 var s = hit.GetComponent<UiSlider>();
                 if (s != null) DragSlider(s, cp);
             }
@@ -317,9 +299,10 @@ public sealed class UiSystem
                     if (b != null && b.IsHeld)
                     {
                         b.IsHeld = false;
+                        _layoutCurrent = false;
                         b.onUp.Invoke();
-                        var rect = b.Object.GetComponent<UiRect>();
-                        if (rect != null && rect.CanvasRect.Contains(cp) && b.Object.ActiveInHierarchy) b.Click();
+                        // lifted on the button as it is drawn now
+                        if (Layout.TryGet(b.Object, out var at) && at.Contains(cp) && b.Object.ActiveInHierarchy) b.Click();
                     }
                     _ended.Add(t.Id);
                 }
@@ -327,14 +310,31 @@ public sealed class UiSystem
         }
         foreach (var id in _ended) _pressTargets.Remove(id);
         _ended.Clear();
+        // the rest of the frame may change the interface
+        _layoutCurrent = false;
     }
 
-    static void DragSlider(UiSlider s, Vector2 cp)
+    bool Interactable(SceneObject o) =>
+        Layout.TryGet(o, out var l) ? l.Interactable : GroupsInteractable(o);
+
+    /// <summary>Sets a slider from a finger: the finger's place along the slider in its own (unturned) frame.</summary>
+    void DragSlider(UiSlider s, Vector2 cp)
     {
-        var r = s.Object.GetComponent<UiRect>();
-        if (r == null) return;
-        var rect = r.CanvasRect;
-        if (rect.W > 0) s.Value = (cp.X - rect.X) / rect.W;
+        RectF rect;
+        Vector2 local;
+        if (Layout.TryGet(s.Object, out var l)) { rect = l.Rect; local = l.ToLocal(cp); }
+        else
+        {
+            var r = s.Object.GetComponent<UiRect>();
+            if (r == null) return;
+            rect = r.CanvasRect;
+            local = cp;
+        }
+        if (rect.W > 0 && float.IsFinite(local.X))
+        {
+            _layoutCurrent = false;
+            s.Value = (local.X - rect.X) / rect.W;
+        }
     }
 
     internal void Tick()

@@ -130,4 +130,80 @@ public class FrameAllocationTests
         Assert.True(swings >= 5);
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>Moves a finger back and forth along a slider, as a drag does.</summary>
+    sealed class Finger : Component
+    {
+        protected override void Update() =>
+            Input.SetTouch(1, new Vector2(640 + 150 * MathF.Sin((float)Clock.RealTime * 3), 600));
+    }
+
+    /// <summary>Switches a lamp on and off, as indicators do.</summary>
+    sealed class Blinker : Component
+    {
+        public Shape Lamp = null!;
+        protected override void Update() { if (Clock.FrameCount % 10 == 0) Lamp.Enabled = !Lamp.Enabled; }
+    }
+
+    [Fact]
+    public void An_interface_under_fingers_and_blinking_lamps_step_without_allocating()
+    {
+        var host = Make.Host();
+        var e = host.Engine;
+        e.Device.ScreenWidth = 1280;
+        e.Device.ScreenHeight = 720;
+        var canvas = e.CreateObject("Hud");
+        canvas.AddComponent<Canvas>();
+        UiRect Rect(string name, SceneObject parent, Vector2 at, Vector2 size, float angle = 0)
+        {
+            var r = UiRect.Of(e.CreateObject(name, parent));
+            r.AnchorMin = r.AnchorMax = Vector2.Zero;
+            r.AnchoredPosition = at;
+            r.SizeDelta = size;
+            r.Angle = angle;
+            return r;
+        }
+        // rows of buttons with labels in faded panels, a turned wheel with a turned spoke, a slider, a popup canvas
+        for (int p = 0; p < 4; p++)
+        {
+            var panel = Rect("Panel" + p, canvas, new Vector2(160 + 320 * p, 200), new Vector2(300, 300));
+            panel.Object.AddComponent<CanvasGroup>().Alpha = 0.9f;
+            panel.Object.AddComponent<UiImage>();
+            for (int b = 0; b < 10; b++)
+            {
+                var button = Rect("Button" + b, panel.Object, new Vector2(150, 20 + 28 * b), new Vector2(260, 24));
+                button.Object.AddComponent<UiButton>();
+                button.Object.AddComponent<UiImage>();
+                Rect("Label", button.Object, new Vector2(130, 12), new Vector2(240, 20)).Object.AddComponent<UiText>().Text = "Go " + b;
+            }
+        }
+        var wheel = Rect("Wheel", canvas, new Vector2(200, 550), new Vector2(160, 160), angle: 25);
+        wheel.Object.AddComponent<UiImage>();
+        Rect("Spoke", wheel.Object, new Vector2(80, 80), new Vector2(120, 16), angle: 10).Object.AddComponent<UiImage>();
+        Rect("Volume", canvas, new Vector2(640, 600), new Vector2(400, 40)).Object.AddComponent<UiSlider>();
+        var popup = e.CreateObject("Popup", canvas);
+        popup.AddComponent<Canvas>().SortOrder = 2;
+        Rect("Close", popup, new Vector2(1200, 60), new Vector2(60, 60)).Object.AddComponent<UiButton>();
+        canvas.AddComponent<Finger>();
+
+        var truck = e.CreateObject("Truck");
+        truck.AddComponent<Shape>();
+        for (int i = 0; i < 8; i++)
+        {
+            var lamp = e.CreateObject("Lamp" + i, truck).AddComponent<Shape>();
+            truck.AddComponent<Blinker>().Lamp = lamp;
+        }
+
+        e.Input.SetTouch(0, new Vector2(160, 70)); // a finger held on a button
+        host.Step(300);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(e.Ui.Layout.Count > 80);
+        Assert.NotEqual(0f, e.Ui.PressTarget(1)!.GetComponent<UiSlider>()!.Value);
+        Assert.True(e.Ui.PressTarget(0)!.GetComponent<UiButton>()!.IsHeld);
+        Assert.Equal(0, allocated);
+    }
 }

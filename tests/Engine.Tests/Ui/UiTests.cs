@@ -3,7 +3,7 @@ using Haulage.Engine.Tests.Support;
 
 namespace Haulage.Engine.Tests.Ui;
 
-public class UiTests
+public partial class UiTests
 {
     readonly HeadlessHost _host = Make.Host();
     readonly SceneObject _canvas;
