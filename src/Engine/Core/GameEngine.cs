@@ -165,7 +165,6 @@ public sealed class GameEngine : IDisposable
         Clock.BeginFrame(realDelta);
         Executor.Drain(Log);
         Input.BeginFrame();
-        Ui.UpdateLayout();
         Ui.ProcessInput();
         Lifecycle.ProcessStarts();
 
@@ -194,5 +193,7 @@ public sealed class GameEngine : IDisposable
         Lifecycle.CompactUpdatables();
         Input.EndFrame();
         FrameEnded?.Invoke();
+        // what the host draws now is what the next frame's touches land on
+        Ui.UpdateLayout();
     }
 }

@@ -50,6 +50,8 @@ public sealed class HeadlessHost : IDisposable
 
     void Frame()
     {
+        // the test may have changed the interface since the last frame
+        Engine.Ui.LayoutChanged();
         Engine.Frame(FrameTime);
         if (FailOnErrors) CheckErrors();
     }

@@ -203,7 +203,8 @@ public sealed class UiSystem
 {
     readonly GameEngine _engine;
     readonly UiLayout _layout;
-    // the frame's own pass holds while touches are dispatched, until a listener may have changed the interface
+    // the pass made at the end of a frame holds for its drawing and for the next frame's touches, until a
+    // listener may have changed the interface or code outside the frame loop says it did
     bool _layoutCurrent;
     readonly Dictionary<int, SceneObject> _pressTargets = new();
     readonly List<int> _ended = new();
@@ -216,8 +217,9 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Where every live element is drawn. Inside the frame's touch dispatch this is the frame's own pass;
-    /// read anywhere else (a test, the renderer after the frame) it is laid out again, as things stand now.
+    /// Where every live element is drawn. Between the end of a frame and the next frame's touch dispatch this is
+    /// the pass made at the end of the frame: the host draws it, and touches land on what was drawn. Read while
+    /// the frame's own work runs (or after <see cref="LayoutChanged"/>), it is laid out again, as things stand now.
     /// </summary>
     public UiLayout Layout
     {
@@ -228,12 +230,15 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The frame's layout pass, before touches are dispatched.</summary>
+    /// <summary>The layout pass at the end of a frame: once a frame, for the drawing and the next frame's touches.</summary>
     internal void UpdateLayout()
     {
         _layout.Build();
         _layoutCurrent = true;
     }
+
+    /// <summary>Code outside the frame loop (a test between frames) changed the interface: lay it out again when read.</summary>
+    public void LayoutChanged() => _layoutCurrent = false;
 
     /// <summary>Shows a short text at a canvas position for 3 s of real time.</summary>
     public void ShowToast(string text, Vector2 position) =>
@@ -310,7 +315,7 @@ public sealed class UiSystem
         }
         foreach (var id in _ended) _pressTargets.Remove(id);
         _ended.Clear();
-        // the rest of the frame may change the interface
+        // the rest of the frame may change the interface; the frame's end lays it out again
         _layoutCurrent = false;
     }
 

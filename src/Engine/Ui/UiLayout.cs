@@ -125,9 +125,13 @@ public sealed class UiLayout
         return null;
     }
 
+    /// <summary>Layout passes made so far.</summary>
+    public long Passes { get; private set; }
+
     /// <summary>Lays the interface out as it stands now.</summary>
     internal void Build()
     {
+        Passes++;
         int before = _count;
         _count = 0;
         _canvases.Clear();

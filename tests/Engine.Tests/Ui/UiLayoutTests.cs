@@ -174,4 +174,21 @@ public partial class UiTests
         Assert.Equal("W X Y V2 Z", Order());
         Assert.False(E.Ui.Layout.TryGet(c.GetChild(0), out _));
     }
+
+    [Fact]
+    public void A_frame_lays_the_interface_out_once_for_its_drawing_and_the_next_frames_touches()
+    {
+        var (button, clicks) = Button("Go", new(640, 360));
+        E.Frame(1 / 60.0);
+        long passes = E.Ui.Layout.Passes;
+
+        // the host draws, a finger lands, and the next frame dispatches it: all on the end-of-frame pass
+        Assert.True(E.Ui.Layout.TryGet(button.Object, out var drawn));
+        E.Input.SetTouch(1, drawn.Center);
+        E.Frame(1 / 60.0);
+        Assert.Equal(passes + 1, E.Ui.Layout.Passes);
+        E.Input.LiftTouch(1);
+        E.Frame(1 / 60.0);
+        Assert.Equal(1, clicks());
+    }
 }
