@@ -96,7 +96,7 @@ public static class GameServicesAccess
     /// <summary>The game's services of this engine (defaults when the engine was not booted).</summary>
     public static GameServices Game(this GameEngine engine) => engine.Services.GetOrAdd(static e => new GameServices(e));
 
-    /// <summary>Boots the services of a fresh engine; an engine whose services are in use already keeps nothing of them.</summary>
+    /// <summary>The boot's services for this engine: they replace (and close) any defaults made before the boot.</summary>
     public static GameServices InstallGame(this GameEngine engine, GameSettings settings, GameContent? content, string? dataDir)
     {
         var s = new GameServices(engine, settings, content, dataDir);
