@@ -212,8 +212,12 @@ public sealed class RemoteConfigService
                 }
                 else if (address.Contains("://", StringComparison.Ordinal))
                     return FetchResult.Failed($"\"{shown}\" is neither an http(s) address nor a file path");
-                await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.Asynchronous);
-                body = await BoundedRead.ReadTextAsync(stream, BoundedRead.RemoteConfigCapBytes, cts.Token).ConfigureAwait(false);
+                // opening a named pipe blocks until someone writes to it, so the wait itself is bounded too
+                body = await Task.Run(async () =>
+                {
+                    await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.Asynchronous);
+                    return await BoundedRead.ReadTextAsync(stream, BoundedRead.RemoteConfigCapBytes, cts.Token).ConfigureAwait(false);
+                }).WaitAsync(cts.Token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)

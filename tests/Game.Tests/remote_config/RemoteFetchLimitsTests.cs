@@ -123,6 +123,23 @@ public sealed class RemoteFetchLimitsTests
         finally { File.Delete(big); }
     }
 
+    [Fact]
+    public void A_configuration_file_that_never_answers_fails_the_fetch_at_the_timeout()
+    {
+        var pipe = Path.Combine(Path.GetTempPath(), "haulage-rc-pipe-" + Guid.NewGuid().ToString("N"));
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", pipe)) mk.WaitForExit();
+        try
+        {
+            Assert.Contains("did not answer within 0.5 s", FetchFails(Settings(pipe, timeout: 0.5)));
+        }
+        finally
+        {
+            // a writer frees the reader that still waits on the pipe
+            try { using var w = new FileStream(pipe, FileMode.Open, FileAccess.Write); } catch (IOException) { }
+            File.Delete(pipe);
+        }
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd", "file")]
     [InlineData("data:application/json,{\"allAds_off\":true}", "data")]
