@@ -53,8 +53,6 @@ public static class DesktopHost
                 if (level == LogLevel.Info) return;
                 lock (stderr) stderr.WriteLine(level == LogLevel.Error ? "haulage: error: " + text : "haulage: " + text);
             };
-            // a failed save is told once and the game plays on
-            store.Problem = engine.Log.Error;
             var opener = new UrlOpener(engine.Log);
             engine.Device.UrlOpener = opener.Open;
             engine.Device.ScreenWidth = Width;

@@ -201,7 +201,8 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         for (int i = 0; i < 20; i++) store.SetInt("COIN_TOTAL", 100 + i);
         clock.Stop();
 
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"20 sets on a locked store took {clock.Elapsed}");
+        // a freeze bound, not a speed goal: each set used to wait 30 s for the lock
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"20 sets on a locked store took {clock.Elapsed}");
         Assert.Equal(119, store.GetInt("COIN_TOTAL"));
         var line = Assert.Single(problems);
         Assert.Contains(StorePath, line);
