@@ -27,6 +27,20 @@ public static class DesktopHost
         var noDisplay = DisplayCheck.Problem(env);
         if (noDisplay != null) return Fail(stderr, "no display: " + noDisplay);
 
+        // Checked before anything is made in the data folder: a bad file must not leave an empty store behind.
+        Haulage.Game.Platform.GameSettings settings;
+        Haulage.Game.Content.GameContent content;
+        try
+        {
+            settings = Haulage.Game.Platform.GameSettings.Load(options.SettingsFile);
+            content = Haulage.Game.Content.GameContent.Load(options.ContentDir ?? Haulage.Game.Content.ContentPaths.Root);
+            Boot.CheckSettings(settings, content);
+        }
+        catch (Exception e) when (IsContentError(e)) { return Fail(stderr, e.Message); }
+
+        using var folder = DataFolderLock.TryTake(options.DataDir, out var inUse);
+        if (folder == null) return Fail(stderr, inUse!);
+
         SqliteKeyValueStore store;
         try { store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName)); }
         catch (StoreException e) { return Fail(stderr, e.Message); }
@@ -48,8 +62,7 @@ public static class DesktopHost
             try
             {
                 // before the window opens, so bad content ends the run without a flash of a window
-                var content = options.ContentDir != null ? Haulage.Game.Content.GameContent.Load(options.ContentDir) : null;
-                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Content = content });
+                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Settings = settings, Content = content });
                 if (options.Autoplay)
                 {
                     // plays every level it is put in, across scene loads

@@ -74,7 +74,8 @@ public sealed class HostOptions
                     o.ContentDir = Path.GetFullPath(value);
                     break;
                 case "--frame-time":
-                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var ft) || ft <= 0 || ft > 0.25)
+                    // written so that NaN, which every comparison answers false, is refused too
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var ft) || !(ft > 0 && ft <= 0.25))
                     {
                         error = $"--frame-time: {value} is not a number of seconds above 0 and at most 0.25";
                         return null;

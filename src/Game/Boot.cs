@@ -14,6 +14,8 @@ public sealed class BootOptions
     public string? Scene { get; init; }
     /// <summary>A JSON settings file, or none.</summary>
     public string? SettingsFile { get; init; }
+    /// <summary>The settings already read (and checked) by the host; when set, SettingsFile is not read again.</summary>
+    public GameSettings? Settings { get; init; }
     /// <summary>Content to use instead of the shipped content (tests, --content).</summary>
     public GameContent? Content { get; init; }
     /// <summary>Runs once the game's services exist, before the first scene is built (tests put their own ad network in place).</summary>
@@ -32,7 +34,7 @@ public static class Boot
     /// </summary>
     public static void Start(GameEngine engine, BootOptions options)
     {
-        var settings = GameSettings.Load(options.SettingsFile);
+        var settings = options.Settings ?? GameSettings.Load(options.SettingsFile);
         var content = options.Content ?? GameContent.LoadShipped();
         var services = engine.InstallGame(settings, content, options.DataDir);
         // a malformed ad-network section stops the start here, naming the file and field
@@ -45,5 +47,15 @@ public static class Boot
         // the start-up scene makes the long-lived objects itself, with the loading screen and the ad tree
         if (name != StartupScene.Name) GameScenes.CreateLongLived(engine);
         engine.Scenes.LoadSceneNow(name);
+    }
+
+    /// <summary>
+    /// The settings sections that stop the game when malformed, checked without an engine, so a host can refuse
+    /// them before it makes anything in the data folder.
+    /// </summary>
+    public static void CheckSettings(GameSettings settings, GameContent content)
+    {
+        _ = content.AdNetwork.With(settings.Section(Ads.Network.AdNetworkSettings.SectionName));
+        _ = Analytics.Attribution.ReadKeys(settings);
     }
 }

@@ -51,6 +51,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot: shot.jpg is not a .png file name")]
     [InlineData(new[] { "--settings", "/no/such/settings.json" }, "--settings: no such file /no/such/settings.json")]
     [InlineData(new[] { "--data-dir=" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--frame-time", "NaN" }, "--frame-time: NaN is not a number of seconds above 0 and at most 0.25")]
+    [InlineData(new[] { "--frame-time", "Infinity" }, "--frame-time: Infinity is not a number of seconds above 0 and at most 0.25")]
+    [InlineData(new[] { "--frame-time", "-Infinity" }, "--frame-time: -Infinity is not a number of seconds above 0 and at most 0.25")]
+    [InlineData(new[] { "--frame-time", "-0.01" }, "--frame-time: -0.01 is not a number of seconds above 0 and at most 0.25")]
+    [InlineData(new[] { "--frame-time", "0" }, "--frame-time: 0 is not a number of seconds above 0 and at most 0.25")]
     public void Bad_input_is_named_in_one_line(string[] args, string expected)
     {
         var o = HostOptions.Parse(args, NoEnv, out var error);

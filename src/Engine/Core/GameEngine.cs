@@ -44,6 +44,8 @@ public sealed class GameEngine : IDisposable
     public GameEngine(IKeyValueStore store, int seed = 1)
     {
         Store = store;
+        // a save that fails is told in this game's log; the game plays on with the value in memory
+        if (store is SqliteKeyValueStore saved) saved.Problem ??= Log.Error;
         Services = new ServiceRegistry(this);
         Random = new RandomSource(seed);
         Lifecycle = new ComponentLifecycle(this);

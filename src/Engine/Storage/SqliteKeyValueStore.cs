@@ -1,10 +1,15 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Haulage.Engine;
 
 /// <summary>
 /// The platform key-value store kept in a SQLite file: one row per key with its type, written through on every
-/// set so that a process killed at any moment keeps everything it had set.
+/// set so that a process killed at any moment keeps everything it had set. A file that is damaged or not ours
+/// is refused before anything touches it. A write that fails (disk full, file locked) never reaches the caller:
+/// the value is kept in memory, so reads still see it, the failure is reported once through
+/// <see cref="Problem"/>, and the unsaved values are written again on later sets and at dispose.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -17,10 +22,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     const long TypeInt = 0, TypeFloat = 1, TypeText = 2;
 
+    // A locked file makes a write wait this long at most; the main thread writes, so it must stay short.
+    const int BusyTimeoutMs = 100;
+    // How often unsaved values are tried again while writes keep failing.
+    static readonly long RetryTicks = Stopwatch.Frequency * 2;
+
+    /// <summary>Advice for a file that cannot be read; the game never deletes it itself.</summary>
+    public const string StartAfresh = "to start afresh, move the file away (the game leaves it as it is)";
+
     readonly SqliteConnection _connection;
-    readonly SqliteCommand _get, _has, _set;
-    readonly SqliteParameter _getKey, _getType, _hasKey, _setKey, _setType, _setValue;
+    readonly SqliteCommand _get, _has;
+    readonly SqliteParameter _getKey, _getType, _hasKey;
+    // the write goes straight to SQLite so that a locked file waits only the busy timeout, with no managed retries
+    readonly sqlite3_stmt _set;
     readonly Lock _gate = new();
+    // values whose write failed, by key: what reads answer until they are saved
+    readonly Dictionary<string, (long Type, object Value)> _unsaved = new(StringComparer.Ordinal);
+    long _nextRetry;
+    bool _reported;
     bool _disposed;
 
     /// <summary>Opens the store at <paramref name="path"/>, creating the file and its folder when missing.</summary>
@@ -40,19 +59,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             throw new StoreException(FilePath, "its folder cannot be created: " + e.Message, e);
         }
 
+        // Nothing may be written before the file is known to be ours and sound, so it is first read without
+        // the right to write (a read-write connection would also fold a left-over journal into it on close).
+        if (File.Exists(FilePath)) Verify();
+
         // No pooling: a pooled connection would keep the file open after Dispose.
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            DefaultTimeout = 1,
         }.ToString());
 
         try
         {
             _connection.Open();
-            // Nothing may be written before the file is known to be ours.
-            bool fresh = CheckOwnership();
+            bool fresh = CheckOwnership(_connection);
+            Execute($"PRAGMA busy_timeout={BusyTimeoutMs}");
             Execute("PRAGMA journal_mode=WAL");
             Execute("PRAGMA synchronous=FULL");
             if (fresh) CreateSchema();
@@ -66,13 +90,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             _hasKey = _has.Parameters.Add("$key", SqliteType.Text);
             _has.Prepare();
 
-            _set = Prepare("INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value) " +
-                           "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value");
-            _setKey = _set.Parameters.Add("$key", SqliteType.Text);
-            _setType = _set.Parameters.Add("$type", SqliteType.Integer);
-            // Untyped, so each value binds as what it is.
-            _setValue = _set.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-            _set.Prepare();
+            int rc = raw.sqlite3_prepare_v2(_connection.Handle, "INSERT INTO prefs (key, type, value) VALUES (?1, ?2, ?3) " +
+                "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value", out _set);
+            if (rc != raw.SQLITE_OK) throw new StoreException(FilePath, "cannot be used (" + raw.sqlite3_errmsg(_connection.Handle).utf8_to_string() + ")");
         }
         catch (SqliteException e)
         {
@@ -103,7 +123,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public string GetString(string key, string defaultValue = "") =>
         Read(key, TypeText) is string v ? v : defaultValue;
 
-    public void SetInt(string key, int value) => Write(key, TypeInt, value);
+    // as long, the way SQLite hands integers back
+    public void SetInt(string key, int value) => Write(key, TypeInt, (long)value);
 
     // SQLite has no NaN: it goes in as NULL and comes back as NaN.
     public void SetFloat(string key, float value) => Write(key, TypeFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
@@ -114,12 +135,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Write(key, TypeText, value);
     }
 
+    /// <summary>
+    /// Told once, in one line naming the file and the cause, when writes start failing; again only after they
+    /// have worked in between. Without a listener failures are silent, and the values still stay in memory.
+    /// </summary>
+    public Action<string>? Problem { get; set; }
+
+    /// <summary>How many set values are only in memory because their write failed.</summary>
+    public int UnsavedCount
+    {
+        get { lock (_gate) return _unsaved.Count; }
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_unsaved.ContainsKey(key)) return true;
             _hasKey.Value = key;
             return _has.ExecuteScalar() != null;
         }
@@ -130,6 +164,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
+            if (_unsaved.Count > 0)
+            {
+                Flush();
+                if (_unsaved.Count > 0)
+                    Problem?.Invoke($"{FilePath}: {_unsaved.Count} value(s) could not be saved and are lost with this run");
+            }
             _disposed = true;
             _get.Dispose();
             _has.Dispose();
@@ -145,6 +185,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            // an unsaved value stands for the row it replaces, of whatever type that was
+            if (_unsaved.TryGetValue(key, out var kept)) return kept.Type == type ? kept.Value : null;
             _getKey.Value = key;
             _getType.Value = type;
             return _get.ExecuteScalar();
@@ -157,34 +199,115 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _setKey.Value = key;
-            _setType.Value = type;
-            _setValue.Value = value;
-            // Autocommit: each set is its own durable transaction.
-            _set.ExecuteNonQuery();
+            if (_unsaved.Count > 0)
+            {
+                // writes are failing: keep this one with the others and try them all now and then
+                _unsaved[key] = (type, value);
+                if (Stopwatch.GetTimestamp() >= _nextRetry) Flush();
+                return;
+            }
+            var problem = Put(key, type, value);
+            if (problem != null)
+            {
+                _unsaved[key] = (type, value);
+                Failed(problem);
+            }
         }
     }
 
+    /// <summary>Writes every unsaved value; stops at the first that fails.</summary>
+    void Flush()
+    {
+        foreach (var (key, kept) in _unsaved.ToArray())
+        {
+            var problem = Put(key, kept.Type, kept.Value);
+            if (problem != null) { Failed(problem); return; }
+            _unsaved.Remove(key);
+        }
+        _reported = false;
+    }
+
+    void Failed(string problem)
+    {
+        _nextRetry = Stopwatch.GetTimestamp() + RetryTicks;
+        if (_reported) return;
+        _reported = true;
+        Problem?.Invoke($"{FilePath}: cannot save progress ({problem}); the game goes on and keeps trying");
+    }
+
+    /// <summary>One autocommitted, durable set; the reason it failed, or null.</summary>
+    string? Put(string key, long type, object value)
+    {
+        var db = _connection.Handle;
+        raw.sqlite3_bind_text(_set, 1, key);
+        raw.sqlite3_bind_int64(_set, 2, type);
+        _ = value switch
+        {
+            long i => raw.sqlite3_bind_int64(_set, 3, i),
+            double d => raw.sqlite3_bind_double(_set, 3, d),
+            string t => raw.sqlite3_bind_text(_set, 3, t),
+            _ => raw.sqlite3_bind_null(_set, 3),
+        };
+        int rc = raw.sqlite3_step(_set);
+        string? problem = rc == raw.SQLITE_DONE ? null : raw.sqlite3_errmsg(db).utf8_to_string();
+        raw.sqlite3_reset(_set);
+        raw.sqlite3_clear_bindings(_set);
+        return problem;
+    }
+
+    /// <summary>Reads the existing file without the right to change it: ours, of our format, and sound.</summary>
+    void Verify()
+    {
+        using var check = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = 1,
+        }.ToString());
+        try
+        {
+            check.Open();
+            if (CheckOwnership(check)) return;
+            using var cmd = check.CreateCommand();
+            // the quick check reads every page, so a cut-off or overwritten file is found now, not mid-game
+            cmd.CommandText = "PRAGMA quick_check";
+            var problems = new List<string>();
+            using (var reader = cmd.ExecuteReader())
+                while (reader.Read()) problems.Add(reader.GetString(0));
+            if (problems.Count != 1 || problems[0] != "ok")
+                throw new StoreException(FilePath, $"is damaged (SQLite's check: {Shorten(string.Join("; ", problems))}); {StartAfresh}");
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreException(FilePath, Describe(e), e);
+        }
+    }
+
+    static string Shorten(string s) => s.Length <= 120 ? s : s[..117] + "...";
+
     /// <summary>True for an empty file that can become ours; throws for anything that is not ours.</summary>
-    bool CheckOwnership()
+    bool CheckOwnership(SqliteConnection connection)
     {
         // The first read of the header is where SQLite finds out the file is not a database.
-        long objects = Scalar("SELECT count(*) FROM sqlite_master");
-        long appId = Scalar("PRAGMA application_id");
+        long objects = Scalar(connection, "SELECT count(*) FROM sqlite_master");
+        long appId = Scalar(connection, "PRAGMA application_id");
         if (objects == 0 && appId == 0) return true;
         if (appId != ApplicationId)
             throw new StoreException(FilePath, "is a SQLite database of another application, not a key-value store of this game");
 
-        long version = Scalar("PRAGMA user_version");
+        long version = Scalar(connection, "PRAGMA user_version");
         if (version != SchemaVersion)
             throw new StoreException(FilePath, $"has key-value store format {version}, this build reads format {SchemaVersion}");
         try
         {
-            Execute("SELECT key, type, value FROM prefs LIMIT 0");
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT key, type, value FROM prefs LIMIT 0";
+            cmd.ExecuteNonQuery();
         }
         catch (SqliteException e)
         {
-            throw new StoreException(FilePath, "is damaged: its prefs table is missing or malformed (" + e.Message + ")", e);
+            throw new StoreException(FilePath, "is damaged: its prefs table is missing or malformed (" + e.Message + "); " + StartAfresh, e);
         }
         return false;
     }
@@ -219,16 +342,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    long Scalar(string sql)
+    static long Scalar(SqliteConnection connection, string sql)
     {
-        using var cmd = Prepare(sql);
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
         return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
     static string Describe(SqliteException e) => e.SqliteErrorCode switch
     {
-        26 => "is not a SQLite database",
-        11 => "is a damaged SQLite database",
+        26 => "is not a SQLite database; " + StartAfresh,
+        11 => "is a damaged SQLite database (" + e.Message + "); " + StartAfresh,
         5 or 6 => "is locked by another process",
         14 => "cannot be opened (" + e.Message + ")",
         _ => "cannot be used (" + e.Message + ")",

@@ -15,14 +15,17 @@ public sealed class Attribution : IDisposable
     /// <summary>Opens the client and reads the keys. A malformed section is a ContentException.</summary>
     public Attribution(string? dataDir, GameSettings settings, Log log, RecordSequence? sequence = null)
     {
-        var section = settings.Section(SectionName);
-        if (section != null)
-        {
-            section.CheckFields("appKey_android", "appKey_ios");
-            AndroidAppKey = section.OptionalString("appKey_android", "");
-            IosAppKey = section.OptionalString("appKey_ios", "");
-        }
+        (AndroidAppKey, IosAppKey) = ReadKeys(settings);
         Client = new AttributionClient(dataDir, log.Error, sequence: sequence);
+    }
+
+    /// <summary>The section's keys (null without the section); a malformed section is a ContentException naming the field, never a key.</summary>
+    public static (string? Android, string? Ios) ReadKeys(GameSettings settings)
+    {
+        var section = settings.Section(SectionName);
+        if (section == null) return (null, null);
+        section.CheckFields("appKey_android", "appKey_ios");
+        return (section.OptionalSecret("appKey_android", ""), section.OptionalSecret("appKey_ios", ""));
     }
 
     public AttributionClient Client { get; }

@@ -76,13 +76,18 @@ public sealed class ContentReader
     // ---- files ------------------------------------------------------------------------------
 
     /// <summary>Reads and parses a content file; a missing, unreadable or malformed file is a ContentException.</summary>
-    public static ContentReader Load(string path)
+    public static ContentReader Load(string path) => Load(path, BoundedRead.ContentCapBytes);
+
+    /// <summary>As <see cref="Load(string)"/>, refusing a file past <paramref name="capBytes"/>.</summary>
+    public static ContentReader Load(string path, int capBytes)
     {
         var display = ContentPaths.Display(path);
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            if (Directory.Exists(path)) throw new ContentException(display, "", "is a folder, not a file");
+            text = BoundedRead.ReadFile(path, capBytes)
+                ?? throw new ContentException(display, "", $"is larger than {BoundedRead.Describe(capBytes)}, the most this file may be");
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -332,6 +337,15 @@ public sealed class ContentReader
     {
         var f = Field(field);
         return f.IsPresent ? f.AsString(allowEmpty) : fallback;
+    }
+
+    /// <summary>A text that must never appear in a message (an app key): a fault names the field only.</summary>
+    public string OptionalSecret(string field, string fallback)
+    {
+        var f = Field(field);
+        if (!f.IsPresent) return fallback;
+        if (f._element.ValueKind != JsonValueKind.String) throw f.Fail("must be a text (the value is not shown)");
+        return f._element.GetString()!;
     }
 
     public bool OptionalBool(string field, bool fallback)

@@ -30,19 +30,19 @@ public sealed record GameContent
     public static GameContent Load(string root)
     {
         var world = WorldLoader.Load(Path.Combine(root, "world.json"));
+        var counts = LevelCounts(root);
         var modes = new LevelData[ModeCount][];
         for (int m = 0; m < ModeCount; m++)
         {
-            var list = new List<LevelData>();
-            for (int n = 0; ; n++)
-            {
-                var file = Path.Combine(root, "levels", "mode" + m.ToString(CultureInfo.InvariantCulture), "level" + n.ToString(CultureInfo.InvariantCulture) + ".json");
-                if (!File.Exists(file)) break;
-                list.Add(LevelLoader.Load(file, world));
-            }
-            if (list.Count == 0)
-                throw new ContentException(ContentPaths.Display(Path.Combine(root, "levels", "mode" + m)), "", "has no level (level0.json is missing)");
-            modes[m] = list.ToArray();
+            var folder = Path.Combine(root, "levels", "mode" + m.ToString(CultureInfo.InvariantCulture));
+            int count = counts?[m] ?? DiscoveredCount(folder);
+            if (count == 0)
+                throw new ContentException(ContentPaths.Display(folder), "", "has no level (level0.json is missing)");
+            CheckNothingPast(folder, count, counts != null);
+            var list = new LevelData[count];
+            // a missing number (a deleted file, a folder in its place) is named by the file's own load
+            for (int n = 0; n < count; n++) list[n] = LevelLoader.Load(LevelFile(folder, n), world);
+            modes[m] = list;
         }
         CheckJobs(modes[2]);
         return new GameContent
@@ -54,6 +54,50 @@ public sealed record GameContent
             AdUnits = AdUnits.Load(Path.Combine(root, AdUnits.FileName)),
             AdNetwork = AdNetworkSettings.Read(Path.Combine(root, AdNetworkSettings.FileName), null),
         };
+    }
+
+    /// <summary>The index of levels per mode (levels/levels.json); without it each mode's count is discovered.</summary>
+    public const string LevelIndexFile = "levels.json";
+
+    static string LevelFile(string folder, int n) =>
+        Path.Combine(folder, "level" + n.ToString(CultureInfo.InvariantCulture) + ".json");
+
+    static int[]? LevelCounts(string root)
+    {
+        var path = Path.Combine(root, "levels", LevelIndexFile);
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        var r = ContentReader.Load(path).AsObject();
+        r.CheckFields("levelCounts");
+        var items = r.ReadArray("levelCounts", ModeCount, ModeCount);
+        var counts = new int[ModeCount];
+        for (int m = 0; m < ModeCount; m++) counts[m] = items[m].AsInt(1, 1000);
+        return counts;
+    }
+
+    // folders made before the index: level0.json, level1.json, ... up to the first number with no file
+    static int DiscoveredCount(string folder)
+    {
+        int n = 0;
+        while (File.Exists(LevelFile(folder, n))) n++;
+        return n;
+    }
+
+    static int Number(string name) =>
+        name.StartsWith("level", StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal)
+        && int.TryParse(name.AsSpan(5, name.Length - 10), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+
+    // a level numbered past the count is a hole in the numbering or a level the index leaves out, never ignored
+    static void CheckNothingPast(string folder, int count, bool declared)
+    {
+        if (!Directory.Exists(folder)) return;
+        int highest = -1;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder))
+            highest = Math.Max(highest, Number(Path.GetFileName(entry)));
+        if (highest < count) return;
+        var past = ContentPaths.Display(LevelFile(folder, highest));
+        if (declared)
+            throw new ContentException(past, "", $"is past the {count} levels that levels/{LevelIndexFile} declares for this mode");
+        throw new ContentException(ContentPaths.Display(LevelFile(folder, count)), "", $"file not found, while {Path.GetFileName(past)} is there: the numbering has a hole");
     }
 
     // the hub's "Job" volumes must lead to job levels that exist

@@ -110,6 +110,16 @@ public partial class GameController : Component, ITruckLightReceiver
 
     // ---- B. start -----------------------------------------------------------------------------
 
+    // a truck index from an older version or edited by hand is put back to the first truck, which every player has
+    short StoredTruck()
+    {
+        int v = Playerprefz.getCurrentVeh();
+        if (v >= 0 && v < Vehicles.Length) return (short)v;
+        Engine.Log.Warning($"progress: stored truck {v} is not a truck of this game; driving truck 0");
+        Playerprefz.setCurrentVeh(0);
+        return 0;
+    }
+
     protected override void Start()
     {
         KEPAdsManager.instance?.HideRectBannerAd();
@@ -127,7 +137,7 @@ public partial class GameController : Component, ITruckLightReceiver
         Outfit.Wear(Mask, BodyPart.Mask);
 
         var L = level.ins!;
-        short v = L.uselevelvehicle ? L.LevelVehicle : Vehicletest ? TestVehicle : (short)Playerprefz.getCurrentVeh();
+        short v = L.uselevelvehicle ? L.LevelVehicle : Vehicletest ? TestVehicle : StoredTruck();
         CurrentVehicle = v;
         if (ChangeTruck)
         {

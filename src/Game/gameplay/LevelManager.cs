@@ -42,11 +42,27 @@ public class LevelManager : Component
     {
         currentLevel = leveltest ? TestLevelno : Playerprefz.getCurrentLevel();
         currentMode = Modetest ? TestModeno : Playerprefz.getCurrentMode();
+        MendStoredLevel();
         var L = Modes[currentMode].Levels[currentLevel];
         L.LV = this;
         L.Object.SetActive(true);
         KEPAnalyticsManager.instance?.LogEvent(KEPAnalyticsEvent.LevelPlay,
             currentLevel.ToString(CultureInfo.InvariantCulture) + "_Mode_" + currentMode.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // An index from an older version or edited by hand would leave nothing to play: the nearest playable
+    // level is stored instead, so every later read agrees with the level on screen.
+    void MendStoredLevel()
+    {
+        int mode = currentMode >= 0 && currentMode < Modes.Length ? currentMode : 0;
+        int count = Modes[mode].Levels.Length;
+        int lvl = currentLevel < 0 ? 0 : currentLevel < count ? currentLevel : Math.Clamp(Playerprefz.getUnlockedLevel(mode), 0, count - 1);
+        if (mode == currentMode && lvl == currentLevel) return;
+        Engine.Log.Warning($"progress: stored mode {currentMode}, level {currentLevel} is not a level of this game; playing mode {mode}, level {lvl}");
+        currentMode = mode;
+        currentLevel = lvl;
+        Playerprefz.setCurrentMode(mode);
+        Playerprefz.setCurrentLevel(lvl);
     }
 
     /// <summary>The level start; runs again whenever driving is switched in a Vehicle level.</summary>

@@ -21,12 +21,19 @@ public sealed class GameSettings
     public static GameSettings Load(string? path)
     {
         if (string.IsNullOrEmpty(path)) return None;
-        var r = ContentReader.Load(path);
-        r.AsObject();
-        return new GameSettings(r);
+        return Checked(ContentReader.Load(path, BoundedRead.SettingsCapBytes));
     }
 
-    public static GameSettings Parse(string json, string file) => new(ContentReader.Parse(json, file).AsObject());
+    public static GameSettings Parse(string json, string file) => Checked(ContentReader.Parse(json, file));
+
+    /// <summary>Every section the game reads; a misspelt one is refused like a misspelt field inside one.</summary>
+    static string[] Sections => [RemoteConfig.RemoteConfigSettings.SectionName, Ads.Network.AdNetworkSettings.SectionName, Analytics.Attribution.SectionName];
+
+    static GameSettings Checked(ContentReader root)
+    {
+        root.CheckFields(Sections);
+        return new GameSettings(root);
+    }
 
     /// <summary>A section of the file, or none.</summary>
     public ContentReader? Section(string name) => _root?.OptionalObject(name);

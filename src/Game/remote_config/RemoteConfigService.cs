@@ -108,7 +108,9 @@ public sealed class OnlineServices
 /// </summary>
 public sealed class RemoteConfigService
 {
-    static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // redirects are followed by hand, so that only http(s) addresses are ever fetched
+    static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
+    const int MaxRedirects = 5;
 
     readonly GameEngine _engine;
     readonly RemoteConfigSettings _settings;
@@ -138,7 +140,16 @@ public sealed class RemoteConfigService
         var timeout = TimeSpan.FromSeconds(_settings.TimeoutSeconds);
         LastFetch = Task.Run(async () =>
         {
-            var result = address == null ? FetchResult.Empty(null) : await FetchAsync(address, timeout).ConfigureAwait(false);
+            FetchResult result;
+            try
+            {
+                result = address == null ? FetchResult.Empty(null) : await FetchAsync(address, timeout).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // whatever goes wrong, the fetch completes: the ad start-up waits for it
+                result = FetchResult.Failed($"cannot fetch {Shown(address ?? "")}: {OneLine(e.Message)}");
+            }
             _engine.Executor.Post(() => Complete(result));
         });
         return LastFetch;
@@ -162,40 +173,83 @@ public sealed class RemoteConfigService
 
     static async Task<FetchResult> FetchAsync(string address, TimeSpan timeout)
     {
-        string body;
+        var shown = Shown(address);
+        string? body;
+        // the timeout bounds the whole fetch, a file read included (a named pipe or a slow mount)
+        using var cts = new CancellationTokenSource(timeout);
         try
         {
-            if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            if (IsHttp(address))
             {
-                if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return FetchResult.Failed($"\"{address}\" is not a valid address");
-                using var cts = new CancellationTokenSource(timeout);
-                using var response = await Http.GetAsync(uri, cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    return FetchResult.Failed($"{address} answered {(int)response.StatusCode} {response.ReasonPhrase}");
-                body = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+                if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return FetchResult.Failed($"\"{shown}\" is not a valid address");
+                for (int redirects = 0; ; redirects++)
+                {
+                    using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                    if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location is { } location)
+                    {
+                        var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                        if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                            return FetchResult.Failed($"{shown} redirected to a {next.Scheme}: address, which is not fetched");
+                        if (redirects == MaxRedirects) return FetchResult.Failed($"{shown} redirected more than {MaxRedirects} times");
+                        uri = next;
+                        continue;
+                    }
+                    if (!response.IsSuccessStatusCode)
+                        return FetchResult.Failed($"{shown} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+                    if (response.Content.Headers.ContentLength > BoundedRead.RemoteConfigCapBytes) return TooLarge(shown);
+                    await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+                    body = await BoundedRead.ReadTextAsync(stream, BoundedRead.RemoteConfigCapBytes, cts.Token).ConfigureAwait(false);
+                    break;
+                }
             }
             else
             {
                 string path = address;
                 if (address.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
                 {
-                    if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsFile) return FetchResult.Failed($"\"{address}\" is not a valid file address");
+                    if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsFile) return FetchResult.Failed($"\"{shown}\" is not a valid file address");
                     path = uri.LocalPath;
                 }
                 else if (address.Contains("://", StringComparison.Ordinal))
-                    return FetchResult.Failed($"\"{address}\" is neither an http(s) address nor a file path");
-                body = await File.ReadAllTextAsync(path).ConfigureAwait(false);
+                    return FetchResult.Failed($"\"{shown}\" is neither an http(s) address nor a file path");
+                // opening a named pipe blocks until someone writes to it, so the wait itself is bounded too
+                body = await Task.Run(async () =>
+                {
+                    await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.Asynchronous);
+                    return await BoundedRead.ReadTextAsync(stream, BoundedRead.RemoteConfigCapBytes, cts.Token).ConfigureAwait(false);
+                }).WaitAsync(cts.Token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
         {
-            return FetchResult.Failed($"{address} did not answer within {timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+            return FetchResult.Failed($"{shown} did not answer within {timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return FetchResult.Failed($"cannot fetch {address}: {OneLine(e.Message)}");
+            return FetchResult.Failed($"cannot fetch {shown}: {OneLine(e.Message)}");
         }
-        return Parse(body, address);
+        if (body == null) return TooLarge(shown);
+        return Parse(body, shown);
+    }
+
+    static FetchResult TooLarge(string shown) =>
+        FetchResult.Failed($"the body from {shown} is larger than {BoundedRead.Describe(BoundedRead.RemoteConfigCapBytes)}, the most a configuration may be");
+
+    static bool IsHttp(string address) =>
+        address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The address as logged: without a user name or password in it.</summary>
+    internal static string Shown(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.UserInfo.Length == 0)
+        {
+            // an address too broken to parse may still carry "user:password@": drop everything before the @
+            int scheme = address.IndexOf("://", StringComparison.Ordinal), at = address.IndexOf('@');
+            int slash = scheme < 0 ? -1 : address.IndexOf('/', scheme + 3);
+            if (scheme >= 0 && at > scheme && (slash < 0 || at < slash)) return address[..(scheme + 3)] + address[(at + 1)..];
+            return address;
+        }
+        return uri.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped);
     }
 
     static FetchResult Parse(string body, string address)

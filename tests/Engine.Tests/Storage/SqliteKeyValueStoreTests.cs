@@ -123,6 +123,105 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(StorePath));
     }
 
+    // a store of several pages, closed cleanly, then damaged as a cut-off copy or a stray write would
+    public static TheoryData<string, Action<string>> Damage => new()
+    {
+        { "cut to 5,000 bytes", path => Truncate(path, 5000) },
+        { "cut to 8,000 bytes", path => Truncate(path, 8000) },
+        { "one page overwritten", path => Overwrite(path, offset: 2 * 4096, RandomBytes(4096)) },
+        { "last page overwritten", path => Overwrite(path, offset: new FileInfo(path).Length - 4096, RandomBytes(4096)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_store_is_refused_with_the_way_to_start_afresh_and_left_byte_identical(string what, Action<string> damage)
+    {
+        _ = what;
+        using (var store = new SqliteKeyValueStore(StorePath))
+            for (int i = 0; i < 400; i++) store.SetString("key" + i, new string((char)('a' + i % 26), 60));
+        damage(StorePath);
+        var before = File.ReadAllBytes(StorePath);
+
+        var error = Assert.Throws<StoreException>(() => new SqliteKeyValueStore(StorePath));
+
+        Assert.Contains(StorePath, error.Message);
+        Assert.Contains("damaged", error.Message);
+        Assert.Contains("move the file away", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.Throws<StoreException>(() => new SqliteKeyValueStore(StorePath));
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+    }
+
+    [Fact]
+    public void On_a_full_disk_a_set_is_kept_in_memory_reported_once_and_saved_once_there_is_room()
+    {
+        var problems = new List<string>();
+        using (var store = new SqliteKeyValueStore(StorePath))
+        {
+            store.Problem = problems.Add;
+            store.SetInt("COIN_TOTAL", 10);
+            FillDisk(store);
+            for (int i = 0; i < 500; i++) store.SetString("filler" + i, new string('x', 200));
+            store.SetInt("COIN_TOTAL", 250);
+
+            Assert.Equal(250, store.GetInt("COIN_TOTAL"));
+            Assert.Equal(new string('x', 200), store.GetString("filler499"));
+            Assert.True(store.HasKey("filler0"));
+            Assert.True(store.UnsavedCount > 0);
+            var line = Assert.Single(problems);
+            Assert.Contains(StorePath, line);
+            Assert.Contains("full", line);
+        }
+        // the file did not grow: what did not fit is lost with the run, and that was said too
+        Assert.Equal(2, problems.Count);
+        using var reopened = new SqliteKeyValueStore(StorePath);
+        Assert.Equal(10, reopened.GetInt("COIN_TOTAL"));
+    }
+
+    [Fact]
+    public void A_store_locked_by_another_connection_does_not_hold_the_caller_and_saves_after_the_lock_goes()
+    {
+        var problems = new List<string>();
+        using var store = new SqliteKeyValueStore(StorePath);
+        store.Problem = problems.Add;
+        store.SetInt("COIN_TOTAL", 10);
+
+        var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        var tx = other.BeginTransaction(deferred: false);
+        using (var cmd = other.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = "UPDATE prefs SET value = value WHERE key = 'COIN_TOTAL'";
+            cmd.ExecuteNonQuery();
+        }
+
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < 20; i++) store.SetInt("COIN_TOTAL", 100 + i);
+        clock.Stop();
+
+        // a freeze bound, not a speed goal: each set used to wait 30 s for the lock
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"20 sets on a locked store took {clock.Elapsed}");
+        Assert.Equal(119, store.GetInt("COIN_TOTAL"));
+        var line = Assert.Single(problems);
+        Assert.Contains(StorePath, line);
+        Assert.Contains("locked", line);
+
+        tx.Rollback();
+        other.Dispose();
+        // the next set after the retry pause writes what was kept
+        Thread.Sleep(2100);
+        store.SetInt("LVL_Current", 4);
+        Assert.Equal(0, store.UnsavedCount);
+        using var reader = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
+        reader.Open();
+        using var get = reader.CreateCommand();
+        get.CommandText = "SELECT value FROM prefs WHERE key = 'COIN_TOTAL'";
+        Assert.Equal(119L, get.ExecuteScalar());
+        Assert.Single(problems);
+    }
+
     [Fact]
     public async Task A_process_killed_right_after_writing_loses_nothing()
     {
@@ -164,6 +263,31 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         var bytes = new byte[length];
         new Random(7).NextBytes(bytes);
         return bytes;
+    }
+
+    // the store's own connection may not grow the file any more: SQLite then fails writes as on a full disk
+    static void FillDisk(SqliteKeyValueStore store)
+    {
+        var connection = (SqliteConnection)typeof(SqliteKeyValueStore)
+            .GetField("_connection", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(store)!;
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA page_count";
+        var pages = (long)cmd.ExecuteScalar()!;
+        cmd.CommandText = "PRAGMA max_page_count = " + pages;
+        cmd.ExecuteNonQuery();
+    }
+
+    static void Truncate(string path, long length)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Write);
+        f.SetLength(length);
+    }
+
+    static void Overwrite(string path, long offset, byte[] bytes)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Write);
+        f.Position = offset;
+        f.Write(bytes);
     }
 
     static void MakeSqlite(string path, string sql)

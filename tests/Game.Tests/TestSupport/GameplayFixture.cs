@@ -49,15 +49,17 @@ public sealed class GameplayFixture : IDisposable
 
     /// <summary>Stores the given values, optionally adds a recording ad manager, boots into "New" and runs the first frame.</summary>
     public static GameplayFixture Start(int mode = 0, int levelIndex = 0, int truck = 0, bool withAds = false,
-        Action<IKeyValueStore>? prepare = null, GameContent? content = null)
+        Action<IKeyValueStore>? prepare = null, GameContent? content = null, IKeyValueStore? store = null,
+        Action<HeadlessHost>? expect = null)
     {
-        var host = new HeadlessHost(new MemoryKeyValueStore(), seed: 7) { FailOnErrors = true };
+        var host = new HeadlessHost(store ?? new MemoryKeyValueStore(), seed: 7) { FailOnErrors = true };
+        expect?.Invoke(host);
         var f = new GameplayFixture(host);
-        var store = host.Engine.Store;
-        store.SetInt("MODE_Current", mode);
-        store.SetInt("LVL_Current", levelIndex);
-        store.SetInt("STR_CRNTVEH", truck);
-        prepare?.Invoke(store);
+        var values = host.Engine.Store;
+        values.SetInt("MODE_Current", mode);
+        values.SetInt("LVL_Current", levelIndex);
+        values.SetInt("STR_CRNTVEH", truck);
+        prepare?.Invoke(values);
         if (withAds)
         {
             var adsObj = host.Engine.CreateObject("Ads");

@@ -96,12 +96,16 @@ public sealed class AttributionTests : IDisposable
         Assert.Contains(FileLines(), l => l.Contains("\"ad_impression\"") && l.Contains("\"appKeySet\":false"));
     }
 
-    [Fact]
-    public void A_malformed_attribution_section_stops_start_up_naming_the_field()
+    [Theory]
+    [InlineData("""{"attribution": {"appKey_android": 123456789}}""", "attribution.appKey_android")]
+    [InlineData("""{"attribution": {"appKey_ios": ["123456789"]}}""", "attribution.appKey_ios")]
+    [InlineData("""{"attribution": {"appKey_ios": {"key": "123456789"}}}""", "attribution.appKey_ios")]
+    public void A_malformed_attribution_section_stops_start_up_naming_the_field_but_never_the_key(string json, string field)
     {
-        var settings = GameSettings.Parse("""{"attribution": {"appKey_android": 42}}""", "my-settings.json");
+        var settings = GameSettings.Parse(json, "my-settings.json");
         var e = Assert.Throws<ContentException>(() => _host.Engine.InstallGame(settings, null, _dir));
         Assert.Equal("my-settings.json", e.File);
-        Assert.Equal("attribution.appKey_android", e.Field);
+        Assert.Equal(field, e.Field);
+        Assert.DoesNotContain("123456789", e.Message);
     }
 }

@@ -50,4 +50,51 @@ public sealed class ContentFolderTests : IDisposable
         var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
         Assert.EndsWith(LoadingContent.FileName, e.File);
     }
+
+    string Level(int mode, int n) => Path.Combine(_dir, "levels", "mode" + mode, "level" + n + ".json");
+    string Index => Path.Combine(_dir, "levels", GameContent.LevelIndexFile);
+
+    public static TheoryData<string, string, string> Incomplete => new()
+    {
+        { "deleted", "mode0/level3.json", "file not found" },
+        { "folder", "mode0/level3.json", "is a folder" },
+        { "deleted, no index", "mode0/level3.json", "the numbering has a hole" },
+        { "folder, no index", "mode0/level3.json", "the numbering has a hole" },
+        { "declared more", "mode1/level10.json", "file not found" },
+        { "one past the index", "mode2/level5.json", "is past the 5 levels" },
+        { "linked to /dev/zero", "mode0/level3.json", "larger than 8 MiB" },
+        { "huge", "mode0/level3.json", "larger than 8 MiB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Incomplete))]
+    public void A_mode_with_a_missing_or_unreadable_level_is_refused_naming_the_file(string how, string named, string problem)
+    {
+        if (how.EndsWith("no index", StringComparison.Ordinal)) File.Delete(Index);
+        switch (how.Split(',')[0])
+        {
+            case "deleted": File.Delete(Level(0, 3)); break;
+            case "folder": File.Delete(Level(0, 3)); Directory.CreateDirectory(Level(0, 3)); break;
+            case "declared more": File.WriteAllText(Index, """{ "levelCounts": [10, 11, 5] }"""); break;
+            case "one past the index": File.Copy(Level(2, 4), Level(2, 5)); break;
+            case "linked to /dev/zero": File.Delete(Level(0, 3)); File.CreateSymbolicLink(Level(0, 3), "/dev/zero"); break;
+            case "huge":
+                File.WriteAllText(Level(0, 3), File.ReadAllText(Level(0, 3)).TrimEnd().TrimEnd('}') + ", \"pad\": \"" + new string('x', BoundedRead.ContentCapBytes) + "\" }");
+                break;
+        }
+
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+
+        Assert.EndsWith(named, e.File.Replace('\\', '/'));
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_folder_without_the_level_index_counts_its_levels_as_before()
+    {
+        File.Delete(Index);
+        File.Delete(Level(0, 9));
+        var content = GameContent.Load(_dir);
+        Assert.Equal([9, 10, 5], content.Modes.Select(m => m.Length));
+    }
 }

@@ -1,0 +1,43 @@
+using Haulage.Game.Content;
+using Haulage.Game.Platform;
+
+namespace Haulage.Game.Tests.Platform;
+
+public sealed class GameSettingsTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("haulage-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Theory]
+    [InlineData("""{ "remoteconfig": { "address": "http://127.0.0.1:1/" } }""", "remoteconfig")]
+    [InlineData("""{ "adNetwork": {}, "ads": {} }""", "ads")]
+    [InlineData("""{ "attribution": {}, "attribution": {} }""", "attribution")]
+    public void A_section_the_game_does_not_know_is_refused_naming_it(string json, string section)
+    {
+        var file = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(file, json);
+        var e = Assert.Throws<ContentException>(() => GameSettings.Load(file));
+        Assert.Equal(section, e.Field);
+        Assert.Throws<ContentException>(() => GameSettings.Parse(json, "settings.json"));
+    }
+
+    [Fact]
+    public void Every_known_section_is_accepted()
+    {
+        var s = GameSettings.Parse("""{ "remoteConfig": {}, "adNetwork": {}, "attribution": {} }""", "settings.json");
+        Assert.NotNull(s.Section("adNetwork"));
+    }
+
+    [Fact]
+    public void A_settings_file_past_its_cap_is_refused_without_reading_it_all()
+    {
+        var big = Path.Combine(_dir, "big.json");
+        File.WriteAllText(big, "{ \"remoteConfig\": { \"address\": \"" + new string('x', BoundedRead.SettingsCapBytes) + "\" } }");
+        foreach (var file in new[] { big, "/dev/zero" })
+        {
+            var e = Assert.Throws<ContentException>(() => GameSettings.Load(file));
+            Assert.Contains("larger than 1 MiB", e.Message);
+        }
+    }
+}
