@@ -66,8 +66,9 @@ public sealed class AdMobAdsLoadTests
                 if (current.RewardEarned) rewardsEarned++;
                 f.Net.CurrentOverlay!.Close();
             }
-            // the next offer comes once the last one has paid out, as on a screen that waits for its callback
-            else if (current == null && cycles < RewardCycles && rewardCallbacks == rewardsEarned && ads.isRewardedAvailable())
+            // the next offer comes once the last one has paid out, as on a screen that waits for its callback;
+            // an offer that lost the screen to a worker's interstitial is offered again, however busy the machine
+            else if (current == null && rewardsEarned < RewardCycles && rewardCallbacks == rewardsEarned && ads.isRewardedAvailable())
             {
                 cycles++;
                 ads.ShowRewardedAd();
@@ -75,7 +76,7 @@ public sealed class AdMobAdsLoadTests
             else if (current == null && !ads.isRewardedAvailable()) ads.requestRewardedVideo();
 
             bool workersDone = Array.TrueForAll(workers, t => !t.IsAlive);
-            if (workersDone && cycles == RewardCycles && current == null && f.Net.Outstanding == 0
+            if (workersDone && rewardsEarned == RewardCycles && current == null && f.Net.Outstanding == 0
                 && f.Engine.Executor.Pending == 0 && Volatile.Read(ref handedBack) == Volatile.Read(ref shown)
                 && rewardCallbacks == rewardsEarned)
                 break;
@@ -84,7 +85,7 @@ public sealed class AdMobAdsLoadTests
 
         Assert.Equal(Workers * PerWorker, shown);
         Assert.Equal(shown, handedBack);
-        Assert.True(rewardsEarned >= RewardCycles / 2, $"only {rewardsEarned} rewarded ads were completed");
+        Assert.True(rewardsEarned == RewardCycles, $"only {rewardsEarned} of {RewardCycles} rewarded ads were completed in {cycles} offers");
         Assert.Equal(rewardsEarned, rewardCallbacks);
         Assert.Equal(0, offMain);
         Assert.DoesNotContain(f.Engine.Log.Lines, l => l.Text.StartsWith("ad network: a notification handler failed", StringComparison.Ordinal));
