@@ -28,6 +28,9 @@ public sealed class Collider : Component
 
     internal void ForgetBody() => _bodyResolved = false;
 
+    /// <summary>Its object or an ancestor moved, turned or scaled.</summary>
+    internal void TransformChanged() { }
+
     internal Obb WorldBox()
     {
         var m = Object.WorldMatrix;
