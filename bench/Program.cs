@@ -103,6 +103,8 @@ public static unsafe class Program
         int[] counts = { 0, 8, 32, 128 };
         var samples = new List<double>[counts.Length];
         for (int k = 0; k < counts.Length; k++) samples[k] = new List<double>();
+        // a long warm-up: the code of the busy loops must be past its first, slow compilation
+        const int warm = 900;
         int measured = Math.Max(300, frames / 3);
         for (int r = 0; r < rounds; r++)
             for (int k = 0; k < counts.Length; k++)
@@ -114,13 +116,13 @@ public static unsafe class Program
                 if (traffic == null) { Console.WriteLine("traffic: the gameplay scene has no traffic system"); return; }
                 traffic.CarCount = counts[k];
                 var host = new HeadlessHost(engine);
-                host.Step(300);
+                host.Step(warm);
                 var sw = Stopwatch.StartNew();
                 host.Step(measured);
                 samples[k].Add(sw.Elapsed.TotalMilliseconds / measured);
             }
         Console.WriteLine();
-        Console.WriteLine($"traffic in \"{Haulage.Game.Scenes.GameplayScene.Name}\" ({rounds} interleaved rounds of {measured} frames after 300 of warm-up), ms/frame:");
+        Console.WriteLine($"traffic in \"{Haulage.Game.Scenes.GameplayScene.Name}\" ({rounds} interleaved rounds of {measured} frames after {warm} of warm-up), ms/frame:");
         double none = Median(samples[0]), eight = Median(samples[1]);
         for (int k = 0; k < counts.Length; k++)
         {
