@@ -108,8 +108,10 @@ public static class DesktopHost
     static int RunWindow(Task<Booted> boot, HostOptions options, Func<string, string?> env, TextWriter stderr)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // hidden until the game has booted, so a start that fails shows no window
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        // hidden until the game has booted, so a start that fails shows no window. With a fixed frame time the
+        // game's clocks do not follow the wall clock, so nothing is gained by waiting for the display
+        bool capped = options.FrameTime == null;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (capped ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(Width, Height, "Haulage");
         if (!Raylib.IsWindowReady())
         {
@@ -126,7 +128,7 @@ public static class DesktopHost
             // Escape is the game's pause key, not a way out
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(capped ? 60 : 0);
             audio = RaylibAudioBackend.TryOpen();
             renderer = new GameRenderer();
 
