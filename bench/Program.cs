@@ -12,7 +12,8 @@ namespace Haulage.Bench;
 /// <summary>
 /// Speed and memory of the game: the gameplay scene stepped headless (frames per second, share of a 60 Hz frame,
 /// bytes allocated per frame), then — when a display is there — the real window's frames per second beside a bare
-/// Raylib loop drawing the same shapes. Run: dotnet run -c Release --project bench [-- --frames N --scene NAME]
+/// Raylib loop drawing the same shapes; the simulation with 0 / 8 / 32 / 128 traffic cars; the start-up time to the first
+/// frame beside a bare Raylib window. Run: dotnet run -c Release --project bench [-- --frames N --scene NAME]
 /// (under xvfb-run -a -s "-screen 0 1280x720x24" on a machine without a display).
 /// </summary>
 public static unsafe class Program
@@ -21,24 +22,31 @@ public static unsafe class Program
 
     public static int Main(string[] args)
     {
+        // child runs of the start-up comparison: the same executable opens a bare window or the game
+        if (args.Length > 0 && args[0] == "--bare-window") return BareWindow();
+        if (args.Length > 0 && args[0] == "--game") return DesktopHost.Run(args[1..], Environment.GetEnvironmentVariable, TextWriter.Null, Console.Error);
         int frames = 3000;
+        int rounds = 5;
         string scene = Haulage.Game.Scenes.GameplayScene.Name;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--scene") scene = args[i + 1];
+            else if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         var dataDir = Directory.CreateTempSubdirectory("haulage-bench-").FullName;
         try
         {
             Console.WriteLine($"Haulage bench ({(Debugger.IsAttached ? "debugger" : "no debugger")}, {RuntimeInfo()})");
             Headless(scene, frames, dataDir);
+            Traffic(frames, rounds, dataDir);
             var noDisplay = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
             if (noDisplay != null)
             {
                 Console.WriteLine($"window: not measured ({noDisplay}); run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
                 return 0;
             }
+            StartUp(rounds, dataDir);
             Window(scene, dataDir);
             return 0;
         }
@@ -85,6 +93,116 @@ public static unsafe class Program
         Console.WriteLine($"headless \"{scene}\" ({CountObjects(engine)} objects, {frames} frames after 600 of warm-up):");
         Console.WriteLine($"  simulation     {1000 / ms,10:F0} frames/s   {ms,8:F3} ms/frame   share of a 16.7 ms frame {ms / FrameBudgetMs:P2}   (goal: under 2 %)");
         Console.WriteLine($"  allocated      {(double)thread / frames,10:F1} bytes/frame on the game thread, {(double)all / frames:F1} bytes/frame in all threads   (goal: 0)");
+    }
+
+    // ---- traffic: the simulation as cars are added --------------------------------------
+
+    static void Traffic(int frames, int rounds, string dataDir)
+    {
+        // no cars at all is the base the traffic adds to
+        int[] counts = { 0, 8, 32, 128 };
+        var samples = new List<double>[counts.Length];
+        for (int k = 0; k < counts.Length; k++) samples[k] = new List<double>();
+        // a long warm-up: the code of the busy loops must be past its first, slow compilation
+        const int warm = 900;
+        int measured = Math.Max(300, frames / 3);
+        for (int r = 0; r < rounds; r++)
+            for (int k = 0; k < counts.Length; k++)
+            {
+                var engine = new GameEngine(new MemoryKeyValueStore(), 1);
+                DevScenes.Register(engine);
+                Boot.Start(engine, new BootOptions { DataDir = dataDir, Scene = Haulage.Game.Scenes.GameplayScene.Name });
+                var traffic = Find<Haulage.Game.Platform.Navigation.TrafficSystem>(engine);
+                if (traffic == null) { Console.WriteLine("traffic: the gameplay scene has no traffic system"); return; }
+                traffic.CarCount = counts[k];
+                var host = new HeadlessHost(engine);
+                host.Step(warm);
+                var sw = Stopwatch.StartNew();
+                host.Step(measured);
+                samples[k].Add(sw.Elapsed.TotalMilliseconds / measured);
+            }
+        Console.WriteLine();
+        Console.WriteLine($"traffic in \"{Haulage.Game.Scenes.GameplayScene.Name}\" ({rounds} interleaved rounds of {measured} frames after {warm} of warm-up), ms/frame:");
+        double none = Median(samples[0]), eight = Median(samples[1]);
+        for (int k = 0; k < counts.Length; k++)
+        {
+            samples[k].Sort();
+            double med = Median(samples[k]);
+            Console.WriteLine($"  {counts[k],4} cars   min {samples[k][0],7:F3}   median {med,7:F3}   max {samples[k][^1],7:F3}   share {med / FrameBudgetMs,7:P2}   x{med / eight:F2} of 8 cars"
+                + (k > 0 ? $"   the cars' own share {(med - none) / FrameBudgetMs,7:P2}" : ""));
+        }
+        Console.WriteLine("  (goal: 128 cars at most 2x the 8-car frame; the 8 cars themselves at most 0.5 % of a 16.7 ms frame)");
+    }
+
+    static T? Find<T>(GameEngine engine) where T : class
+    {
+        foreach (var r in engine.Roots)
+        {
+            var c = r.GetComponentInChildren<T>(true);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    // ---- start-up: the first frame beside a bare Raylib window -------------------------
+
+    static int BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DesktopHost.Width, DesktopHost.Height, "Haulage");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Wall time of a child run of this executable, start to exit, in seconds.</summary>
+    static double TimeChild(params string[] args)
+    {
+        // the apphost beside the assembly, as a player starts the game
+        var exe = Path.Combine(AppContext.BaseDirectory, "Haulage.Bench");
+        var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        sw.Stop();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"child {string.Join(' ', args)} exited {p.ExitCode}: {err.Result}");
+        return sw.Elapsed.TotalSeconds;
+    }
+
+    static void StartUp(int rounds, string dataDir)
+    {
+        var runs = new (string Name, Func<int, string[]> Args)[]
+        {
+            ("bare Raylib window", _ => new[] { "--bare-window" }),
+            ("game, splash", r => new[] { "--game", "--data-dir", Path.Combine(dataDir, "s" + r), "--frames", "1" }),
+            ("game, gameplay", r => new[] { "--game", "--data-dir", Path.Combine(dataDir, "g" + r), "--frames", "1", "--scene", Haulage.Game.Scenes.GameplayScene.Name }),
+        };
+        var samples = runs.Select(_ => new List<double>()).ToArray();
+        for (int k = 0; k < runs.Length; k++) TimeChild(runs[k].Args(-1)); // warm the file cache
+        for (int r = 0; r < rounds; r++)
+            for (int k = 0; k < runs.Length; k++) samples[k].Add(TimeChild(runs[k].Args(r)));
+        Console.WriteLine();
+        Console.WriteLine($"start-up to the first frame (process start to exit after one frame, {rounds} interleaved rounds), s:");
+        double bare = Median(samples[0]);
+        for (int k = 0; k < runs.Length; k++)
+        {
+            samples[k].Sort();
+            double med = Median(samples[k]);
+            Console.WriteLine($"  {runs[k].Name,-20} min {samples[k][0],6:F3}   median {med,6:F3}   max {samples[k][^1],6:F3}   x{med / bare:F2} of the bare window");
+        }
+        Console.WriteLine("  (goal: the game's first frame within 1.6x of the bare window)");
     }
 
     static int CountObjects(GameEngine e)

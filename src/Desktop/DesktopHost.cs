@@ -27,7 +27,32 @@ public static class DesktopHost
         var noDisplay = DisplayCheck.Problem(env);
         if (noDisplay != null) return Fail(stderr, "no display: " + noDisplay);
 
-        // Checked before anything is made in the data folder: a bad file must not leave an empty store behind.
+        // the store opens and the game boots on a worker while this thread opens the window and loads the font;
+        // nothing of the game touches Raylib, and the window's thread runs every frame
+        var boot = Task.Run(() => Prepare(options, stderr));
+        return RunWindow(boot, options, env, stderr);
+    }
+
+    /// <summary>The game ready to run, or the one line saying why it cannot start.</summary>
+    sealed class Booted : IDisposable
+    {
+        public DataFolderLock? Folder;
+        public SqliteKeyValueStore? Store;
+        public GameEngine? Engine;
+        public string? Error;
+
+        public void Dispose()
+        {
+            Engine?.Dispose();
+            Store?.Dispose();
+            Folder?.Dispose();
+        }
+    }
+
+    static Booted Prepare(HostOptions options, TextWriter stderr)
+    {
+        var booted = new Booted();
+        // checked before anything is made in the data folder: a bad file must not leave an empty store behind
         Haulage.Game.Platform.GameSettings settings;
         Haulage.Game.Content.GameContent content;
         try
@@ -36,18 +61,16 @@ public static class DesktopHost
             content = Haulage.Game.Content.GameContent.Load(options.ContentDir ?? Haulage.Game.Content.ContentPaths.Root);
             Boot.CheckSettings(settings, content);
         }
-        catch (Exception e) when (IsContentError(e)) { return Fail(stderr, e.Message); }
+        catch (Exception e) when (IsContentError(e)) { booted.Error = e.Message; return booted; }
 
-        using var folder = DataFolderLock.TryTake(options.DataDir, out var inUse);
-        if (folder == null) return Fail(stderr, inUse!);
+        booted.Folder = DataFolderLock.TryTake(options.DataDir, out var inUse);
+        if (booted.Folder == null) { booted.Error = inUse; return booted; }
 
-        SqliteKeyValueStore store;
-        try { store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName)); }
-        catch (StoreException e) { return Fail(stderr, e.Message); }
-
+        try { booted.Store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName)); }
+        catch (StoreException e) { booted.Error = e.Message; return booted; }
         try
         {
-            using var engine = new GameEngine(store, options.Seed);
+            var engine = booted.Engine = new GameEngine(booted.Store, options.Seed);
             engine.Log.Sink = (level, text) =>
             {
                 if (level == LogLevel.Info) return;
@@ -61,7 +84,6 @@ public static class DesktopHost
             DevScenes.Register(engine);
             try
             {
-                // before the window opens, so bad content ends the run without a flash of a window
                 Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Settings = settings, Content = content });
                 if (options.Autoplay)
                 {
@@ -73,13 +95,14 @@ public static class DesktopHost
             }
             catch (Exception e) when (IsContentError(e))
             {
-                return Fail(stderr, e.Message);
+                booted.Error = e.Message;
             }
-            return RunWindow(engine, options, env, stderr);
+            return booted;
         }
-        finally
+        catch
         {
-            store.Dispose();
+            booted.Dispose();
+            throw;
         }
     }
 
@@ -97,25 +120,36 @@ public static class DesktopHost
 
     static string OneLine(string s) => string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
 
-    static int RunWindow(GameEngine engine, HostOptions options, Func<string, string?> env, TextWriter stderr)
+    static int RunWindow(Task<Booted> boot, HostOptions options, Func<string, string?> env, TextWriter stderr)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // hidden until the game has booted, so a start that fails shows no window. With a fixed frame time the
+        // game's clocks do not follow the wall clock, so nothing is gained by waiting for the display
+        bool capped = options.FrameTime == null;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (capped ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(Width, Height, "Haulage");
         if (!Raylib.IsWindowReady())
+        {
+            using (boot.GetAwaiter().GetResult()) { }
             return Fail(stderr, $"no display: cannot open a window on display {env("DISPLAY") ?? env("WAYLAND_DISPLAY") ?? "(none)"}");
+        }
 
         RaylibAudioBackend? audio = null;
         GameRenderer? renderer = null;
+        Booted? booted = null;
         int exit = 0;
         try
         {
             // Escape is the game's pause key, not a way out
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
-            Raylib.SetTargetFPS(60);
-
+            Raylib.SetTargetFPS(capped ? 60 : 0);
             audio = RaylibAudioBackend.TryOpen();
+            renderer = new GameRenderer();
+
+            booted = boot.GetAwaiter().GetResult();
+            if (booted.Error != null) return Fail(stderr, booted.Error);
+            var engine = booted.Engine!;
             if (audio != null)
             {
                 engine.Audio.Backend = audio;
@@ -124,8 +158,8 @@ public static class DesktopHost
                 for (int i = 0; i < playing.Count; i++) audio.Play(playing[i]);
             }
             else engine.Log.Warning("audio: no audio device, running silent");
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-            renderer = new GameRenderer();
             var input = new DesktopInput();
             var clock = Stopwatch.StartNew();
             double last = 0;
@@ -170,9 +204,11 @@ public static class DesktopHost
         finally
         {
             renderer?.Dispose();
-            engine.Audio.Backend = new SilentAudioBackend();
+            if (booted?.Engine != null) booted.Engine.Audio.Backend = new SilentAudioBackend();
             audio?.Dispose();
             Raylib.CloseWindow();
+            // a boot still running when the window gave up is waited for, so the store closes
+            (booted ?? boot.GetAwaiter().GetResult()).Dispose();
         }
         return exit;
     }

@@ -33,11 +33,10 @@ public sealed unsafe class TextFont : IDisposable
             }
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != Rlgl.GetTextureIdDefault())
             {
-                var tex = f.Texture;
-                // mipmaps keep small interface text smooth when the big atlas is drawn small
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                f.Texture = tex;
+                // mipmaps keep small interface text smooth when the big atlas is drawn small. They are made from
+                // the atlas image on the CPU: the driver's own mipmap pass costs the first frame about 150 ms
+                // under a software renderer, a pass over the image about 30 ms.
+                f.Texture = WithMipmaps(f.Texture);
                 Font = f;
                 IsDejaVu = true;
                 _owned = true;
@@ -57,6 +56,19 @@ public sealed unsafe class TextFont : IDisposable
             _advance[g.Value] = adv;
         }
         _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : font.BaseSize * 0.5f;
+    }
+
+    static Texture2D WithMipmaps(Texture2D atlas)
+    {
+        var image = Raylib.LoadImageFromTexture(atlas);
+        if (image.Data == null) { Raylib.GenTextureMipmaps(ref atlas); Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear); return atlas; }
+        Raylib.ImageMipmaps(ref image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (tex.Id == 0) { Raylib.GenTextureMipmaps(ref atlas); Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear); return atlas; }
+        Raylib.UnloadTexture(atlas);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
     }
 
     static int[] Codepoints()

@@ -42,38 +42,98 @@ public sealed class SceneObject
 
     // ---- transform -------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    // The world transform is kept until the object or an ancestor changes: a dirty object's descendants are
+    // always dirty too, so marking stops at the first one already marked and reads of still objects do no math.
+    bool _worldDirty = true;
+    Matrix4x4 _local, _world;
+    Vector3 _worldPosition, _lossyScale, _forward, _right, _up;
+    Quaternion _worldRotation;
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { if (_localPosition != value) { _localPosition = value; TransformChanged(); } }
+    }
 
-    public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_localRotation != q) { _localRotation = q; TransformChanged(); }
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (_localScale != value) { _localScale = value; TransformChanged(); } }
+    }
+
+    public Matrix4x4 LocalMatrix { get { UpdateWorld(); return _local; } }
+
+    public Matrix4x4 WorldMatrix { get { UpdateWorld(); return _world; } }
 
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
+        get { UpdateWorld(); return _worldPosition; }
         set
         {
-            if (_parent == null) { _localPosition = value; return; }
+            if (_parent == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get { UpdateWorld(); return _worldRotation; }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>Scale in world space, ignoring rotation shear (enough for volumes and shapes).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+    public Vector3 LossyScale { get { UpdateWorld(); return _lossyScale; } }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward { get { UpdateWorld(); return _forward; } }
+    public Vector3 Right { get { UpdateWorld(); return _right; } }
+    public Vector3 Up { get { UpdateWorld(); return _up; } }
+
+    void TransformChanged()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Collider c) c.TransformChanged();
+        for (int i = 0; i < _children.Count; i++) _children[i].TransformChanged();
+    }
+
+    void UpdateWorld()
+    {
+        // a destroyed object has left its parent's children, so no change reaches it: it works it out each time
+        if (!_worldDirty && !_destroyed) return;
+        _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var p = _parent;
+        if (p == null)
+        {
+            _world = _local;
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            p.UpdateWorld();
+            _world = _local * p._world;
+            _worldPosition = Vector3.Transform(_localPosition, p._world);
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+            _lossyScale = _localScale * p._lossyScale;
+        }
+        _forward = Vector3.Transform(Vector3.UnitZ, _worldRotation);
+        _right = Vector3.Transform(Vector3.UnitX, _worldRotation);
+        _up = Vector3.Transform(Vector3.UnitY, _worldRotation);
+        _worldDirty = false;
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -109,6 +169,7 @@ public sealed class SceneObject
         if (_parent == null) Engine.RemoveRoot(this);
         _parent = parent;
         if (parent == null) Engine.AddRoot(this); else parent._children.Add(this);
+        TransformChanged();
         if (keepWorld) { Position = worldPos; Rotation = worldRot; }
         ForgetBodies(this);
         Engine.Lifecycle.RefreshActivation(this);

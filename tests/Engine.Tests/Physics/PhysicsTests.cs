@@ -249,3 +249,79 @@ public class SolidTests
         Assert.True(E.Physics.PointBlocked(new Vector3(3, 0, 0)));
     }
 }
+
+/// <summary>Walls and volumes are filed by where they stand; every move, resize or change of body must refile them.</summary>
+public class BroadPhaseTests
+{
+    readonly HeadlessHost _host = Make.Host();
+    GameEngine E => _host.Engine;
+
+    [Fact]
+    public void A_long_drive_past_walls_in_many_places_is_stopped_by_the_one_in_the_way_and_enters_only_the_volumes_it_crosses()
+    {
+        // a row of volumes and walls beside a 600 m road, and a wall across it at the far end
+        var logs = new List<ContactLog>();
+        for (int i = 0; i < 30; i++)
+        {
+            Make.Volume(E, "Beside" + i, new Vector3(6, 0, i * 20), ColliderShape.Box, new Vector3(2, 3, 2), trigger: false);
+            var v = Make.Volume(E, "Zone" + i, new Vector3(i % 2 == 0 ? 0 : 12, 0, i * 20 + 10), ColliderShape.Box, new Vector3(4, 3, 4));
+            logs.Add(v.Object.AddComponent<ContactLog>());
+        }
+        // one volume much larger than the grid's cells
+        var region = Make.Volume(E, "Region", new Vector3(0, 0, 300), ColliderShape.Box, new Vector3(2000, 10, 2000));
+        var regionLog = region.Object.AddComponent<ContactLog>();
+        Make.Volume(E, "End", new Vector3(0, 0, 620), ColliderShape.Box, new Vector3(10, 3, 1), trigger: false);
+        var truck = Make.Body(E, "Truck", new Vector3(0, 0, -5), new Vector3(1));
+        var log = truck.Object.AddComponent<ContactLog>();
+        truck.Velocity = new Vector3(0, 0, 40);
+
+        _host.StepSeconds(20);
+        Assert.Equal(new[] { "enter Region", "hit End" }, log.Events.Where(e => !e.Contains("Zone")).ToArray());
+        for (int i = 0; i < 30; i++)
+            Assert.Equal(i % 2 == 0 ? new[] { "enter Truck", "exit Truck" } : Array.Empty<string>(), logs[i].Events);
+        Assert.Equal(new[] { "enter Truck" }, regionLog.Events);
+        Assert.InRange(truck.Object.Position.Z, 619f, 619.51f);
+    }
+
+    [Fact]
+    public void A_wall_grown_or_made_a_volume_after_it_was_filed_acts_at_its_new_size_and_kind()
+    {
+        var wall = Make.Volume(E, "Post", new Vector3(0, 0, 10), ColliderShape.Box, new Vector3(0.2f, 3, 0.2f), trigger: false);
+        var truck = Make.Body(E, "Truck", new Vector3(3, 0, 0), new Vector3(1));
+        var log = truck.Object.AddComponent<ContactLog>();
+        _host.Step(3);
+        Assert.False(E.Physics.PointBlocked(new Vector3(3, 0, 10)));
+        wall.Size = new Vector3(10, 3, 0.2f);
+        Assert.True(E.Physics.PointBlocked(new Vector3(3, 0, 10)));
+        truck.Velocity = new Vector3(0, 0, 10);
+        _host.StepSeconds(2);
+        Assert.Equal(new[] { "hit Post" }, log.Events);
+        Assert.True(truck.Object.Position.Z < 9.5f);
+
+        wall.IsTrigger = true;
+        truck.Velocity = new Vector3(0, 0, 10);
+        _host.StepSeconds(2);
+        Assert.Equal(new[] { "hit Post", "enter Post", "exit Post" }, log.Events);
+        Assert.True(truck.Object.Position.Z > 20);
+    }
+
+    [Fact]
+    public void A_wall_put_under_a_body_rides_on_it_and_stops_nothing_and_taken_off_it_stands_still_again()
+    {
+        var cart = Make.Body(E, "Cart", new Vector3(0, 0, 50), new Vector3(1), kinematic: true);
+        var board = Make.Volume(E, "Board", new Vector3(0, 0, 10), ColliderShape.Box, new Vector3(10, 3, 1), trigger: false);
+        var truck = Make.Body(E, "Truck", Vector3.Zero, new Vector3(1));
+        _host.Step(3);
+        board.Object.SetParent(cart.Object, keepWorld: true);
+        Assert.Same(cart, board.AttachedBody);
+        Assert.False(E.Physics.PointBlocked(new Vector3(0, 0, 10)));
+        truck.Velocity = new Vector3(0, 0, 10);
+        _host.StepSeconds(2);
+        Assert.True(truck.Object.Position.Z > 15, "a board riding on a body does not stop bodies");
+
+        board.Object.SetParent(null, keepWorld: true);
+        board.Object.Position = new Vector3(0, 0, 30);
+        _host.StepSeconds(2);
+        Assert.True(truck.Object.Position.Z < 29.5f, $"the board standing alone again stops the truck, at z {truck.Object.Position.Z}");
+    }
+}

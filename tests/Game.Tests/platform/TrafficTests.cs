@@ -106,6 +106,47 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void A_crowd_of_traffic_cars_on_a_short_road_queues_up_without_driving_into_one_another()
+    {
+        // 40 cars on a 400 m road with dead ends, where they turn back: the faster catch up with the slower
+        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -200), P(0, 200) } });
+        _k.Engine.CreateObject("World").AddComponent<RoadNetwork>().Graph = roads;
+        var t = _k.Engine.CreateObject("TrafficSystem").AddComponent<TrafficSystem>();
+        t.Player = Player(P(500, 0));
+        t.KeepRadius = 5000;
+        t.CarCount = 40;
+        _k.Seconds(5);
+
+        int slowed = 0;
+        var cars = t.Cars;
+        var last = cars.Select(c => c.Position).ToArray();
+        // pairs a car's length or more apart in one lane: they must stay so. Cars put down on top of one another
+        // at the start are not counted until they part, nor are the ends, where a car turning back lands in the
+        // other lane whoever is there.
+        var apart = new bool[cars.Count, cars.Count];
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            _k.Step();
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var a = cars[i];
+                if (Vector3.Distance(last[i], a.Position) < 0.1f) slowed++;
+                last[i] = a.Position;
+                for (int j = i + 1; j < cars.Count; j++)
+                {
+                    var b = cars[j];
+                    bool sameLane = Vector3.Dot(a.Forward, b.Forward) > 0.99f && MathF.Abs(a.Position.X - b.Position.X) < 1f
+                        && MathF.Abs(a.Position.Z) < 180 && MathF.Abs(b.Position.Z) < 180;
+                    float gap = MathF.Abs(a.Position.Z - b.Position.Z);
+                    if (sameLane && apart[i, j] && gap < 4.4f) Assert.Fail($"car {i} drove into car {j}: {gap:F2} m apart at {a.Position} in frame {frame}");
+                    apart[i, j] = sameLane && gap >= 4.4f;
+                }
+            }
+        }
+        Assert.True(slowed > 100, $"the cars hardly ever had to wait ({slowed} stopped car-frames)");
+    }
+
+    [Fact]
     public void Cars_left_far_behind_come_back_near_the_player()
     {
         var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });

@@ -103,6 +103,38 @@ public sealed class TruckControllerTests
         Assert.InRange(truck.SpeedKmh, -1f, 1f);
     }
 
+    [Theory]
+    [InlineData("slides")]
+    [InlineData("swings")]
+    public void A_gate_that_a_level_closes_across_the_road_stops_the_truck_and_opened_lets_it_through(string how)
+    {
+        var truck = _k.PlayerTruck();
+        // a barrier standing open beside the road, far from where it closes
+        var hinge = _k.Engine.CreateObject("Hinge");
+        hinge.Position = new Vector3(how == "slides" ? -12 : -10, 0, 60);
+        var gate = _k.Wall(default, new Vector3(20, 4, 1));
+        gate.Object.SetParent(hinge);
+        gate.Object.LocalPosition = how == "slides" ? new Vector3(-40, 1, 0) : new Vector3(0, 1, 10);
+        if (how == "swings") gate.Object.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        _k.Kit.Input.Throttle = 1;
+        _k.Seconds(1);
+        Assert.True(truck.Object.Position.Z < 40);
+
+        // closed by code while the truck is on its way: across the road at z 60
+        if (how == "slides") gate.Object.LocalPosition = new Vector3(12, 1, 0);
+        else hinge.RotateAround(hinge.Position, Vector3.UnitY, 90);
+        Assert.InRange(gate.Object.Position.X, -0.1f, 0.1f);
+        Assert.InRange(gate.Object.Position.Z, 59.9f, 60.1f);
+        _k.Seconds(10);
+        Assert.True(truck.Object.Position.Z < 60 - 4.5f + 0.01f, $"front went through the gate at z {truck.Object.Position.Z}");
+        Assert.InRange(truck.SpeedKmh, -1f, 1f);
+
+        // opened again: moved out of the way, the road is free
+        hinge.Position += new Vector3(100, 0, 0);
+        _k.Seconds(5);
+        Assert.True(truck.Object.Position.Z > 70, $"the open gate still stops the truck at z {truck.Object.Position.Z}");
+    }
+
     [Fact]
     public void The_hand_brake_brings_the_truck_to_a_stop()
     {

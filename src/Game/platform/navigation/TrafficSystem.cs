@@ -35,6 +35,7 @@ public sealed class TrafficSystem : Component
 
     Car[] _cars = Array.Empty<Car>();
     readonly List<SceneObject> _carObjects = new();
+    readonly CarGrid _grid = new();
     float _search;
 
     /// <summary>The traffic cars (for components the scene adds to them).</summary>
@@ -153,6 +154,11 @@ public sealed class TrafficSystem : Component
         bool hasTruck = truck != null && truck != player && !truck.IsDestroyed && truck.ActiveInHierarchy;
         var tp = hasTruck ? truck!.Position : default;
 
+        // cars are found through the squares of ground around them; the farthest one counts is straight ahead
+        // at LookAhead and a lane's width aside
+        _grid.Clear(_cars.Length, MathF.Sqrt(LookAhead * LookAhead + 2.6f * 2.6f) + 0.5f);
+        for (int i = 0; i < _cars.Length; i++) _grid.Add(i, _cars[i].Object.Position);
+
         for (int i = 0; i < _cars.Length; i++)
         {
             var c = _cars[i];
@@ -160,12 +166,13 @@ public sealed class TrafficSystem : Component
             {
                 var off = c.Object.Position - pp; off.Y = 0;
                 // no place near the player (it is off the roads): the car drives on where it is
-                if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) continue;
+                if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { _grid.Move(i, c.Object.Position); continue; }
             }
 
             bool blocked = hasPlayer && Ahead(c, pp) || hasTruck && Ahead(c, tp);
-            for (int j = 0; j < _cars.Length && !blocked; j++)
-                if (j != i) blocked = Ahead(c, _cars[j].Object.Position);
+            if (!blocked)
+                foreach (int j in _grid.Around(i, c.Object.Position))
+                    if (Ahead(c, _cars[j].Object.Position)) { blocked = true; break; }
             float want = blocked ? 0f : c.Cruise;
             float rate = blocked ? 9f : 2.5f;
             c.Speed = c.Speed < want ? MathF.Min(want, c.Speed + rate * dt) : MathF.Max(want, c.Speed - rate * dt);
@@ -179,6 +186,7 @@ public sealed class TrafficSystem : Component
                 e = g.Edges[c.Edge];
             }
             Pose(c);
+            _grid.Move(i, c.Object.Position);
         }
     }
 

@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Haulage.Game.Platform.Navigation;
+
+/// <summary>
+/// Traffic cars filed by the square of ground they stand on, in a small hash table of chains, so a car looks for
+/// cars ahead of it among its neighbours instead of among all of them. A square is as wide as a car looks
+/// ahead, so the nine around a car hold every car it could stop for. Allocates only when the number of cars changes.
+/// </summary>
+sealed class CarGrid
+{
+    int[] _head = Array.Empty<int>();
+    int[] _next = Array.Empty<int>();
+    int[] _bucket = Array.Empty<int>();
+    int _mask;
+    float _cell = 1f;
+
+    /// <summary>Empties the grid for a number of cars; reach is the farthest a car looks, m. Then Add each car.</summary>
+    public void Clear(int count, float reach)
+    {
+        if (_next.Length != count)
+        {
+            int size = 16;
+            while (size < count * 4) size *= 2;
+            _head = new int[size];
+            _next = new int[count];
+            _bucket = new int[count];
+            _mask = size - 1;
+        }
+        _cell = MathF.Max(1f, reach);
+        Array.Fill(_head, -1);
+    }
+
+    public void Add(int car, Vector3 at) => Link(car, BucketAt(at));
+
+    /// <summary>A car has moved: it is filed again if it left its square.</summary>
+    public void Move(int car, Vector3 at)
+    {
+        int b = BucketAt(at);
+        if (b == _bucket[car]) return;
+        Unlink(car);
+        Link(car, b);
+    }
+
+    /// <summary>The other cars in the nine squares around a point (cars in colliding squares may come twice).</summary>
+    public Near Around(int car, Vector3 at) => new(this, car, Cell(at.X), Cell(at.Z));
+
+    public struct Near
+    {
+        readonly CarGrid _g;
+        readonly int _car, _cx, _cz;
+        int _square, _j;
+
+        internal Near(CarGrid g, int car, int cx, int cz)
+        {
+            _g = g; _car = car; _cx = cx; _cz = cz;
+            _square = -1; _j = -1;
+            Current = -1;
+        }
+
+        public int Current { get; private set; }
+        public readonly Near GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                _j = _j >= 0 ? _g._next[_j] : -1;
+                while (_j < 0)
+                {
+                    if (++_square == 9) return false;
+                    _j = _g._head[_g.Bucket(_cx + _square / 3 - 1, _cz + _square % 3 - 1)];
+                }
+                if (_j != _car) { Current = _j; return true; }
+            }
+        }
+    }
+
+    int Cell(float v) => (int)MathF.Floor(v / _cell);
+    int BucketAt(Vector3 p) => Bucket(Cell(p.X), Cell(p.Z));
+    int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & _mask;
+
+    void Link(int car, int b)
+    {
+        _bucket[car] = b;
+        _next[car] = _head[b];
+        _head[b] = car;
+    }
+
+    void Unlink(int car)
+    {
+        int b = _bucket[car];
+        if (_head[b] == car) { _head[b] = _next[car]; return; }
+        for (int j = _head[b]; j >= 0; j = _next[j])
+            if (_next[j] == car) { _next[j] = _next[car]; return; }
+    }
+}

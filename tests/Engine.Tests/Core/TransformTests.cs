@@ -1,0 +1,93 @@
+using System.Numerics;
+using Haulage.Engine.Tests.Support;
+
+namespace Haulage.Engine.Tests.Core;
+
+/// <summary>World transforms are kept between reads; every change of an ancestor must still reach them.</summary>
+public class TransformTests
+{
+    readonly HeadlessHost _host = Make.Host();
+    GameEngine E => _host.Engine;
+
+    static Matrix4x4 Local(SceneObject o) =>
+        Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+
+    // the world matrix worked out from scratch along the chain of parents
+    static Matrix4x4 Expected(SceneObject o) => o.Parent == null ? Local(o) : Local(o) * Expected(o.Parent);
+
+    static Quaternion ExpectedRotation(SceneObject o) => o.Parent == null ? o.LocalRotation : ExpectedRotation(o.Parent) * o.LocalRotation;
+
+    static void AssertNear(Vector3 want, Vector3 got) =>
+        Assert.True(Vector3.Distance(want, got) < 1e-4f, $"expected {want}, got {got}");
+
+    static void AssertFollows(SceneObject o)
+    {
+        var want = Expected(o);
+        var got = o.WorldMatrix;
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(want[r, c] - got[r, c]) < 1e-4f, $"{o.Name} world matrix [{r},{c}]: expected {want[r, c]}, got {got[r, c]}");
+        AssertNear(Vector3.Transform(Vector3.Zero, want), o.Position);
+        AssertNear(Vector3.Transform(Vector3.UnitZ, ExpectedRotation(o)), o.Forward);
+    }
+
+    public static TheoryData<string> Changes() => new() { "move", "turn", "scale", "re-parent", "unparent", "keep world" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_read_world_transform_follows_a_change_of_an_ancestor(string change)
+    {
+        var truck = E.CreateObject("truck");
+        truck.LocalPosition = new(10, 0, 5);
+        var bed = E.CreateObject("bed", truck);
+        bed.LocalPosition = new(0, 1, -2);
+        bed.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        var crate = E.CreateObject("crate", bed);
+        crate.LocalPosition = new(0.5f, 0.5f, 1);
+        var trailer = E.CreateObject("trailer");
+        trailer.LocalPosition = new(-4, 0, 30);
+        trailer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
+        trailer.LocalScale = new(2, 2, 2);
+
+        // reads fill the kept transforms before the change
+        AssertFollows(crate);
+        AssertFollows(trailer);
+        var before = crate.Position;
+        var bedBefore = bed.Position;
+
+        switch (change)
+        {
+            case "move": truck.Position += new Vector3(3, 0, -7); break;
+            case "turn": truck.RotateAround(truck.Position, Vector3.UnitY, 90); break;
+            case "scale": truck.LocalScale = new(1, 2, 3); break;
+            case "re-parent": bed.SetParent(trailer); break;
+            case "unparent": bed.SetParent(null); break;
+            case "keep world": bed.SetParent(trailer, keepWorld: true); break;
+        }
+
+        AssertFollows(bed);
+        AssertFollows(crate);
+        if (change == "keep world") AssertNear(bedBefore, bed.Position);
+        else Assert.NotEqual(before, crate.Position);
+    }
+
+    [Fact]
+    public void A_child_made_or_moved_under_a_parent_that_was_read_sees_the_parents_later_moves()
+    {
+        var root = E.CreateObject("root");
+        _ = root.Position;
+        var child = E.CreateObject("child", root);
+        child.LocalPosition = new(1, 0, 0);
+        _ = child.WorldMatrix;
+        var grandchild = E.CreateObject("grandchild", child);
+        grandchild.LocalPosition = new(0, 0, 1);
+        _ = grandchild.Position;
+
+        // the child is still clean here while the grandchild was read: a move of the root reaches both
+        root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        AssertFollows(grandchild);
+        child.LocalPosition = new(0, 3, 0);
+        AssertFollows(grandchild);
+        AssertNear(new(1, 3, 0), grandchild.Position);
+    }
+}
