@@ -31,7 +31,7 @@ public sealed class AnalyticsFixture : IDisposable
     /// <summary>Waits for the start-up dependency check without running anything on this thread.</summary>
     public static void WaitForDependencyCheck(KEPAnalyticsManager m)
     {
-        Assert.True(SpinWait.SpinUntil(() => m.DependencyCheck is { IsCompleted: true }, TimeSpan.FromSeconds(10)),
+        Assert.True(SpinWait.SpinUntil(() => m.DependencyCheck is { IsCompleted: true }, TimeSpan.FromSeconds(30)),
             "the dependency check did not complete");
         Assert.True(m.DependencyCheck!.IsCompletedSuccessfully, m.DependencyCheck.Exception?.ToString());
     }

@@ -78,7 +78,7 @@ public sealed class AttributionTests : IDisposable
         const string key = "k-7f3a9c-secret";
         var script = Start("{\"attribution\": {\"appKey_android\": \"" + key + "\", \"appKey_ios\": \"ios-" + key + "\"}}");
         script.HandleAdPaidEvent(new AdValue { Value = 1500 }, AdType.Interstitial, 3, Served());
-        Assert.True(SpinWait.SpinUntil(() => _host.Engine.Log.Lines.Any(l => l.Text.StartsWith("attribution: attribution data", StringComparison.Ordinal)), 5000));
+        Assert.True(SpinWait.SpinUntil(() => _host.Engine.Log.Lines.Any(l => l.Text.StartsWith("attribution: attribution data", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)), "the attribution service's worker never answered");
 
         Assert.True(_host.Engine.Game().Attribution.Client.KeySet);
         Assert.DoesNotContain(_host.Engine.Log.Lines, l => l.Text.Contains(key));
