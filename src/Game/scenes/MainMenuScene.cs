@@ -25,7 +25,8 @@ public static partial class MainMenuScene
     static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Top = new(0.5f, 0), Centre = new(0.5f, 0.5f),
         Left = new(0, 0.5f), Right = new(1, 0.5f), Bottom = new(0.5f, 1), BottomLeft = new(0, 1), BottomRight = new(1, 1);
     static readonly Vector4 Green = Rgb(0.15f, 0.62f, 0.25f, 0.97f), Red = Rgb(0.75f, 0.18f, 0.15f, 0.97f), Video = Rgb(0.55f, 0.2f, 0.75f, 0.97f),
-        Veil = Rgb(0.02f, 0.03f, 0.05f, 0.72f), Card = Rgb(0.1f, 0.16f, 0.28f, 0.92f);
+        Veil = Rgb(0.02f, 0.03f, 0.05f, 0.72f), Card = Rgb(0.1f, 0.16f, 0.28f, 0.92f),
+        Arrow = Rgb(1f, 0.8f, 0.3f, 0.95f);
 
     /// <summary>Where the turntable stands, and where the camera looks at a truck from.</summary>
     public static readonly Vector3 TurntableCentre = new(0, 0, 0);
@@ -137,7 +138,7 @@ public static partial class MainMenuScene
     }
 
     static UiButton BackButton(SceneObject panel, M_MainMenu menu) =>
-        Button(panel, "BackBtn", "BACK", anchor: BottomLeft, position: new Vector2(110, -60), size: new Vector2(170, 70), color: Dark, sprite: "arrow_left", onClick: menu.back, labelSize: 26);
+        Button(panel, "BackBtn", "BACK", anchor: BottomLeft, position: new Vector2(110, -60), size: new Vector2(170, 70), color: Dark, onClick: menu.back, labelSize: 26);
 
     static UiButton HomeButton(SceneObject panel, M_MainMenu menu) =>
         Button(panel, "HomeBtn", "HOME", anchor: BottomLeft, position: new Vector2(290, -60), size: new Vector2(150, 70), color: Dark, onClick: menu.CallOfActivator, labelSize: 26);
@@ -216,7 +217,7 @@ public static partial class MainMenuScene
             Text(card.Object, "Line", ModeLines[k], anchor: Top, position: new Vector2(0, 120), size: new Vector2(320, 40), fontSize: 21);
             Image(card.Object, "Badge", anchor: Centre, position: new Vector2(0, 40), size: new Vector2(110, 110), color: Rgb(0.2f + 0.3f * k, 0.5f, 0.8f - 0.25f * k), sprite: "circle", catchesTouches: false);
             Text(card.Object, "Number", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), anchor: Centre, position: new Vector2(0, 40), size: new Vector2(110, 110), fontSize: 56);
-            var lk = Image(card.Object, "Lock", anchor: Centre, size: new Vector2(340, 330), color: Rgb(0.03f, 0.04f, 0.06f, 0.8f));
+            var lk = Image(card.Object, "Lock", anchor: Centre, size: new Vector2(340, 330), color: Rgb(0.05f, 0.06f, 0.09f, 0.94f));
             // the lock's first child is its video unlock, shown only on the first locked mode
             var video = Button(lk, "VideoUnlock", "WATCH VIDEO TO UNLOCK", anchor: Bottom, position: new Vector2(0, -50), size: new Vector2(300, 62), color: Video, onClick: () => modes.video_UnlockMode(mode), labelSize: 20);
             video.Object.SetActive(false);
@@ -253,7 +254,7 @@ public static partial class MainMenuScene
             });
             Text(slot.Object, "Caption", "LEVEL", anchor: Top, position: new Vector2(0, 30), size: new Vector2(180, 36), fontSize: 24);
             Text(slot.Object, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), anchor: Centre, position: new Vector2(0, 16), size: new Vector2(180, 90), fontSize: 64);
-            var lk = Image(slot.Object, "Lock", anchor: Centre, size: new Vector2(190, 180), color: Rgb(0.03f, 0.04f, 0.06f, 0.72f));
+            var lk = Image(slot.Object, "Lock", anchor: Centre, size: new Vector2(190, 180), color: Rgb(0.08f, 0.09f, 0.12f, 0.95f));
             var video = Button(lk, "VideoUnlock", "VIDEO UNLOCK", anchor: Bottom, position: new Vector2(0, -30), size: new Vector2(170, 46), color: Video, onClick: () => levels.video_UnlockLevels(n), labelSize: 18);
             video.Object.SetActive(false);
             Text(lk, "Locked", "LOCKED", anchor: Centre, position: new Vector2(0, -14), size: new Vector2(180, 40), fontSize: 26, color: Rgb(0.85f, 0.85f, 0.88f));
@@ -308,11 +309,11 @@ public static partial class MainMenuScene
         var coins = CoinBox(p);
         var manager = new TrucksManager();
         var name = Text(p, "TruckName", "", anchor: Top, position: new Vector2(0, 186), size: new Vector2(600, 46), fontSize: 32);
-        var prev = Button(p, "PrevBtn", anchor: Left, position: new Vector2(90, 0), size: new Vector2(100, 120), color: Dark, sprite: "arrow_left", onClick: manager.Prev);
-        var next = Button(p, "NextBtn", anchor: Right, position: new Vector2(-90, 0), size: new Vector2(100, 120), color: Dark, sprite: "arrow_right", onClick: manager.next);
+        var prev = Button(p, "PrevBtn", anchor: Left, position: new Vector2(90, 0), size: new Vector2(100, 120), color: Arrow, sprite: "arrow_left", onClick: manager.Prev);
+        var next = Button(p, "NextBtn", anchor: Right, position: new Vector2(-90, 0), size: new Vector2(100, 120), color: Arrow, sprite: "arrow_right", onClick: manager.next);
         var unlock = Rect(p, "UnlockButton", anchor: Bottom, position: new Vector2(0, -140), size: new Vector2(700, 200));
         var price = PriceTag(unlock, new Vector2(0, -150), "0");
-        Text(unlock, "Locked", "LOCKED", anchor: Bottom, position: new Vector2(0, -205), size: new Vector2(300, 40), fontSize: 28, color: Rgb(1f, 0.45f, 0.4f));
+        Text(unlock, "Locked", "LOCKED", anchor: Bottom, position: new Vector2(0, -205), size: new Vector2(300, 40), fontSize: 30, color: Rgb(1f, 0.35f, 0.3f));
         var buy = Button(unlock, "BuyBtn", "BUY", anchor: Bottom, position: new Vector2(-130, -60), size: new Vector2(220, 76), color: Green, onClick: manager.unlock, labelSize: 30);
         Button(unlock, "VideoBtn", "FREE VIDEO", anchor: Bottom, position: new Vector2(130, -60), size: new Vector2(220, 76), color: Video, onClick: manager.VideoUnlock, labelSize: 26);
         unlock.SetActive(false);
@@ -354,13 +355,16 @@ public static partial class MainMenuScene
             slotUi[i] = Button(p, "Slot" + SlotNames[i], SlotNames[i], anchor: Left, position: new Vector2(125, -250 + 56 * i), size: new Vector2(200, 48), color: White, onClick: slotCalls[i], labelSize: 22, labelColor: Rgb(0.1f, 0.1f, 0.14f));
             slotButtons[i] = slotUi[i].Object;
         }
-        var prev = Button(p, "PrevBtn", anchor: Centre, position: new Vector2(-230, 0), size: new Vector2(90, 110), color: Dark, sprite: "arrow_left", onClick: cs.prev);
-        var next = Button(p, "NextBtn", anchor: Centre, position: new Vector2(230, 0), size: new Vector2(90, 110), color: Dark, sprite: "arrow_right", onClick: cs.Next);
+        var prev = Button(p, "PrevBtn", anchor: Centre, position: new Vector2(-230, 0), size: new Vector2(90, 110), color: Arrow, sprite: "arrow_left", onClick: cs.prev);
+        var next = Button(p, "NextBtn", anchor: Centre, position: new Vector2(230, 0), size: new Vector2(90, 110), color: Arrow, sprite: "arrow_right", onClick: cs.Next);
         var unlock = Rect(p, "UnlockButton", anchor: Bottom, position: new Vector2(0, -140), size: new Vector2(700, 200));
         var buy = Button(unlock, "BuyBtn", "BUY", anchor: Bottom, position: new Vector2(-130, -60), size: new Vector2(220, 76), color: Green, onClick: cs.unlockObject, labelSize: 30);
         Button(unlock, "VideoBtn", "FREE VIDEO", anchor: Bottom, position: new Vector2(130, -60), size: new Vector2(220, 76), color: Video, onClick: cs.VideoUnlock, labelSize: 26);
         unlock.SetActive(false);
-        var price = PriceTag(p, new Vector2(0, -290), "0$");
+        var price = PriceTag(p, new Vector2(0, 0), "0$");
+        var priceRect = price.Object.Parent!.GetComponent<UiRect>()!;
+        priceRect.AnchorMin = priceRect.AnchorMax = BottomRight;
+        priceRect.AnchoredPosition = new Vector2(-140, -240);
         var wear = Button(p, "WearBtn", "WEAR", anchor: BottomRight, position: new Vector2(-140, -150), size: new Vector2(240, 70), color: ButtonBlue, onClick: cs.Selected, labelSize: 30);
         var go = Button(p, "ContinueBtn", "CONTINUE", anchor: BottomRight, position: new Vector2(-140, -60), size: new Vector2(240, 80), color: Green, onClick: cs.LoadNextScene, labelSize: 30);
         BackButton(p, menu);
@@ -371,7 +375,7 @@ public static partial class MainMenuScene
         (Vector3 At, Vector3? Look)[] spots =
         {
             (c + new Vector3(1.1f, 1.7f, 1.4f), c + new Vector3(0, 1.6f, 0)),
-            (c + new Vector3(1.2f, 0.6f, 1.6f), c + new Vector3(0, 0.15f, 0)),
+            (c + new Vector3(1.5f, 0.9f, 2.1f), c + new Vector3(0, 0.3f, 0)),
             (c + new Vector3(1.5f, 1.2f, 1.5f), c + new Vector3(0, 0.95f, 0)),
             (c + new Vector3(2.6f, 1.6f, 3.2f), null),
             (c + new Vector3(0, 1.0f, 0), null),
