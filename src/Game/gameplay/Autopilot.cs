@@ -21,6 +21,9 @@ public sealed class Autopilot : Component
     public int PreferredJob = -1;
     /// <summary>On the completion panel, press "NO THANKS" so the navigation buttons show.</summary>
     public bool DeclineSkipOffer = true;
+    /// <summary>Seconds on the completion panel before pressing HOME (negative: stay there).</summary>
+    public float HomeAfterSeconds = 4f;
+    float _doneFor;
 
     readonly List<Vector3> _path = new();
     SceneObject? _pathTarget;
@@ -55,8 +58,12 @@ public sealed class Autopilot : Component
         {
             if (DeclineSkipOffer && gc.NothanksBtn is { ActiveInHierarchy: true }) Tap(gc.NothanksBtn);
             Status = "level complete";
+            // back to the menu once the pay has been counted, as a player would
+            _doneFor += Clock.UnscaledDeltaTime;
+            if (HomeAfterSeconds >= 0 && _doneFor >= HomeAfterSeconds && gc.HomeBtn is { ActiveInHierarchy: true }) Tap(gc.HomeBtn);
             return;
         }
+        _doneFor = 0;
 
         if (gc.RefillPanel is { ActiveInHierarchy: true }) { Tap(gc.RefillPanel.FindDeep("Cash")); Status = "refuelling"; return; }
         var panel = L.LV?.instructions_Panel is { Length: > 0 } ip ? ip[0] : null;

@@ -73,3 +73,27 @@ public class MenuToLevelAndBackTests
         Assert.True(seated.Boots[2].ActiveSelf, "the driver in the cab wears them too");
     }
 }
+
+/// <summary>The autopilot of --autoplay finds its way with clicks alone.</summary>
+public class AutopilotThroughTheMenuTests
+{
+    [Fact]
+    public void The_autopilot_clicks_through_every_menu_screen_into_a_level_and_home_again()
+    {
+        using var f = MenuFixture.Start(withAds: false);
+        var pilotObj = f.Engine.CreateObject("Autopilot");
+        pilotObj.DontDestroyOnLoad = true;
+        var pilot = pilotObj.AddComponent<Autopilot>();
+        var seen = new HashSet<string>();
+        f.Host.RunUntil(() =>
+        {
+            if (f.Engine.FindFirst<Haulage.Game.Menus.M_MainMenu>() is { Current: { } p }) seen.Add(p.Name);
+            return GameController.instance != null && level.ins != null;
+        }, 60 * 60, "a level");
+        Assert.Superset(new HashSet<string> { "MainPanel", "ModesPanel", "LevelsPanel", "TrucksPanel", "OutfitPanel" }, seen);
+        Assert.Equal("Mode0_Level0", level.ins!.Object.Name);
+        f.Host.RunUntil(() => f.Engine.Scenes.ActiveSceneName == "MainMenu", 60 * 60 * 10, "home after the level");
+        Assert.Equal(1, f.Store.GetInt("LVL_Unlocked0", 0));
+        Assert.True(f.Store.GetInt("COIN_TOTAL", 0) > 0);
+    }
+}
