@@ -47,7 +47,7 @@ public sealed class MenuKeys : Component
         {
             bool shown = Marker == null || Marker.Object.ActiveSelf;
             // the first arrow shows the mark where it is; later ones move it
-            if (shown || PressOnMove) Move(by);
+            if (shown) Move(by);
             else if (!Pressable(Focus[_focus])) Move(1);
             Marker?.Object.SetActive(true);
             if (PressOnMove && Pressable(Focus[_focus])) Focus[_focus].Click();

@@ -124,8 +124,8 @@ public static partial class MainMenuScene
         var p = Fill(canvas, name);
         if (title.Length > 0)
         {
-            Image(p, "TitleBand", anchor: Top, position: new Vector2(0, 118), size: new Vector2(560, 64), color: Dark, catchesTouches: false);
-            Text(p, "Title", title, anchor: Top, position: new Vector2(0, 118), size: new Vector2(540, 60), fontSize: 40, color: Accent);
+            Image(p, "TitleBand", anchor: Top, position: new Vector2(0, 140), size: new Vector2(560, 64), color: Dark, catchesTouches: false);
+            Text(p, "Title", title, anchor: Top, position: new Vector2(0, 140), size: new Vector2(540, 60), fontSize: 40, color: Accent);
         }
         return p;
     }
@@ -308,7 +308,7 @@ public static partial class MainMenuScene
         p.AddComponent<Showroom>();
         var coins = CoinBox(p);
         var manager = new TrucksManager();
-        var name = Text(p, "TruckName", "", anchor: Top, position: new Vector2(0, 186), size: new Vector2(600, 46), fontSize: 32);
+        var name = Text(p, "TruckName", "", anchor: Top, position: new Vector2(0, 204), size: new Vector2(600, 46), fontSize: 32);
         var prev = Button(p, "PrevBtn", anchor: Left, position: new Vector2(90, 0), size: new Vector2(100, 120), color: Arrow, sprite: "arrow_left", onClick: manager.Prev);
         var next = Button(p, "NextBtn", anchor: Right, position: new Vector2(-90, 0), size: new Vector2(100, 120), color: Arrow, sprite: "arrow_right", onClick: manager.next);
         var unlock = Rect(p, "UnlockButton", anchor: Bottom, position: new Vector2(0, -140), size: new Vector2(700, 200));

@@ -119,3 +119,34 @@ public class MainMenuTests
         Assert.Contains("MM_Controller_Tilt", f.Events);
     }
 }
+
+public class MenuKeyboardTests
+{
+    [Fact]
+    public void Arrows_mark_a_button_and_enter_presses_it_and_on_the_outfit_screen_they_walk_slots_and_items()
+    {
+        using var f = MenuFixture.Start(withAds: false);
+        var marker = f.Panel("MainPanel").FindDeep("KeyFocus")!;
+        Assert.False(marker.ActiveSelf);
+        f.Key(Key.Down);
+        Assert.True(marker.ActiveSelf);
+        f.Key(Key.Down);
+        f.Key(Key.Down);
+        f.Key(Key.Enter);
+        Assert.Equal("OutfitPanel", f.Showing);
+
+        f.Key(Key.Down);
+        Assert.Equal(Haulage.Game.Gameplay.BodyPart.Glasses, f.Outfit.TH);
+        f.Key(Key.Down);
+        Assert.Equal(Haulage.Game.Gameplay.BodyPart.Boots, f.Outfit.TH);
+        f.Key(Key.Right);
+        Assert.Equal(1, f.Outfit.BodyPartCount);
+        f.Key(Key.Enter); // a locked item: the buy button, with too few coins
+        Assert.Equal(0, f.Store.GetInt("BodyPartSelected1", 0));
+        f.Key(Key.Left);
+        f.Key(Key.Enter); // item 0: worn
+        Assert.True(f.Panel("OutfitPanel").FindDeep("ContinueBtn")!.ActiveSelf);
+        f.Key(Key.Escape);
+        Assert.Equal("MainPanel", f.Showing);
+    }
+}
