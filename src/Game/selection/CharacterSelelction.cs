@@ -94,7 +94,15 @@ public class CharacterSelelction : Component
     {
         if (RTAR != null) RTAR.player = CHaracter_Main;
         foreach (var t in Trucks) t.SetActive(false);
+        // coming back after browsing a locked item: show the worn outfit, not that item over it, and offer the
+        // worn one (always wearable) instead of unlock controls for an item no longer shown
+        ResetValues();
         setvalues();
+        resetcountvalue();
+        // and arrows that fit that item, so stepping never leaves the slot's list
+        Prev_Next_Btn_Func();
+        UnlockButton?.SetActive(false);
+        NextSceneBtn?.SetActive(true);
         CHaracter_Main?.SetActive(true);
         ShowCoins();
         if (Camera != null && PositionsOfCamera.Length > 3)

@@ -148,3 +148,25 @@ public class OutfitSelectionTests
         Assert.NotNull(GameController.instance);
     }
 }
+
+public class OutfitReturnTests
+{
+    [Fact]
+    public void Leaving_while_a_locked_item_is_shown_and_coming_back_shows_the_worn_outfit_ready_to_continue()
+    {
+        using var f = MenuFixture.Start(prepare: s => s.SetInt("BodyPartSelected0", 0));
+        f.Tap("OutfitBtn");
+        f.Tap("SlotGLASSES");
+        f.Tap("NextBtn");
+        f.Tap("NextBtn");
+        f.Tap("BackBtn");
+        f.Tap("OutfitBtn");
+        var cs = f.Outfit;
+        Assert.Equal(new[] { true, false, false, false, false }, cs.Glasses.Select(g => g.ActiveSelf));
+        Assert.False(cs.UnlockButton!.ActiveSelf);
+        Assert.True(cs.NextSceneBtn!.ActiveSelf);
+        Assert.Equal(0, cs.BodyPartCount);
+        Assert.False(cs.Prev_Btn!.ActiveSelf, "no stepping below item 0");
+        Assert.True(cs.Next_Btn!.ActiveSelf);
+    }
+}
