@@ -141,7 +141,7 @@ public partial class KEPAdsManager
 
     public virtual void HideRectBannerAd() => AdmobAdsContainer?.HideRectBannerAd();
 
-    public void showBanners()
+    public virtual void showBanners()
     {
         if (!AdsOn || AdmobAdsContainer == null) return;
         AdmobAdsContainer.BannerAdActive = true;
@@ -159,13 +159,13 @@ public partial class KEPAdsManager
 
     public void RequestCollapseableBannerAd() => AdmobAdsContainer?.RequestCollapseableBannerAd();
 
-    public void RequestInterAd()
+    public virtual void RequestInterAd()
     {
         if (CustomInterInForce) AdmobAdsContainer?.RequestMrecInter();
         else if (Reachable) AdmobAdsContainer?.requestInterAd();
     }
 
-    public void RequestRewardedAd()
+    public virtual void RequestRewardedAd()
     {
         if (CustomRewardInForce) AdmobAdsContainer?.RequestMrecInter();
         else if (Reachable) AdmobAdsContainer?.requestRewardedVideo();

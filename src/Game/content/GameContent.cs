@@ -23,6 +23,8 @@ public sealed record GameContent
     public required AdUnits AdUnits { get; init; }
     /// <summary>The ad network file as shipped; the settings file's section is laid over it when the network is made.</summary>
     public required AdNetworkSettings AdNetwork { get; init; }
+    /// <summary>The garage's coin prices of trucks and outfit items.</summary>
+    public required PriceContent Prices { get; init; }
 
     /// <summary>The content beside the executable.</summary>
     public static GameContent LoadShipped() => Load(ContentPaths.Root);
@@ -53,6 +55,7 @@ public sealed record GameContent
             Loading = LoadingContent.Load(Path.Combine(root, LoadingContent.FileName)),
             AdUnits = AdUnits.Load(Path.Combine(root, AdUnits.FileName)),
             AdNetwork = AdNetworkSettings.Read(Path.Combine(root, AdNetworkSettings.FileName), null),
+            Prices = PriceContent.Load(Path.Combine(root, PriceContent.FileName)),
         };
     }
 

@@ -21,6 +21,9 @@ public sealed class Autopilot : Component
     public int PreferredJob = -1;
     /// <summary>On the completion panel, press "NO THANKS" so the navigation buttons show.</summary>
     public bool DeclineSkipOffer = true;
+    /// <summary>Seconds on the completion panel before pressing HOME (negative: stay there).</summary>
+    public float HomeAfterSeconds = 4f;
+    float _doneFor;
 
     readonly List<Vector3> _path = new();
     SceneObject? _pathTarget;
@@ -47,9 +50,7 @@ public sealed class Autopilot : Component
         var L = level.ins;
         if (gc == null || L == null || !gc.Object.ActiveInHierarchy)
         {
-            // on the menu: press play
-            var play = Engine.Find("PlayBtn");
-            if (play != null) { Tap(play); Status = "pressing play"; return; }
+            if (PressThroughMenu()) return;
             Status = "waiting for a level";
             return;
         }
@@ -57,8 +58,12 @@ public sealed class Autopilot : Component
         {
             if (DeclineSkipOffer && gc.NothanksBtn is { ActiveInHierarchy: true }) Tap(gc.NothanksBtn);
             Status = "level complete";
+            // back to the menu once the pay has been counted, as a player would
+            _doneFor += Clock.UnscaledDeltaTime;
+            if (HomeAfterSeconds >= 0 && _doneFor >= HomeAfterSeconds && gc.HomeBtn is { ActiveInHierarchy: true }) Tap(gc.HomeBtn);
             return;
         }
+        _doneFor = 0;
 
         if (gc.RefillPanel is { ActiveInHierarchy: true }) { Tap(gc.RefillPanel.FindDeep("Cash")); Status = "refuelling"; return; }
         var panel = L.LV?.instructions_Panel is { Length: > 0 } ip ? ip[0] : null;
@@ -78,6 +83,45 @@ public sealed class Autopilot : Component
             return;
         }
         Status = "watching the loading";
+    }
+
+    // On the menu, the buttons a player presses on the way into a level: play, the first mode, the furthest
+    // open level, select (stepping back to an open truck), continue.
+    bool PressThroughMenu()
+    {
+        var loading = Haulage.Game.Menus.LoadingScreen.instance;
+        if (loading != null && loading.Loading_BG.ActiveSelf) return false;
+        var menu = Engine.FindFirst<Haulage.Game.Menus.M_MainMenu>();
+        if (menu == null) return false;
+        var panel = menu.Current;
+        if (panel == null || !panel.ActiveInHierarchy) return false;
+        SceneObject? press = null;
+        switch (panel.Name)
+        {
+            case "MainPanel": press = panel.FindDeep("PlayBtn"); Status = "pressing play"; break;
+            case "ModesPanel": press = panel.FindDeep("Mode0"); Status = "choosing a mode"; break;
+            case "LevelsPanel":
+                int open = Math.Min(9, Haulage.Game.Progress.Playerprefz.getUnlockedLevel(Haulage.Game.Progress.Playerprefz.getCurrentMode()));
+                var slot = panel.FindDeep("Level" + open);
+                // the grid is drawn a moment after the panel opens
+                if (slot?.FindDeep("Lock") is { ActiveSelf: false }) press = slot;
+                Status = "choosing a level";
+                break;
+            case "TrucksPanel":
+                var select = panel.FindDeep("SelectBtn");
+                press = select is { ActiveSelf: true } ? select : panel.FindDeep("PrevBtn");
+                Status = "choosing a truck";
+                break;
+            case "OutfitPanel":
+                var go = panel.FindDeep("ContinueBtn");
+                press = go is { ActiveSelf: true } ? go : panel.FindDeep("WearBtn");
+                Status = "dressing the driver";
+                break;
+            default: press = panel.FindDeep("BackBtn"); break;
+        }
+        if (press == null || !press.ActiveInHierarchy) return false;
+        Tap(press);
+        return true;
     }
 
     static void ReleaseDriving(InputState input)

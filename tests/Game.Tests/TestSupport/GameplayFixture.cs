@@ -29,6 +29,9 @@ public sealed class RecordingAds : KEPAdsManager
     public override void ShowInterCompulsory() => Calls.Add(nameof(ShowInterCompulsory));
     public override void ShowInterstial_inEveryMin(int minutes) => Calls.Add(nameof(ShowInterstial_inEveryMin));
     public override void StopInterstial_inEveryMin() => Calls.Add(nameof(StopInterstial_inEveryMin));
+    public override void showBanners() => Calls.Add(nameof(showBanners));
+    public override void RequestInterAd() => Calls.Add(nameof(RequestInterAd));
+    public override void RequestRewardedAd() => Calls.Add(nameof(RequestRewardedAd));
     public override void ShowRewardedVideo(OnRewardedComplete callback)
     {
         Calls.Add(nameof(ShowRewardedVideo));

@@ -123,18 +123,17 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
-    public void The_menus_play_button_loads_the_gameplay_scene_behind_the_loading_screen()
+    public void The_outfit_screens_continue_button_loads_the_gameplay_scene_behind_the_loading_screen()
     {
         using var f = AdsFixture.Start(prepare: s => s.SetInt(Playerprefz.COIN_TOTAL, 1250));
         var screen = LoadingScreen.instance!;
         f.RunUntil(() => f.Engine.Scenes.ActiveSceneName == "MainMenu" && !screen.Loading_BG.ActiveSelf, 30, "the menu");
         Assert.Equal("1250", f.Engine.Find("txt_Coins")!.GetComponent<UiText>()!.Text);
 
-        var play = f.Engine.Find("PlayBtn")!;
-        var at = play.GetComponent<UiRect>()!.CanvasCenter;
-        f.Engine.Input.SetTouch(3, at);
+        // the outfit screen opens behind a compulsory interstitial; the press is the continue button's own
+        f.Engine.FindFirst<M_MainMenu>()!.CallOfCharacterSelection();
         f.Frames(1);
-        f.Engine.Input.LiftTouch(3);
+        f.Engine.Find("ContinueBtn")!.GetComponent<UiButton>()!.Click();
         f.Frames(1);
         Assert.True(screen.Loading_BG.ActiveSelf);
         Assert.Equal("MainMenu", f.Engine.Scenes.ActiveSceneName);
