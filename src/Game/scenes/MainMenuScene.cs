@@ -40,5 +40,8 @@ public static class MainMenuScene
             if (music != null && engine.Store.GetFloat("Sound", 0f) > 0f) music.SoundAS.Play();
             LoadingScreen.Show(() => engine.Scenes.LoadScene(GameplayScene.Name));
         });
+
+        CrossPromoPanels.Build(canvas, "MenuCrossPromo", CrossPromoPanels.Catalogue(engine), anchor: new Vector2(0f, 1f), position: new Vector2(30, -250),
+            size: new Vector2(230, 250), detailCard: true, hideButton: true).ShowIcons(CrossPromo.ScreeName.MainMenu);
     }
 }
