@@ -182,8 +182,9 @@ public static class StartupScene
             AdShowPanelWarning = warning,
             _TextWarning = warningText,
         };
-        BuildCustomAdPanel(canvas, manager, content.PromotedGames);
+        // the full-screen ad panel above the prompts
         BuildPrompts(canvas, manager);
+        BuildCustomAdPanel(canvas, manager, content.PromotedGames);
         root.AddComponent(manager);
         Button(warning, "Skip", "X", anchor: new Vector2(1f, 0.5f), position: new Vector2(-32, 0), size: new Vector2(44, 44), color: new Vector4(0.5f, 0.12f, 0.1f, 0.95f), onClick: manager.BTNSkip_HidePanel, labelSize: 18);
         root.AddComponent<GDPRScript>();
