@@ -49,7 +49,7 @@ public static class DesktopHost
             {
                 // before the window opens, so bad content ends the run without a flash of a window
                 var content = options.ContentDir != null ? Haulage.Game.Content.GameContent.Load(options.ContentDir) : null;
-                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Content = content });
+                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Content = content, DeviceMemoryMb = options.DeviceMemoryMb });
                 if (options.Autoplay)
                 {
                     // plays every level it is put in, across scene loads

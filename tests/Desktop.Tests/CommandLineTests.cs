@@ -24,6 +24,8 @@ public sealed class CommandLineTests
         Assert.Equal("MainMenu", o.Scene);
         Assert.Equal(settings, o.SettingsFile);
         Assert.True(o.Autoplay);
+        Assert.Null(o.DeviceMemoryMb);
+        Assert.Equal(2048, HostOptions.Parse(["--device-memory=2048"], NoEnv, out _)!.DeviceMemoryMb);
     }
 
     [Theory]
@@ -51,6 +53,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot: shot.jpg is not a .png file name")]
     [InlineData(new[] { "--settings", "/no/such/settings.json" }, "--settings: no such file /no/such/settings.json")]
     [InlineData(new[] { "--data-dir=" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--device-memory", "2GB" }, "--device-memory: 2GB is not a whole number of megabytes from 1 to 1048576")]
+    [InlineData(new[] { "--device-memory", "0" }, "--device-memory: 0 is not a whole number of megabytes from 1 to 1048576")]
     public void Bad_input_is_named_in_one_line(string[] args, string expected)
     {
         var o = HostOptions.Parse(args, NoEnv, out var error);

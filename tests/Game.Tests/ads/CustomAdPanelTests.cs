@@ -178,4 +178,19 @@ public sealed class CustomAdPanelTests
         Assert.Equal(1f, f.Engine.Clock.TimeScale);
         Assert.Empty(offer.At);
     }
+
+    [Fact]
+    public void The_settings_file_can_make_the_device_a_low_memory_one()
+    {
+        using var f = AdsFixture.Start(memoryMb: 8192, settingsJson: """{ "device": { "memoryMb": 2048 } }""");
+        Assert.Equal(2048, f.Engine.Device.TotalMemoryMb);
+        Assert.False(f.Manager.LoadInterRewarded_FreeRam);
+    }
+
+    [Fact]
+    public void A_mistyped_device_setting_stops_the_start_naming_the_field()
+    {
+        var e = Assert.Throws<Haulage.Game.Content.ContentException>(() => AdsFixture.Start(settingsJson: """{ "device": { "memoryMB": 2048 } }"""));
+        Assert.Contains("device.memoryMB", e.Message);
+    }
 }
