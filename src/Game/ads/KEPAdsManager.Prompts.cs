@@ -15,12 +15,8 @@ public partial class KEPAdsManager
 
     partial void RunUpdateCheck() => CheckForUpdate();
 
-    /// <summary>At start-up: the no-internet panel when there is no network, the consent panel until it is accepted.</summary>
-    protected override void Start()
-    {
-        ConnectInternet(true);
-        CheckForGDPR();
-    }
+    /// <summary>At start-up: the no-internet panel when there is no network.</summary>
+    protected override void Start() => ConnectInternet(true);
 
     /// <summary>Outdated: the remote version is set, not "0", differs from this build's, and the prompt is switched on.</summary>
     public bool IsOutdated =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Ads;
 using Haulage.Game.Menus;
 using Haulage.Game.Progress;
 using static Haulage.Engine.Build;
@@ -43,5 +44,6 @@ public static class MainMenuScene
 
         CrossPromoPanels.Build(canvas, "MenuCrossPromo", CrossPromoPanels.Catalogue(engine), anchor: new Vector2(0f, 1f), position: new Vector2(30, -250),
             size: new Vector2(230, 250), detailCard: true, hideButton: true).ShowIcons(CrossPromo.ScreeName.MainMenu);
+        canvas.AddComponent<ConsentOnScreen>();
     }
 }

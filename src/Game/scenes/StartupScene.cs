@@ -23,6 +23,8 @@ public static class StartupScene
     // drawn above every scene's screens; the ad network's own overlay sits above these
     public const int LoadingSortOrder = 500;
     public const int AdsSortOrder = 600;
+    // the consent bar sits over the menu's screens and under the loading screen
+    public const int ConsentSortOrder = 450;
 
     public static void Build(SceneBuildContext ctx, GameContent content)
     {
@@ -271,8 +273,9 @@ public static class StartupScene
         m.NoInternetPanel = net.Parent!;
         m.NoInternetPanel.SetActive(false);
 
-        // consent: a bar along the bottom, so the game stays visible behind it
-        var gdpr = Image(canvas, "GDPRPanel", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -70), size: new Vector2(1280, 140), color: new Vector4(0.06f, 0.07f, 0.1f, 0.97f));
+        // consent: a bar along the bottom of the menu, under the loading screen so a scene change covers it
+        var consentCanvas = Canvas(canvas.Parent!, "ConsentCanvas", sortOrder: ConsentSortOrder);
+        var gdpr = Image(consentCanvas, "GDPRPanel", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -70), size: new Vector2(1280, 140), color: new Vector4(0.06f, 0.07f, 0.1f, 0.97f));
         Text(gdpr, "Body", "We use your data to show ads and improve Haulage. By playing you agree to our privacy policy.", anchor: new Vector2(0f, 0.5f), position: new Vector2(400, 0), size: new Vector2(760, 90), fontSize: 22, align: TextAlign.Left);
         Button(gdpr, "PrivacyPolicy", "Privacy Policy", anchor: new Vector2(1f, 0.5f), position: new Vector2(-330, 0), size: new Vector2(200, 56), color: GreyButton, onClick: m.PrivacyOpen, labelSize: 20);
         Button(gdpr, "AcceptGDPR", "Accept", anchor: new Vector2(1f, 0.5f), position: new Vector2(-115, 0), size: new Vector2(180, 56), color: GreenButton, onClick: m.AcceptGDPR, labelSize: 22);

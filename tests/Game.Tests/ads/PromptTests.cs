@@ -1,6 +1,8 @@
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Ads.Network;
+using Haulage.Game.Menus;
+using Haulage.Game.Scenes;
 
 namespace Haulage.Game.Tests.Ads;
 
@@ -111,13 +113,18 @@ public sealed class PromptTests
         Assert.False(Shown(m.NoInternetPanel));
     }
 
+    static void ReachMenu(AdsFixture f) =>
+        f.RunUntil(() => f.Engine.Scenes.ActiveSceneName == MainMenuScene.Name && !LoadingScreen.instance!.Loading_BG.ActiveSelf, 30, "the menu");
+
     [Fact]
-    public void The_consent_panel_shows_on_a_first_run_until_accepted_and_the_privacy_link_opens()
+    public void The_consent_panel_shows_on_the_menu_until_accepted_and_the_privacy_link_opens()
     {
         var store = new MemoryKeyValueStore();
         using (var f = AdsFixture.Start(store: store))
         {
             var m = f.Manager;
+            Assert.False(Shown(m.GDPRPanel));
+            ReachMenu(f);
             Assert.True(Shown(m.GDPRPanel));
             f.Tap(m.GDPRPanel!.Find("PrivacyPolicy")!);
             Assert.Equal([m._appPrivacyURL], f.Engine.Device.OpenedUrls);
@@ -126,7 +133,22 @@ public sealed class PromptTests
             Assert.Equal(10, f.Engine.Store.GetInt("GDPR"));
         }
         using (var again = AdsFixture.Start(store: store))
+        {
+            ReachMenu(again);
             Assert.False(Shown(again.Manager.GDPRPanel));
+        }
+    }
+
+    [Fact]
+    public void An_unanswered_consent_panel_leaves_with_the_menu()
+    {
+        using var f = AdsFixture.Start();
+        ReachMenu(f);
+        Assert.True(Shown(f.Manager.GDPRPanel));
+        LoadingScreen.Show(() => f.Engine.Scenes.LoadScene(GameplayScene.Name));
+        f.RunUntil(() => f.Engine.Scenes.ActiveSceneName == GameplayScene.Name, 10, "the gameplay scene");
+        Assert.False(Shown(f.Manager.GDPRPanel));
+        Assert.Equal(0, f.Engine.Store.GetInt("GDPR"));
     }
 
     [Fact]
