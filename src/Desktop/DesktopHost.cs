@@ -45,6 +45,7 @@ public static class DesktopHost
             engine.Device.ScreenHeight = Height;
 
             DevScenes.Register(engine);
+            AdPanelCheck.Register(engine);
             try
             {
                 // before the window opens, so bad content ends the run without a flash of a window

@@ -38,7 +38,7 @@ public static class CrossPromoPanels
         {
             var card = Button(panel, "_crossPromoBtn", "", anchor: new Vector2(0.5f, 0.5f), size: size, color: CardColor);
             c._crossPromoBtn = card;
-            float icon = MathF.Min(size.X * 0.42f, size.Y * 0.5f);
+            float icon = MathF.Min(size.X * 0.42f, size.Y * 0.4f);
             var iconObj = Image(card.Object, "IconPalaceholder", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 14 + icon / 2), size: new Vector2(icon, icon), color: White, catchesTouches: false);
             c.IconPalaceholder = iconObj.GetComponent<UiImage>();
             float y = 22 + icon;
@@ -47,7 +47,7 @@ public static class CrossPromoPanels
             Image(card.Object, "Star", anchor: new Vector2(0.5f, 0f), position: new Vector2(-52, y + 70), size: new Vector2(16, 16), color: Accent, sprite: "circle", catchesTouches: false);
             c.txt_Rating = Text(card.Object, "txt_Rating", "", anchor: new Vector2(0.5f, 0f), position: new Vector2(-18, y + 70), size: new Vector2(50, 26), fontSize: 18, color: Accent);
             c.txt_PeopleRating = Text(card.Object, "txt_PeopleRating", "", anchor: new Vector2(0.5f, 0f), position: new Vector2(40, y + 70), size: new Vector2(80, 26), fontSize: 16, color: MutedText);
-            var install = Image(card.Object, "InstallLabel", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -26), size: new Vector2(size.X * 0.7f, 36), color: new Vector4(0.15f, 0.62f, 0.25f, 0.97f), catchesTouches: false);
+            var install = Image(card.Object, "InstallLabel", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -24), size: new Vector2(size.X * 0.7f, 32), color: new Vector4(0.15f, 0.62f, 0.25f, 0.97f), catchesTouches: false);
             Label(install, "INSTALL", 20);
         }
         else
