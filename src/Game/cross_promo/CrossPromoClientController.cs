@@ -34,6 +34,8 @@ public class CrossPromoClientController : Component
     public bool Force_CP_ON;
     public SceneObject? BannerAd;
     public bool LeftSideCross;
+    /// <summary>The banner's caption, showing the banner game's name; optional.</summary>
+    public UiText? BannerLabel;
 
     int currentIndex;
     int currentIndex1;
@@ -119,7 +121,9 @@ public class CrossPromoClientController : Component
             if (entry.On && BannerAd?.GetComponent<UiImage>() is { } image)
             {
                 image.Enabled = true;
-                entry.icon.ApplyTo(image);
+                // a banner keeps its own shape and takes the game's colour
+                image.Color = entry.icon.Color;
+                if (BannerLabel != null) BannerLabel.Text = entry.GameName;
                 currentURL1 = entry.url;
             }
             currentIndex1++;

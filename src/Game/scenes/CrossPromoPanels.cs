@@ -28,7 +28,7 @@ public static class CrossPromoPanels
     /// card carries the icon, name, installs and rating; without, the button is the icon itself.
     /// </summary>
     public static CrossPromoClientController Build(SceneObject parent, string name, Icon_URL[] games, Vector2 anchor,
-        Vector2 position, Vector2 size, bool detailCard, bool hideButton = false, bool leftSide = false)
+        Vector2 position, Vector2 size, bool detailCard, bool hideButton = false, bool leftSide = false, Vector2? bannerAt = null)
     {
         var root = Fill(parent, name);
         var panel = Rect(root, "_CrossPromoPannel", anchor: anchor, position: position, size: size, pivot: anchor);
@@ -75,6 +75,18 @@ public static class CrossPromoPanels
                 iconSize = size,
             };
         c._crossPromoModel = placement;
+        if (bannerAt is { } at)
+        {
+            // a strip in the game's colour with its name, rotating through the same games
+            var banner = Button(root, "BannerAd", "", anchor: new Vector2(0f, 0f), position: at, size: new Vector2(360, 70), color: CardColor, pivot: new Vector2(0f, 0f));
+            c.BannerLabel = Text(banner.Object, "Name", "", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(340, 60), fontSize: 26, color: White);
+            banner.GetComponent<UiImage>()!.Enabled = false;
+            c.BannerAd = banner.Object;
+            c.bannerData = games;
+            var bannerPlaces = new CrossPromoModel[4];
+            for (int i = 0; i < 4; i++) bannerPlaces[i] = new CrossPromoModel { _screenName = (ScreeName)i, iconPosition = new Vector3(at, 0) };
+            c._crossPromoBANNER = bannerPlaces;
+        }
         root.AddComponent(c);
         c._hideButton?.GetComponent<UiButton>()!.onClick.AddListener(c.HideBtnClick);
         return c;

@@ -23,13 +23,14 @@ public sealed class CrossPromoTests
         icon = new Picture("circle", new Vector4(0.5f, 0.2f, 0.2f, 1f)),
     };
 
-    static CrossPromoClientController Panel(AdsFixture f, Icon_URL[] games, bool leftSide = false, bool hideButton = true)
+    static CrossPromoClientController Panel(AdsFixture f, Icon_URL[] games, bool leftSide = false, bool hideButton = true, bool banner = false)
     {
         var canvas = Build.Canvas(f.Engine, "TestCanvas", sortOrder: 100);
         // above the splash's scene change
         canvas.DontDestroyOnLoad = true;
         return CrossPromoPanels.Build(canvas, "Promo", games, anchor: new Vector2(0f, 1f), position: new Vector2(30, -30),
-            size: new Vector2(230, 250), detailCard: true, hideButton: hideButton, leftSide: leftSide);
+            size: new Vector2(230, 250), detailCard: true, hideButton: hideButton, leftSide: leftSide,
+            bannerAt: banner ? new Vector2(20, 20) : null);
     }
 
     static List<string> Shown(AdsFixture f, CrossPromoClientController c, int periods)
@@ -58,6 +59,25 @@ public sealed class CrossPromoTests
         Assert.Equal("4.4", c.txt_Rating!.Text);
         Assert.Equal("9K", c.txt_PeopleRating!.Text);
         Assert.True(c._Bagde!.Enabled);
+    }
+
+    [Fact]
+    public void The_banner_rotates_from_the_first_entry_beside_a_left_side_icon_and_its_click_logs_its_own_event()
+    {
+        using var f = AdsFixture.Start();
+        var c = Panel(f, [Game("A"), Game("B"), Game("C")], leftSide: true, banner: true);
+        var banners = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            banners.Add(c.BannerLabel!.Text);
+            f.Run(CrossPromoClientController.RotationSeconds);
+        }
+        Assert.Equal(["A", "B", "C", "A"], banners);
+        Assert.Equal("B", c.BannerLabel!.Text);
+        Assert.Equal("A", c.txt_GameName!.Text);
+        f.Tap(c.BannerAd!);
+        Assert.Equal(["CPBnr_com.test.b"], Events(f));
+        Assert.Equal([c.CurrentBannerUrl!], f.Engine.Device.OpenedUrls);
     }
 
     [Fact]
