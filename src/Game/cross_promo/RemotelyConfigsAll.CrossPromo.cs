@@ -1,6 +1,7 @@
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.CrossPromo;
+using Haulage.Game.Menus;
 
 namespace Haulage.Game.RemoteConfig;
 
@@ -8,6 +9,8 @@ namespace Haulage.Game.RemoteConfig;
 public partial class RemotelyConfigsAll
 {
     public const string CrossPromoDataKey = "CrossPromoData";
+    /// <summary>The loading screen's promotion panel.</summary>
+    public const string LoadingPanelName = "LoadingCrossPromo";
 
     /// <summary>The shared catalogue; every panel of the ad manager gets this same array.</summary>
     public Icon_URL[] CrossPromoData = Array.Empty<Icon_URL>();
@@ -27,5 +30,12 @@ public partial class RemotelyConfigsAll
         if (games == null) return;
         CrossPromoData = games;
         KEPAdsManager.instance?.AddCrossPromoIcons_links();
+        // the loading screen was built before the fetch; its card and strip take the list at their next showing
+        var loading = LoadingScreen.instance?.Loading_BG.Find(LoadingPanelName)?.GetComponent<CrossPromoClientController>();
+        if (loading != null)
+        {
+            loading.IconData = games;
+            loading.bannerData = games;
+        }
     }
 }

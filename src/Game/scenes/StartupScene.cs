@@ -88,7 +88,7 @@ public static class StartupScene
         fade.Enabled = false;
 
         // a promoted game in the top corner and a promotion strip at the left while the bars count
-        var promo = CrossPromoPanels.Build(bgObj, "LoadingCrossPromo", games, anchor: new Vector2(1f, 0f), position: new Vector2(-24, 24),
+        var promo = CrossPromoPanels.Build(bgObj, RemotelyConfigsAll.LoadingPanelName, games, anchor: new Vector2(1f, 0f), position: new Vector2(-24, 24),
             size: new Vector2(230, 250), detailCard: true, leftSide: true, bannerAt: new Vector2(24, 440));
         promo.ShowIcons(CrossPromo.ScreeName.Loading);
         promo.ShowCustomBannerAd(CrossPromo.ScreeName.Loading);

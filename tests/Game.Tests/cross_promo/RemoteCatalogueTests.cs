@@ -57,6 +57,9 @@ public sealed class RemoteCatalogueTests
         f.Run(0.5);
         var menu = f.Engine.Find("MenuCrossPromo")!.GetComponent<CrossPromoClientController>()!;
         Assert.Equal("Remote Racer", menu.txt_GameName!.Text);
+        var loading = Haulage.Game.Menus.LoadingScreen.instance!.Loading_BG.Find("LoadingCrossPromo")!.GetComponent<CrossPromoClientController>()!;
+        Assert.Equal(["Remote Racer"], loading.IconData.Select(g => g.GameName));
+        Assert.Same(loading.IconData, loading.bannerData);
     }
 
     [Fact]
