@@ -82,9 +82,10 @@ public static class DesktopHost
             engine.Device.ScreenHeight = Height;
 
             DevScenes.Register(engine);
+            AdPanelCheck.Register(engine);
             try
             {
-                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Settings = settings, Content = content });
+                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Settings = settings, Content = content, DeviceMemoryMb = options.DeviceMemoryMb });
                 if (options.Autoplay)
                 {
                     // plays every level it is put in, across scene loads

@@ -20,9 +20,11 @@ public sealed class HostOptions
     /// <summary>Every frame advances this many seconds instead of the wall clock (recordings).</summary>
     public double? FrameTime { get; set; }
     public bool Help { get; set; }
+    /// <summary>The device's memory in MB, so the low-memory ad path can be played on the desktop.</summary>
+    public int? DeviceMemoryMb { get; set; }
 
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -47,7 +49,8 @@ public sealed class HostOptions
                     if (inline != null) { error = "--autoplay takes no value"; return null; }
                     o.Autoplay = true;
                     continue;
-                case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time":
+                case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time"
+                    or "--device-memory":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {arg}";
@@ -81,6 +84,14 @@ public sealed class HostOptions
                         return null;
                     }
                     o.FrameTime = ft;
+                    break;
+                case "--device-memory":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) || mb < 1 || mb > 1 << 20)
+                    {
+                        error = $"--device-memory: {value} is not a whole number of megabytes from 1 to 1048576";
+                        return null;
+                    }
+                    o.DeviceMemoryMb = mb;
                     break;
                 case "--scene": o.Scene = value; break;
                 case "--settings":

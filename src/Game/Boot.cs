@@ -20,6 +20,8 @@ public sealed class BootOptions
     public GameContent? Content { get; init; }
     /// <summary>Runs once the game's services exist, before the first scene is built (tests put their own ad network in place).</summary>
     public Action<GameServices>? Prepare { get; init; }
+    /// <summary>The device's memory in MB (--device-memory); none: the settings file's, else the device's own.</summary>
+    public int? DeviceMemoryMb { get; init; }
 }
 
 /// <summary>Wires a fresh engine to the game: registers the scenes and loads the first one.</summary>
@@ -36,7 +38,10 @@ public static class Boot
     {
         var settings = options.Settings ?? GameSettings.Load(options.SettingsFile);
         var content = options.Content ?? GameContent.LoadShipped();
+        var memory = options.DeviceMemoryMb ?? ReadDeviceMemory(settings);
         var services = engine.InstallGame(settings, content, options.DataDir);
+        if (memory is { } mb) engine.Device.TotalMemoryMb = mb;
+        engine.Device.AppVersion = ApplicationVersion;
         // a malformed ad-network section stops the start here, naming the file and field
         _ = services.AdNetworkSettings;
         options.Prepare?.Invoke(services);
@@ -57,5 +62,30 @@ public static class Boot
     {
         _ = content.AdNetwork.With(settings.Section(Ads.Network.AdNetworkSettings.SectionName));
         _ = Analytics.Attribution.ReadKeys(settings);
+        _ = ReadDeviceMemory(settings);
+    }
+
+    public const string DeviceSection = "device";
+
+    /// <summary>This build's version text, from the game's assembly ("1.0.0"; build metadata after '+' left off).</summary>
+    public static string ApplicationVersion
+    {
+        get
+        {
+            var asm = typeof(Boot).Assembly;
+            var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            var text = info?.InformationalVersion ?? asm.GetName().Version?.ToString(3) ?? "1.0.0";
+            int plus = text.IndexOf('+');
+            return plus >= 0 ? text[..plus] : text;
+        }
+    }
+
+    /// <summary>The settings file's "device": { "memoryMb": N }, checked (a low-memory device can be played on the desktop).</summary>
+    static int? ReadDeviceMemory(GameSettings settings)
+    {
+        var device = settings.Section(DeviceSection);
+        if (device == null) return null;
+        device.CheckFields("memoryMb");
+        return device.Has("memoryMb") ? device.ReadInt("memoryMb", 1, 1 << 20) : null;
     }
 }

@@ -24,6 +24,8 @@ public sealed class CommandLineTests
         Assert.Equal("MainMenu", o.Scene);
         Assert.Equal(settings, o.SettingsFile);
         Assert.True(o.Autoplay);
+        Assert.Null(o.DeviceMemoryMb);
+        Assert.Equal(2048, HostOptions.Parse(["--device-memory=2048"], NoEnv, out _)!.DeviceMemoryMb);
     }
 
     [Theory]
@@ -56,6 +58,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frame-time", "-Infinity" }, "--frame-time: -Infinity is not a number of seconds above 0 and at most 0.25")]
     [InlineData(new[] { "--frame-time", "-0.01" }, "--frame-time: -0.01 is not a number of seconds above 0 and at most 0.25")]
     [InlineData(new[] { "--frame-time", "0" }, "--frame-time: 0 is not a number of seconds above 0 and at most 0.25")]
+    [InlineData(new[] { "--device-memory", "2GB" }, "--device-memory: 2GB is not a whole number of megabytes from 1 to 1048576")]
+    [InlineData(new[] { "--device-memory", "0" }, "--device-memory: 0 is not a whole number of megabytes from 1 to 1048576")]
     public void Bad_input_is_named_in_one_line(string[] args, string expected)
     {
         var o = HostOptions.Parse(args, NoEnv, out var error);

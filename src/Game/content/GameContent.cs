@@ -1,5 +1,6 @@
 using System.Globalization;
 using Haulage.Game.Ads.Network;
+using Haulage.Game.CrossPromo;
 using Haulage.Game.RemoteConfig;
 using Haulage.Game.Scenes;
 
@@ -7,7 +8,7 @@ namespace Haulage.Game.Content;
 
 /// <summary>
 /// Everything the game ships as data, read and checked once per engine from one folder: the world, every level,
-/// the loading screen's tips and pictures, the ad-unit identifiers and the simulated ad network's settings.
+/// the loading screen's tips and pictures, the ad-unit identifiers, the simulated ad network's settings and the promoted games.
 /// A missing or malformed file or field is a <see cref="ContentException"/> naming it.
 /// </summary>
 public sealed record GameContent
@@ -25,6 +26,8 @@ public sealed record GameContent
     public required AdNetworkSettings AdNetwork { get; init; }
     /// <summary>The garage's coin prices of trucks and outfit items.</summary>
     public required PriceContent Prices { get; init; }
+    /// <summary>The games the promotion panels advertise (content/promoted-games.json).</summary>
+    public required Icon_URL[] PromotedGames { get; init; }
 
     /// <summary>The content beside the executable.</summary>
     public static GameContent LoadShipped() => Load(ContentPaths.Root);
@@ -56,6 +59,7 @@ public sealed record GameContent
             AdUnits = AdUnits.Load(Path.Combine(root, AdUnits.FileName)),
             AdNetwork = AdNetworkSettings.Read(Path.Combine(root, AdNetworkSettings.FileName), null),
             Prices = PriceContent.Load(Path.Combine(root, PriceContent.FileName)),
+            PromotedGames = CrossPromo.PromotedGames.Load(Path.Combine(root, CrossPromo.PromotedGames.FileName)),
         };
     }
 

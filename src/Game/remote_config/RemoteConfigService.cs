@@ -300,6 +300,13 @@ public sealed class RemoteConfigService
         return WrongType(key, "a text", v, "\"" + defaultValue + "\"", defaultValue);
     }
 
+    /// <summary>A value as JSON text (a text value: its contents), or none when the key is absent.</summary>
+    public string? GetJson(string key)
+    {
+        if (!_config.TryGetValue(key, out var v)) return null;
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
+    }
+
     T WrongType<T>(string key, string expected, JsonElement got, string shownDefault, T defaultValue)
     {
         var raw = OneLine(got.GetRawText());

@@ -104,10 +104,16 @@ public partial class RemotelyConfigsAll : Component
     /// <summary>Tests reachability now and then every 5 s of real time until the platform reports a network.</summary>
     public IEnumerator WaitForInternet()
     {
+        bool waited = false;
         while (true)
         {
             ReachabilityTests++;
-            if (Engine.Device.Reachability != NetworkReachability.NotReachable) yield break;
+            if (Engine.Device.Reachability != NetworkReachability.NotReachable)
+            {
+                if (waited) KEPAdsManager.instance?.NetworkReturned();
+                yield break;
+            }
+            waited = true;
             yield return new WaitForSecondsRealtime(ReachabilityPollSeconds);
         }
     }
@@ -164,6 +170,7 @@ public partial class RemotelyConfigsAll : Component
         delaybwads = c.GetInt("delaybwads", 10);
         startCooldownTime = c.GetInt(FirstTimeInstallADBreakTime, 10);
         ShowHighbannerEcpm = c.GetBool("showhighbanner", false);
+        ReadCrossPromoCatalogue(c);
         AppliedCount++;
         SetIDs();
     }
@@ -210,4 +217,7 @@ public partial class RemotelyConfigsAll : Component
 
     /// <summary>Filled in by the cross-promotion screens, which own the catalogue and the panels' controllers.</summary>
     partial void GiveCrossPromoCatalogue(SceneObject panel);
+
+    /// <summary>Takes the fetched promotion catalogue in place of the shipped one, when promotion is on.</summary>
+    partial void ReadCrossPromoCatalogue(RemoteConfigService config);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Ads;
 using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
@@ -60,6 +61,10 @@ public static partial class MainMenuScene
         menu.UIPanels = panels;
         menu.CoinsTxt = coins;
         canvas.AddComponent(menu);
+        // the promoted games beside the main panel's buttons, and the consent bar until it is answered
+        CrossPromoPanels.Build(panels[1], "MenuCrossPromo", CrossPromoPanels.Catalogue(engine), anchor: BottomRight, position: new Vector2(-150, -175),
+            size: new Vector2(230, 250), detailCard: true, hideButton: true).ShowIcons(CrossPromo.ScreeName.MainMenu);
+        canvas.AddComponent<ConsentOnScreen>();
         show.SetActive(true);
     }
 

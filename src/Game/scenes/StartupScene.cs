@@ -23,13 +23,15 @@ public static class StartupScene
     // drawn above every scene's screens; the ad network's own overlay sits above these
     public const int LoadingSortOrder = 500;
     public const int AdsSortOrder = 600;
+    // the consent bar sits over the menu's screens and under the loading screen
+    public const int ConsentSortOrder = 450;
 
     public static void Build(SceneBuildContext ctx, GameContent content)
     {
         var engine = ctx.Engine;
         GameScenes.CreateLongLived(engine);
-        if (LoadingScreen.instance == null) BuildLoadingScreen(engine, content.Loading);
-        if (KEPAdsManager.instance == null) BuildAdvertising(engine, content.AdUnits);
+        if (LoadingScreen.instance == null) BuildLoadingScreen(engine, content.Loading, content.PromotedGames);
+        if (KEPAdsManager.instance == null) BuildAdvertising(engine, content);
         BuildSplash(engine);
     }
 
@@ -56,7 +58,7 @@ public static class StartupScene
 
     // ---- loading screen -----------------------------------------------------------------------
 
-    static void BuildLoadingScreen(GameEngine engine, LoadingContent content)
+    static void BuildLoadingScreen(GameEngine engine, LoadingContent content, CrossPromo.Icon_URL[] games)
     {
         var root = Canvas(engine, "LoadingScreen", sortOrder: LoadingSortOrder);
         var bgObj = Panel(root, "Loading_BG", color: content.Backgrounds[0].Color);
@@ -84,6 +86,12 @@ public static class StartupScene
         var fade = bgObj.AddComponent<Animation>();
         fade.Clips.Add(Fade(cover));
         fade.Enabled = false;
+
+        // a promoted game in the top corner and a promotion strip at the left while the bars count
+        var promo = CrossPromoPanels.Build(bgObj, RemotelyConfigsAll.LoadingPanelName, games, anchor: new Vector2(1f, 0f), position: new Vector2(-24, 24),
+            size: new Vector2(230, 250), detailCard: true, leftSide: true, bannerAt: new Vector2(24, 440));
+        promo.ShowIcons(CrossPromo.ScreeName.Loading);
+        promo.ShowCustomBannerAd(CrossPromo.ScreeName.Loading);
 
         shortBar.FillAmount = 0;
         longBar.FillAmount = 0;
@@ -133,13 +141,15 @@ public static class StartupScene
 
     static readonly Vector4 LoadingPanelColor = new(0.03f, 0.04f, 0.06f, 0.92f);
 
-    static void BuildAdvertising(GameEngine engine, AdUnits units)
+    static void BuildAdvertising(GameEngine engine, GameContent content)
     {
+        var units = content.AdUnits;
         var root = engine.CreateObject("KEPAdsManager");
         root.DontDestroyOnLoad = true;
         root.AddComponent<KEPAllPluginsDonotDestroy>();
         var configs = root.AddComponent<RemotelyConfigsAll>();
         units.ApplyTo(configs);
+        configs.CrossPromoData = content.PromotedGames;
         var amazon = root.AddComponent<Amazonids>();
         amazon.BuildForAmazon = units.Amazon.BuildForAmazon;
         amazon.Amazon_APPOPEN = units.Amazon.Amazon_APPOPEN;
@@ -168,17 +178,110 @@ public static class StartupScene
         var warningText = Text(warning, "_TextWarning", "", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(-20, 0), size: new Vector2(480, 60), color: Accent);
         warning.SetActive(false);
 
-        var manager = (KEPAdsManager)root.AddComponent(new KEPAdsManager
+        var manager = new KEPAdsManager
         {
             _loadingpanel = loading,
             _leftsideloading = new Picture("ad_loading_left", LoadingPanelColor),
             _rightsideloading = new Picture("ad_loading_right", LoadingPanelColor),
             AdShowPanelWarning = warning,
             _TextWarning = warningText,
-        });
+        };
+        // the full-screen ad panel above the prompts
+        BuildPrompts(canvas, manager);
+        BuildCustomAdPanel(canvas, manager, content.PromotedGames);
+        root.AddComponent(manager);
         Button(warning, "Skip", "X", anchor: new Vector2(1f, 0.5f), position: new Vector2(-32, 0), size: new Vector2(44, 44), color: new Vector4(0.5f, 0.12f, 0.1f, 0.95f), onClick: manager.BTNSkip_HidePanel, labelSize: 18);
+        root.AddComponent<GDPRScript>();
 
         var holder = root.AddComponent<AppOpenAdActivity>();
         holder.GAM = adapter;
+    }
+
+    // ---- the custom ad panel ------------------------------------------------------------------
+
+    static readonly Vector4 CustomAdBackdrop = new(0.02f, 0.03f, 0.05f, 0.97f);
+    static readonly Vector4 CardColor = new(0.1f, 0.12f, 0.17f, 1f);
+    static readonly Vector4 CloseColor = new(0.5f, 0.12f, 0.1f, 0.95f);
+    // the rectangle units' size on the network's overlay
+    static readonly Vector2 UnitSize = new(300, 250);
+
+    /// <summary>
+    /// The in-house ad panel, landscape and portrait. The promotion panels sit where the rectangle units appear
+    /// (bottom left and bottom right; bottom left and centre in portrait), so one or the other fills each place.
+    /// </summary>
+    static void BuildCustomAdPanel(SceneObject canvas, KEPAdsManager m, CrossPromo.Icon_URL[] games)
+    {
+        var parent = Panel(canvas, "CustomAdPanel_Parent", color: CustomAdBackdrop);
+
+        var land = Fill(parent, "CustomLandScapeAdPanel");
+        Text(land, "Title", "Sponsored", anchor: new Vector2(0.5f, 0.28f), size: new Vector2(600, 60), fontSize: 44, color: Accent);
+        Text(land, "Subtitle", "The game goes on when the ad closes", anchor: new Vector2(0.5f, 0.38f), size: new Vector2(700, 40), fontSize: 24);
+        m.LeftCrosspromotionPanel = CrossPromoPanels.Build(land, "LeftCrosspromotionPanel", games, anchor: new Vector2(0f, 1f), position: Vector2.Zero, size: UnitSize, detailCard: true).Object;
+        m.RightCrosspromotionPanel = CrossPromoPanels.Build(land, "RightCrosspromotionPanel", games, anchor: new Vector2(1f, 1f), position: Vector2.Zero, size: UnitSize, detailCard: true, leftSide: true).Object;
+        land.SetActive(false);
+
+        // portrait: a phone-shaped column in the middle of the window
+        var portrait = Fill(parent, "CustomPortraitAdPanel");
+        var column = Image(portrait, "Column", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(420, 720), color: CardColor);
+        Text(column, "Title", "Sponsored", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 110), size: new Vector2(400, 50), fontSize: 38, color: Accent);
+        m.CenterPortraitCrosspromotionPanel = CrossPromoPanels.Build(portrait, "CenterPortraitCrosspromotionPanel", games, anchor: new Vector2(0.5f, 0.5f), position: Vector2.Zero, size: UnitSize, detailCard: true).Object;
+        m.BottomPortraitCrosspromotionPanel = CrossPromoPanels.Build(portrait, "BottomPortraitCrosspromotionPanel", games, anchor: new Vector2(0f, 1f), position: Vector2.Zero, size: UnitSize, detailCard: true, leftSide: true).Object;
+        portrait.SetActive(false);
+
+        foreach (var p in new[] { m.LeftCrosspromotionPanel, m.RightCrosspromotionPanel, m.CenterPortraitCrosspromotionPanel, m.BottomPortraitCrosspromotionPanel })
+            p.SetActive(false);
+
+        var timer = Text(parent, "CustomAdTimer", "", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 50), size: new Vector2(520, 60), fontSize: 36);
+        timer.Object.SetActive(false);
+        var close = Button(parent, "CustomAdPanel_Closebtn", "X", anchor: new Vector2(1f, 0f), position: new Vector2(-50, 50), size: new Vector2(64, 64), color: CloseColor, onClick: m.CustomAdCloseBtn, labelSize: 30);
+        close.Object.SetActive(false);
+
+        m.CustomAdPanel_Parent = parent;
+        m.CustomLandScapeAdPanel = land;
+        m.CustomPortraitAdPanel = portrait;
+        m.CustomAdTimer = timer;
+        m.CustomAdPanel_Closebtn = close.Object;
+        parent.SetActive(false);
+    }
+
+    // ---- update, no-internet and consent prompts ------------------------------------------------
+
+    static readonly Vector4 Dim = new(0f, 0f, 0f, 0.7f);
+    static readonly Vector4 GreenButton = new(0.15f, 0.62f, 0.25f, 0.97f);
+    static readonly Vector4 GreyButton = new(0.3f, 0.33f, 0.38f, 0.97f);
+
+    static SceneObject PromptCard(SceneObject canvas, string name, string title, string body, Vector2 size)
+    {
+        var panel = Panel(canvas, name, color: Dim);
+        var card = Image(panel, "Card", anchor: new Vector2(0.5f, 0.5f), size: size, color: CardColor);
+        Text(card, "Title", title, anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 50), size: new Vector2(size.X - 40, 56), fontSize: 38, color: Accent);
+        Text(card, "Body", body, anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 120), size: new Vector2(size.X - 60, 80), fontSize: 24);
+        return card;
+    }
+
+    static void BuildPrompts(SceneObject canvas, KEPAdsManager m)
+    {
+        var update = PromptCard(canvas, "UpdatePanel", "Update Available", "A new version of Haulage is ready with new trucks and fixes.", new Vector2(720, 340));
+        Button(update, "UpdateNow", "Update Now", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -120), size: new Vector2(300, 64), color: GreenButton, onClick: m.UpdateNow, labelSize: 26);
+        Button(update, "UpdateLater", "Later", anchor: new Vector2(0.5f, 1f), position: new Vector2(-170, -45), size: new Vector2(260, 54), color: GreyButton, onClick: m.UpdateLater, labelSize: 22);
+        Button(update, "DontShowAgain", "Don't Show Again", anchor: new Vector2(0.5f, 1f), position: new Vector2(170, -45), size: new Vector2(260, 54), color: GreyButton, onClick: m.DontShowAgain, labelSize: 22);
+        m.UpdatePanel = update.Parent!;
+        m.UpdatePanel.SetActive(false);
+
+        var net = PromptCard(canvas, "NoInternetPanel", "No Internet Connection", "Connect to the internet to get every feature of the game.", new Vector2(720, 360));
+        Button(net, "OpenSettings", "Open Settings", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -150), size: new Vector2(300, 60), color: GreenButton, onClick: m.OpenWifiSetting, labelSize: 24);
+        m._timer = Text(net, "_timer", "", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -95), size: new Vector2(500, 32), fontSize: 22);
+        m.btnRemindlater = Button(net, "btnRemindlater", "Remind Me Later", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -48), size: new Vector2(300, 54), color: GreyButton, onClick: m.RemindmeLaterInternet, labelSize: 22);
+        m.NoInternetPanel = net.Parent!;
+        m.NoInternetPanel.SetActive(false);
+
+        // consent: a bar along the bottom of the menu, under the loading screen so a scene change covers it
+        var consentCanvas = Canvas(canvas.Parent!, "ConsentCanvas", sortOrder: ConsentSortOrder);
+        var gdpr = Image(consentCanvas, "GDPRPanel", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -70), size: new Vector2(1280, 140), color: new Vector4(0.06f, 0.07f, 0.1f, 0.97f));
+        Text(gdpr, "Body", "We use your data to show ads and improve Haulage. By playing you agree to our privacy policy.", anchor: new Vector2(0f, 0.5f), position: new Vector2(400, 0), size: new Vector2(760, 90), fontSize: 22, align: TextAlign.Left);
+        Button(gdpr, "PrivacyPolicy", "Privacy Policy", anchor: new Vector2(1f, 0.5f), position: new Vector2(-330, 0), size: new Vector2(200, 56), color: GreyButton, onClick: m.PrivacyOpen, labelSize: 20);
+        Button(gdpr, "AcceptGDPR", "Accept", anchor: new Vector2(1f, 0.5f), position: new Vector2(-115, 0), size: new Vector2(180, 56), color: GreenButton, onClick: m.AcceptGDPR, labelSize: 22);
+        m.GDPRPanel = gdpr;
+        gdpr.SetActive(false);
     }
 }

@@ -100,6 +100,17 @@ public sealed class AdsFixture : IDisposable
 
     public FullScreenAd? Showing => Network.Showing;
 
+    /// <summary>Taps an element as a finger would: down and up on its laid-out rectangle.</summary>
+    public void Tap(SceneObject button)
+    {
+        Frames(1);
+        var c = button.GetComponent<UiRect>()!.CanvasCenter;
+        Engine.Input.SetTouch(9, c);
+        Frames(1);
+        Engine.Input.LiftTouch(9);
+        Frames(1);
+    }
+
     /// <summary>Closes the full-screen ad on screen, as the player's tap on its close button would.</summary>
     public void CloseAd()
     {

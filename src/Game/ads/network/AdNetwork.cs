@@ -43,6 +43,11 @@ public sealed class AdNetwork : IDisposable
     /// <summary>The consent library's status for this run.</summary>
     public ConsentStatus Consent { get; internal set; } = ConsentStatus.Unknown;
 
+    /// <summary>An error the consent library reports instead of updating, or none (tests).</summary>
+    public FormError? ConsentUpdateError { get; set; }
+    /// <summary>An error the consent library reports instead of loading a form, or none (tests).</summary>
+    public FormError? ConsentLoadError { get; set; }
+
     /// <summary>Notifications and timers not yet finished (load latencies count while the clock is real).</summary>
     public int Outstanding => Volatile.Read(ref _outstanding);
 

@@ -60,6 +60,7 @@ public static class ConsentInformation
         var geography = request?.ConsentDebugSettings?.DebugGeography ?? DebugGeography.Disabled;
         network.ExecuteInUpdate(() =>
         {
+            if (network.ConsentUpdateError is { } error) { completed(error); return; }
             if (network.Consent != ConsentStatus.Obtained)
                 network.Consent = geography == DebugGeography.EEA ? ConsentStatus.Required : ConsentStatus.NotRequired;
             completed(null);
@@ -82,7 +83,8 @@ public sealed class ConsentForm
         var network = MobileAds.Network;
         network.ExecuteInUpdate(() =>
         {
-            if (network.Consent is ConsentStatus.Unknown or ConsentStatus.NotRequired)
+            if (network.ConsentLoadError is { } error) loaded(null, error);
+            else if (network.Consent is ConsentStatus.Unknown or ConsentStatus.NotRequired)
                 loaded(null, new FormError(7, "No available form can be built."));
             else loaded(new ConsentForm(network), null);
         });
