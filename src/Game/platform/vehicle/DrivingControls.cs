@@ -15,7 +15,7 @@ public sealed class DrivingControls : Component
     public SceneObject? ButtonsGroup, WheelGroup, StickGroup, PedalsGroup;
     public UiButton? LeftButton, RightButton, GasPedal, BrakePedal, HandBrakeButton;
     public UiRect? SteeringWheel;
-    /// <summary>Turns with the wheel so its angle shows even when the wheel is drawn as a plain disc.</summary>
+    /// <summary>A child of the wheel, so it turns with it and shows its angle even on a plain disc; never turned itself.</summary>
     public UiRect? WheelSpoke;
     public VirtualStick? Stick;
 
@@ -163,8 +163,8 @@ public sealed class DrivingControls : Component
             float step = WheelReturnSpeed * Clock.UnscaledDeltaTime;
             WheelAngle = WheelAngle > 0 ? MathF.Max(0, WheelAngle - step) : MathF.Min(0, WheelAngle + step);
         }
+        // the spoke is a child of the wheel: it takes the wheel's turn from the layout
         wheel.Angle = WheelAngle;
-        if (WheelSpoke != null) WheelSpoke.Angle = WheelAngle;
     }
 
     void ReleaseWheel()
@@ -172,7 +172,6 @@ public sealed class DrivingControls : Component
         _wheelTouch = -1;
         WheelAngle = 0;
         if (SteeringWheel != null) SteeringWheel.Angle = 0;
-        if (WheelSpoke != null) WheelSpoke.Angle = 0;
     }
 
     /// <summary>Shows only the widgets of the current control method (none for keyboard driving).</summary>
