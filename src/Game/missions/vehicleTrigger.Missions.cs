@@ -33,11 +33,14 @@ public partial class vehicleTrigger
             StarBurst(volume);
             volume.SetActive(false);
             L.CheckpointReached();
+            // the route moves on with the chain, or it keeps pointing at the checkpoint just passed
+            L.GuideToNextObjective(walking: false);
         }
         if (tag == TagChangeToCharacter)
         {
             volume.SetActive(false);
             L.ChangeVehicleToPlayer();
+            L.GuideToNextObjective(walking: true);
         }
         if (tag == TagRefill && Playerprefz.getCurrentMode() != 2)
             GC.OpenRefillPanel(volume);

@@ -192,6 +192,7 @@ public static class GameplayScene
         var mapObj = Rect(canvas, "Minimap", anchor: TopRight, position: new Vector2(-140, 140), size: new Vector2(240, 240));
         var map = mapObj.AddComponent<MapRenderer>();
         mapObj.AddComponent<MinimapRoute>();
+        mapObj.AddComponent<ObjectiveMarks>().Map = map;
         gc.MapRenderer = map;
         var nav = Rect(canvas, "NavSys", anchor: Top, position: new Vector2(0, 150), size: new Vector2(160, 90));
         nav.AddComponent<NavigationDisplay>().PlayerReference = walker;

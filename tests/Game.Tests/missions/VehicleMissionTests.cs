@@ -3,6 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
 using Haulage.Game.Missions;
+using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Scenes;
 using Haulage.Game.Tests.TestSupport;
@@ -49,6 +50,30 @@ public sealed class VehicleMissionTests
         Assert.Contains(f.Engine.Roots, r => r.Name == "StarBurst" && r.ActiveSelf);
         f.StepSeconds(0.6);
         Assert.False(f.GC.CheckPointImg.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_each_checkpoint_the_route_the_arrow_and_the_minimap_lead_to_the_next_objective()
+    {
+        var f = Driving(0);
+        var chain = f.Level.CheckPointParent!;
+        var route = f.Level.LV!.R1!;
+        var map = f.GC.MapRenderer!;
+        var nav = f.GC.NavSys!.GetComponentInChildren<NavigationDisplay>(true)!;
+        int n = chain.ChildCount;
+        Assert.True(n >= 2);
+        for (int i = 0; i < n; i++)
+        {
+            f.Teleport(Truck(f), chain.GetChild(i));
+            var next = i + 1 < n ? chain.GetChild(i + 1) : f.Level.Attachpoints[0];
+            Assert.Same(next, route.DestinationPoint);
+            f.Step();
+            var d = next.Position - Truck(f).Position;
+            Assert.Equal((int)MathF.Round(MathF.Sqrt(d.X * d.X + d.Z * d.Z)), nav.ShownMetres);
+            // the next objective first, then every checkpoint still to reach
+            Assert.Same(next, map.Marks[0]);
+            Assert.Equal(Math.Max(n - i - 1, 1), map.Marks.Count);
+        }
     }
 
     [Fact]
