@@ -113,7 +113,7 @@ public static class DesktopHost
             else engine.Log.Warning("audio: no audio device, running silent");
 
             renderer = new GameRenderer();
-            var input = new DesktopInput();
+            using var input = new DesktopInput();
             var clock = Stopwatch.StartNew();
             double last = 0;
             long frames = 0;
