@@ -76,6 +76,37 @@ public sealed class VehicleMissionTests
         }
     }
 
+    [Theory]
+    [InlineData(90f, 20f, true)]    // 72 km/h straight into the wall
+    [InlineData(60f, 22f, true)]    // 79 km/h, steeply
+    [InlineData(90f, 14f, false)]   // 50 km/h straight on: a bump
+    [InlineData(30f, 25f, false)]   // 90 km/h at a glance: a scrape
+    public void Only_a_hard_head_on_impact_wrecks_the_truck_and_every_impact_shakes_the_view(float angle, float speed, bool wrecked)
+    {
+        var f = Driving(0);
+        var truck = Truck(f);
+        // in the clear, far above the town
+        truck.Position = new Vector3(0, 500, 0);
+        truck.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+        var wall = f.Engine.CreateObject("Wall");
+        wall.Position = new Vector3(8, 501, 0);
+        wall.AddComponent<Collider>().Size = new Vector3(1, 4, 200);
+        var controller = truck.GetComponent<TruckController>()!;
+        controller.StartEngine();
+        f.Step();
+        truck.GetComponent<Body>()!.Velocity = truck.Forward * speed;
+        for (int i = 0; i < 120 && controller.Impacts == 0; i++) f.Step();
+        Assert.Equal(1, controller.Impacts);
+        f.Step();
+        // a wreck shows its own end; anything less shakes the view
+        if (!wrecked) Assert.True(f.GC.ChaseCam!.ShakeAmount > 0.05f, "no feedback on the impact");
+        f.StepSeconds(0.5);
+        Assert.Equal(wrecked, truck.LocalScale == Vector3.Zero);
+        f.StepSeconds(3);
+        var failure = f.GC.OtherCanvas!.GetChild(2);
+        Assert.Equal(wrecked, failure.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_volume_with_another_tag_is_ignored()
     {

@@ -34,6 +34,12 @@ public sealed class ChaseCamera : Component
     int _registrations = -1;
     // the followed truck with what it carries, in its own frame: how far it reaches back and up
     float _rear = 4.5f, _top = 3f, _frameAge = float.MaxValue;
+    // a bump shakes the view for a moment
+    int _impactsSeen = -1;
+    float _shake, _shakeTime;
+
+    /// <summary>How far the view is shaken now, metres (0 when still).</summary>
+    public float ShakeAmount => _shake;
 
     /// <summary>The engine camera this rig drives.</summary>
     public EngineCamera? ViewCamera => _camera ??= Object.GetComponentInChildren<EngineCamera>(true);
@@ -66,7 +72,12 @@ public sealed class ChaseCamera : Component
         }
         var car = playerCar;
         if (car == null || car.Object.IsDestroyed) return;
-        if (car != _following) { _following = car; _snap = true; }
+        if (car != _following) { _following = car; _snap = true; _impactsSeen = car.Impacts; }
+        if (car.Impacts != _impactsSeen)
+        {
+            _impactsSeen = car.Impacts;
+            _shake = Math.Clamp(car.LastImpactSpeed / 12f, 0.12f, 0.7f);
+        }
 
         var target = car.Object;
         var pos = target.Position;
@@ -128,6 +139,14 @@ public sealed class ChaseCamera : Component
                 break;
             }
         }
+
+        if (_shake > 0.001f)
+        {
+            _shakeTime += Clock.UnscaledDeltaTime;
+            Object.Position += new Vector3(MathF.Sin(_shakeTime * 61f), MathF.Sin(_shakeTime * 47f + 1f) * 0.6f, MathF.Sin(_shakeTime * 53f + 2f)) * _shake;
+            _shake *= MathF.Exp(-6f * Clock.UnscaledDeltaTime);
+        }
+        else _shake = 0;
 
         var cam = ViewCamera;
         if (cam != null)
