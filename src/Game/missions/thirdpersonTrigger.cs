@@ -48,7 +48,13 @@ public class thirdpersonTrigger : Component
             var traffic = gc.TrafficSystem?.GetComponentInChildren<TrafficKit>(true);
             if (traffic != null) traffic.Player = truck;
             var lm = L.LV;
-            if (lm != null && lm.instructions_Panel.Length > 0) lm.instructions_Panel[0].SetActive(true);
+            if (lm != null && lm.instructions_Panel.Length > 0)
+            {
+                var panel = lm.instructions_Panel[0];
+                var typing = panel.GetComponent<instrcutionPanel>();
+                if (typing != null) typing.AfterBoarding = true;
+                panel.SetActive(true);
+            }
             int b = Engine.Game().Driving.ControlMethod switch
             {
                 MobileControlMethod.SteeringWheel => 0,
