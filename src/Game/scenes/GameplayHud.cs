@@ -23,7 +23,11 @@ public static class GameplayHud
         var pause = Panel(other, "Pause_Panel", color: new Vector4(0, 0, 0, 0.7f));
         var box = Image(pause, "Box", anchor: Center, size: new Vector2(620, 430), color: Dark);
         Text(box, "Title", "PAUSED", anchor: Top, position: new Vector2(0, 50), size: new Vector2(500, 60), fontSize: 44);
-        Button(box, "Resume", "RESUME", anchor: Bottom, position: new Vector2(0, -60), size: new Vector2(260, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.resume);
+        Button(box, "Restart", "RESTART", anchor: Bottom, position: new Vector2(-200, -60), size: new Vector2(180, 70), color: new Vector4(0.85f, 0.5f, 0.1f, 1), onClick: gc.Restart);
+        Button(box, "Resume", "RESUME", anchor: Bottom, position: new Vector2(0, -60), size: new Vector2(190, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.resume);
+        Button(box, "Home", "HOME", anchor: Bottom, position: new Vector2(200, -60), size: new Vector2(180, 70), color: new Vector4(0.3f, 0.45f, 0.75f, 1), onClick: gc.Home);
+        // Esc closes the panel it opened
+        pause.AddComponent<PauseKeys>().Resume = gc.resume;
         Text(box, "ControlsTitle", "CONTROLS", anchor: Top, position: new Vector2(0, 120), size: new Vector2(500, 40), fontSize: 26);
         // the marker glows behind the chosen button, so it is made first
         var marker = Image(box, "Selector", anchor: Top, position: new Vector2(0, 200), size: new Vector2(142, 72), color: Accent, catchesTouches: false);

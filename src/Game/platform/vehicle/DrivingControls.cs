@@ -33,6 +33,10 @@ public sealed class DrivingControls : Component
     MobileControlMethod _shownMethod;
     KitControllerType _shownType;
     bool _shownValid;
+    bool _keysDriving;
+
+    /// <summary>The keyboard drives: the touch widgets are hidden until the next touch on the screen.</summary>
+    public bool KeysDriving => _keysDriving;
 
     readonly KeyBindings _keys = new();
 
@@ -64,8 +68,11 @@ public sealed class DrivingControls : Component
             input.Clear();
             return;
         }
-        ShowWidgets();
         var keys = Engine.Input;
+        // the phone controls make way while keys drive, and come back with the first touch
+        if (!_keysDriving && DrivingKeyDown(keys)) { _keysDriving = true; _shownValid = false; }
+        else if (_keysDriving && TouchBegan(keys)) { _keysDriving = false; _shownValid = false; }
+        ShowWidgets();
 
         float throttle = keys.GetKey(Key.W) || keys.GetKey(Key.Up) ? 1f : 0f;
         float brake = keys.GetKey(Key.S) || keys.GetKey(Key.Down) ? 1f : 0f;
@@ -115,6 +122,17 @@ public sealed class DrivingControls : Component
         if (keys.GetKeyDown(Key.Q) && !_keys.IsBound(Key.Q)) Engine.Game().Driving.PressIndicator(IndicatorState.Left);
         if (keys.GetKeyDown(Key.E) && !_keys.IsBound(Key.E)) Engine.Game().Driving.PressIndicator(IndicatorState.Right);
         _keys.Update(keys);
+    }
+
+    static bool DrivingKeyDown(InputState keys) =>
+        keys.GetKey(Key.W) || keys.GetKey(Key.A) || keys.GetKey(Key.S) || keys.GetKey(Key.D) || keys.GetKey(Key.Up)
+        || keys.GetKey(Key.Down) || keys.GetKey(Key.Left) || keys.GetKey(Key.Right) || keys.GetKey(Key.Space);
+
+    static bool TouchBegan(InputState keys)
+    {
+        var touches = keys.Touches;
+        for (int i = 0; i < touches.Count; i++) if (touches[i].Phase == TouchPhase.Began) return true;
+        return false;
     }
 
     static bool Held(UiButton? b) => b != null && b.IsHeld && b.Object.ActiveInHierarchy;
@@ -183,7 +201,7 @@ public sealed class DrivingControls : Component
         if (_shownValid && _shownMethod == MobileControlMethod.SteeringWheel) ReleaseWheel();
         if (_shownValid && _shownMethod == MobileControlMethod.Joystick) Stick?.Reset();
         _shownValid = true; _shownType = type; _shownMethod = method;
-        bool mobile = type == KitControllerType.Mobile;
+        bool mobile = type == KitControllerType.Mobile && !_keysDriving;
         ButtonsGroup?.SetActive(mobile && method == MobileControlMethod.TouchButtons);
         WheelGroup?.SetActive(mobile && method == MobileControlMethod.SteeringWheel);
         StickGroup?.SetActive(mobile && method == MobileControlMethod.Joystick);
