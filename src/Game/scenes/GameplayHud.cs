@@ -83,6 +83,11 @@ public static class GameplayHud
         cp.SetActive(false);
         gc.CheckPointImg = cp;
 
+        // the count of the stand in a delivery zone, on a backing the road cannot wash out
+        var zone = Image(canvas, "ZoneCountdown", anchor: Center, position: new Vector2(0, 150), size: new Vector2(460, 90), color: new Vector4(0, 0, 0, 0.6f), catchesTouches: false);
+        gc.ZoneCountdown = Text(zone, "Text", "", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(440, 80), fontSize: 36);
+        zone.SetActive(false);
+
         // instruction panel: the object the triggers activate is the panel itself
         var ip = Panel(canvas, "InstructionPanel", color: new Vector4(0, 0, 0, 0.6f));
         ip.SetActive(false);

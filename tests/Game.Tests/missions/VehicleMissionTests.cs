@@ -153,6 +153,29 @@ public sealed class VehicleMissionTests
     }
 
     [Fact]
+    public void The_stand_in_the_delivery_zone_counts_down_on_screen_and_the_count_goes_with_the_truck()
+    {
+        var f = Driving(0);
+        var zone = f.Level.Finalpoint!;
+        zone.SetActive(true);
+        var truck = Truck(f);
+        var count = f.GC.ZoneCountdown!;
+        Assert.False(count.Object.ActiveInHierarchy);
+        f.Teleport(truck, zone);
+        Assert.True(count.Object.ActiveInHierarchy);
+        Assert.Equal("UNLOADING  5", count.Text);
+        f.StepSeconds(2.5);
+        Assert.Equal("UNLOADING  3", count.Text);
+        truck.Position += new Vector3(0, 0, 60);
+        f.Step(2);
+        Assert.False(count.Object.ActiveInHierarchy);
+        f.Teleport(truck, zone);
+        f.StepSeconds(5.2);
+        Assert.True(f.GC.Completion_Panel!.ActiveInHierarchy);
+        Assert.False(count.Object.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Five_seconds_in_the_final_zone_pays_once_completes_and_shows_the_skip_offer()
     {
         var f = Driving(0, withAds: true);
