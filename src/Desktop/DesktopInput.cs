@@ -54,5 +54,8 @@ public sealed class DesktopInput : IDisposable
         }
     }
 
+    /// <summary>A key or the mouse button went down since the last frame: a person wants to play.</summary>
+    public static bool PlayerActed() => Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
+
     public void Dispose() => _events?.Dispose();
 }

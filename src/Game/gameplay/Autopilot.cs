@@ -60,6 +60,13 @@ public sealed class Autopilot : Component
             return;
         }
 
+        // a failed level (a wreck, the sea, an empty tank): start it again rather than sit on the failure screen
+        if (gc.OtherCanvas is { ActiveInHierarchy: true } oc && oc.ChildCount > 2 && oc.GetChild(2).ActiveInHierarchy)
+        {
+            Tap(oc.GetChild(2).Find("Restart"));
+            Status = "restarting the failed level";
+            return;
+        }
         if (gc.RefillPanel is { ActiveInHierarchy: true }) { Tap(gc.RefillPanel.FindDeep("Cash")); Status = "refuelling"; return; }
         var panel = L.LV?.instructions_Panel is { Length: > 0 } ip ? ip[0] : null;
         if (panel is { ActiveInHierarchy: true }) { Tap(panel.FindDeep("Continue")); Status = "reading the instructions"; return; }
