@@ -53,13 +53,13 @@ public sealed class LoadingCameraTests
         using var f = Loaded(load, modeHint);
         var truck = f.GC.PlayerVehicle!.GetComponent<TruckController>()!;
         Assert.Same(truck, f.GC.ChaseCam!.playerCar);
-        AssertFramed(f, truck, load);
+        AssertFramed(f, truck, load, roadAhead: TallLoad(load));
         // and still while it drives off
         f.Engine.Input.Press(Key.W);
         f.StepSeconds(4);
         f.Engine.Input.Release(Key.W);
         Assert.True(truck.SpeedKmh > 10, $"{truck.SpeedKmh} km/h");
-        AssertFramed(f, truck, load);
+        AssertFramed(f, truck, load, roadAhead: TallLoad(load));
     }
 
     [Theory]
@@ -83,10 +83,14 @@ public sealed class LoadingCameraTests
                 Assert.True(Vector3.Dot(cam.Object.Forward, truck.Object.Forward) > 0.95f);
             }
             // from behind the road ahead too; from above or beside the road the truck and its load
-            else AssertFramed(f, truck, load, roadAhead: chase.cameraMode == ChaseCameraMode.TPS);
+            else AssertFramed(f, truck, load, roadAhead: chase.cameraMode == ChaseCameraMode.TPS && TallLoad(load));
             chase.ChangeCamera();
         }
     }
+
+    // a container or a trailer stands taller than the cab: the camera rises to see the road over it; two cars on the
+    // bed stay below the cab's roof and the camera keeps the level's own height
+    static bool TallLoad(int load) => load != 1;
 
     static void AssertFramed(GameplayFixture f, TruckController truck, int load, bool roadAhead = true)
     {
@@ -103,14 +107,15 @@ public sealed class LoadingCameraTests
             float off = MathF.Acos(Math.Clamp(Vector3.Dot(d, cam.Object.Forward), -1f, 1f)) * 180f / MathF.PI;
             Assert.True(off < cam.FieldOfView * 0.5f, $"{point} is {off}° off the view's centre");
         }
-        // no wall between the camera and the truck, and the road far ahead seen over the truck and its load
+        // no wall between the camera and the truck
         for (int i = 0; i <= 17; i++)
         {
             var p = Vector3.Lerp(eye, truck.Object.Position + Vector3.UnitY * 1.5f, i / 20f);
             Assert.False(f.Engine.Physics.PointBlocked(p), $"a wall between the camera and the truck at {p}");
         }
         if (!roadAhead) return;
-        var road = truck.Object.Position + truck.Object.Forward * 60f;
+        // the road far ahead, seen past the truck (a lane aside: straight ahead a truck always hides its own path)
+        var road = truck.Object.Position + truck.Object.Forward * 60f + Vector3.Cross(Vector3.UnitY, truck.Object.Forward) * 6f;
         var toRoad = Vector3.Normalize(road - eye);
         Assert.True(MathF.Acos(Math.Clamp(Vector3.Dot(toRoad, cam.Object.Forward), -1f, 1f)) * 180f / MathF.PI < cam.FieldOfView * 0.5f, "the road ahead is out of view");
         for (int i = 0; i <= 40; i++)

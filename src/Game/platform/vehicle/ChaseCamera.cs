@@ -102,9 +102,9 @@ public sealed class ChaseCamera : Component
                     distance = MathF.Max(TPSDistance, length * 0.6f + height + 3f);
                     lift = TPSHeight + height * 0.5f;
                 }
-                // never inside the load it carries: behind its tail, and above a load taller than the cab
+                // never inside the load it carries: behind its tail, and above a load standing taller than the cab
                 if (_rear > length * 0.5f + 0.5f) distance = MathF.Max(distance, _rear + 6f);
-                if (_top > height + 0.2f) lift = MathF.Max(lift, _top + 1.5f + MathF.Max(0, _rear - length * 0.5f) * 0.15f);
+                if (_top > height + 0.45f) lift = MathF.Max(lift, _top + 1.5f + MathF.Max(0, _rear - length * 0.5f) * 0.15f);
                 if (snap) _yaw = carYaw;
                 else _yaw = LerpAngle(_yaw, carYaw, 1f - MathF.Exp(-TurnSmoothing * dt));
                 var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
