@@ -96,6 +96,8 @@ public partial class GameController : Component, ITruckLightReceiver
     public UiText? timer, timer1;
     int totalreward = 300;
     public UiText[] FailRewardTxts = Array.Empty<UiText>();
+    /// <summary>The failure screen's line saying why the level ended.</summary>
+    public UiText? FailReason;
     public SceneObject? DestructionParticles;
     public SceneObject? WaterSparkle;
 

@@ -54,6 +54,10 @@ public static class GameplayHud
         Text(fail, "Title", "LEVEL FAILED", anchor: Center, position: new Vector2(0, -120), size: new Vector2(700, 80), fontSize: 56);
         Button(fail, "Restart", "RESTART", anchor: Center, position: new Vector2(-130, 160), size: new Vector2(220, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.Restart);
         Button(fail, "Home", "HOME", anchor: Center, position: new Vector2(130, 160), size: new Vector2(220, 70), color: ButtonBlue, onClick: gc.Home);
+        gc.FailReason = Text(fail, "Reason", "", anchor: Center, position: new Vector2(0, -70), size: new Vector2(700, 40), fontSize: 26);
+        // the figures below are labelled: a bare "0" says nothing
+        Text(fail, "RewardLabel", "REWARD", anchor: Center, position: new Vector2(-220, -20), size: new Vector2(160, 50), fontSize: 22);
+        Text(fail, "TotalLabel", "COINS", anchor: Center, position: new Vector2(-220, 75), size: new Vector2(160, 40), fontSize: 22);
         gc.FailRewardTxts = new[]
         {
             Text(fail, "Reward", "0", anchor: Center, position: new Vector2(0, -20), size: new Vector2(400, 50), fontSize: 34),
