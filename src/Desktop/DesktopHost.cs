@@ -161,12 +161,13 @@ public static class DesktopHost
             else engine.Log.Warning("audio: no audio device, running silent");
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-            var input = new DesktopInput();
+            using var input = new DesktopInput();
             var clock = Stopwatch.StartNew();
             double last = 0;
             long frames = 0;
             bool focused = Raylib.IsWindowFocused();
             bool shot = options.Screenshot == null;
+            bool autopilot = options.Autoplay;
 
             while (!Raylib.WindowShouldClose())
             {
@@ -180,8 +181,9 @@ public static class DesktopHost
                 bool f = Raylib.IsWindowFocused();
                 if (f != focused) { focused = f; engine.Device.NotifyFocus(f); }
 
-                // the autopilot plays with the keys itself
-                if (!options.Autoplay) input.Apply(engine.Input, w);
+                // the autopilot plays with the keys itself, until a person presses a key or clicks: then they drive
+                if (autopilot && DesktopInput.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
+                if (!autopilot) input.Apply(engine.Input, w);
                 engine.Frame(dt);
                 frames++;
                 bool lastFrame = engine.Device.QuitRequested || (options.Frames is int n && frames >= n);
@@ -212,6 +214,12 @@ public static class DesktopHost
             (booted ?? boot.GetAwaiter().GetResult()).Dispose();
         }
         return exit;
+    }
+
+    static void StopAutopilot(GameEngine engine)
+    {
+        engine.FindFirst<Haulage.Game.Gameplay.Autopilot>(true)?.Object.SetActive(false);
+        engine.Input.ReleaseAll();
     }
 
     static int Screenshot(string path, TextWriter stderr)

@@ -4,8 +4,11 @@ using Raylib_cs;
 
 namespace Haulage.Desktop;
 
-/// <summary>Keyboard to game keys, the left mouse button to finger 0, the mouse's sideways place to tilt.</summary>
-public sealed class DesktopInput
+/// <summary>
+/// Keyboard to game keys, the left mouse button to a finger (every press and release between frames, in
+/// order), the mouse's sideways place to tilt.
+/// </summary>
+public sealed class DesktopInput : IDisposable
 {
     static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     {
@@ -16,7 +19,9 @@ public sealed class DesktopInput
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M), (KeyboardKey.Tab, Key.Tab),
     };
 
-    bool _touching;
+    readonly PointerFingers _fingers = new();
+    readonly X11ButtonEvents? _events = X11ButtonEvents.TryOpen();
+    readonly List<bool> _presses = new();
 
     /// <summary>Writes this frame's raw input into the engine (before its frame runs).</summary>
     public void Apply(InputState input, int screenW)
@@ -27,16 +32,18 @@ public sealed class DesktopInput
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
 
         var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        _presses.Clear();
+        if (_events != null)
         {
-            input.SetTouch(0, mouse);
-            _touching = true;
+            _events.Read(_presses);
+            // the server reports the buttons of every window: presses count only on ours, while it has the focus
+            bool ours = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0
+                && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+            if (!ours) _presses.RemoveAll(p => p);
         }
-        else if (_touching)
-        {
-            input.LiftTouch(0);
-            _touching = false;
-        }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _presses.Add(true);
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _presses.Add(false);
+        _fingers.Apply(input, _presses, Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
 
         if (screenW > 0)
         {
@@ -46,4 +53,9 @@ public sealed class DesktopInput
             input.Acceleration = new Vector3(x, a.Y, a.Z);
         }
     }
+
+    /// <summary>A key or the mouse button went down since the last frame: a person wants to play.</summary>
+    public static bool PlayerActed() => Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
+
+    public void Dispose() => _events?.Dispose();
 }

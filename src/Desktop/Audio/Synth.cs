@@ -17,6 +17,7 @@ public static class Synth
         "radio_1" => Tune(new[] { 64, 60, 62, 59 }, 0.3f, Wave.Sine, 0.35f, bassOctaves: 1, drums: false),
         "radio_2" => Tune(new[] { 55, 60, 62, 60 }, 0.15f, Wave.Square, 0.14f, bassOctaves: 2, drums: true),
         "level_complete" => Jingle(),
+        "impact" => Impact(),
         _ => Beep(),
     };
 
@@ -50,6 +51,21 @@ public static class Synth
         {
             double t = (double)i / Rate;
             s[i] = (float)(Math.Sin(t * 1800 * Math.Tau) * Math.Exp(-t * 120)) * 0.6f;
+        }
+        return ToPcm(s);
+    }
+
+    // a dull thump with a scrape of noise: the truck against a wall or a car
+    static short[] Impact()
+    {
+        var s = new float[(int)(Rate * 0.35)];
+        var rnd = new Random(11);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = (double)i / Rate;
+            float thump = (float)(Math.Sin(t * 70 * Math.Tau) * Math.Exp(-t * 14));
+            float scrape = (float)((rnd.NextDouble() * 2 - 1) * Math.Exp(-t * 9)) * 0.45f;
+            s[i] = (thump + scrape) * 0.7f;
         }
         return ToPcm(s);
     }

@@ -30,6 +30,7 @@ public sealed class InputState
     readonly Dictionary<int, Vector2> _rawTouches = new();
     readonly Dictionary<int, Vector2> _lastTouch = new();
     readonly List<int> _scratch = new();
+    readonly List<(int Id, Vector2 Position)> _taps = new();
 
     /// <summary>Device tilt, x to the right, −1 to 1 (phones report gravity; the desktop maps the mouse).</summary>
     public Vector3 Acceleration { get; set; }
@@ -42,11 +43,17 @@ public sealed class InputState
     public void SetKey(Key key, bool down) => _raw[(int)key] = down;
     public void Press(Key key) => SetKey(key, true);
     public void Release(Key key) => SetKey(key, false);
-    public void ReleaseAll() { Array.Clear(_raw); _rawTouches.Clear(); }
+    public void ReleaseAll() { Array.Clear(_raw); _rawTouches.Clear(); _taps.Clear(); }
 
     /// <summary>Puts a finger at a screen point (or moves it there).</summary>
     public void SetTouch(int id, Vector2 screenPosition) => _rawTouches[id] = screenPosition;
     public void LiftTouch(int id) => _rawTouches.Remove(id);
+
+    /// <summary>
+    /// A finger put down and lifted again since the last frame (a quick click or tap): the next frame sees it
+    /// begin and then end, in that order, so a button under it is clicked. The id must not be held.
+    /// </summary>
+    public void TapTouch(int id, Vector2 screenPosition) => _taps.Add((id, screenPosition));
 
     // ---- frame view -------------------------------------------------------------------
 
@@ -59,8 +66,25 @@ public sealed class InputState
         Array.Copy(_down, _wasDown, _down.Length);
         Array.Copy(_raw, _down, _raw.Length);
 
-        // ended touches left the list at the end of the last frame
+        // ended touches left the list at the end of the last frame. This frame's list keeps the order things
+        // happened in for one pointer: fingers lifted, then quick taps (each begins and ends), then fingers down
         _touches.Clear();
+        _scratch.Clear();
+        foreach (var (id, last) in _lastTouch)
+            if (!_rawTouches.ContainsKey(id))
+            {
+                _touches.Add(new Touch { Id = id, Position = last, Phase = TouchPhase.Ended });
+                _scratch.Add(id);
+            }
+        foreach (var id in _scratch) _lastTouch.Remove(id);
+        for (int i = 0; i < _taps.Count; i++)
+        {
+            var (id, pos) = _taps[i];
+            if (_rawTouches.ContainsKey(id) || _lastTouch.ContainsKey(id)) continue;
+            _touches.Add(new Touch { Id = id, Position = pos, Phase = TouchPhase.Began });
+            _touches.Add(new Touch { Id = id, Position = pos, Phase = TouchPhase.Ended });
+        }
+        _taps.Clear();
         foreach (var (id, pos) in _rawTouches)
         {
             if (_lastTouch.TryGetValue(id, out var last))
@@ -70,14 +94,6 @@ public sealed class InputState
             }
             else _touches.Add(new Touch { Id = id, Position = pos, Phase = TouchPhase.Began });
         }
-        _scratch.Clear();
-        foreach (var (id, last) in _lastTouch)
-            if (!_rawTouches.ContainsKey(id))
-            {
-                _touches.Add(new Touch { Id = id, Position = last, Phase = TouchPhase.Ended });
-                _scratch.Add(id);
-            }
-        foreach (var id in _scratch) _lastTouch.Remove(id);
         foreach (var (id, pos) in _rawTouches) _lastTouch[id] = pos;
     }
 

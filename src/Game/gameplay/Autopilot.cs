@@ -65,6 +65,13 @@ public sealed class Autopilot : Component
         }
         _doneFor = 0;
 
+        // a failed level (a wreck, the sea, an empty tank): start it again rather than sit on the failure screen
+        if (gc.OtherCanvas is { ActiveInHierarchy: true } oc && oc.ChildCount > 2 && oc.GetChild(2).ActiveInHierarchy)
+        {
+            Tap(oc.GetChild(2).Find("Restart"));
+            Status = "restarting the failed level";
+            return;
+        }
         if (gc.RefillPanel is { ActiveInHierarchy: true }) { Tap(gc.RefillPanel.FindDeep("Cash")); Status = "refuelling"; return; }
         var panel = L.LV?.instructions_Panel is { Length: > 0 } ip ? ip[0] : null;
         if (panel is { ActiveInHierarchy: true }) { Tap(panel.FindDeep("Continue")); Status = "reading the instructions"; return; }
@@ -313,30 +320,7 @@ public sealed class Autopilot : Component
     SceneObject? NextVolume(level L, bool walking)
     {
         if (!walking && PreferredJob >= 0 && Job(L) is { } chosen) return chosen;
-        var chain = L.CheckPointParent;
-        if (chain != null && chain.ActiveInHierarchy)
-        {
-            // the current volume first, then any other active one of the chain in order
-            int cur = L.CurrentCheckpoint;
-            if (cur < chain.ChildCount && Wanted(chain.GetChild(cur), walking)) return chain.GetChild(cur);
-            for (int i = 0; i < chain.ChildCount; i++)
-                if (Wanted(chain.GetChild(i), walking)) return chain.GetChild(i);
-        }
-        if (walking) return null;
-        if (L.FuelStation is { ActiveInHierarchy: true } fuel && fuel.Tag == vehicleTrigger.TagRefill) return fuel;
-        // carrying a load: to its delivery zone; otherwise to the next pickup
-        bool loaded = false;
-        var parts = GameController.instance?.PlayerVehicle?.GetComponent<vehicleTrigger>();
-        if (parts != null) foreach (var o in parts.Trailer_Objs) loaded |= o.ActiveSelf;
-        if (loaded)
-        {
-            if (L.Finalpoint is { ActiveInHierarchy: true } f) return f;
-            if (L.SecondFinalpoint is { ActiveInHierarchy: true } sf) return sf;
-        }
-        foreach (var a in L.Attachpoints) if (a.ActiveInHierarchy) return a;
-        if (L.Finalpoint is { ActiveInHierarchy: true } f2) return f2;
-        if (L.SecondFinalpoint is { ActiveInHierarchy: true } sf2) return sf2;
-        return Job(L);
+        return L.NextObjective(walking);
     }
 
     // the job mode's hub: the chosen job's marker, else the first
@@ -352,13 +336,5 @@ public sealed class Autopilot : Component
             if (c.GetComponent<Manual_LevelSet>()?.levelno == PreferredJob) return c;
         }
         return first;
-    }
-
-    static bool Wanted(SceneObject v, bool walking)
-    {
-        if (!v.ActiveInHierarchy) return false;
-        return walking
-            ? v.Tag is thirdpersonTrigger.TagCheckpoint or thirdpersonTrigger.TagChangeToVehicle
-            : v.Tag is vehicleTrigger.TagCheckpoint or vehicleTrigger.TagChangeToCharacter;
     }
 }

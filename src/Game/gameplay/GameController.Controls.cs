@@ -179,3 +179,20 @@ public partial class GameController
         RefillCollider?.SetActive(false);
     }
 }
+
+/// <summary>On the pause panel: Esc resumes, so the key that pauses also unpauses.</summary>
+public sealed class PauseKeys : Component
+{
+    public Action? Resume;
+    bool _opening;
+
+    protected override void OnEnable() => _opening = true;
+
+    protected override void Update()
+    {
+        // the press that opened the panel is not the one that closes it
+        bool down = Engine.Input.GetKeyDown(Key.Escape);
+        if (_opening) { _opening = false; if (down) return; }
+        if (down) Resume?.Invoke();
+    }
+}

@@ -61,7 +61,7 @@ public partial class GameController
         var col = truck.GetComponentInChildren<Collider>(true);
         if (col != null) col.Enabled = false;
         yield return new WaitForSeconds(3);
-        FailureScreen();
+        FailureScreen(WreckedText);
     }
 
     public IEnumerator Destroy_Water()
@@ -79,11 +79,15 @@ public partial class GameController
         var audio = truck.GetComponentInChildren<AudioSource>(true);
         if (audio != null) audio.Enabled = false;
         yield return new WaitForSeconds(1);
-        FailureScreen();
+        FailureScreen(SeaText);
     }
 
-    void FailureScreen()
+    public const string WreckedText = "Your truck was wrecked in a head-on crash.", SeaText = "Your truck went into the sea.";
+
+    void FailureScreen(string reason)
     {
+        // why the level ended, above the result
+        if (FailReason != null) FailReason.Text = reason;
         OtherCanvas?.SetActive(true);
         if (OtherCanvas != null && OtherCanvas.ChildCount > 2) OtherCanvas.GetChild(2).SetActive(true);
         if (FailRewardTxts.Length > 0) FailRewardTxts[0].Text = "0";

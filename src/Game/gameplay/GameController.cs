@@ -36,6 +36,22 @@ public partial class GameController : Component, ITruckLightReceiver
     public SceneObject[] UI_TPControl = Array.Empty<SceneObject>();
     public SceneObject[] UI_vehicles = Array.Empty<SceneObject>();
     public SceneObject? CheckPointImg;
+    /// <summary>"UNLOADING 3": the seconds left to stand in a delivery zone; its object is shown only meanwhile.</summary>
+    public UiText? ZoneCountdown;
+
+    /// <summary>Shows the seconds left in a delivery zone, or hides the count (a negative value).</summary>
+    public void ShowZoneCountdown(float secondsLeft)
+    {
+        var text = ZoneCountdown;
+        if (text == null) return;
+        var panel = text.Object.Parent ?? text.Object;
+        if (secondsLeft < 0) { if (panel.ActiveSelf) panel.SetActive(false); return; }
+        int s = Math.Clamp((int)MathF.Ceiling(secondsLeft), 1, 9);
+        if (!panel.ActiveSelf) panel.SetActive(true);
+        text.Text = ZoneTexts[s];
+    }
+
+    static readonly string[] ZoneTexts = { "", "UNLOADING  1", "UNLOADING  2", "UNLOADING  3", "UNLOADING  4", "UNLOADING  5", "UNLOADING  6", "UNLOADING  7", "UNLOADING  8", "UNLOADING  9" };
     public SceneObject[] Glasses = Array.Empty<SceneObject>();
     public SceneObject[] Boots = Array.Empty<SceneObject>();
     public SceneObject[] Pants = Array.Empty<SceneObject>();
@@ -80,6 +96,8 @@ public partial class GameController : Component, ITruckLightReceiver
     public UiText? timer, timer1;
     int totalreward = 300;
     public UiText[] FailRewardTxts = Array.Empty<UiText>();
+    /// <summary>The failure screen's line saying why the level ended.</summary>
+    public UiText? FailReason;
     public SceneObject? DestructionParticles;
     public SceneObject? WaterSparkle;
 

@@ -135,5 +135,8 @@ public class LevelManager : Component
         truck.SetActive(true);
         truck.GetComponent<TruckController>()?.StartEngine();
         gc.SetChaseCamera(autoFocus: false, distance: 15, height: 2, minFov: 45);
+        // the camera followed the loading car: it goes back behind the truck
+        var chase = gc.ChaseCam;
+        if (chase != null && truck.GetComponent<TruckController>() is { } controller) { chase.playerCar = controller; chase.Snap(); }
     }
 }

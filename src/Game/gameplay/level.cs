@@ -72,6 +72,71 @@ public class level : Component
 
     public void checkpointvaluereset() => Checkpoint = 0;
 
+    /// <summary>
+    /// Where the player must go next: the current volume of the chain (or any later active one) that the
+    /// truck or the walker can reach; for the truck then the fuel station, the delivery zone of the load it
+    /// carries, the next pickup, a delivery zone, or in the job mode's hub its first job marker. Null when
+    /// nothing is left to reach.
+    /// </summary>
+    public SceneObject? NextObjective(bool walking)
+    {
+        var chain = CheckPointParent;
+        if (chain != null && chain.ActiveInHierarchy)
+        {
+            if (Checkpoint < chain.ChildCount && Reachable(chain.GetChild(Checkpoint), walking)) return chain.GetChild(Checkpoint);
+            for (int i = 0; i < chain.ChildCount; i++)
+                if (Reachable(chain.GetChild(i), walking)) return chain.GetChild(i);
+        }
+        if (walking) return null;
+        if (FuelStation is { ActiveInHierarchy: true } fuel && fuel.Tag == Missions.vehicleTrigger.TagRefill) return fuel;
+        bool loaded = false;
+        var parts = GameController.instance?.PlayerVehicle?.GetComponent<Missions.vehicleTrigger>();
+        if (parts != null) foreach (var o in parts.Trailer_Objs) loaded |= o.ActiveSelf;
+        if (loaded)
+        {
+            if (Finalpoint is { ActiveInHierarchy: true } f) return f;
+            if (SecondFinalpoint is { ActiveInHierarchy: true } sf) return sf;
+        }
+        foreach (var a in Attachpoints) if (a.ActiveInHierarchy) return a;
+        if (Finalpoint is { ActiveInHierarchy: true } f2) return f2;
+        if (SecondFinalpoint is { ActiveInHierarchy: true } sf2) return sf2;
+        var hub = LV?.Modes is { Length: > 2 } modes && modes[2].Levels.Length > 0 ? modes[2].Levels[0] : null;
+        if (hub != null && hub.Object.ActiveInHierarchy)
+            foreach (var c in hub.Object.Children)
+                if (c.Tag == Missions.vehicleTrigger.TagJob && c.ActiveInHierarchy) return c;
+        return null;
+    }
+
+    /// <summary>Points the minimap route (and so the navigation arrow) at the next objective, when there is one.</summary>
+    public void GuideToNextObjective(bool walking)
+    {
+        var route = LV?.R1;
+        if (route != null && NextObjective(walking) is { } next) route.DestinationPoint = next;
+    }
+
+    /// <summary>The chain's volumes from the current one on: the checkpoints still to reach.</summary>
+    public int RemainingCheckpoints(List<SceneObject> into)
+    {
+        into.Clear();
+        var chain = CheckPointParent;
+        if (chain == null || !chain.ActiveInHierarchy) return 0;
+        for (int i = Math.Max(0, Checkpoint); i < chain.ChildCount; i++)
+        {
+            var v = chain.GetChild(i);
+            if (!v.IsDestroyed && v.Tag is Missions.vehicleTrigger.TagCheckpoint or Missions.vehicleTrigger.TagChangeToCharacter
+                    or Missions.thirdpersonTrigger.TagCheckpoint or Missions.thirdpersonTrigger.TagChangeToVehicle) into.Add(v);
+        }
+        return into.Count;
+    }
+
+    static bool Reachable(SceneObject v, bool walking)
+    {
+        if (!v.ActiveInHierarchy) return false;
+        return walking
+            ? v.Tag is Missions.thirdpersonTrigger.TagCheckpoint or Missions.thirdpersonTrigger.TagChangeToVehicle
+            : v.Tag is Missions.vehicleTrigger.TagCheckpoint or Missions.vehicleTrigger.TagChangeToCharacter;
+    }
+
     /// <summary>Tests and the job mode's flows set the chain position directly.</summary>
     internal void SetCheckpointForTest(int value) => Checkpoint = value;
 }

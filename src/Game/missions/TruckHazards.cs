@@ -12,8 +12,13 @@ namespace Haulage.Game.Missions;
 public class TruckHazards : Component
 {
     public const string WaterTag = "Water";
-    /// <summary>Impact speed into a wall that wrecks the truck, m/s (about 60 km/h head-on; scrapes survive).</summary>
+    /// <summary>
+    /// The crash rule: the truck is wrecked only by a hard head-on impact, one that meets the wall at
+    /// <see cref="HeadOnAngle"/> degrees or more (0 would be along it, 90 straight into it) with at least this
+    /// speed into the wall, m/s (17: 61 km/h straight on). Scrapes and glancing hits at any speed survive.
+    /// </summary>
     public float CrashSpeed = 17f;
+    public float HeadOnAngle = 50f;
     bool _done;
 
     bool IsPlayer => Engine.Game().Driving.PlayerVehicle is { } pv && pv.Object == Object;
@@ -21,6 +26,10 @@ public class TruckHazards : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (_done || !IsPlayer || collision.ImpactSpeed < CrashSpeed) return;
+        // the speed it travelled at just before: a glancing hit takes only a part of it into the wall
+        var truck = GetComponent<TruckController>();
+        float travel = truck != null ? MathF.Abs(truck.SpeedKmh) / 3.6f : collision.ImpactSpeed;
+        if (collision.ImpactSpeed < travel * MathF.Sin(HeadOnAngle * MathF.PI / 180f)) return;
         var gc = GameController.instance;
         if (gc == null) return;
         _done = true;

@@ -14,6 +14,9 @@ public class instrcutionPanel : Component
     public SceneObject? Panel;
     public UiText? Text_instructions;
     public float Timer = 0.3f;
+    /// <summary>Set by the boarding trigger for the next opening: the walk to the truck is behind the player.</summary>
+    public bool AfterBoarding;
+    string _text = "";
 
     protected override void OnEnable()
     {
@@ -32,6 +35,9 @@ public class instrcutionPanel : Component
             var body = gc.PlayerVehicle?.GetComponent<Body>();
             if (body is { IsKinematic: true } && level.ins != null) level.ins.Description = CarLoadingText;
         }
+        _text = level.ins?.Description ?? "";
+        if (AfterBoarding) _text = WithoutTheWalkToTheTruck(_text);
+        AfterBoarding = false;
         Panel?.SetActive(true);
         if (Text_instructions != null) Text_instructions.Text = "";
         StartCoroutine(Typing());
@@ -39,13 +45,33 @@ public class instrcutionPanel : Component
 
     IEnumerator Typing()
     {
-        var t = level.ins?.Description ?? "";
+        var t = _text;
         for (int i = 0; i < t.Length; i++)
         {
             if (Text_instructions != null) Text_instructions.Text += t[i];
             if (Engine.Store.GetFloat("Sound", 0f) > 0) MusicManager.Instance?.SoundAS.Play();
             yield return new WaitForSecondsRealtime(Timer);
         }
+    }
+
+    static readonly string[] WalkToTheTruck = { "Walk to your truck", "Walk to the truck", "Board your truck", "Board the truck" };
+
+    /// <summary>
+    /// The instruction once the driver sits in the truck: an opening "Walk to your truck" or "Board the truck"
+    /// is done by then, so the text starts with what comes next ("Walk to your truck, refuel …" → "Refuel …").
+    /// </summary>
+    public static string WithoutTheWalkToTheTruck(string text)
+    {
+        foreach (var lead in WalkToTheTruck)
+        {
+            if (!text.StartsWith(lead, StringComparison.OrdinalIgnoreCase)) continue;
+            var rest = text.Substring(lead.Length).TrimStart();
+            if (rest.StartsWith("and ", StringComparison.Ordinal)) rest = rest.Substring(4);
+            else if (rest.StartsWith(",", StringComparison.Ordinal) || rest.StartsWith(".", StringComparison.Ordinal)) rest = rest.Substring(1).TrimStart();
+            if (rest.Length == 0) return text;
+            return char.ToUpperInvariant(rest[0]) + rest.Substring(1);
+        }
+        return text;
     }
 
     public void Continue()

@@ -24,7 +24,7 @@ public class thirdpersonTrigger : Component
         {
             volume.SetActive(false);
             L.CheckpointReached();
-            if (route != null && L.CheckPointParent!.ChildCount > 1) route.DestinationPoint = L.CheckPointParent.GetChild(1);
+            L.GuideToNextObjective(walking: true);
         }
         else if (volume.Tag == TagChangeToVehicle)
         {
@@ -48,7 +48,13 @@ public class thirdpersonTrigger : Component
             var traffic = gc.TrafficSystem?.GetComponentInChildren<TrafficKit>(true);
             if (traffic != null) traffic.Player = truck;
             var lm = L.LV;
-            if (lm != null && lm.instructions_Panel.Length > 0) lm.instructions_Panel[0].SetActive(true);
+            if (lm != null && lm.instructions_Panel.Length > 0)
+            {
+                var panel = lm.instructions_Panel[0];
+                var typing = panel.GetComponent<instrcutionPanel>();
+                if (typing != null) typing.AfterBoarding = true;
+                panel.SetActive(true);
+            }
             int b = Engine.Game().Driving.ControlMethod switch
             {
                 MobileControlMethod.SteeringWheel => 0,
@@ -57,7 +63,9 @@ public class thirdpersonTrigger : Component
                 _ => -1,
             };
             if (b >= 0 && gc.Selector1 != null && b < gc.Btns1.Length) GameController.MoveMarker(gc.Selector1, gc.Btns1[b]);
-            if (mode == 2 && route != null) route.DestinationPoint = truck;
+            // with no fuel station to visit (and in the job mode, where the truck is the one just boarded) the
+            // route leads on to the next objective
+            if (route != null && (mode == 2 || L.FuelStation == null)) L.GuideToNextObjective(walking: false);
             gc.SetChaseCamera(autoFocus: false, distance: 7.5f, height: 1f, minFov: gc.ChaseCam?.TPSMinimumFOV ?? 45f);
         }
     }

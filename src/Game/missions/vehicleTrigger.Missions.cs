@@ -33,11 +33,14 @@ public partial class vehicleTrigger
             StarBurst(volume);
             volume.SetActive(false);
             L.CheckpointReached();
+            // the route moves on with the chain, or it keeps pointing at the checkpoint just passed
+            L.GuideToNextObjective(walking: false);
         }
         if (tag == TagChangeToCharacter)
         {
             volume.SetActive(false);
             L.ChangeVehicleToPlayer();
+            L.GuideToNextObjective(walking: true);
         }
         if (tag == TagRefill && Playerprefz.getCurrentMode() != 2)
             GC.OpenRefillPanel(volume);
@@ -258,6 +261,7 @@ public partial class vehicleTrigger
         {
             timer = 0;
             finshjob = false;
+            GC.ShowZoneCountdown(-1);
         }
     }
 
@@ -266,6 +270,7 @@ public partial class vehicleTrigger
         var gc = GC;
         var L = level.ins!;
         timer += (float)GameClock.FixedStep;
+        gc.ShowZoneCountdown(finshjob ? -1 : 5f - timer);
         for (int i = 0; i < volume.ChildCount; i++) volume.GetChild(i).SetActive(false);
         if (gc.UI_vehicles.Length > 0) gc.UI_vehicles[0].SetActive(false);
         if (gc.CompRewardTxts.Length > 0) gc.CompRewardTxts[0].Text = RewardText(L.Reward);
@@ -293,6 +298,7 @@ public partial class vehicleTrigger
             var ads = KEPAdsManager.instance;
             if (ads != null) { ads.ShowInterstitial(); ads.ShowRectBannerAd(); }
             EndAnimationCam?.SetActive(false);
+            gc.ShowZoneCountdown(-1);
         }
     }
 
@@ -309,6 +315,7 @@ public partial class vehicleTrigger
         if (gc.UI_vehicles.Length > 0) gc.UI_vehicles[0].SetActive(false);
         EndAnimationCam?.SetActive(true);
         timer += (float)GameClock.FixedStep;
+        gc.ShowZoneCountdown(timer >= 5f ? -1 : 5f - timer);
         SetKinematic(true);
         if (timer >= 5f && !finshjob)
         {

@@ -23,7 +23,11 @@ public static class GameplayHud
         var pause = Panel(other, "Pause_Panel", color: new Vector4(0, 0, 0, 0.7f));
         var box = Image(pause, "Box", anchor: Center, size: new Vector2(620, 430), color: Dark);
         Text(box, "Title", "PAUSED", anchor: Top, position: new Vector2(0, 50), size: new Vector2(500, 60), fontSize: 44);
-        Button(box, "Resume", "RESUME", anchor: Bottom, position: new Vector2(0, -60), size: new Vector2(260, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.resume);
+        Button(box, "Restart", "RESTART", anchor: Bottom, position: new Vector2(-200, -60), size: new Vector2(180, 70), color: new Vector4(0.85f, 0.5f, 0.1f, 1), onClick: gc.Restart);
+        Button(box, "Resume", "RESUME", anchor: Bottom, position: new Vector2(0, -60), size: new Vector2(190, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.resume);
+        Button(box, "Home", "HOME", anchor: Bottom, position: new Vector2(200, -60), size: new Vector2(180, 70), color: new Vector4(0.3f, 0.45f, 0.75f, 1), onClick: gc.Home);
+        // Esc closes the panel it opened
+        pause.AddComponent<PauseKeys>().Resume = gc.resume;
         Text(box, "ControlsTitle", "CONTROLS", anchor: Top, position: new Vector2(0, 120), size: new Vector2(500, 40), fontSize: 26);
         // the marker glows behind the chosen button, so it is made first
         var marker = Image(box, "Selector", anchor: Top, position: new Vector2(0, 200), size: new Vector2(142, 72), color: Accent, catchesTouches: false);
@@ -50,6 +54,10 @@ public static class GameplayHud
         Text(fail, "Title", "LEVEL FAILED", anchor: Center, position: new Vector2(0, -120), size: new Vector2(700, 80), fontSize: 56);
         Button(fail, "Restart", "RESTART", anchor: Center, position: new Vector2(-130, 160), size: new Vector2(220, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.Restart);
         Button(fail, "Home", "HOME", anchor: Center, position: new Vector2(130, 160), size: new Vector2(220, 70), color: ButtonBlue, onClick: gc.Home);
+        gc.FailReason = Text(fail, "Reason", "", anchor: Center, position: new Vector2(0, -70), size: new Vector2(700, 40), fontSize: 26);
+        // the figures below are labelled: a bare "0" says nothing
+        Text(fail, "RewardLabel", "REWARD", anchor: Center, position: new Vector2(-220, -20), size: new Vector2(160, 50), fontSize: 22);
+        Text(fail, "TotalLabel", "COINS", anchor: Center, position: new Vector2(-220, 75), size: new Vector2(160, 40), fontSize: 22);
         gc.FailRewardTxts = new[]
         {
             Text(fail, "Reward", "0", anchor: Center, position: new Vector2(0, -20), size: new Vector2(400, 50), fontSize: 34),
@@ -78,6 +86,11 @@ public static class GameplayHud
         Label(cp, "CHECKPOINT!", fontSize: 34);
         cp.SetActive(false);
         gc.CheckPointImg = cp;
+
+        // the count of the stand in a delivery zone, on a backing the road cannot wash out
+        var zone = Image(canvas, "ZoneCountdown", anchor: Center, position: new Vector2(0, 150), size: new Vector2(460, 90), color: new Vector4(0, 0, 0, 0.6f), catchesTouches: false);
+        gc.ZoneCountdown = Text(zone, "Text", "", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(440, 80), fontSize: 36);
+        zone.SetActive(false);
 
         // instruction panel: the object the triggers activate is the panel itself
         var ip = Panel(canvas, "InstructionPanel", color: new Vector4(0, 0, 0, 0.6f));

@@ -157,6 +157,8 @@ public static class GameplayScene
             Button(dash, "Tilt", "TILT", anchor: TopLeft, position: new Vector2(300, 220), size: new Vector2(110, 44), color: Dark, sprite: "tilt", onClick: gc.setVideoTilt, labelSize: 18).Object,
         };
 
+        // a dark backing: white figures over the road's white line stay readable
+        Image(dash, "SpeedBacking", anchor: Bottom, position: new Vector2(0, -55), size: new Vector2(150, 96), color: new Vector4(0.05f, 0.06f, 0.08f, 0.65f), catchesTouches: false);
         var speed = Text(dash, "Speed", "0", anchor: Bottom, position: new Vector2(0, -70), size: new Vector2(200, 60), fontSize: 48);
         Text(dash, "SpeedUnit", "km/h", anchor: Bottom, position: new Vector2(0, -30), size: new Vector2(200, 30), fontSize: 20);
         dash.AddComponent<SpeedDisplay>().Text = speed;
@@ -192,6 +194,7 @@ public static class GameplayScene
         var mapObj = Rect(canvas, "Minimap", anchor: TopRight, position: new Vector2(-140, 140), size: new Vector2(240, 240));
         var map = mapObj.AddComponent<MapRenderer>();
         mapObj.AddComponent<MinimapRoute>();
+        mapObj.AddComponent<ObjectiveMarks>().Map = map;
         gc.MapRenderer = map;
         var nav = Rect(canvas, "NavSys", anchor: Top, position: new Vector2(0, 150), size: new Vector2(160, 90));
         nav.AddComponent<NavigationDisplay>().PlayerReference = walker;

@@ -100,6 +100,10 @@ public static class TruckFactory
         parts.shirts = outfit.Shirts; parts.Gloves = outfit.Gloves; parts.Bracelets = outfit.Bracelets;
         parts.Caps_Hats = outfit.Caps; parts.chains = outfit.Chains; parts.mask = outfit.Masks;
 
+        // the first-person view: the driver's eye line, just past the windscreen so neither it nor the driver hides the road
+        var cabView = engine.CreateObject("CabView", truck);
+        cabView.LocalPosition = new Vector3(-0.5f, 2.75f, cabZ + style.CabLength / 2 + 0.12f);
+
         var endCam = engine.CreateObject("EndAnimationCam", truck);
         endCam.LocalPosition = new Vector3(9f, 4f, 10f);
         endCam.LocalRotation = LookRotation(endCam.LocalPosition, new Vector3(0, 1.5f, 0));

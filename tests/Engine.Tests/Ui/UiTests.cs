@@ -46,6 +46,28 @@ public partial class UiTests
     }
 
     [Fact]
+    public void A_click_that_begins_and_ends_within_one_frame_presses_and_releases_in_order_and_clicks()
+    {
+        var (b, clicks) = Button("Close", new(640, 360));
+        var seen = new List<string>();
+        b.onDown.AddListener(() => seen.Add("down"));
+        b.onUp.AddListener(() => seen.Add("up"));
+        b.onClick.AddListener(() => seen.Add("click"));
+        E.Input.TapTouch(0, new(640, 360));
+        _host.Step();
+        Assert.Equal(new[] { "down", "up", "click" }, seen);
+        Assert.False(b.IsHeld);
+        // two quick clicks between frames are two clicks; the next frame sees no touch at all
+        E.Input.TapTouch(0, new(640, 360));
+        E.Input.TapTouch(1, new(650, 370));
+        _host.Step();
+        Assert.Equal(3, clicks());
+        _host.Step();
+        Assert.Equal(0, E.Input.TouchCount);
+        Assert.Equal(3, clicks());
+    }
+
+    [Fact]
     public void A_tap_on_a_button_clicks_it_once_and_a_tap_beside_it_does_not()
     {
         var (b, clicks) = Button("Play", new(640, 360));

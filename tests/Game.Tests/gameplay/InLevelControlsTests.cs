@@ -51,6 +51,61 @@ public sealed class InLevelControlsTests
         Assert.True(f.GC.UI_TPControl[0].ActiveSelf);
     }
 
+    [Fact]
+    public void Esc_pauses_and_Esc_again_resumes()
+    {
+        using var f = GameplayFixture.Start();
+        f.Step(2);
+        var gc = f.GC;
+        f.Engine.Input.Press(Key.Escape);
+        f.Step(2);
+        f.Engine.Input.Release(Key.Escape);
+        f.Step(2);
+        Assert.True(gc.Pause_Panel!.ActiveInHierarchy);
+        Assert.Equal(0f, f.Engine.Clock.TimeScale);
+        f.Engine.Input.Press(Key.Escape);
+        f.Step(2);
+        f.Engine.Input.Release(Key.Escape);
+        f.Step();
+        Assert.False(gc.Pause_Panel.ActiveInHierarchy);
+        Assert.Equal(1f, f.Engine.Clock.TimeScale);
+        Assert.True(gc.UI_vehicles[0].ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("Restart", "New")]
+    [InlineData("Home", "MainMenu")]
+    public void The_pause_panel_restarts_the_level_or_goes_home(string button, string scene)
+    {
+        using var f = GameplayFixture.Start();
+        f.Step(2);
+        var before = f.GC;
+        f.GC.pause();
+        f.Step();
+        f.Tap(f.GC.Pause_Panel!.FindDeep(button)!);
+        // a fresh scene, running
+        f.Host.RunUntil(() => f.Engine.Scenes.ActiveSceneName == scene && GameController.instance != before && f.Engine.Clock.TimeScale == 1f, 60 * 30, scene);
+    }
+
+    [Fact]
+    public void The_touch_controls_make_way_while_keys_drive_and_come_back_with_a_touch()
+    {
+        using var f = GameplayFixture.Start();
+        f.Step(2);
+        var controls = f.GC.UI_vehicles[0].GetComponentInChildren<DrivingControls>(true)!;
+        Assert.True(controls.PedalsGroup!.ActiveInHierarchy);
+        f.Engine.Input.Press(Key.W);
+        f.Step(2);
+        Assert.False(controls.PedalsGroup.ActiveInHierarchy);
+        Assert.False(controls.ButtonsGroup!.ActiveInHierarchy);
+        Assert.True(f.Kit.Input.Throttle > 0);
+        f.Engine.Input.Release(Key.W);
+        f.Engine.Input.TapTouch(3, new System.Numerics.Vector2(640, 500));
+        f.Step(2);
+        Assert.True(controls.PedalsGroup.ActiveInHierarchy);
+        Assert.True(controls.ButtonsGroup.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(MobileControlMethod.SteeringWheel, 0)]
     [InlineData(MobileControlMethod.TouchButtons, 1)]

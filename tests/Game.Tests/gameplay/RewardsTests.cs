@@ -73,6 +73,17 @@ public sealed class RewardsTests
         Assert.Equal(clock, f.GC.timer.Text);
     }
 
+    [Fact]
+    public void The_failure_screen_after_the_sea_says_the_truck_went_into_it()
+    {
+        var f = GameplayFixture.Start();
+        f.Step(2);
+        f.GC.StartCoroutine(f.GC.Destroy_Water());
+        f.StepSeconds(1.2);
+        Assert.True(f.GC.OtherCanvas!.GetChild(2).ActiveInHierarchy);
+        Assert.Equal(GameController.SeaText, f.GC.FailReason!.Text);
+    }
+
     [Theory]
     [InlineData(2, 2, 15f)]
     [InlineData(0, 2, 1f)]
@@ -93,6 +104,9 @@ public sealed class RewardsTests
         f.StepSeconds(0.2);
         Assert.True(f.GC.OtherCanvas.GetChild(2).ActiveInHierarchy);
         Assert.Equal("0", f.GC.FailRewardTxts[0].Text);
+        // it says why, and what the figures are
+        Assert.Equal(GameController.WreckedText, f.GC.FailReason!.Text);
+        Assert.Equal("REWARD", f.GC.OtherCanvas.GetChild(2).Find("RewardLabel")!.GetComponent<UiText>()!.Text);
         Assert.Equal(0f, f.Engine.Clock.TimeScale);
         var clock = f.GC.timer!.Text;
         f.StepSeconds(2);

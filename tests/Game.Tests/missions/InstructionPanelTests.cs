@@ -18,6 +18,37 @@ public sealed class InstructionPanelTests
     }
 
     [Fact]
+    public void After_boarding_the_instruction_goes_on_from_the_truck_instead_of_asking_to_walk_to_it()
+    {
+        int index = Array.FindIndex(Shipped.Content.Modes[0], l => l.Description.StartsWith("Walk to your truck", StringComparison.Ordinal));
+        var f = GameplayFixture.Start(levelIndex: index);
+        var chain = f.Level.CheckPointParent!;
+        int board = Enumerable.Range(0, chain.ChildCount).First(i => chain.GetChild(i).Tag == thirdpersonTrigger.TagChangeToVehicle);
+        for (int i = 0; i <= board; i++)
+        {
+            chain.GetChild(i).SetActive(true);
+            f.Teleport(f.GC.Thirdperson!, chain.GetChild(i));
+        }
+        var panel = f.Level.LV!.instructions_Panel[0].GetComponent<instrcutionPanel>()!;
+        Assert.True(panel.Object.ActiveInHierarchy);
+        f.Host.Step(60 * 60);
+        var shown = panel.Text_instructions!.Text;
+        Assert.DoesNotContain("Walk to", shown);
+        Assert.StartsWith("Refuel", shown);
+    }
+
+    [Theory]
+    [InlineData("Walk to your truck. Refuel at the station.", "Refuel at the station.")]
+    [InlineData("Walk to your truck, refuel on the highway.", "Refuel on the highway.")]
+    [InlineData("Board the truck and refuel. Show your pass.", "Refuel. Show your pass.")]
+    [InlineData("Drive to the harbour.", "Drive to the harbour.")]
+    [InlineData("Walk to your truck.", "Walk to your truck.")]
+    public void The_instruction_after_boarding_leaves_out_the_walk_to_the_truck(string description, string shown)
+    {
+        Assert.Equal(shown, instrcutionPanel.WithoutTheWalkToTheTruck(description));
+    }
+
+    [Fact]
     public void Opening_pauses_the_game_and_types_the_description_a_letter_at_a_time_in_real_time()
     {
         var (f, panel, obj) = Open("Go!", withAds: true);

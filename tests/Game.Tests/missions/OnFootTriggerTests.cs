@@ -13,7 +13,7 @@ public sealed class OnFootTriggerTests
     static int WalkingLevel => Array.FindIndex(Shipped.Content.Modes[0], l => l.Type == ControllerType.ThirdPerson && l.Checkpoints[0].Tag == "checkpoint");
 
     [Fact]
-    public void A_walking_checkpoint_opens_the_next_volume_and_always_routes_to_the_second_one()
+    public void A_walking_checkpoint_opens_the_next_volume_and_routes_to_it()
     {
         var f = GameplayFixture.Start(levelIndex: WalkingLevel);
         var chain = f.Level.CheckPointParent!;
@@ -21,13 +21,28 @@ public sealed class OnFootTriggerTests
         Assert.False(chain.GetChild(0).ActiveSelf);
         Assert.True(chain.GetChild(1).ActiveSelf);
         Assert.Same(chain.GetChild(1), f.Level.LV!.R1!.DestinationPoint);
-        // a later walking checkpoint still routes to child 1
-        var extra = f.Engine.CreateObject("Extra", chain);
-        extra.Tag = "checkpoint";
-        extra.Position = f.GC.Thirdperson!.Position + new Vector3(30, 0, 0);
-        var c = extra.AddComponent<Collider>(); c.IsTrigger = true; c.Size = new Vector3(4, 4, 4); c.Center = new Vector3(0, 2, 0);
-        f.Teleport(f.GC.Thirdperson, extra);
-        Assert.Same(chain.GetChild(1), f.Level.LV.R1.DestinationPoint);
+    }
+
+    [Fact]
+    public void Leaving_the_truck_and_each_walking_checkpoint_route_on_along_the_chain()
+    {
+        // board, drive to the gate, walk to the office, walk back to the truck
+        int index = Array.FindIndex(Shipped.Content.Modes[0], l => l.Checkpoints.Length == 4 && l.Checkpoints[1].Tag == "changetocharacter");
+        var f = GameplayFixture.Start(levelIndex: index);
+        var L = f.Level;
+        var chain = L.CheckPointParent!;
+        var route = L.LV!.R1!;
+        f.Teleport(f.GC.Thirdperson!, chain.GetChild(0));
+        Assert.Same(L.FuelStation, route.DestinationPoint);
+        f.Tap(L.LV.instructions_Panel[0].FindDeep("Continue")!);
+
+        f.Teleport(f.GC.PlayerVehicle!, chain.GetChild(1));
+        Assert.True(f.GC.Thirdperson!.ActiveInHierarchy);
+        Assert.Same(chain.GetChild(2), route.DestinationPoint);
+        f.Teleport(f.GC.Thirdperson, chain.GetChild(2));
+        Assert.Same(chain.GetChild(3), route.DestinationPoint);
+        f.Step();
+        Assert.Same(chain.GetChild(3), f.GC.MapRenderer!.Marks[0]);
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
 using Haulage.Game.Missions;
+using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Scenes;
 using Haulage.Game.Tests.TestSupport;
@@ -52,6 +53,61 @@ public sealed class VehicleMissionTests
     }
 
     [Fact]
+    public void After_each_checkpoint_the_route_the_arrow_and_the_minimap_lead_to_the_next_objective()
+    {
+        var f = Driving(0);
+        var chain = f.Level.CheckPointParent!;
+        var route = f.Level.LV!.R1!;
+        var map = f.GC.MapRenderer!;
+        var nav = f.GC.NavSys!.GetComponentInChildren<NavigationDisplay>(true)!;
+        int n = chain.ChildCount;
+        Assert.True(n >= 2);
+        for (int i = 0; i < n; i++)
+        {
+            f.Teleport(Truck(f), chain.GetChild(i));
+            var next = i + 1 < n ? chain.GetChild(i + 1) : f.Level.Attachpoints[0];
+            Assert.Same(next, route.DestinationPoint);
+            f.Step();
+            var d = next.Position - Truck(f).Position;
+            Assert.Equal((int)MathF.Round(MathF.Sqrt(d.X * d.X + d.Z * d.Z)), nav.ShownMetres);
+            // the next objective first, then every checkpoint still to reach
+            Assert.Same(next, map.Marks[0]);
+            Assert.Equal(Math.Max(n - i - 1, 1), map.Marks.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData(90f, 20f, true)]    // 72 km/h straight into the wall
+    [InlineData(60f, 22f, true)]    // 79 km/h, steeply
+    [InlineData(90f, 14f, false)]   // 50 km/h straight on: a bump
+    [InlineData(30f, 25f, false)]   // 90 km/h at a glance: a scrape
+    public void Only_a_hard_head_on_impact_wrecks_the_truck_and_every_impact_shakes_the_view(float angle, float speed, bool wrecked)
+    {
+        var f = Driving(0);
+        var truck = Truck(f);
+        // in the clear, far above the town
+        truck.Position = new Vector3(0, 500, 0);
+        truck.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+        var wall = f.Engine.CreateObject("Wall");
+        wall.Position = new Vector3(8, 501, 0);
+        wall.AddComponent<Collider>().Size = new Vector3(1, 4, 200);
+        var controller = truck.GetComponent<TruckController>()!;
+        controller.StartEngine();
+        f.Step();
+        truck.GetComponent<Body>()!.Velocity = truck.Forward * speed;
+        for (int i = 0; i < 120 && controller.Impacts == 0; i++) f.Step();
+        Assert.Equal(1, controller.Impacts);
+        f.Step();
+        // a wreck shows its own end; anything less shakes the view
+        if (!wrecked) Assert.True(f.GC.ChaseCam!.ShakeAmount > 0.05f, "no feedback on the impact");
+        f.StepSeconds(0.5);
+        Assert.Equal(wrecked, truck.LocalScale == Vector3.Zero);
+        f.StepSeconds(3);
+        var failure = f.GC.OtherCanvas!.GetChild(2);
+        Assert.Equal(wrecked, failure.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_volume_with_another_tag_is_ignored()
     {
         var f = Driving(0);
@@ -94,6 +150,29 @@ public sealed class VehicleMissionTests
         f.Teleport(truck, zone);
         f.StepSeconds(1);
         Assert.InRange(parts.DeliveryTimer, 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void The_stand_in_the_delivery_zone_counts_down_on_screen_and_the_count_goes_with_the_truck()
+    {
+        var f = Driving(0);
+        var zone = f.Level.Finalpoint!;
+        zone.SetActive(true);
+        var truck = Truck(f);
+        var count = f.GC.ZoneCountdown!;
+        Assert.False(count.Object.ActiveInHierarchy);
+        f.Teleport(truck, zone);
+        Assert.True(count.Object.ActiveInHierarchy);
+        Assert.Equal("UNLOADING  5", count.Text);
+        f.StepSeconds(2.5);
+        Assert.Equal("UNLOADING  3", count.Text);
+        truck.Position += new Vector3(0, 0, 60);
+        f.Step(2);
+        Assert.False(count.Object.ActiveInHierarchy);
+        f.Teleport(truck, zone);
+        f.StepSeconds(5.2);
+        Assert.True(f.GC.Completion_Panel!.ActiveInHierarchy);
+        Assert.False(count.Object.ActiveInHierarchy);
     }
 
     [Fact]

@@ -115,7 +115,7 @@ public sealed class CameraTests
         Assert.True(places[2].Y > 20, "the top view looks down from high above");
         Assert.True(looks[2].Y < -0.99f, "straight down");
         Assert.True(looks[1].Z > 0.99f, "the cab view looks ahead");
-        Assert.InRange(places[1].Z, 0f, 4.5f);   // in the cab
+        Assert.InRange(places[1].Z, 3f, 5f);   // the driver's eye line, past the windscreen
         Assert.Equal(places[0], places[4]);
     }
 

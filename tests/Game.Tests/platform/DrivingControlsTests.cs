@@ -190,7 +190,9 @@ public sealed class DrivingControlsTests
         }
         Assert.Equal(90f, wheel.Angle, 1);
         Assert.Equal(90f / _controls.MaxWheelAngle, _k.Kit.Input.Steer, 2);
-        Assert.Equal(wheel.Angle, _controls.WheelSpoke!.Angle);
+        // the spoke is drawn turned with the wheel, once
+        Assert.True(_k.Engine.Ui.Layout.TryGet(_controls.WheelSpoke!, out var spoke));
+        Assert.Equal(90f, spoke.Angle, 1);
 
         // and back past the top to the left: steering left
         for (int i = 1; i <= 18; i++)

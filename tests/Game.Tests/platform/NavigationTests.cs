@@ -205,6 +205,53 @@ public sealed class NavigationTests
         Assert.False(nav.Arrow.Object.ActiveSelf);
     }
 
+    /// <summary>Where the drawn chevron points on screen, degrees clockwise from up: its shaft, tail to tip, as laid out.</summary>
+    float DrawnArrowHeading(NavigationDisplay nav)
+    {
+        Assert.True(_k.Engine.Ui.Layout.TryGet(nav.ArrowLines![2], out var shaft), "the arrow is not drawn");
+        float a = shaft.Angle * MathF.PI / 180f;
+        return MathF.Atan2(MathF.Cos(a), -MathF.Sin(a)) * 180f / MathF.PI;
+    }
+
+    [Theory]
+    [InlineData(120f, 0f)]
+    [InlineData(-60f, 90f)]
+    [InlineData(40f, -150f)]
+    public void Driving_by_the_drawn_arrow_reaches_the_destination(float destX, float destZ)
+    {
+        var canvas = _k.Canvas();
+        var nav = NavigationDisplay.Build(_k.Engine, canvas);
+        var truck = _k.PlayerTruck();
+        var dest = Point("Checkpoint", P(destX, destZ));
+        nav.PlayerReference = truck.Object;
+        nav.PlayerCamera = truck.Object;
+        nav.Route = Route(truck.Object, dest);
+        _k.Step(2);
+        int start = nav.ShownMetres;
+        int last = start;
+        for (int i = 0; i < 60 * 40 && nav.ShownMetres > 12; i++)
+        {
+            // the arrow as drawn agrees with the real bearing from the truck's heading
+            var d = dest.Position - truck.Object.Position;
+            float bearing = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI - KitFixture.YawDegrees(truck.Object);
+            while (bearing > 180f) bearing -= 360f;
+            while (bearing <= -180f) bearing += 360f;
+            float drawn = DrawnArrowHeading(nav);
+            float off = MathF.Abs(drawn - bearing) % 360f;
+            Assert.True(MathF.Min(off, 360f - off) < 3f, $"drawn {drawn}°, bearing {bearing}°");
+            _k.Kit.Input.Throttle = 0.6f;
+            _k.Kit.Input.Steer = Math.Clamp(drawn / 30f, -1f, 1f);
+            _k.Step();
+            if (i % 120 == 119)
+            {
+                // once turned toward it, every two seconds bring the destination nearer
+                if (i > 240) Assert.True(nav.ShownMetres < last, $"{last} m, then {nav.ShownMetres} m");
+                last = nav.ShownMetres;
+            }
+        }
+        Assert.True(nav.ShownMetres <= 12, $"still {nav.ShownMetres} m away (from {start} m)");
+    }
+
     [Theory]
     [InlineData(0, "0 m")]
     [InlineData(7, "7 m")]

@@ -147,6 +147,24 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void A_traffic_car_stops_for_a_truck_standing_across_its_lane_though_its_middle_is_beside_it()
+    {
+        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });
+        var walker = Player(P(0, -500));
+        var traffic = Traffic(roads, walker, 1);
+        var car = traffic.Cars[0];
+        // across the road, its middle 3.5 m to the side of the car's lane
+        var right = Vector3.Cross(Vector3.UnitY, car.Forward);
+        var truck = _k.PlayerTruck(car.Position + car.Forward * 20 + right * 3.5f);
+        truck.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        _k.Seconds(4);
+        var stoppedAt = car.Position;
+        _k.Seconds(1);
+        Assert.Equal(stoppedAt, car.Position);
+        Assert.True(Vector3.Dot(truck.Object.Position - car.Position, car.Forward) > 3.5f, "drove into the truck");
+    }
+
+    [Fact]
     public void Cars_left_far_behind_come_back_near_the_player()
     {
         var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });

@@ -135,6 +135,37 @@ public sealed class TruckControllerTests
         Assert.True(truck.Object.Position.Z > 70, $"the open gate still stops the truck at z {truck.Object.Position.Z}");
     }
 
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(30f)]
+    [InlineData(45f)]
+    public void Meeting_a_wall_at_an_angle_slides_along_it_losing_only_the_speed_that_went_into_it(float angle)
+    {
+        var truck = _k.PlayerTruck();
+        truck.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+        // a long wall on the right, running along +z
+        _k.Wall(new Vector3(25, 1, 150), new Vector3(1, 4, 500));
+        _k.Kit.Input.Throttle = 1;
+        float before = 0;
+        for (int i = 0; i < 60 * 30 && truck.Impacts == 0; i++)
+        {
+            before = truck.SpeedKmh;
+            _k.Step();
+        }
+        Assert.Equal(1, truck.Impacts);
+        _k.Step(3);
+        float cos = MathF.Cos(angle * MathF.PI / 180f);
+        Assert.InRange(truck.SpeedKmh / before, cos - 0.1f, cos + 0.08f);
+
+        float z = truck.Object.Position.Z;
+        _k.Seconds(6);
+        Assert.True(truck.Object.Position.Z > z + 60, $"stuck at the wall: {z} m, then {truck.Object.Position.Z} m");
+        Assert.True(truck.Object.Position.X < 25 - 0.5f - 1.25f + 0.05f, "through the wall");
+        Assert.True(truck.SpeedKmh > 40, $"{truck.SpeedKmh} km/h");
+        Assert.InRange(KitFixture.YawDegrees(truck.Object), -3f, 3f);   // its nose turned along the wall
+        Assert.Equal(1, truck.Impacts);   // one scrape, not a bump a step
+    }
+
     [Fact]
     public void The_hand_brake_brings_the_truck_to_a_stop()
     {

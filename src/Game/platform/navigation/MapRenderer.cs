@@ -74,7 +74,14 @@ public sealed class MapRenderer : Component
     /// <summary>Used when the shown camera carries no MinimapCamera.</summary>
     public float DefaultViewRadius = 120f;
 
-    public UiLinePool? RoadLines, RouteLines, ArrowLines;
+    public UiLinePool? RoadLines, RouteLines, ArrowLines, MarkLines;
+
+    /// <summary>Places to show as marks (the game's objectives), the first one larger; one off the map sits on its edge.</summary>
+    public readonly List<SceneObject> Marks = new();
+    /// <summary>Where the marks were drawn, relative to the map's centre (canvas units, y down).</summary>
+    public ReadOnlySpan<Vector2> MarkPositions => _markAt.AsSpan(0, _markCount);
+    Vector2[] _markAt = new Vector2[32];
+    int _markCount;
 
     MapSegment[] _roadSegs = new MapSegment[256];
     MapSegment[] _routeSegs = new MapSegment[128];
@@ -110,6 +117,8 @@ public sealed class MapRenderer : Component
             RoadLines = new UiLinePool(Fill(Object, "Roads"), "Road", _roadSegs.Length, new Vector4(0.75f, 0.75f, 0.72f, 1f), 4f);
         if (RouteLines == null)
             RouteLines = new UiLinePool(Fill(Object, "Route"), "RouteLine", _routeSegs.Length, new Vector4(0.15f, 0.6f, 1f, 1f), 5f);
+        if (MarkLines == null)
+            MarkLines = new UiLinePool(Fill(Object, "Marks"), "Mark", _markAt.Length, new Vector4(1f, 0.35f, 0.25f, 1f), 9f);
         if (ArrowLines == null)
             ArrowLines = new UiLinePool(Fill(Object, "PlayerArrow"), "ArrowLine", 3, new Vector4(1f, 0.85f, 0.1f, 1f), 4f);
     }
@@ -145,6 +154,8 @@ public sealed class MapRenderer : Component
             RoadLines?.Begin(); RoadLines?.End();
             RouteLines?.Begin(); RouteLines?.End();
             ArrowLines?.Begin(); ArrowLines?.End();
+            MarkLines?.Begin(); MarkLines?.End();
+            _markCount = 0;
             return;
         }
         if (cam != _cameraOf) { _cameraOf = cam; _camera = cam.GetComponent<MinimapCamera>(); }
@@ -180,6 +191,28 @@ public sealed class MapRenderer : Component
                 RouteLines?.Line(a - centre, b - centre);
             }
         RouteLines?.End();
+
+        MarkLines?.Begin();
+        _markCount = 0;
+        var half = centre - new Vector2(8, 8);
+        for (int i = 0; i < Marks.Count && _markCount < _markAt.Length; i++)
+        {
+            var m = Marks[i];
+            if (m.IsDestroyed) continue;
+            var at = ToMap(m.Position, here, centre) - centre;
+            // off the map: on its edge, in the mark's direction
+            float over = MathF.Max(MathF.Abs(at.X) / MathF.Max(1f, half.X), MathF.Abs(at.Y) / MathF.Max(1f, half.Y));
+            if (over > 1f) at /= over;
+            _markAt[_markCount++] = at;
+            float r = i == 0 ? 7f : 4.5f;
+            if (MarkLines != null)
+            {
+                MarkLines.Thickness = r * 2;
+                MarkLines.Line(at - new Vector2(r * 0.5f, 0), at + new Vector2(r * 0.5f, 0));
+            }
+        }
+        MarkLines?.End();
+        if (MarkLines != null) MarkLines.Thickness = 9f;
 
         var f = cam.Forward;
         ArrowAngle = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;

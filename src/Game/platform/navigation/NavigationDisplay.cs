@@ -17,7 +17,10 @@ public sealed class NavigationDisplay : Component
     public SceneObject? PlayerReference;
     /// <summary>The route whose destination is shown; the scene's MinimapRoute when not set.</summary>
     public MinimapRoute? Route;
-    /// <summary>The arrow; its Angle is the turn toward the destination, degrees clockwise from straight ahead.</summary>
+    /// <summary>
+    /// The arrow; its Angle is the turn toward the destination, degrees clockwise from straight ahead. Its lines
+    /// are children drawn pointing up, so they turn with it and are never turned again themselves.
+    /// </summary>
     public UiRect? Arrow;
     public UiLinePool? ArrowLines;
     public UiText? DistanceText;
@@ -40,6 +43,8 @@ public sealed class NavigationDisplay : Component
             var arrow = Rect(Object, "Arrow", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, -18), size: new Vector2(64, 64));
             Arrow = arrow.GetComponent<UiRect>();
             ArrowLines = new UiLinePool(arrow, "ArrowLine", 3, new Vector4(1f, 0.85f, 0.1f, 1f), 8f);
+            // drawn pointing up once: the arrow's own turn carries its lines with it
+            MapRenderer.Chevron(ArrowLines, Vector2.Zero, 0f, 26f);
             arrow.SetActive(false);
         }
         if (DistanceText == null)
@@ -92,7 +97,6 @@ public sealed class NavigationDisplay : Component
         {
             _shownAngle = turn;
             Arrow.Angle = turn;
-            if (ArrowLines != null) MapRenderer.Chevron(ArrowLines, Vector2.Zero, turn, 26f);
         }
     }
 

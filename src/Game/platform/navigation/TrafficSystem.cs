@@ -169,7 +169,7 @@ public sealed class TrafficSystem : Component
                 if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { _grid.Move(i, c.Object.Position); continue; }
             }
 
-            bool blocked = hasPlayer && Ahead(c, pp) || hasTruck && Ahead(c, tp);
+            bool blocked = TruckInTheWay(c) || hasPlayer && Ahead(c, pp) || hasTruck && Ahead(c, tp);
             if (!blocked)
                 foreach (int j in _grid.Around(i, c.Object.Position))
                     if (Ahead(c, _cars[j].Object.Position)) { blocked = true; break; }
@@ -187,6 +187,77 @@ public sealed class TrafficSystem : Component
             }
             Pose(c);
             _grid.Move(i, c.Object.Position);
+        }
+    }
+
+    /// <summary>
+    /// The player's truck in the car's way: any part of it in the lane just ahead (a truck across the road is
+    /// more than its middle), or touching the car, which then stops at once.
+    /// </summary>
+    bool TruckInTheWay(Car c)
+    {
+        var truck = Engine.Game().Driving.PlayerVehicle;
+        if (truck == null || !truck.Object.ActiveInHierarchy) return false;
+        var o = c.Object;
+        var d = o.Position - truck.Object.Position; d.Y = 0;
+        if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return false;
+        var truckCol = truck.Object.GetComponent<Collider>();
+        var carCol = o.GetComponent<Collider>();
+        if (truckCol == null || !truckCol.Enabled || carCol == null) return false;
+        var truckBox = Footprint.Of(truckCol);
+        var carBox = Footprint.Of(carCol);
+        // touching it: stop where it is
+        if (truckBox.PushOut(carBox, out _)) { c.Speed = 0; return true; }
+        // the lane just ahead of the car's nose
+        var ahead = carBox.Ahead(LookAhead, 1.3f);
+        return ahead.PushOut(truckBox, out _);
+    }
+
+    /// <summary>A turned rectangle on the ground (x, z): where a car or the truck stands.</summary>
+    readonly struct Footprint
+    {
+        public readonly Vector2 Centre, Along, Across;
+        public readonly float HalfLength, HalfWidth;
+
+        Footprint(Vector2 centre, Vector2 along, float halfLength, float halfWidth)
+        {
+            Centre = centre; Along = along; Across = new Vector2(along.Y, -along.X);
+            HalfLength = halfLength; HalfWidth = halfWidth;
+        }
+
+        public static Footprint Of(Collider col)
+        {
+            var o = col.Object;
+            var c = Vector3.Transform(col.Center, o.WorldMatrix);
+            var f = o.Forward;
+            var along = new Vector2(f.X, f.Z);
+            along = along.LengthSquared() > 1e-8f ? Vector2.Normalize(along) : Vector2.UnitY;
+            var size = col.Size * o.LossyScale;
+            return new Footprint(new Vector2(c.X, c.Z), along, MathF.Abs(size.Z) * 0.5f, MathF.Abs(size.X) * 0.5f);
+        }
+
+        /// <summary>The strip of the given length in front of this one, of a half width.</summary>
+        public Footprint Ahead(float length, float halfWidth) =>
+            new(Centre + Along * (HalfLength + length * 0.5f), Along, length * 0.5f, halfWidth);
+
+        public float Reach(Vector2 axis) => MathF.Abs(Vector2.Dot(Along, axis)) * HalfLength + MathF.Abs(Vector2.Dot(Across, axis)) * HalfWidth;
+
+        /// <summary>Whether the two overlap, and the shortest move of this one that parts them.</summary>
+        public bool PushOut(in Footprint other, out Vector2 push)
+        {
+            push = default;
+            float best = float.MaxValue;
+            var d = Centre - other.Centre;
+            Span<Vector2> axes = stackalloc Vector2[] { Along, Across, other.Along, other.Across };
+            for (int i = 0; i < 4; i++)
+            {
+                var axis = axes[i];
+                float dist = Vector2.Dot(d, axis);
+                float overlap = Reach(axis) + other.Reach(axis) - MathF.Abs(dist);
+                if (overlap <= 0) return false;
+                if (overlap < best) { best = overlap; push = axis * (dist >= 0 ? overlap : -overlap); }
+            }
+            return true;
         }
     }
 

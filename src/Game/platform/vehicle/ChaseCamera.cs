@@ -32,6 +32,14 @@ public sealed class ChaseCamera : Component
     float _yaw;
     Vector3 _cinematicSpot;
     int _registrations = -1;
+    // the followed truck with what it carries, in its own frame: how far it reaches back and up
+    float _rear = 4.5f, _top = 3f, _frameAge = float.MaxValue;
+    // a bump shakes the view for a moment
+    int _impactsSeen = -1;
+    float _shake, _shakeTime;
+
+    /// <summary>How far the view is shaken now, metres (0 when still).</summary>
+    public float ShakeAmount => _shake;
 
     /// <summary>The engine camera this rig drives.</summary>
     public EngineCamera? ViewCamera => _camera ??= Object.GetComponentInChildren<EngineCamera>(true);
@@ -64,7 +72,12 @@ public sealed class ChaseCamera : Component
         }
         var car = playerCar;
         if (car == null || car.Object.IsDestroyed) return;
-        if (car != _following) { _following = car; _snap = true; }
+        if (car != _following) { _following = car; _snap = true; _impactsSeen = car.Impacts; }
+        if (car.Impacts != _impactsSeen)
+        {
+            _impactsSeen = car.Impacts;
+            _shake = Math.Clamp(car.LastImpactSpeed / 12f, 0.12f, 0.7f);
+        }
 
         var target = car.Object;
         var pos = target.Position;
@@ -74,6 +87,9 @@ public sealed class ChaseCamera : Component
         float dt = Clock.DeltaTime;
         bool snap = _snap;
         _snap = false;
+        // a load (a trailer, a container) changes the truck's outline: measure it again now and then
+        _frameAge += Clock.UnscaledDeltaTime;
+        if (snap || _frameAge > 0.25f) { Outline(target, length, height); _frameAge = 0; }
 
         switch (cameraMode)
         {
@@ -86,6 +102,9 @@ public sealed class ChaseCamera : Component
                     distance = MathF.Max(TPSDistance, length * 0.6f + height + 3f);
                     lift = TPSHeight + height * 0.5f;
                 }
+                // never inside the load it carries: behind its tail, and above a load standing taller than the cab
+                if (_rear > length * 0.5f + 0.5f) distance = MathF.Max(distance, _rear + 6f);
+                if (_top > height + 0.45f) lift = MathF.Max(lift, _top + 1.5f + MathF.Max(0, _rear - length * 0.5f) * 0.15f);
                 if (snap) _yaw = carYaw;
                 else _yaw = LerpAngle(_yaw, carYaw, 1f - MathF.Exp(-TurnSmoothing * dt));
                 var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
@@ -96,9 +115,11 @@ public sealed class ChaseCamera : Component
                 break;
             }
             case ChaseCameraMode.FPS:
+                // the driver's eye line, just past the windscreen and the seated driver: the road ahead, unhidden
                 _yaw = carYaw;
-                Object.Position = Vector3.Transform(new Vector3(-0.5f, height * 0.75f, length * 0.3f), target.WorldMatrix);
-                Object.Rotation = target.Rotation;
+                var eye = CabView(car)?.LocalPosition ?? new Vector3(-0.5f, height * 0.92f, length * 0.5f + 0.15f) + FrameCentre(car);
+                Object.Position = Vector3.Transform(eye, target.WorldMatrix);
+                Object.Rotation = target.Rotation * Quaternion.CreateFromYawPitchRoll(0, 0.08f, 0);
                 break;
             case ChaseCameraMode.TOP:
                 _yaw = carYaw;
@@ -110,14 +131,22 @@ public sealed class ChaseCamera : Component
                 // a spot beside the road ahead; a new one once the truck has passed far enough
                 var right = new Vector3(MathF.Cos(carYaw), 0, -MathF.Sin(carYaw));
                 var ahead = new Vector3(MathF.Sin(carYaw), 0, MathF.Cos(carYaw));
-                if (snap || Vector3.DistanceSquared(_cinematicSpot, pos) > 60f * 60f)
-                    _cinematicSpot = pos + ahead * 35f + right * 8f + Vector3.UnitY * 3f;
+                if (snap || Vector3.DistanceSquared(_cinematicSpot, pos) > 60f * 60f || !ClearView(_cinematicSpot, pos))
+                    _cinematicSpot = CinematicSpot(pos, ahead, right);
                 Object.Position = _cinematicSpot;
                 Object.Rotation = LookRotation(_cinematicSpot, pos + Vector3.UnitY * (height * 0.5f));
                 _yaw = carYaw;
                 break;
             }
         }
+
+        if (_shake > 0.001f)
+        {
+            _shakeTime += Clock.UnscaledDeltaTime;
+            Object.Position += new Vector3(MathF.Sin(_shakeTime * 61f), MathF.Sin(_shakeTime * 47f + 1f) * 0.6f, MathF.Sin(_shakeTime * 53f + 2f)) * _shake;
+            _shake *= MathF.Exp(-6f * Clock.UnscaledDeltaTime);
+        }
+        else _shake = 0;
 
         var cam = ViewCamera;
         if (cam != null)
@@ -127,6 +156,82 @@ public sealed class ChaseCamera : Component
             cam.FieldOfView = snap ? wanted : cam.FieldOfView + (wanted - cam.FieldOfView) * (1f - MathF.Exp(-3f * dt));
             if (cam.FieldOfView < TPSMinimumFOV) cam.FieldOfView = TPSMinimumFOV;
         }
+    }
+
+    // Candidate spots beside the road ahead, nearer ones next, then above and behind: the first one outside
+    // every building with a clear line to the truck.
+    static readonly (float Ahead, float Side, float Up)[] Spots =
+    {
+        (35, 8, 3), (35, -8, 3), (25, 5, 3), (25, -5, 3), (18, 3.5f, 2.5f), (18, -3.5f, 2.5f), (12, 0, 6), (-14, 0, 7),
+    };
+
+    Vector3 CinematicSpot(Vector3 pos, Vector3 ahead, Vector3 right)
+    {
+        for (int i = 0; i < Spots.Length; i++)
+        {
+            var (a, side, up) = Spots[i];
+            var spot = pos + ahead * a + right * side + Vector3.UnitY * up;
+            if (ClearView(spot, pos)) return spot;
+        }
+        return pos - ahead * 14f + Vector3.UnitY * 12f;
+    }
+
+    /// <summary>Neither the spot nor the sight line from it to the truck runs through a solid wall.</summary>
+    bool ClearView(Vector3 spot, Vector3 truck)
+    {
+        var physics = Engine.Physics;
+        var eye = truck + Vector3.UnitY * 1.5f;
+        for (int i = 0; i <= 8; i++)
+        {
+            var p = Vector3.Lerp(spot, eye, i / 10f);
+            if (physics.PointBlocked(p)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A truck's own first-person spot: a child named "CabView".</summary>
+    SceneObject? CabView(TruckController car)
+    {
+        if (_cabViewOf != car) { _cabViewOf = car; _cabView = car.Object.Find("CabView"); }
+        return _cabView;
+    }
+    TruckController? _cabViewOf;
+    SceneObject? _cabView;
+
+    static Vector3 FrameCentre(TruckController car)
+    {
+        var col = car.Object.GetComponent<Collider>();
+        return col == null ? new Vector3(0, 1.25f, 0) : col.Center - new Vector3(0, col.Size.Y * 0.5f, 0);
+    }
+
+    // the truck's drawn shapes, active ones only, in its own frame
+    void Outline(SceneObject truck, float length, float height)
+    {
+        _rear = length * 0.5f;
+        _top = height;
+        if (!Matrix4x4.Invert(truck.WorldMatrix, out var toTruck)) return;
+        Walk(truck, toTruck);
+    }
+
+    void Walk(SceneObject o, in Matrix4x4 toTruck)
+    {
+        var comps = o.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
+        {
+            if (comps[ci] is not Shape sh || !sh.IsActiveAndEnabled) continue;
+            var m = o.WorldMatrix * toTruck;
+            var h = sh.Size * 0.5f;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = sh.Offset + new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z);
+                var p = Vector3.Transform(corner, m);
+                if (-p.Z > _rear) _rear = -p.Z;
+                if (p.Y > _top) _top = p.Y;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) Walk(children[i], toTruck);
     }
 
     static void Size(TruckController car, out float length, out float height)

@@ -15,7 +15,7 @@ public sealed class DrivingControls : Component
     public SceneObject? ButtonsGroup, WheelGroup, StickGroup, PedalsGroup;
     public UiButton? LeftButton, RightButton, GasPedal, BrakePedal, HandBrakeButton;
     public UiRect? SteeringWheel;
-    /// <summary>Turns with the wheel so its angle shows even when the wheel is drawn as a plain disc.</summary>
+    /// <summary>A child of the wheel, so it turns with it and shows its angle even on a plain disc; never turned itself.</summary>
     public UiRect? WheelSpoke;
     public VirtualStick? Stick;
 
@@ -33,6 +33,10 @@ public sealed class DrivingControls : Component
     MobileControlMethod _shownMethod;
     KitControllerType _shownType;
     bool _shownValid;
+    bool _keysDriving;
+
+    /// <summary>The keyboard drives: the touch widgets are hidden until the next touch on the screen.</summary>
+    public bool KeysDriving => _keysDriving;
 
     readonly KeyBindings _keys = new();
 
@@ -64,8 +68,11 @@ public sealed class DrivingControls : Component
             input.Clear();
             return;
         }
-        ShowWidgets();
         var keys = Engine.Input;
+        // the phone controls make way while keys drive, and come back with the first touch
+        if (!_keysDriving && DrivingKeyDown(keys)) { _keysDriving = true; _shownValid = false; }
+        else if (_keysDriving && TouchBegan(keys)) { _keysDriving = false; _shownValid = false; }
+        ShowWidgets();
 
         float throttle = keys.GetKey(Key.W) || keys.GetKey(Key.Up) ? 1f : 0f;
         float brake = keys.GetKey(Key.S) || keys.GetKey(Key.Down) ? 1f : 0f;
@@ -117,6 +124,17 @@ public sealed class DrivingControls : Component
         _keys.Update(keys);
     }
 
+    static bool DrivingKeyDown(InputState keys) =>
+        keys.GetKey(Key.W) || keys.GetKey(Key.A) || keys.GetKey(Key.S) || keys.GetKey(Key.D) || keys.GetKey(Key.Up)
+        || keys.GetKey(Key.Down) || keys.GetKey(Key.Left) || keys.GetKey(Key.Right) || keys.GetKey(Key.Space);
+
+    static bool TouchBegan(InputState keys)
+    {
+        var touches = keys.Touches;
+        for (int i = 0; i < touches.Count; i++) if (touches[i].Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
     static bool Held(UiButton? b) => b != null && b.IsHeld && b.Object.ActiveInHierarchy;
 
     void TurnWheel()
@@ -163,8 +181,8 @@ public sealed class DrivingControls : Component
             float step = WheelReturnSpeed * Clock.UnscaledDeltaTime;
             WheelAngle = WheelAngle > 0 ? MathF.Max(0, WheelAngle - step) : MathF.Min(0, WheelAngle + step);
         }
+        // the spoke is a child of the wheel: it takes the wheel's turn from the layout
         wheel.Angle = WheelAngle;
-        if (WheelSpoke != null) WheelSpoke.Angle = WheelAngle;
     }
 
     void ReleaseWheel()
@@ -172,7 +190,6 @@ public sealed class DrivingControls : Component
         _wheelTouch = -1;
         WheelAngle = 0;
         if (SteeringWheel != null) SteeringWheel.Angle = 0;
-        if (WheelSpoke != null) WheelSpoke.Angle = 0;
     }
 
     /// <summary>Shows only the widgets of the current control method (none for keyboard driving).</summary>
@@ -184,7 +201,7 @@ public sealed class DrivingControls : Component
         if (_shownValid && _shownMethod == MobileControlMethod.SteeringWheel) ReleaseWheel();
         if (_shownValid && _shownMethod == MobileControlMethod.Joystick) Stick?.Reset();
         _shownValid = true; _shownType = type; _shownMethod = method;
-        bool mobile = type == KitControllerType.Mobile;
+        bool mobile = type == KitControllerType.Mobile && !_keysDriving;
         ButtonsGroup?.SetActive(mobile && method == MobileControlMethod.TouchButtons);
         WheelGroup?.SetActive(mobile && method == MobileControlMethod.SteeringWheel);
         StickGroup?.SetActive(mobile && method == MobileControlMethod.Joystick);

@@ -27,6 +27,21 @@ public sealed partial class TruckController : Component
     /// <summary>How fast the wheels follow the steering input (full lock per second).</summary>
     public float SteerRate = 2.5f;
     public float Wheelbase = 5.5f;
+    /// <summary>
+    /// Against a wall the truck slides along it when it meets it at less than this angle (degrees), keeping the
+    /// speed that runs along the wall and turning its nose with it; at a steeper angle it stops there.
+    /// </summary>
+    public float SlideAngle = 60f;
+    /// <summary>How fast the nose turns along a wall it slides on, degrees per second.</summary>
+    public float WallTurnRate = 90f;
+
+    /// <summary>Impacts against walls and other vehicles so far, and the last one's speed into the obstacle (m/s).</summary>
+    public int Impacts { get; private set; }
+    public float LastImpactSpeed { get; private set; }
+    /// <summary>Travel speed just before the last impact, m/s (with LastImpactSpeed it tells a head-on from a scrape).</summary>
+    public float LastImpactTravelSpeed { get; private set; }
+    /// <summary>Impacts slower than this into the obstacle (m/s) pass without a bump.</summary>
+    public const float BumpSpeed = 1.2f;
 
     /// <summary>
     /// A press of the gas on the controllable player truck starts a stopped engine (levels hand the truck over
@@ -60,6 +75,12 @@ public sealed partial class TruckController : Component
     bool _gasWasDown;
     SceneObject[] _wheels = Array.Empty<SceneObject>();
     float[] _wheelRadius = Array.Empty<float>();
+    // wall contact: what the truck asked of its body last step, and the wall's outward normal
+    Vector3 _asked;
+    Vector3 _wall;
+    bool _onWall, _slidLast;
+    float _offWall;
+    AudioSource? _impactSound;
 
     // below this forward speed the brake pedal selects reverse
     const float ReverseEngageSpeed = 0.6f;
@@ -86,6 +107,7 @@ public sealed partial class TruckController : Component
     void Halt()
     {
         _speed = 0; _steer = 0;
+        _asked = Vector3.Zero; _onWall = false; _slidLast = false;
         SpeedKmh = 0; BrakeInput = 0; Reversing = false; SteerInput = 0; ThrottleInput = 0;
         if (_body != null) _body.Velocity = Vector3.Zero;
     }
@@ -120,8 +142,24 @@ public sealed partial class TruckController : Component
         }
 
         var forward = Flat(Object.Forward);
-        // the physics may have taken speed away against a wall since the last step
-        _speed = Vector3.Dot(body.Velocity, forward);
+        // the physics may have taken speed away against a wall since the last step; what it took shows the wall
+        var v = body.Velocity;
+        var lost = _asked - v; lost.Y = 0;
+        // the wall is remembered a moment after the touch ends: turning the nose along it can lift the corner off
+        if (body.Blocked) _offWall = 0;
+        else if ((_offWall += dt) > 0.5f) _onWall = false;
+        if (body.Blocked && lost.LengthSquared() > 1e-4f) { _wall = Vector3.Normalize(-lost); _onWall = true; }
+        float moving = MathF.Sign(Vector3.Dot(_asked, forward));
+        bool sliding = false;
+        if (_onWall && moving != 0)
+        {
+            float sinAngle = -Vector3.Dot(forward * moving, _wall);
+            sliding = sinAngle > 0.01f && sinAngle < MathF.Sin(SlideAngle * MathF.PI / 180f);
+        }
+        // sliding keeps the speed along the wall (the impact took only the part into it); head-on keeps what
+        // is left along the nose
+        _speed = sliding || _slidLast ? moving * MathF.Sqrt(v.X * v.X + v.Z * v.Z) : Vector3.Dot(v, forward);
+        _slidLast = false;
 
         float top = MathF.Max(1f, TopSpeedKmh) / 3.6f;
         float reverseTop = MathF.Max(0f, ReverseSpeedKmh) / 3.6f;
@@ -173,12 +211,57 @@ public sealed partial class TruckController : Component
             forward = Flat(Object.Forward);
         }
 
-        body.Velocity = new Vector3(forward.X * _speed, 0, forward.Z * _speed);
+        var velocity = new Vector3(forward.X * _speed, 0, forward.Z * _speed);
+        if (_onWall)
+        {
+            float into = -Vector3.Dot(velocity, _wall);
+            if (into > 0)
+            {
+                var along = velocity + _wall * into;
+                if (sliding && along.LengthSquared() > 1e-6f)
+                {
+                    var dir = Vector3.Normalize(along);
+                    velocity = dir * MathF.Abs(_speed);
+                    _slidLast = true;
+                    // the nose follows the wall it scrapes along
+                    var nose = _speed >= 0 ? dir : -dir;
+                    float turn = MathF.Atan2(forward.X * nose.Z - forward.Z * nose.X, Vector3.Dot(forward, nose));
+                    float maxTurn = WallTurnRate * MathF.PI / 180f * dt;
+                    turn = Math.Clamp(turn, -maxTurn, maxTurn);
+                    Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn) * Object.Rotation;
+                }
+                else velocity = along;
+            }
+        }
+        body.Velocity = velocity;
+        _asked = velocity;
         SpeedKmh = _speed * 3.6f;
         BrakeInput = brakeApplied;
         Reversing = _speed < -0.05f || reverseGear;
         SteerInput = _steer;
         ThrottleInput = throttle;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.ImpactSpeed < BumpSpeed) return;
+        Impacts++;
+        LastImpactSpeed = collision.ImpactSpeed;
+        LastImpactTravelSpeed = MathF.Abs(_speed);
+        if (_impactSound == null || _impactSound.Object != Object)
+        {
+            _impactSound = null;
+            var comps = Object.Components;
+            for (int i = 0; i < comps.Count && _impactSound == null; i++)
+                if (comps[i] is AudioSource a && a.Clip?.Name == "impact") _impactSound = a;
+            if (_impactSound == null)
+            {
+                _impactSound = Object.AddComponent<AudioSource>();
+                _impactSound.Clip = new AudioClip("impact", 0.35f);
+            }
+        }
+        _impactSound.Volume = Math.Clamp(collision.ImpactSpeed / 10f, 0.3f, 1f);
+        _impactSound.Play();
     }
 
     protected override void Update()
