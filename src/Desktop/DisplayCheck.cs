@@ -22,9 +22,15 @@ public static partial class DisplayCheck
         }
         try
         {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero) return $"cannot open display {display}";
-            XCloseDisplay(handle);
+            // a busy X server can turn a connection away for a moment (many clients starting at once): ask again
+            // a few times before calling the display missing
+            for (int attempt = 0; ; attempt++)
+            {
+                var handle = XOpenDisplay(display);
+                if (handle != IntPtr.Zero) { XCloseDisplay(handle); break; }
+                if (attempt == 4) return $"cannot open display {display}";
+                Thread.Sleep(200);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
