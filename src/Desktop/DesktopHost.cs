@@ -112,7 +112,7 @@ public static class DesktopHost
             }
             else engine.Log.Warning("audio: no audio device, running silent");
 
-            renderer = new GameRenderer();
+            renderer = new GameRenderer { HideInterface = options.HideHud };
             var input = new DesktopInput();
             var clock = Stopwatch.StartNew();
             double last = 0;

@@ -20,9 +20,11 @@ public sealed class HostOptions
     /// <summary>Every frame advances this many seconds instead of the wall clock (recordings).</summary>
     public double? FrameTime { get; set; }
     public bool Help { get; set; }
+    /// <summary>Draw the 3D scene alone, without the interface (screenshots and picture checks).</summary>
+    public bool HideHud { get; set; }
 
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--hide-hud]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -46,6 +48,10 @@ public sealed class HostOptions
                 case "--autoplay":
                     if (inline != null) { error = "--autoplay takes no value"; return null; }
                     o.Autoplay = true;
+                    continue;
+                case "--hide-hud":
+                    if (inline != null) { error = "--hide-hud takes no value"; return null; }
+                    o.HideHud = true;
                     continue;
                 case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time":
                     break;
