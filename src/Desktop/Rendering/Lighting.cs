@@ -16,7 +16,7 @@ public sealed class Lighting
     public Vector3 AmbientGround = new(0.3f, 0.27f, 0.22f);
     public Vector3 SunGlow = new(1f, 0.85f, 0.6f);
     /// <summary>Fog hides half of what lies this far away (less when the camera's far plane is nearer).</summary>
-    public float FogHalfDistance = 260f;
+    public float FogHalfDistance = 190f;
     /// <summary>Darkness under the middle of a contact shadow (0..1).</summary>
     public float ShadowStrength = 0.55f;
 
@@ -24,7 +24,7 @@ public sealed class Lighting
     public static Vector3 Zenith(Vector4 clear) => new(clear.X * 0.62f, clear.Y * 0.78f, MathF.Min(1f, clear.Z * 0.98f));
 
     /// <summary>The sky at the horizon: the clear colour washed pale by haze.</summary>
-    public static Vector3 Horizon(Vector4 clear) => Vector3.Lerp(new Vector3(clear.X, clear.Y, clear.Z), new Vector3(0.92f, 0.9f, 0.86f), 0.5f);
+    public static Vector3 Horizon(Vector4 clear) => Vector3.Lerp(new Vector3(clear.X, clear.Y, clear.Z), new Vector3(0.9f, 0.88f, 0.84f), 0.55f);
 
     /// <summary>1 / the half distance of fog for a camera with this far plane.</summary>
     public float FogScale(float far) => 1f / MathF.Min(FogHalfDistance, MathF.Max(far, 1f) * 0.35f);
