@@ -47,4 +47,23 @@ public sealed class LookWindowTests(ITestOutputHelper output)
         output.WriteLine($"road by the truck {shade}, open road {open}");
         Assert.True(shade.R + shade.G + shade.B < 0.8 * (open.R + open.G + open.B), "no shadow under the truck");
     }
+
+    [Fact]
+    public void A_truck_driving_down_a_street_keeps_its_shadow_under_it()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        // the autopilot drives the first level; 25 s in, the truck runs down a street between tall blocks
+        var r = GameProcess.Run(["--data-dir", dir.Path, "--scene", "New", "--autoplay", "--frames", "500", "--frame-time", "0.05",
+            "--hide-hud", "--screenshot", dir.File("shot.png")]);
+        output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Equal(0, r.ExitCode);
+        var png = Png.Read(dir.File("shot.png"));
+
+        var shade = png.Mean(580, 452, 100, 10);
+        var open = png.Mean(760, 600, 150, 50);
+        output.WriteLine($"road by the truck {shade}, open road {open}");
+        // turning wheels once made the body seem to reach below the road, and the shadow sank out of sight
+        Assert.True(shade.R + shade.G + shade.B < 0.8 * (open.R + open.G + open.B), "no shadow under the moving truck");
+    }
 }

@@ -60,15 +60,32 @@ public sealed class ContactShadows
         var c = _casters[i];
         var g = Tessellator.GameMatrix(s);
         var l = g * c.ToLocal;
-        // the unit primitive's box in the caster's frame, and its lowest point in the world
-        float hx = 0.5f * (MathF.Abs(l.M11) + MathF.Abs(l.M21) + MathF.Abs(l.M31));
-        float hz = 0.5f * (MathF.Abs(l.M13) + MathF.Abs(l.M23) + MathF.Abs(l.M33));
-        float hy = 0.5f * (MathF.Abs(g.M12) + MathF.Abs(g.M22) + MathF.Abs(g.M32));
+        // the shape's reach in the caster's frame, and its lowest point in the world
+        float hx = HalfExtent(s.Kind, l, 0), hz = HalfExtent(s.Kind, l, 2), hy = HalfExtent(s.Kind, g, 1);
         c.MinX = MathF.Min(c.MinX, l.M41 - hx); c.MaxX = MathF.Max(c.MaxX, l.M41 + hx);
         c.MinZ = MathF.Min(c.MinZ, l.M43 - hz); c.MaxZ = MathF.Max(c.MaxZ, l.M43 + hz);
-        c.Bottom = MathF.Min(c.Bottom, g.M42 - hy);
+        // bodies stand on the ground at their own origin; a walker's may sit higher than its feet
+        c.Bottom = MathF.Min(c.Bottom, MathF.Min(g.M42 - hy, c.World.M42));
         _casters[i] = c;
     }
+
+    /// <summary>
+    /// Half the reach along one axis (0 x, 1 y, 2 z) of the unit primitive under m. Round shapes are measured
+    /// round, so a turning wheel does not seem to grow and sink its body's shadow into the road.
+    /// </summary>
+    static float HalfExtent(ShapeKind kind, in Matrix4x4 m, int axis)
+    {
+        float a = Row(m.M11, m.M12, m.M13, axis), b = Row(m.M21, m.M22, m.M23, axis), c = Row(m.M31, m.M32, m.M33, axis);
+        return kind switch
+        {
+            ShapeKind.Sphere => 0.5f * MathF.Sqrt(a * a + b * b + c * c),
+            // the local y axis is the cylinder's; its round section spans x and z
+            ShapeKind.Cylinder or ShapeKind.Capsule => 0.5f * (MathF.Abs(b) + MathF.Sqrt(a * a + c * c)),
+            _ => 0.5f * (MathF.Abs(a) + MathF.Abs(b) + MathF.Abs(c)),
+        };
+    }
+
+    static float Row(float x, float y, float z, int axis) => axis == 0 ? x : axis == 1 ? y : z;
 
     /// <summary>Draws the patches blended over the ground (inside a 3D view, depth test on).</summary>
     public void Draw(in CameraView view, Lighting light)
@@ -94,7 +111,7 @@ public sealed class ContactShadows
             xs[0] = cx - ox; xs[1] = cx - ix; xs[2] = cx + ix; xs[3] = cx + ox;
             zs[0] = cz - oz; zs[1] = cz - iz; zs[2] = cz + iz; zs[3] = cz + oz;
 
-            float y = c.Bottom + 0.06f;
+            float y = c.Bottom + 0.1f;
             var centre = Tessellator.Mirror(Vector3.Transform(new Vector3(cx, 0, cz), c.World));
             centre.Y = y;
             float fog = fogScale > 0 ? Lighting.Fog(Vector3.Distance(centre, view.Eye), fogScale) : 0f;

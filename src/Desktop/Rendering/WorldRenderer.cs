@@ -21,6 +21,9 @@ public sealed class WorldRenderer : IDisposable
     readonly List<Camera> _cameras = new(4);
     readonly List<Chunk> _chunks = new();
     readonly ContactShadows _shadows = new();
+    // made once: sorting with it allocates nothing
+    readonly Comparison<ChunkOrder> _byDistance = (a, b) => a.Distance2.CompareTo(b.Distance2);
+    ChunkOrder[] _order = new ChunkOrder[64];
     Material _material;
     bool _materialLoaded;
     WorldShaders? _shaders;
@@ -28,6 +31,8 @@ public sealed class WorldRenderer : IDisposable
     int _staticVersion = -1;
     int _staticCount = -1;
     int _drawnMoving;
+
+    readonly record struct ChunkOrder(float Distance2, int Index);
 
     sealed class Chunk
     {
@@ -145,22 +150,30 @@ public sealed class WorldRenderer : IDisposable
         view.Begin(screenW, screenH, clear, clearScreen);
         var mat = Material;
         _shaders!.Set(Lighting, view, clear);
+        // near things first, so the depth test spares the shading of what they hide: the moving shapes (the
+        // truck fills much of a chase view), then the cells in view from the nearest out
+        _opaque.Draw(mat);
+        VerticesDrawn += _opaque.Count;
+        int n = 0;
+        if (_order.Length < _chunks.Count) _order = new ChunkOrder[_chunks.Count * 2];
         for (int i = 0; i < _chunks.Count; i++)
         {
             var ch = _chunks[i];
             var b = ch.Buffer;
             if (!view.SeesBox(b.Min, b.Max)) continue;
-            if (ch.CullDistance > 0)
-            {
-                var nearest = Vector3.Clamp(view.Eye, b.Min, b.Max);
-                if (Vector3.DistanceSquared(nearest, view.Eye) > ch.CullDistance * ch.CullDistance) continue;
-            }
+            var nearest = Vector3.Clamp(view.Eye, b.Min, b.Max);
+            float d2 = Vector3.DistanceSquared(nearest, view.Eye);
+            if (ch.CullDistance > 0 && d2 > ch.CullDistance * ch.CullDistance) continue;
+            _order[n++] = new ChunkOrder(d2, i);
+        }
+        _order.AsSpan(0, n).Sort(_byDistance);
+        for (int k = 0; k < n; k++)
+        {
+            var b = _chunks[_order[k].Index].Buffer;
             b.Draw(mat);
             ChunksDrawn++;
             VerticesDrawn += b.Count;
         }
-        _opaque.Draw(mat);
-        VerticesDrawn += _opaque.Count;
         _shadows.Draw(view, Lighting);
         if (!view.Orthographic) DrawSky(_shaders.Sky);
         if (_translucent.Count > 0)

@@ -27,8 +27,9 @@ void main()
         lit = albedo * (ambient + sunColour * max(dot(n, sunDirection), 0.0));
     }
     vec3 toPixel = fragPosition - eyePosition;
-    float dist = length(toPixel);
-    float d = dist * fogScale;
-    float fog = 1.0 - exp2(-d * d);
-    finalColor = vec4(mix(lit, skyColour(toPixel / max(dist, 1e-4)), fog), fragColor.a);
+    float dist2 = dot(toPixel, toPixel);
+    float fog = 1.0 - exp2(-dist2 * fogScale * fogScale);
+    // the sky's colour only where the haze shows (most of a near view has none)
+    if (fog > 0.004) lit = mix(lit, skyColour(toPixel * inversesqrt(max(dist2, 1e-8))), fog);
+    finalColor = vec4(lit, fragColor.a);
 }
