@@ -153,11 +153,12 @@ public static unsafe class Program
         var bare = new double[rounds];
         var ratio = new double[rounds];
         long bytes = 0;
+        var sw = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
             GC.Collect();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            sw.Restart();
             for (int f = 0; f < perRound; f++) GameFrame();
             game[r] = perRound / sw.Elapsed.TotalSeconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
