@@ -239,21 +239,21 @@ public static unsafe class Program
         }
     }
 
+    /// <summary>
+    /// The game (simulation and the real renderer, as the window runs it) beside a bare Raylib loop drawing the
+    /// same shapes where they stood after warm-up, interleaved in rounds so a busy machine weighs on both alike.
+    /// </summary>
     static void Compare(string what, GameEngine engine, GameRenderer renderer)
     {
-        const int warm = 120, measured = 600;
+        const int warm = 120, rounds = 5, perRound = 150;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         engine.Device.ScreenWidth = w;
         engine.Device.ScreenHeight = h;
 
-        // the game: simulation and the real renderer, as the window runs it
         var clock = Stopwatch.StartNew();
         double last = 0;
-        long bytes0 = 0;
-        Stopwatch? sw = null;
-        for (int f = 0; f < warm + measured; f++)
+        void GameFrame()
         {
-            if (f == warm) { GC.Collect(); bytes0 = GC.GetAllocatedBytesForCurrentThread(); sw = Stopwatch.StartNew(); }
             double now = clock.Elapsed.TotalSeconds;
             engine.Frame(now - last);
             last = now;
@@ -261,31 +261,54 @@ public static unsafe class Program
             renderer.Draw(engine, w, h);
             Raylib.EndDrawing();
         }
-        double gameFps = measured / sw!.Elapsed.TotalSeconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        var stats = renderer.World;
+        for (int f = 0; f < warm; f++) GameFrame();
 
-        // the bare loop: the same shapes where they stand now, drawn with Raylib's own primitives
         var shapes = Snapshot(engine);
         var cam = Camera.Main(engine);
         var view = cam != null ? CameraView.For(cam, w, h) : default;
         var clear = cam?.ClearColor ?? GameRenderer.Background;
-        sw = null;
-        for (int f = 0; f < warm + measured; f++)
+        var game = new double[rounds];
+        var bare = new double[rounds];
+        var ratio = new double[rounds];
+        long bytes = 0;
+        var sw = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
         {
-            if (f == warm) sw = Stopwatch.StartNew();
-            Raylib.BeginDrawing();
-            view.Begin(w, h, clear, clearScreen: true);
-            for (int i = 0; i < shapes.Length; i++) DrawBare(shapes[i]);
-            view.End(w, h);
-            Raylib.EndDrawing();
-        }
-        double bareFps = measured / sw!.Elapsed.TotalSeconds;
+            GC.Collect();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int f = 0; f < perRound; f++) GameFrame();
+            game[r] = perRound / sw.Elapsed.TotalSeconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
 
-        Console.WriteLine($"  {what}: {shapes.Length} shapes ({stats.StaticShapes} merged static), {stats.VerticesDrawn} vertices, {renderer.Ui.TextsDrawn} texts");
-        Console.WriteLine($"    game           {gameFps,8:F0} frames/s   {(double)bytes / measured:F1} bytes/frame");
-        Console.WriteLine($"    bare Raylib    {bareFps,8:F0} frames/s");
-        Console.WriteLine($"    ratio          {gameFps / bareFps,8:F2}   (goal: 0.9 or more)");
+            sw.Restart();
+            for (int f = 0; f < perRound; f++)
+            {
+                Raylib.BeginDrawing();
+                view.Begin(w, h, clear, clearScreen: true);
+                for (int i = 0; i < shapes.Length; i++) DrawBare(shapes[i]);
+                view.End(w, h);
+                Raylib.EndDrawing();
+            }
+            bare[r] = perRound / sw.Elapsed.TotalSeconds;
+            ratio[r] = game[r] / bare[r];
+            // the clock jumps over the bare rounds, as a paused game would
+            last = clock.Elapsed.TotalSeconds;
+        }
+        var stats = renderer.World;
+
+        Console.WriteLine($"  {what}: {shapes.Length} shapes ({stats.StaticShapes} merged static), {stats.VerticesDrawn} vertices, {stats.ChunksDrawn} cells, {stats.ShadowsDrawn} contact shadows, {renderer.Ui.TextsDrawn} texts");
+        Console.WriteLine($"    game           {Spread(game)} frames/s   {(double)bytes / (rounds * perRound):F1} bytes/frame");
+        Console.WriteLine($"    bare Raylib    {Spread(bare)} frames/s   (unlit, no culling)");
+        Console.WriteLine($"    ratio          {Spread(ratio, "F2")}   per round (goal: 0.9 or more)");
+    }
+
+    /// <summary>min / median / max.</summary>
+    static string Spread(double[] v, string format = "F0")
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return $"{s[0].ToString(format, CultureInfo.InvariantCulture),6} / {s[s.Length / 2].ToString(format, CultureInfo.InvariantCulture),6} / {s[^1].ToString(format, CultureInfo.InvariantCulture),6}";
     }
 
     readonly record struct BareShape(ShapeKind Kind, Matrix4x4 M, Color C);

@@ -146,7 +146,7 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(480, 270);
             Raylib.SetTargetFPS(capped ? 60 : 0);
             audio = RaylibAudioBackend.TryOpen();
-            renderer = new GameRenderer();
+            renderer = new GameRenderer { HideInterface = options.HideHud };
 
             booted = boot.GetAwaiter().GetResult();
             if (booted.Error != null) return Fail(stderr, booted.Error);

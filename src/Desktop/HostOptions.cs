@@ -23,8 +23,11 @@ public sealed class HostOptions
     /// <summary>The device's memory in MB, so the low-memory ad path can be played on the desktop.</summary>
     public int? DeviceMemoryMb { get; set; }
 
+    /// <summary>Draw the 3D scene alone, without the interface (screenshots and picture checks).</summary>
+    public bool HideHud { get; set; }
+
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB] [--hide-hud]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -48,6 +51,10 @@ public sealed class HostOptions
                 case "--autoplay":
                     if (inline != null) { error = "--autoplay takes no value"; return null; }
                     o.Autoplay = true;
+                    continue;
+                case "--hide-hud":
+                    if (inline != null) { error = "--hide-hud takes no value"; return null; }
+                    o.HideHud = true;
                     continue;
                 case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time"
                     or "--device-memory":

@@ -28,6 +28,15 @@ public sealed class CommandLineTests
         Assert.Equal(2048, HostOptions.Parse(["--device-memory=2048"], NoEnv, out _)!.DeviceMemoryMb);
     }
 
+    [Fact]
+    public void Hide_hud_is_a_flag_that_takes_no_value()
+    {
+        Assert.True(HostOptions.Parse(["--hide-hud"], NoEnv, out _)!.HideHud);
+        Assert.False(HostOptions.Parse([], NoEnv, out _)!.HideHud);
+        Assert.Null(HostOptions.Parse(["--hide-hud=yes"], NoEnv, out var error));
+        Assert.Equal("--hide-hud takes no value", error);
+    }
+
     [Theory]
     [InlineData("/data", null, "/data/haulage")]
     [InlineData(null, "/home/driver", "/home/driver/.local/share/haulage")]

@@ -123,4 +123,18 @@ public sealed class Png
             }
         return all == 0 ? 0 : (double)hit / all;
     }
+
+    /// <summary>Mean colour of a rectangle.</summary>
+    public (double R, double G, double B) Mean(int x0, int y0, int w, int h)
+    {
+        double r = 0, g = 0, b = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var c = At(x, y);
+                r += c.R; g += c.G; b += c.B;
+            }
+        int n = Math.Max(1, w * h);
+        return (r / n, g / n, b / n);
+    }
 }

@@ -10,6 +10,10 @@ public struct CameraView
     public Matrix4x4 View;
     public Matrix4x4 Projection;
     public Vector3 Eye;
+    public float Far;
+    public bool Orthographic;
+    /// <summary>Perspective views: the view axes, right and up scaled to the edges of the picture (the sky is drawn from them).</summary>
+    public Vector3 Forward, Right, Up;
     /// <summary>Pixel rectangle of the window, y from the top.</summary>
     public int X, Y, W, H;
     public Plane4 P0, P1, P2, P3, P4, P5;
@@ -43,6 +47,7 @@ public struct CameraView
             if (heading.LengthSquared() < 1e-6f) heading = Vector3.UnitZ;
             v.View = Matrix4x4.CreateLookAt(eye, eye - Vector3.UnitY, Tessellator.Mirror(Vector3.Normalize(heading)));
             float hh = camera.OrthographicSize, hw = hh * aspect;
+            v.Orthographic = true;
             v.Projection = new Matrix4x4(
                 1 / hw, 0, 0, 0,
                 0, 1 / hh, 0, 0,
@@ -56,6 +61,10 @@ public struct CameraView
             v.View = Matrix4x4.CreateLookAt(eye, eye + forward, up);
             float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 180f;
             float f = 1f / MathF.Tan(fov / 2);
+            v.Forward = Vector3.Normalize(forward);
+            var right = Vector3.Normalize(Vector3.Cross(v.Forward, up));
+            v.Right = right * (aspect / f);
+            v.Up = Vector3.Cross(right, v.Forward) * (1f / f);
             // OpenGL depth range (-1..1), laid out for row vectors like the rest of System.Numerics
             v.Projection = new Matrix4x4(
                 f / aspect, 0, 0, 0,
@@ -64,6 +73,7 @@ public struct CameraView
                 0, 0, 2 * far * near / (near - far), 0);
         }
         v.Eye = eye;
+        v.Far = far;
         v.ExtractPlanes();
         return v;
     }

@@ -16,6 +16,8 @@ public sealed unsafe class GameRenderer : IDisposable
 
     public WorldRenderer World { get; } = new();
     public UiRenderer Ui { get; }
+    /// <summary>Draw the world alone (--hide-hud).</summary>
+    public bool HideInterface { get; set; }
 
     public GameRenderer(string? fontPath = TextFont.DejaVuPath)
     {
@@ -25,7 +27,7 @@ public sealed unsafe class GameRenderer : IDisposable
     public void Draw(GameEngine engine, int screenW, int screenH)
     {
         World.Draw(engine, screenW, screenH, Background);
-        Ui.Draw(engine, screenW, screenH);
+        if (!HideInterface) Ui.Draw(engine, screenW, screenH);
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG (call before EndDrawing).</summary>

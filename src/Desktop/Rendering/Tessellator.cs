@@ -19,7 +19,7 @@ sealed class Template
 }
 
 /// <summary>
-/// Turns shapes into lit vertices. The game's world is left-handed (x right, y up, z forward) and OpenGL is
+/// Turns shapes into vertices with world normals for the lighting shader (emissive shapes get none, so they stay unlit). The game's world is left-handed (x right, y up, z forward) and OpenGL is
 /// right-handed, so every position is mirrored in x on the way out; a mirrored primitive is the same primitive,
 /// so the templates stay as they are and only the transforms are mirrored.
 /// </summary>
@@ -31,12 +31,7 @@ public sealed class Tessellator
     readonly Template _cylinder = MakeCylinder(CylinderSegments);
     readonly Template _sphere = MakeSphere(12, 8);
     readonly Template _plane = MakePlane();
-    readonly float[] _shade = new float[256];
-
-    /// <summary>Direction towards the sun in the mirrored (drawing) space.</summary>
-    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.3f));
-    public float Ambient { get; set; } = 0.42f;
-    public float Diffuse { get; set; } = 0.62f;
+    readonly Vector3[] _normals = new Vector3[256];
 
     /// <summary>Vertices a shape of this kind adds.</summary>
     public int VertexCount(ShapeKind kind) => kind switch
@@ -60,11 +55,14 @@ public sealed class Tessellator
     public static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     /// <summary>The shape's full transform in drawing space: its size and offset, then its object's world transform.</summary>
-    public static Matrix4x4 ShapeMatrix(Shape shape)
+    public static Matrix4x4 ShapeMatrix(Shape shape) => Mirror(GameMatrix(shape));
+
+    /// <summary>The shape's full transform in the game's own space.</summary>
+    public static Matrix4x4 GameMatrix(Shape shape)
     {
         var local = Matrix4x4.CreateScale(shape.Size);
         local.M41 = shape.Offset.X; local.M42 = shape.Offset.Y; local.M43 = shape.Offset.Z;
-        return Mirror(local * shape.Object.WorldMatrix);
+        return local * shape.Object.WorldMatrix;
     }
 
     /// <summary>Radius of a sphere around everything the unit primitive becomes under this transform.</summary>
@@ -111,36 +109,30 @@ public sealed class Tessellator
         int normals = t.Normals.Length;
         if (emissive)
         {
-            for (int i = 0; i < normals; i++) _shade[i] = 1f;
+            for (int i = 0; i < normals; i++) _normals[i] = Vector3.Zero;
         }
         else
         {
             // normals go through the inverse transpose so squashed shapes still shade right
             if (!Matrix4x4.Invert(m, out var inv)) return false;
             var nm = Matrix4x4.Transpose(inv);
-            var sun = SunDirection;
             for (int i = 0; i < normals; i++)
             {
                 var n = Vector3.TransformNormal(t.Normals[i], nm);
                 float len = n.Length();
-                float lit = len > 1e-12f ? MathF.Max(0f, Vector3.Dot(n, sun) / len) : 0f;
-                // a little sky light from above keeps the shadowed sides from going flat
-                float sky = len > 1e-12f ? 0.12f * (n.Y / len) : 0f;
-                _shade[i] = Ambient + sky + Diffuse * lit;
+                // a face squashed flat has no direction; light it from above
+                _normals[i] = len > 1e-12f ? n / len : Vector3.UnitY;
             }
         }
 
         var pos = t.Positions;
         var idx = t.NormalIndex;
         buffer.Reserve(pos.Length);
-        int last = -1;
-        uint rgba = 0;
+        uint rgba = Pack(color, 1f);
         for (int i = 0; i < pos.Length; i++)
         {
-            int ni = idx[i];
-            if (ni != last) { rgba = Pack(color, _shade[ni]); last = ni; }
             var p = Vector3.Transform(pos[i], m);
-            buffer.Add(p, rgba);
+            buffer.Add(p, _normals[idx[i]], rgba);
             if (trackBounds) buffer.Include(p);
         }
         return true;

@@ -6,13 +6,14 @@ using Raylib_cs;
 namespace Haulage.Desktop.Rendering;
 
 /// <summary>
-/// Lit, coloured triangles in world space (positions and RGBA bytes), kept in native memory and drawn as one
+/// Coloured triangles in world space (positions, normals and RGBA bytes; the shader lights them), kept in native memory and drawn as one
 /// mesh. The dynamic kind is refilled every frame and re-sent with one buffer update; the static kind is sent once.
 /// </summary>
 public sealed unsafe class VertexBuffer : IDisposable
 {
     readonly bool _dynamic;
     float* _pos;
+    float* _nrm;
     byte* _col;
     int _capacity;
     Mesh _mesh;
@@ -45,11 +46,13 @@ public sealed unsafe class VertexBuffer : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Add(Vector3 p, uint rgba)
+    public void Add(Vector3 p, Vector3 n, uint rgba)
     {
         int i = Count++;
         float* d = _pos + i * 3;
         d[0] = p.X; d[1] = p.Y; d[2] = p.Z;
+        d = _nrm + i * 3;
+        d[0] = n.X; d[1] = n.Y; d[2] = n.Z;
         *(uint*)(_col + i * 4) = rgba;
     }
 
@@ -63,6 +66,7 @@ public sealed unsafe class VertexBuffer : IDisposable
     void Grow(int capacity)
     {
         _pos = (float*)NativeMemory.Realloc(_pos, (nuint)(capacity * 3 * sizeof(float)));
+        _nrm = (float*)NativeMemory.Realloc(_nrm, (nuint)(capacity * 3 * sizeof(float)));
         _col = (byte*)NativeMemory.Realloc(_col, (nuint)(capacity * 4));
         _capacity = capacity;
     }
@@ -75,6 +79,7 @@ public sealed unsafe class VertexBuffer : IDisposable
         else if (_dirty && _dynamic)
         {
             Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexVertices, _pos, Count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexNormals, _nrm, Count * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexColors, _col, Count * 4, 0);
         }
         _dirty = false;
@@ -90,10 +95,11 @@ public sealed unsafe class VertexBuffer : IDisposable
         // dynamic buffers get head room so a growing scene does not re-create them every frame
         int cap = _dynamic ? Math.Max(_capacity, Count) : Count;
         if (cap > _capacity) Grow(cap);
-        var m = new Mesh { VertexCount = cap, TriangleCount = cap / 3, Vertices = _pos, Colors = _col };
+        var m = new Mesh { VertexCount = cap, TriangleCount = cap / 3, Vertices = _pos, Normals = _nrm, Colors = _col };
         Raylib.UploadMesh(ref m, _dynamic);
         // the arrays stay ours; the mesh only keeps its GPU buffers
         m.Vertices = null;
+        m.Normals = null;
         m.Colors = null;
         _mesh = m;
         _gpuCapacity = cap;
@@ -111,6 +117,8 @@ public sealed unsafe class VertexBuffer : IDisposable
     {
         ReleaseGpu();
         NativeMemory.Free(_pos);
+        NativeMemory.Free(_nrm);
+        _nrm = null;
         NativeMemory.Free(_col);
         _pos = null;
         _col = null;

@@ -5,9 +5,11 @@ using Raylib_cs;
 namespace Haulage.Desktop.Rendering;
 
 /// <summary>
-/// The 3D pass over the engine's live shapes. Moving shapes are re-made into one lit vertex buffer each frame
-/// (opaque and translucent apart); opaque shapes marked static are merged into lit meshes of 64 m ground cells,
-/// culled by cell, and merged again only when the engine's static set changes.
+/// The 3D pass over the engine's live shapes. Moving shapes are re-made into one vertex buffer each frame
+/// (opaque and translucent apart); opaque shapes marked static are merged into meshes of 64 m ground cells,
+/// culled by cell, and merged again only when the engine's static set changes. Everything is lit, fogged and
+/// hazed into the sky by one shader (<see cref="WorldShaders"/>); per view the order is: static cells, moving
+/// shapes, contact shadows, the sky (at the far plane, so it only fills what nothing covered), see-through markers.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
@@ -18,12 +20,19 @@ public sealed class WorldRenderer : IDisposable
     readonly VertexBuffer _translucent = new(dynamic: true, 4096);
     readonly List<Camera> _cameras = new(4);
     readonly List<Chunk> _chunks = new();
+    readonly ContactShadows _shadows = new();
+    // made once: sorting with it allocates nothing
+    readonly Comparison<ChunkOrder> _byDistance = (a, b) => a.Distance2.CompareTo(b.Distance2);
+    ChunkOrder[] _order = new ChunkOrder[64];
     Material _material;
     bool _materialLoaded;
+    WorldShaders? _shaders;
     ShapeRegistry? _merged;
     int _staticVersion = -1;
     int _staticCount = -1;
     int _drawnMoving;
+
+    readonly record struct ChunkOrder(float Distance2, int Index);
 
     sealed class Chunk
     {
@@ -33,6 +42,9 @@ public sealed class WorldRenderer : IDisposable
     }
 
     public Tessellator Tessellator => _tess;
+    public Lighting Lighting { get; } = new();
+    /// <summary>Contact shadows drawn under the main view last frame.</summary>
+    public int ShadowsDrawn => _shadows.Count;
     /// <summary>Shapes drawn in the last frame (static ones count once each, whichever cells were culled).</summary>
     public int ShapesDrawn { get; private set; }
     public int StaticShapes => _staticCount < 0 ? 0 : _staticCount;
@@ -46,7 +58,13 @@ public sealed class WorldRenderer : IDisposable
     {
         get
         {
-            if (!_materialLoaded) { _material = Raylib.LoadMaterialDefault(); _materialLoaded = true; }
+            if (!_materialLoaded)
+            {
+                _shaders = new WorldShaders();
+                _material = Raylib.LoadMaterialDefault();
+                _material.Shader = _shaders.World;
+                _materialLoaded = true;
+            }
             return _material;
         }
     }
@@ -111,11 +129,14 @@ public sealed class WorldRenderer : IDisposable
     {
         _opaque.Clear();
         _translucent.Clear();
+        _shadows.Clear();
         _drawnMoving = 0;
         for (int i = 0; i < live.Length; i++)
         {
             var s = live[i];
             if (Merged(s)) continue;
+            // off-screen bodies still shade the ground in view
+            if (!s.Emissive && s.Color.W >= 0.999f) _shadows.Add(s);
             var m = Tessellator.ShapeMatrix(s);
             var centre = new Vector3(m.M41, m.M42, m.M43);
             if (s.CullDistance > 0 && eye is { } e && Vector3.DistanceSquared(centre, e) > s.CullDistance * s.CullDistance) continue;
@@ -128,22 +149,33 @@ public sealed class WorldRenderer : IDisposable
     {
         view.Begin(screenW, screenH, clear, clearScreen);
         var mat = Material;
+        _shaders!.Set(Lighting, view, clear);
+        // near things first, so the depth test spares the shading of what they hide: the moving shapes (the
+        // truck fills much of a chase view), then the cells in view from the nearest out
+        _opaque.Draw(mat);
+        VerticesDrawn += _opaque.Count;
+        int n = 0;
+        if (_order.Length < _chunks.Count) _order = new ChunkOrder[_chunks.Count * 2];
         for (int i = 0; i < _chunks.Count; i++)
         {
             var ch = _chunks[i];
             var b = ch.Buffer;
             if (!view.SeesBox(b.Min, b.Max)) continue;
-            if (ch.CullDistance > 0)
-            {
-                var nearest = Vector3.Clamp(view.Eye, b.Min, b.Max);
-                if (Vector3.DistanceSquared(nearest, view.Eye) > ch.CullDistance * ch.CullDistance) continue;
-            }
+            var nearest = Vector3.Clamp(view.Eye, b.Min, b.Max);
+            float d2 = Vector3.DistanceSquared(nearest, view.Eye);
+            if (ch.CullDistance > 0 && d2 > ch.CullDistance * ch.CullDistance) continue;
+            _order[n++] = new ChunkOrder(d2, i);
+        }
+        _order.AsSpan(0, n).Sort(_byDistance);
+        for (int k = 0; k < n; k++)
+        {
+            var b = _chunks[_order[k].Index].Buffer;
             b.Draw(mat);
             ChunksDrawn++;
             VerticesDrawn += b.Count;
         }
-        _opaque.Draw(mat);
-        VerticesDrawn += _opaque.Count;
+        _shadows.Draw(view, Lighting);
+        if (!view.Orthographic) DrawSky(_shaders.Sky);
         if (_translucent.Count > 0)
         {
             // markers you can see through: blended over the world, not hiding what lies behind them
@@ -153,6 +185,19 @@ public sealed class WorldRenderer : IDisposable
             VerticesDrawn += _translucent.Count;
         }
         view.End(screenW, screenH);
+    }
+
+    /// <summary>A quad over the whole view at the far plane; depth-tested, it colours only the pixels left empty.</summary>
+    static void DrawSky(Shader sky)
+    {
+        Raylib.BeginShaderMode(sky);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Merges the static shapes into cell meshes (when the engine's static set changed).</summary>
@@ -195,6 +240,8 @@ public sealed class WorldRenderer : IDisposable
         {
             // the default material shares the default shader and texture, which must stay; only its map array goes
             unsafe { Raylib.MemFree(_material.Maps); }
+            _shaders?.Dispose();
+            _shaders = null;
             _materialLoaded = false;
         }
     }

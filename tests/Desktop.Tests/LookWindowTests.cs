@@ -1,0 +1,69 @@
+using Xunit.Abstractions;
+
+namespace Haulage.Desktop.Tests;
+
+/// <summary>
+/// The 3D picture alone (--hide-hud) of the first level from the chase camera: lit and hazed, with a sky that
+/// deepens upwards and a contact shadow under the truck. Places in the picture are those of the shipped level.
+/// </summary>
+public sealed class LookWindowTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_chase_view_is_lit_hazed_into_a_graded_sky_and_the_truck_stands_on_its_shadow()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        var r = GameProcess.Run(["--data-dir", dir.Path, "--scene", "New", "--frames", "120", "--frame-time", "0.0166667",
+            "--hide-hud", "--screenshot", dir.File("shot.png")]);
+        output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Equal(0, r.ExitCode);
+        var png = Png.Read(dir.File("shot.png"));
+
+        // per-pixel light and fog: flat-shaded faces under a uniform sky gave about 50
+        int colours = png.DistinctColours();
+        output.WriteLine($"{colours} distinct colours");
+        Assert.True(colours >= 1200, $"{colours} distinct colours: the world is not lit and fogged per pixel");
+
+        // no interface: where the pause button and the pedals were, the world shows
+        Assert.True(png.Share(15, 15, 70, 70, (r_, g, b) => b > r_ + 40) > 0.9, "sky where the pause button was");
+        Assert.True(png.Share(1120, 470, 120, 200, (r_, g, b) => r_ > 180 && g > 180 && b > 180) < 0.05, "the gas pedal is drawn");
+
+        // the top of the sky is a deeper blue than the haze just above the skyline
+        var top = png.Mean(560, 0, 160, 20);
+        var low = png.Mean(515, 150, 50, 25);
+        output.WriteLine($"sky top {top}, above the skyline {low}");
+        Assert.True(top.B - top.R > low.B - low.R + 20, "the sky has no gradient");
+
+        // the block far off to the right takes the sky's blue; the near one facing us keeps its warm colour
+        var far = png.Mean(1120, 80, 60, 30);
+        var near = png.Mean(900, 140, 200, 100);
+        output.WriteLine($"far block {far}, near block {near}");
+        Assert.True(far.B - far.R > 25, "far buildings do not fade towards the horizon");
+        Assert.True(near.B - near.R < 5, "near buildings are hazed as much as far ones");
+
+        // the road just behind the truck lies in its shadow
+        var shade = png.Mean(580, 502, 120, 10);
+        var open = png.Mean(560, 600, 160, 30);
+        output.WriteLine($"road by the truck {shade}, open road {open}");
+        Assert.True(shade.R + shade.G + shade.B < 0.8 * (open.R + open.G + open.B), "no shadow under the truck");
+    }
+
+    [Fact]
+    public void A_truck_driving_down_a_street_keeps_its_shadow_under_it()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        // the autopilot drives the first level; 25 s in, the truck runs down a street between tall blocks
+        var r = GameProcess.Run(["--data-dir", dir.Path, "--scene", "New", "--autoplay", "--frames", "500", "--frame-time", "0.05",
+            "--hide-hud", "--screenshot", dir.File("shot.png")]);
+        output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Equal(0, r.ExitCode);
+        var png = Png.Read(dir.File("shot.png"));
+
+        var shade = png.Mean(580, 452, 100, 10);
+        var open = png.Mean(760, 600, 150, 50);
+        output.WriteLine($"road by the truck {shade}, open road {open}");
+        // turning wheels once made the body seem to reach below the road, and the shadow sank out of sight
+        Assert.True(shade.R + shade.G + shade.B < 0.8 * (open.R + open.G + open.B), "no shadow under the moving truck");
+    }
+}
