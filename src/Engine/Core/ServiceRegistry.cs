@@ -1,19 +1,18 @@
+using System.Collections.Concurrent;
+
 namespace Haulage.Engine;
 
 /// <summary>
 /// What one running game owns beside the engine's own systems: the game's settings, content, kits, clients.
 /// One instance per type, held by the engine, so nothing of one game outlives it or leaks into the next.
-/// Disposable services are disposed with the engine.
+/// Disposable services are disposed with the engine, newest first.
 /// </summary>
 public sealed class ServiceRegistry
 {
-    // one array slot per service type: a lookup on the per-frame path is an index, not a hash
-    static int _slotCount;
-    static class Slot<T> { public static readonly int Index = Interlocked.Increment(ref _slotCount) - 1; }
-
     readonly GameEngine _engine;
     readonly object _gate = new();
-    object?[] _slots = new object?[16];
+    // read from the frame and from the ad network's event thread alike
+    readonly ConcurrentDictionary<Type, object> _services = new();
     readonly List<object> _order = new();
 
     internal ServiceRegistry(GameEngine engine) => _engine = engine;
@@ -21,23 +20,20 @@ public sealed class ServiceRegistry
     /// <summary>The service of a type, made by <paramref name="make"/> on first use.</summary>
     public T GetOrAdd<T>(Func<GameEngine, T> make) where T : class
     {
-        int i = Slot<T>.Index;
-        var slots = _slots;
-        if (i < slots.Length && slots[i] is T found) return found;
+        if (_services.TryGetValue(typeof(T), out var found)) return (T)found;
         lock (_gate)
         {
-            if (TryGet<T>(out var again)) return again;
+            if (_services.TryGetValue(typeof(T), out found)) return (T)found;
             var made = make(_engine);
-            Put(i, made);
+            _services[typeof(T)] = made;
+            _order.Add(made);
             return made;
         }
     }
 
     public bool TryGet<T>(out T value) where T : class
     {
-        int i = Slot<T>.Index;
-        var slots = _slots;
-        if (i < slots.Length && slots[i] is T found) { value = found; return true; }
+        if (_services.TryGetValue(typeof(T), out var found)) { value = (T)found; return true; }
         value = null!;
         return false;
     }
@@ -47,28 +43,15 @@ public sealed class ServiceRegistry
     {
         lock (_gate)
         {
-            int i = Slot<T>.Index;
-            var old = i < _slots.Length ? _slots[i] : null;
-            if (ReferenceEquals(old, value)) return;
-            if (old != null)
+            if (_services.TryGetValue(typeof(T), out var old))
             {
+                if (ReferenceEquals(old, value)) return;
                 _order.Remove(old);
                 (old as IDisposable)?.Dispose();
             }
-            Put(i, value);
+            _services[typeof(T)] = value;
+            _order.Add(value);
         }
-    }
-
-    void Put(int i, object value)
-    {
-        if (i >= _slots.Length)
-        {
-            var grown = new object?[Math.Max(i + 1, _slots.Length * 2)];
-            _slots.CopyTo(grown, 0);
-            _slots = grown;
-        }
-        _slots[i] = value;
-        _order.Add(value);
     }
 
     /// <summary>Disposes every disposable service, newest first.</summary>
@@ -79,7 +62,7 @@ public sealed class ServiceRegistry
         {
             all = _order.ToArray();
             _order.Clear();
-            Array.Clear(_slots);
+            _services.Clear();
         }
         for (int i = all.Length - 1; i >= 0; i--)
         {
