@@ -8,12 +8,13 @@ namespace Haulage.Game.Scenes;
 /// <summary>The game's scenes by build position, and the objects that live for the whole run.</summary>
 public static class GameScenes
 {
-    /// <summary>Registers the start-up scene (0), "MainMenu" (1) and "New" (2), built from the given content.</summary>
+    /// <summary>Registers the start-up scene (0), "MainMenu" (1), "New" (2) and "Controller" (3), loaded on top of "New", built from the given content.</summary>
     public static void Register(GameEngine engine, GameContent content)
     {
         engine.Scenes.Register(new SceneDefinition(StartupScene.BuildIndex, StartupScene.Name, ctx => StartupScene.Build(ctx, content)));
         engine.Scenes.Register(new SceneDefinition(MainMenuScene.BuildIndex, MainMenuScene.Name, MainMenuScene.Build));
         engine.Scenes.Register(new SceneDefinition(2, GameplayScene.Name, ctx => GameplayScene.Build(ctx, content)));
+        engine.Scenes.Register(new SceneDefinition(ControllerScene.BuildIndex, ControllerScene.Name, ControllerScene.Build));
     }
 
     /// <summary>

@@ -88,6 +88,9 @@ public static class GameplayScene
         gc.Completion_Panel!.GetChild(0).AddComponent<TimerAddition>();
         GameplayHud.BuildOverlay(engine, gc, root);
 
+        // the driving controls' scene, on top of this one
+        engine.CreateObject("loadController", root).AddComponent<loadController>();
+
         // traffic
         var trafficObj = engine.CreateObject("TrafficSystem", root);
         var traffic = trafficObj.AddComponent<TrafficSystem>();
@@ -127,8 +130,9 @@ public static class GameplayScene
 
     static void BuildDrivingScreen(GameEngine engine, GameController gc, SceneObject canvas)
     {
-        var controls = Fill(canvas, "DrivingControls");
-        var driving = DrivingControls.Build(engine, controls);
+        // the driving controls come with the "Controller" scene at the end of the first frame; until then a
+        // stand-in keeps the on/off state the controller gives them when the level starts
+        var controls = Fill(canvas, "DrivingControlsStandIn");
 
         // the top strip stays clear for a banner ad; the dashboard starts below it, the pause button beside it
         var dash = Fill(canvas, "Dashboard");
@@ -162,14 +166,6 @@ public static class GameplayScene
         var speed = Text(dash, "Speed", "0", anchor: Bottom, position: new Vector2(0, -70), size: new Vector2(200, 60), fontSize: 48);
         Text(dash, "SpeedUnit", "km/h", anchor: Bottom, position: new Vector2(0, -30), size: new Vector2(200, 30), fontSize: 20);
         dash.AddComponent<SpeedDisplay>().Text = speed;
-
-        driving.BindKey(Key.Escape, pause);
-        driving.BindKey(Key.H, horn);
-        driving.BindKey(Key.C, cam);
-        driving.BindKey(Key.R, radio);
-        driving.BindKey(Key.L, lights);
-        driving.BindKey(Key.Q, left);
-        driving.BindKey(Key.E, right);
 
         controls.SetActive(false);
         dash.SetActive(false);
