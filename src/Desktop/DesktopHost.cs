@@ -40,6 +40,7 @@ public static class DesktopHost
         public SqliteKeyValueStore? Store;
         public GameEngine? Engine;
         public string? Error;
+        public bool ShowFps;
 
         public void Dispose()
         {
@@ -60,6 +61,7 @@ public static class DesktopHost
             settings = Haulage.Game.Platform.GameSettings.Load(options.SettingsFile);
             content = Haulage.Game.Content.GameContent.Load(options.ContentDir ?? Haulage.Game.Content.ContentPaths.Root);
             Boot.CheckSettings(settings, content);
+            booted.ShowFps = Boot.ReadShowFps(settings);
         }
         catch (Exception e) when (IsContentError(e)) { booted.Error = e.Message; return booted; }
 
@@ -150,6 +152,7 @@ public static class DesktopHost
 
             booted = boot.GetAwaiter().GetResult();
             if (booted.Error != null) return Fail(stderr, booted.Error);
+            renderer.Fps.Visible = booted.ShowFps;
             var engine = booted.Engine!;
             if (audio != null)
             {
@@ -173,6 +176,7 @@ public static class DesktopHost
             {
                 double now = clock.Elapsed.TotalSeconds;
                 double dt = options.FrameTime ?? now - last;
+                renderer.Fps.Tick(now - last);
                 last = now;
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -182,6 +186,8 @@ public static class DesktopHost
                 if (f != focused) { focused = f; engine.Device.NotifyFocus(f); }
 
                 // the autopilot plays with the keys itself, until a person presses a key or clicks: then they drive
+                // F3 is the testers' key too, so it leaves the autopilot driving
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.Fps.Visible = !renderer.Fps.Visible;
                 if (autopilot && DesktopInput.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
                 if (!autopilot) input.Apply(engine.Input, w);
                 engine.Frame(dt);

@@ -55,7 +55,13 @@ public sealed class DesktopInput : IDisposable
     }
 
     /// <summary>A key or the mouse button went down since the last frame: a person wants to play.</summary>
-    public static bool PlayerActed() => Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
+    public static bool PlayerActed()
+    {
+        // every key waiting this frame: the frame-rate key alone is not the player taking over
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (key != (int)KeyboardKey.F3) return true;
+        return Raylib.IsMouseButtonPressed(MouseButton.Left);
+    }
 
     public void Dispose() => _events?.Dispose();
 }

@@ -63,6 +63,18 @@ public static class Boot
         _ = content.AdNetwork.With(settings.Section(Ads.Network.AdNetworkSettings.SectionName));
         _ = Analytics.Attribution.ReadKeys(settings);
         _ = ReadDeviceMemory(settings);
+        _ = ReadShowFps(settings);
+    }
+
+    public const string DisplaySection = "display";
+
+    /// <summary>The settings file's "display": { "showFps": true }: the window starts with its frame-rate counter shown.</summary>
+    public static bool ReadShowFps(GameSettings settings)
+    {
+        var display = settings.Section(DisplaySection);
+        if (display == null) return false;
+        display.CheckFields("showFps");
+        return display.Has("showFps") && display.ReadBool("showFps");
     }
 
     public const string DeviceSection = "device";

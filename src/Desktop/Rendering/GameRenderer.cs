@@ -18,6 +18,8 @@ public sealed unsafe class GameRenderer : IDisposable
     public UiRenderer Ui { get; }
     /// <summary>Draw the world alone (--hide-hud).</summary>
     public bool HideInterface { get; set; }
+    /// <summary>The frame-rate counter (F3); drawn over everything, with or without the interface.</summary>
+    public FpsCounter Fps { get; } = new();
 
     public GameRenderer(string? fontPath = TextFont.DejaVuPath)
     {
@@ -28,6 +30,7 @@ public sealed unsafe class GameRenderer : IDisposable
     {
         World.Draw(engine, screenW, screenH, Background);
         if (!HideInterface) Ui.Draw(engine, screenW, screenH);
+        Fps.Draw(Ui.Font, screenH);
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG (call before EndDrawing).</summary>

@@ -27,7 +27,7 @@ public sealed class GameSettings
     public static GameSettings Parse(string json, string file) => Checked(ContentReader.Parse(json, file));
 
     /// <summary>Every section the game reads; a misspelt one is refused like a misspelt field inside one.</summary>
-    static string[] Sections => [RemoteConfig.RemoteConfigSettings.SectionName, Ads.Network.AdNetworkSettings.SectionName, Analytics.Attribution.SectionName, Boot.DeviceSection];
+    static string[] Sections => [RemoteConfig.RemoteConfigSettings.SectionName, Ads.Network.AdNetworkSettings.SectionName, Analytics.Attribution.SectionName, Boot.DeviceSection, Boot.DisplaySection];
 
     static GameSettings Checked(ContentReader root)
     {

@@ -29,6 +29,23 @@ public sealed class GameSettingsTests : IDisposable
         Assert.NotNull(s.Section("adNetwork"));
     }
 
+    [Theory]
+    [InlineData("{ }", false)]
+    [InlineData("""{ "display": {} }""", false)]
+    [InlineData("""{ "display": { "showFps": false } }""", false)]
+    [InlineData("""{ "display": { "showFps": true } }""", true)]
+    public void The_display_section_says_whether_the_frame_rate_shows(string json, bool shown) =>
+        Assert.Equal(shown, Boot.ReadShowFps(GameSettings.Parse(json, "settings.json")));
+
+    [Theory]
+    [InlineData("""{ "display": { "showFPS": true } }""", "showFPS")]
+    [InlineData("""{ "display": { "showFps": "yes" } }""", "showFps")]
+    public void A_wrong_display_field_is_refused_naming_it(string json, string field)
+    {
+        var e = Assert.Throws<ContentException>(() => Boot.ReadShowFps(GameSettings.Parse(json, "settings.json")));
+        Assert.Contains(field, e.Message);
+    }
+
     [Fact]
     public void A_settings_file_past_its_cap_is_refused_without_reading_it_all()
     {

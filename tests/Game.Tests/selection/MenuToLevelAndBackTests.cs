@@ -97,3 +97,22 @@ public class AutopilotThroughTheMenuTests
         Assert.True(f.Store.GetInt("COIN_TOTAL", 0) > 0);
     }
 }
+
+public class AutopilotOnThroughLevelsTests
+{
+    [Fact]
+    public void The_autopilot_goes_on_from_a_finished_level_into_the_next_one_and_finishes_that_too()
+    {
+        using var f = MenuFixture.Start(withAds: true);
+        var pilotObj = f.Engine.CreateObject("Autopilot");
+        pilotObj.DontDestroyOnLoad = true;
+        pilotObj.AddComponent<Autopilot>();
+        var levels = new List<string>();
+        f.Host.RunUntil(() =>
+        {
+            if (level.ins is { } l && (levels.Count == 0 || levels[^1] != l.Object.Name)) levels.Add(l.Object.Name);
+            return f.Store.GetInt("LVL_Unlocked0", 0) >= 2 && f.Engine.Scenes.ActiveSceneName == "MainMenu";
+        }, 60 * 60 * 30, "two levels played and home again");
+        Assert.Equal(["Mode0_Level0", "Mode0_Level1"], levels);
+    }
+}
