@@ -106,27 +106,30 @@ public static class GameplayHud
 
         // completion panel; its count-up and buttons come with the level outcome
         var comp = Panel(canvas, "Completion_Panel", color: new Vector4(0, 0.1f, 0.05f, 0.75f));
-        var cbox = Image(comp, "Box", anchor: Center, size: new Vector2(700, 480), color: Dark);
-        Text(cbox, "Title", "LEVEL COMPLETE", anchor: Top, position: new Vector2(0, 50), size: new Vector2(640, 70), fontSize: 50);
+        // rows with clear gaps between them: the offer buttons sit apart from the row below and look unlike it
+        var cbox = Image(comp, "Box", anchor: Center, size: new Vector2(720, 580), color: Dark);
+        Text(cbox, "Title", "LEVEL COMPLETE", anchor: Top, position: new Vector2(0, 44), size: new Vector2(640, 64), fontSize: 50);
         gc.CompRewardTxts = new[]
         {
-            Text(cbox, "Reward", "0", anchor: Center, position: new Vector2(0, -70), size: new Vector2(400, 50), fontSize: 40),
-            Text(cbox, "RewardCaption", "REWARD", anchor: Center, position: new Vector2(0, -110), size: new Vector2(400, 30), fontSize: 20),
-            Text(cbox, "BonusTotal", "300", anchor: Center, position: new Vector2(-150, 10), size: new Vector2(200, 40), fontSize: 26),
-            Text(cbox, "Bonus", "100", anchor: Center, position: new Vector2(150, 10), size: new Vector2(200, 40), fontSize: 26),
+            Text(cbox, "Reward", "0", anchor: Center, position: new Vector2(0, -140), size: new Vector2(400, 50), fontSize: 40),
+            Text(cbox, "RewardCaption", "REWARD", anchor: Center, position: new Vector2(0, -190), size: new Vector2(400, 28), fontSize: 20),
+            Text(cbox, "BonusTotal", "300", anchor: Center, position: new Vector2(-160, -52), size: new Vector2(220, 40), fontSize: 26),
+            Text(cbox, "Bonus", "100", anchor: Center, position: new Vector2(160, -52), size: new Vector2(220, 40), fontSize: 26),
         };
-        Text(cbox, "BonusTotalCaption", "BONUS TOTAL", anchor: Center, position: new Vector2(-150, -20), size: new Vector2(200, 24), fontSize: 16);
-        Text(cbox, "BonusCaption", "BONUS AMOUNT", anchor: Center, position: new Vector2(150, -20), size: new Vector2(200, 24), fontSize: 16);
-        Button(cbox, "DoubleReward", "2X REWARD", anchor: Center, position: new Vector2(-150, 120), size: new Vector2(200, 56), color: new Vector4(0.55f, 0.25f, 0.75f, 1), onClick: gc.DoubleReward, labelSize: 18);
-        var bonus = Button(cbox, "BonusButton", "BONUS", anchor: Center, position: new Vector2(150, 120), size: new Vector2(200, 56), color: new Vector4(0.85f, 0.55f, 0.1f, 1), labelSize: 18);
+        Text(cbox, "BonusTotalCaption", "BONUS EARNED", anchor: Center, position: new Vector2(-160, -92), size: new Vector2(220, 24), fontSize: 16);
+        Text(cbox, "BonusCaption", "COINS PER BONUS", anchor: Center, position: new Vector2(160, -92), size: new Vector2(220, 24), fontSize: 16);
+        gc.timer = Text(cbox, "Time", "00:00.00", anchor: Center, position: new Vector2(0, 0), size: new Vector2(400, 40));
+        // the two offers: a gold-rimmed violet video offer and an orange bonus, well above the bottom row
+        Image(cbox, "DoubleRewardRim", anchor: Center, position: new Vector2(-160, 70), size: new Vector2(216, 68), color: new Vector4(1f, 0.8f, 0.2f, 1), catchesTouches: false);
+        Button(cbox, "DoubleReward", "2X REWARD", anchor: Center, position: new Vector2(-160, 70), size: new Vector2(204, 56), color: new Vector4(0.45f, 0.15f, 0.65f, 1), onClick: gc.DoubleReward, labelSize: 20);
+        var bonus = Button(cbox, "BonusButton", "BONUS", anchor: Center, position: new Vector2(160, 70), size: new Vector2(204, 56), color: new Vector4(0.85f, 0.55f, 0.1f, 1), labelSize: 20);
         bonus.onClick.AddListener(() => gc.doubleReward(bonus.Object));
-        gc.timer = Text(cbox, "Time", "00:00.00", anchor: Center, position: new Vector2(0, 60), size: new Vector2(400, 40));
         gc.RestartBtn = Button(cbox, "Restart", "RESTART", anchor: Bottom, position: new Vector2(-220, -60), size: new Vector2(190, 64), color: ButtonBlue, onClick: gc.Restart).Object;
         gc.HomeBtn = Button(cbox, "Home", "HOME", anchor: Bottom, position: new Vector2(0, -60), size: new Vector2(190, 64), color: ButtonBlue, onClick: gc.Home).Object;
         gc.NextBtn = Button(cbox, "Next", "NEXT", anchor: Bottom, position: new Vector2(220, -60), size: new Vector2(190, 64), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.Next).Object;
-        // the skip offer: a rewarded skip of the next level, or carry on
-        gc.SkipBtn = Button(cbox, "Skip", "SKIP NEXT LEVEL", anchor: Bottom, position: new Vector2(-120, -60), size: new Vector2(230, 64), color: new Vector4(0.55f, 0.25f, 0.75f, 1), onClick: gc.skip_level).Object;
-        gc.NothanksBtn = Button(cbox, "NoThanks", "NO THANKS", anchor: Bottom, position: new Vector2(120, -60), size: new Vector2(230, 64), color: ButtonBlue, onClick: gc.nothanks).Object;
+        // the skip offer: a rewarded skip of the next level (teal, not the violet of 2X REWARD), or carry on
+        gc.SkipBtn = Button(cbox, "Skip", "SKIP NEXT LEVEL", anchor: Bottom, position: new Vector2(-130, -60), size: new Vector2(230, 64), color: new Vector4(0.1f, 0.55f, 0.6f, 1), onClick: gc.skip_level).Object;
+        gc.NothanksBtn = Button(cbox, "NoThanks", "NO THANKS", anchor: Bottom, position: new Vector2(130, -60), size: new Vector2(230, 64), color: ButtonBlue, onClick: gc.nothanks).Object;
         comp.SetActive(false);
         gc.Completion_Panel = comp;
     }

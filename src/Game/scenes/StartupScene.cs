@@ -174,8 +174,9 @@ public static class StartupScene
         Text(loading, "Label", "Loading Ad...", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, 40), size: new Vector2(500, 50), fontSize: 34);
         loading.SetActive(false);
 
-        var warning = Image(canvas, "AdShowPanelWarning", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 150), size: new Vector2(560, 70), color: Dark);
-        var warningText = Text(warning, "_TextWarning", "", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(-20, 0), size: new Vector2(480, 60), color: Accent);
+        // a slim strip just over the speed readout: the top centre belongs to the arrow, distance and indicators
+        var warning = Image(canvas, "AdShowPanelWarning", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -135), size: new Vector2(500, 40), color: Dark, catchesTouches: false);
+        var warningText = Text(warning, "_TextWarning", "", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(480, 36), fontSize: 24, color: Accent);
         warning.SetActive(false);
 
         var manager = new KEPAdsManager

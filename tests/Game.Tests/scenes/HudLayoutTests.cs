@@ -1,0 +1,84 @@
+using Haulage.Engine;
+using Haulage.Game.Gameplay;
+using Haulage.Game.Tests.Ads;
+using Haulage.Game.Tests.TestSupport;
+
+namespace Haulage.Game.Tests.Scenes;
+
+/// <summary>What a player must read at a glance stays uncovered: drawn rectangles of the panels, as laid out.</summary>
+public sealed class HudLayoutTests
+{
+    const float MinGap = 8f;
+
+    static RectF Drawn(GameEngine e, SceneObject? o, string what)
+    {
+        Assert.NotNull(o);
+        Assert.True(e.Ui.Layout.TryGet(o!, out var l), what + " is not drawn");
+        Assert.True(l.Visible, what + " is not visible");
+        return l.Rect;
+    }
+
+    // the space between two rectangles along the axis that separates them most; negative when they overlap
+    static float Gap(RectF a, RectF b) => MathF.Max(
+        MathF.Max(b.X - (a.X + a.W), a.X - (b.X + b.W)),
+        MathF.Max(b.Y - (a.Y + a.H), a.Y - (b.Y + b.H)));
+
+    static void AllApart(GameEngine e, SceneObject root, params string[] names)
+    {
+        var rects = names.Select(n => (n, r: Drawn(e, root.Find(n), n))).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+            for (int j = i + 1; j < rects.Length; j++)
+                Assert.True(Gap(rects[i].r, rects[j].r) >= MinGap,
+                    $"{rects[i].n} {rects[i].r} and {rects[j].n} {rects[j].r} are {Gap(rects[i].r, rects[j].r)} px apart");
+    }
+
+    [Fact]
+    public void The_ad_countdown_strip_covers_neither_the_arrow_the_distance_the_indicators_nor_the_speed()
+    {
+        using var f = AdsFixture.Start();
+        f.RunUntil(() => f.Engine.Scenes.ActiveSceneName == "MainMenu", 20, "the menu scene");
+        f.Engine.Scenes.LoadScene("New");
+        f.Frames(3);
+        var gc = GameController.instance!;
+        var dash = gc.UI_vehicles[1];
+        dash.SetActive(true);
+        var warning = f.Manager.AdShowPanelWarning!;
+        warning.SetActive(true);
+        f.Manager._TextWarning!.Text = "Ad will be shown in 4 Second";
+        var nav = gc.NavSys!.GetComponent<Haulage.Game.Platform.Navigation.NavigationDisplay>()!;
+        nav.Arrow!.Object.SetActive(true);
+        f.Frames(1);
+
+        var strip = Drawn(f.Engine, warning, "the ad countdown");
+        Assert.True(Drawn(f.Engine, f.Manager._TextWarning.Object, "its text").W <= strip.W);
+        var covered = new (string, SceneObject?)[]
+        {
+            ("the navigation", gc.NavSys), ("the arrow", nav.Arrow.Object), ("the distance", nav.DistanceText!.Object),
+            ("the left indicator", gc.IndicatorLeftBtn), ("the right indicator", gc.IndicatorRightBtn),
+            ("the speed", dash.Find("SpeedBacking")), ("the minimap", gc.MapRenderer!.Object),
+        };
+        foreach (var (what, o) in covered)
+            Assert.True(Gap(strip, Drawn(f.Engine, o, what)) >= MinGap, $"the ad countdown {strip} covers {what}");
+    }
+
+    [Fact]
+    public void The_completion_panel_keeps_its_buttons_and_figures_apart_and_the_offers_unlike_the_skip()
+    {
+        using var f = GameplayFixture.Start();
+        var gc = f.GC;
+        var comp = gc.Completion_Panel!;
+        comp.SetActive(true);
+        var box = comp.GetChild(0);
+        foreach (var c in box.Children) c.SetActive(true);
+        f.Host.Step(1);
+
+        string[] figures = { "Title", "RewardCaption", "Reward", "BonusTotalCaption", "BonusTotal", "BonusCaption", "Bonus", "Time", "DoubleReward", "BonusButton" };
+        // the skip offer and the end-of-level buttons share the bottom row, one set at a time
+        AllApart(f.Engine, box, figures.Concat(new[] { "Skip", "NoThanks" }).ToArray());
+        AllApart(f.Engine, box, figures.Concat(new[] { "Restart", "Home", "Next" }).ToArray());
+
+        var colour = (string n) => box.Find(n)!.GetComponent<UiImage>()!.Color;
+        Assert.NotEqual(colour("DoubleReward"), colour("Skip"));
+        Assert.DoesNotContain("BONUS AMOUNT", box.Find("BonusCaption")!.GetComponent<UiText>()!.Text);
+    }
+}
