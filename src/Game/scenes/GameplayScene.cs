@@ -236,7 +236,10 @@ public static class GameplayScene
         lm.CraneHookObjs = hooks.ToArray();
 
         var star = engine.CreateObject("StarBurst", root);
-        Shape(star, "Star", ShapeKind.Sphere, position: new Vector3(0, 4, 0), size: new Vector3(2.5f), color: Rgb(1f, 0.9f, 0.2f, 0.9f), emissive: true);
+        // a star each side of the truck, below the chase camera's eye line: the truck hides neither, and closing in
+        // on them they sink on screen instead of rising into the arrow and the distance
+        foreach (var side in new[] { -2.8f, 2.8f })
+            Shape(star, "Star", ShapeKind.Sphere, position: new Vector3(side, 1.2f, 0), size: new Vector3(1.6f), color: Rgb(1f, 0.9f, 0.2f, 0.9f), emissive: true);
         star.AddComponent<StarBurst>();
         star.SetActive(false);
         lm.StarToinstantiate = star;
@@ -275,7 +278,7 @@ public sealed class StarBurst : Component
     protected override void Update()
     {
         _age += Clock.DeltaTime;
-        Object.Position += new Vector3(0, Clock.DeltaTime * 3f, 0);
+        Object.Position += new Vector3(0, Clock.DeltaTime * 0.3f, 0);
         if (_age > 1.5f) Object.Destroy();
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Tests.Ads;
@@ -80,5 +81,52 @@ public sealed class HudLayoutTests
         var colour = (string n) => box.Find(n)!.GetComponent<UiImage>()!.Color;
         Assert.NotEqual(colour("DoubleReward"), colour("Skip"));
         Assert.DoesNotContain("BONUS AMOUNT", box.Find("BonusCaption")!.GetComponent<UiText>()!.Text);
+    }
+    // the bounding square of a sphere as the main camera draws it on the 1280×720 canvas; null behind the camera
+    static RectF? OnScreen(GameEngine e, Vector3 centre, float radius)
+    {
+        var cam = Camera.Main(e)!;
+        var o = cam.Object;
+        var d = centre - o.Position;
+        float z = Vector3.Dot(d, o.Forward);
+        if (z < cam.Near + radius) return null;
+        float px = 360f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float x = 640f + Vector3.Dot(d, o.Right) / z * px, y = 360f - Vector3.Dot(d, o.Up) / z * px, r = radius / z * px;
+        return new RectF(x - r, y - r, 2 * r, 2 * r);
+    }
+
+    [Theory]
+    [InlineData(0f)]    // reached standing
+    [InlineData(14f)]   // driven through at 50 km/h: the camera closes in on the star
+    public void The_checkpoint_star_burst_stays_clear_of_the_arrow_and_the_distance(float speed)
+    {
+        using var f = GameplayFixture.Start();
+        f.Step(2);
+        var truck = f.GC.PlayerVehicle!;
+        var checkpoint = f.Level.CheckPointParent!.GetChild(0);
+        var ahead = Vector3.Normalize(new Vector3(truck.Forward.X, 0, truck.Forward.Z));
+        truck.Position = checkpoint.Position - ahead * 14f + new Vector3(0, 0.1f, 0);
+        f.StepSeconds(1.0);
+        var nav = Drawn(f.Engine, f.GC.NavSys, "the navigation");
+        var distance = Drawn(f.Engine, f.GC.NavSys!.GetComponent<Haulage.Game.Platform.Navigation.NavigationDisplay>()!.DistanceText!.Object, "the distance");
+        truck.Position = checkpoint.Position + new Vector3(0, 0.1f, 0);
+        bool seen = false, inView = false;
+        for (double t = 0; t < 1.6; t += 1 / 60.0)
+        {
+            truck.Position += ahead * speed / 60f;
+            f.Step();
+            foreach (var star in f.Engine.Roots.Where(r => r.Name == "StarBurst" && r.ActiveSelf))
+            {
+                seen = true;
+                foreach (var shape in star.Children)
+                {
+                    if (OnScreen(f.Engine, shape.Position, shape.GetComponent<Shape>()!.Size.X / 2) is not { } s) continue;
+                    inView |= s.X > 0 && s.X + s.W < 1280 && s.Y > 0 && s.Y + s.H < 720;
+                    Assert.True(Gap(s, nav) >= 0 && Gap(s, distance) >= 0, $"the star {s} covers the arrow {nav} or the distance {distance} at {t:0.00} s");
+                }
+            }
+        }
+        Assert.True(seen, "no star burst");
+        Assert.True(inView, "the star burst is never in view");
     }
 }
