@@ -1,5 +1,6 @@
 using System.Collections;
 using Haulage.Engine;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Ads;
 
@@ -111,9 +112,9 @@ public partial class KEPAdsManager
     {
         var ads = AdmobAdsContainer;
         if (!RewardedHeld(ads)) ads?.requestRewardedVideo();
-        _loadingpanel?.SetActive(true);
+        ShowLoadingPanel(true);
         yield return new WaitForSecondsRealtime(3);
-        _loadingpanel?.SetActive(false);
+        ShowLoadingPanel(false);
     }
 
     Action? _rewardedAction;
@@ -184,7 +185,7 @@ public partial class KEPAdsManager
 
     IEnumerator LoadingSequence(Action action, bool available)
     {
-        _loadingpanel?.SetActive(available);
+        ShowLoadingPanel(available);
         yield return new WaitForSecondsRealtime(1);
         action();
         if (available && CoolDownAdAfterAd)
@@ -193,7 +194,18 @@ public partial class KEPAdsManager
             CoolDownTime = delaybwads;
         }
         yield return new WaitForSecondsRealtime(3);
-        _loadingpanel?.SetActive(false);
+        ShowLoadingPanel(false);
+    }
+
+    /// <summary>
+    /// The loading panel covers the game, so the game stands still behind it as it does behind the ad itself:
+    /// traffic, the delivery stand and every game-time routine wait until it is gone.
+    /// </summary>
+    void ShowLoadingPanel(bool on)
+    {
+        if (_loadingpanel == null) return;
+        _loadingpanel.SetActive(on);
+        Engine.Game().AdNetwork.HoldGameTime(this, on);
     }
 
     // ---- start of the network side ----------------------------------------------------------

@@ -43,9 +43,13 @@ public sealed class KEPAdsManagerPeriodicTests
         f.Run(1.1);
         var ad = Assert.IsType<InterstitialAd>(f.Showing);
         Assert.Equal(f.Configs.Admob_InterstitialLoopID, ad.AdUnitId);
-        // the routine goes on: the next warning comes after another pause
+        // the routine goes on: the next warning comes after another pause of game time, which stands still
+        // while the loading panel still covers the game
         f.CloseAd();
-        f.Run(6.2);
+        f.RunUntil(() => !f.LoadingPanel.ActiveSelf, 3, "the end of the loading panel");
+        f.Run(5.9);
+        Assert.False(warning.ActiveSelf);
+        f.Run(0.3);
         Assert.True(warning.ActiveSelf);
     }
 

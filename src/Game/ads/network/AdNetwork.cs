@@ -228,6 +228,20 @@ public sealed class AdNetwork : IDisposable
 
     internal void ReleaseScreen(FullScreenAd ad) => Interlocked.CompareExchange(ref _showing, null, ad);
 
+    // what keeps the game standing still: a full-screen ad, the game's own loading panel before one
+    readonly HashSet<object> _timeHolders = new();
+
+    /// <summary>
+    /// Game time stands still while anything holds it, as on a phone behind an ad; real time runs on.
+    /// Main thread only.
+    /// </summary>
+    public void HoldGameTime(object holder, bool hold)
+    {
+        if (hold) _timeHolders.Add(holder);
+        else _timeHolders.Remove(holder);
+        Engine.Clock.Suspended = _timeHolders.Count > 0;
+    }
+
     // ---- application state --------------------------------------------------------------
 
     void OnFocus(bool focused)

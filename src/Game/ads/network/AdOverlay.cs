@@ -33,6 +33,9 @@ public sealed class AdOverlay : Component
     string _doneText = "";
     SceneObject? _consent;
 
+    /// <summary>The network this overlay draws for.</summary>
+    public AdNetwork Network { get; private set; } = null!;
+
     public UiText? Title { get; private set; }
     public UiText? Countdown { get; private set; }
     public UiButton? CloseButton { get; private set; }
@@ -61,7 +64,9 @@ public sealed class AdOverlay : Component
     {
         var root = Canvas(network.Engine, "AdNetworkOverlay", sortOrder: CanvasSortOrder);
         root.DontDestroyOnLoad = true;
-        return root.AddComponent<AdOverlay>();
+        var overlay = root.AddComponent<AdOverlay>();
+        overlay.Network = network;
+        return overlay;
     }
 
     // ---- banners ---------------------------------------------------------------------------
@@ -127,7 +132,6 @@ public sealed class AdOverlay : Component
 
     internal void Present(FullScreenAd ad)
     {
-        var e = Engine;
         _ad = ad;
         _remaining = Math.Max(0, ad.CountdownSeconds);
         int seconds = (int)Math.Ceiling(_remaining);
@@ -139,7 +143,7 @@ public sealed class AdOverlay : Component
         _doneText = ad.IsRewardedFormat ? "Reward earned. Close the ad to collect it." : "You can close the ad now.";
 
         // as on a phone, the game stands still behind a full-screen ad
-        e.Clock.Suspended = true;
+        Network.HoldGameTime(this, true);
         var panel = Panel(Object, "FullScreenAd", color: ScreenColor);
         panel.AddComponent<UiButton>().onClick.AddListener(ad.Clicked);
         _panel = panel;
@@ -159,7 +163,7 @@ public sealed class AdOverlay : Component
         var ad = _ad;
         if (ad == null) return;
         _ad = null;
-        Engine.Clock.Suspended = false;
+        Network.HoldGameTime(this, false);
         _panel?.Destroy();
         _panel = null;
         Title = Countdown = null;
