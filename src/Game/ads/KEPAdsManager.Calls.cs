@@ -1,5 +1,6 @@
 using System.Collections;
 using Haulage.Engine;
+using Haulage.Game.Gameplay;
 using Haulage.Game.Platform;
 
 namespace Haulage.Game.Ads;
@@ -323,10 +324,20 @@ public partial class KEPAdsManager
         {
             yield return new WaitForSeconds(callTimer);
             AdShowPanelWarning?.SetActive(true);
+            bool stepAside = false;
             while (counterTimer > 0)
             {
                 counterTimer -= Clock.DeltaTime;
                 if (_TextWarning != null) _TextWarning.Text = CountdownText(counterTimer);
+                // a count that cannot move (the failure screen and the loading panel stop game time) or an ad
+                // announced over the result panel says nothing true: the strip steps aside meanwhile and comes
+                // back with the count
+                if (AdShowPanelWarning != null)
+                {
+                    bool result = GameController.instance?.ResultShown == true || _loadingpanel?.ActiveSelf == true;
+                    if (result && AdShowPanelWarning.ActiveSelf) { AdShowPanelWarning.SetActive(false); stepAside = true; }
+                    else if (!result && stepAside) { AdShowPanelWarning.SetActive(true); stepAside = false; }
+                }
                 yield return null;
             }
             if (_TextWarning != null) _TextWarning.Text = "Showing Ad...";

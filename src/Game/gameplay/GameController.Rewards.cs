@@ -82,6 +82,10 @@ public partial class GameController
         FailureScreen(SeaText);
     }
 
+    /// <summary>The level's result is on screen: the completion panel or the failure screen.</summary>
+    public bool ResultShown =>
+        Completion_Panel?.ActiveSelf == true || (OtherCanvas is { ActiveSelf: true, ChildCount: > 2 } o && o.GetChild(2).ActiveSelf);
+
     public const string WreckedText = "Your truck was wrecked in a head-on crash.", SeaText = "Your truck went into the sea.";
 
     void FailureScreen(string reason)

@@ -71,4 +71,71 @@ public sealed class AdsDuringPlayTests
         Assert.True(stand.DeliveryTimer > timer + 0.3f, "the stand goes on once the panel is gone");
         Assert.NotEqual(cars, CarPositions(gc));
     }
+
+    static void StartDriving(AdsFixture f)
+    {
+        var panel = f.Engine.FindFirst<instrcutionPanel>();
+        if (panel != null) panel.Object.SetActive(false);
+        f.Engine.Clock.TimeScale = 1;
+        f.Frames(2);
+    }
+
+    [Fact]
+    public void The_ad_countdown_steps_aside_on_the_failure_screen_and_runs_to_its_end_in_the_restarted_level()
+    {
+        using var f = InLevel();
+        var m = f.Manager;
+        m.everysecondsTime = 11;    // a 6 s pause before the 5 s count
+        m.StopInterstial_inEveryMin();
+        m.ShowInterstial_inEveryMin(1);
+        var warning = m.AdShowPanelWarning!;
+        f.RunUntil(() => warning.ActiveSelf, 8, "the ad countdown");
+        f.Run(3.2);
+        Assert.Equal("Ad will be shown in 1 Second", m._TextWarning!.Text);
+        var gc = GameController.instance!;
+        gc.StartCoroutine(gc.Destroy_Water());
+        f.RunUntil(() => gc.ResultShown, 3, "the failure screen");
+        f.Frames(1);
+        Assert.False(warning.ActiveSelf, "a frozen ad count on the failure screen");
+        float left = m.counterTimer;
+        f.Run(3);
+        Assert.False(warning.ActiveSelf);
+        Assert.Null(f.Showing);
+        Assert.Equal(left, m.counterTimer);
+
+        gc.Restart();
+        f.RunUntil(() => GameController.instance != null && GameController.instance != gc && GameController.instance.PlayerVehicle != null, 15, "the restarted level");
+        // the restart's own interstitial first: the game stands still behind it, the count out of sight
+        f.RunUntil(() => f.LoadingPanel.ActiveSelf, 2, "the restart's interstitial");
+        f.Frames(1);
+        Assert.False(warning.ActiveSelf, "a frozen ad count over the loading panel");
+        f.RunUntil(() => f.Showing != null, 2, "the restart's interstitial");
+        f.CloseAd();
+        f.RunUntil(() => !f.LoadingPanel.ActiveSelf, 4, "the end of the restart's interstitial");
+        StartDriving(f);
+        // the count takes up where it stopped, shows its last second and then the ad, as any count does
+        Assert.True(warning.ActiveSelf);
+        Assert.Equal("Ad will be shown in 0 Second", m._TextWarning.Text);
+        f.RunUntil(() => !warning.ActiveSelf, 1.5, "the end of the count");
+        Assert.Equal("Showing Ad...", m._TextWarning.Text);
+        f.RunUntil(() => f.Showing is Haulage.Game.Ads.Network.InterstitialAd, 2, "the loop interstitial");
+    }
+
+    [Fact]
+    public void The_ad_countdown_started_again_after_a_completion_stays_off_the_completion_panel()
+    {
+        using var f = InLevel();
+        var m = f.Manager;
+        m.everysecondsTime = 11;
+        var gc = GameController.instance!;
+        var zone = level.ins!.Finalpoint!;
+        zone.SetActive(true);
+        gc.PlayerVehicle!.Position = zone.Position + new Vector3(0, 0.1f, 0);
+        f.RunUntil(() => gc.ResultShown, 12, "the completion panel");
+        // the level start that follows the completion starts the count again behind the panel
+        f.RunUntil(() => m.TimerAds != null, 8, "the count started again");
+        f.RunUntil(() => m.counterTimer < 4f, 15, "the count running");
+        Assert.True(gc.Completion_Panel!.ActiveSelf);
+        Assert.False(m.AdShowPanelWarning!.ActiveSelf, "an ad count over the completion panel");
+    }
 }
