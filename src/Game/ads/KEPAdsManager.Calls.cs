@@ -14,6 +14,8 @@ public partial class KEPAdsManager
     /// <summary>The counted interstitial: a network ad comes on every (showInterAfter + 1)-th call past the cool-down.</summary>
     public virtual void ShowInterstitial()
     {
+        // turned away before anything is counted, as the cool-down does
+        if (NotBetweenLevels) return;
         if (AdsOn && CustomInterInForce)
         {
             interplayed++;
@@ -60,6 +62,7 @@ public partial class KEPAdsManager
     /// <summary>The compulsory interstitial: no counter, shown about a second after the call.</summary>
     public virtual void ShowInterCompulsory()
     {
+        if (NotBetweenLevels) return;
         if (AdsOn && CustomInterInForce)
         {
             OpenCustomAd(false);
@@ -286,7 +289,8 @@ public partial class KEPAdsManager
     /// <summary>Starts the periodic interstitial, or only changes its pause while it runs.</summary>
     public virtual void ShowInterstial_inEveryMin(float time_Minutes)
     {
-        if (!showadsEverySecond || !AdsOn) return;
+        // the periodic interstitial belongs to the middle of a level: the between-levels rule has none
+        if (!showadsEverySecond || !AdsOn || interBetweenLevelsOnly) return;
         callTimer = everysecondsTime <= 10 ? time_Minutes * 60f - 5f : everysecondsTime - 5f;
         if (TimerAds != null) return;
         TimerAds = StartCoroutine(PeriodicInterstitial());
@@ -354,6 +358,6 @@ public partial class KEPAdsManager
     void LoopAction()
     {
         var ads = AdmobAdsContainer;
-        if (ads != null && ads.isInterstialLoopAvailable() && showadsEverySecond) ads.ShowInterLoopAd();
+        if (ads != null && ads.isInterstialLoopAvailable() && showadsEverySecond && !NotBetweenLevels) ads.ShowInterLoopAd();
     }
 }

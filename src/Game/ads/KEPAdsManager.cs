@@ -1,5 +1,6 @@
 using Haulage.Engine;
 using Haulage.Game.Ads.Network;
+using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
 using Haulage.Game.RemoteConfig;
 using Haulage.Game.Platform;
@@ -111,6 +112,12 @@ public partial class KEPAdsManager : Component
     public float CoolDownTime = 10;
     public int showcustominterADTime = 12;
     public int showcustomRewardAdTime = 35;
+    /// <summary>
+    /// An operator's choice for desktop players: interstitials (counted, compulsory, periodic, the in-house
+    /// panel) come only between levels — with a level's result on screen, or outside a level — never in the
+    /// middle of one. Off by default.
+    /// </summary>
+    public bool interBetweenLevelsOnly;
 
     // ---- run-time state ---------------------------------------------------------------------
 
@@ -171,6 +178,12 @@ public partial class KEPAdsManager : Component
     bool AdsOn => !allAds_off;
     bool CustomInterInForce => showCustom_InterAdForceOn && !LoadInterRewarded_FreeRam;
     bool CustomRewardInForce => showCustom_RewardAdOn && !LoadInterRewarded_FreeRam;
+    /// <summary>A level is being played: its scene is up and its result not shown yet.</summary>
+    static bool InLevel => GameController.instance is { } gc && !gc.ResultShown;
+
+    /// <summary>Whether the operator's between-levels rule turns an interstitial away now.</summary>
+    bool NotBetweenLevels => interBetweenLevelsOnly && InLevel;
+
     bool Reachable => Engine.Device.Reachability != NetworkReachability.NotReachable;
 
     // ---- small operations -------------------------------------------------------------------

@@ -15,6 +15,8 @@ public partial class RemotelyConfigsAll : Component
 {
     /// <summary>Seconds of real time between two reachability tests while the device is offline.</summary>
     public const float ReachabilityPollSeconds = 5f;
+    /// <summary>The operator's key for interstitials between levels only (see the ad manager).</summary>
+    public const string InterBetweenLevelsKey = "inter_between_levels_only";
 
     // ---- scene data -------------------------------------------------------------------------
 
@@ -67,6 +69,7 @@ public partial class RemotelyConfigsAll : Component
     public int delaybwads;
     public int startCooldownTime;
     public bool ShowHighbannerEcpm;
+    public bool interBetweenLevelsOnly;
 
     /// <summary>The configuration service; made from the settings file at creation unless set before.</summary>
     public RemoteConfigService? Service;
@@ -170,6 +173,7 @@ public partial class RemotelyConfigsAll : Component
         delaybwads = c.GetInt("delaybwads", 10);
         startCooldownTime = c.GetInt(FirstTimeInstallADBreakTime, 10);
         ShowHighbannerEcpm = c.GetBool("showhighbanner", false);
+        interBetweenLevelsOnly = c.GetBool(InterBetweenLevelsKey, false);
         ReadCrossPromoCatalogue(c);
         AppliedCount++;
         SetIDs();
@@ -206,6 +210,7 @@ public partial class RemotelyConfigsAll : Component
         m.showCustom_InterAdForceOn = showCustom_InterAdForceOn;
         m.showcustominterADTime = showcustominterADTime;
         m.showcustomRewardAdTime = showcustomRewardAdTime;
+        m.interBetweenLevelsOnly = interBetweenLevelsOnly;
         m.CustomAdsStart();
     }
 

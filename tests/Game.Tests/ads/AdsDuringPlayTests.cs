@@ -138,4 +138,65 @@ public sealed class AdsDuringPlayTests
         Assert.True(gc.Completion_Panel!.ActiveSelf);
         Assert.False(m.AdShowPanelWarning!.ActiveSelf, "an ad count over the completion panel");
     }
+
+    static string PaceSettings => "{ \"remoteConfig\": { \"address\": \""
+        + Path.Combine(Haulage.Game.Content.ContentPaths.Root, "desktop-pace.json").Replace("\\", "\\\\") + "\" } }";
+
+    /// <summary>Runs this much game time in quarter-second frames, failing if an interstitial or its loading panel shows.</summary>
+    static void RunWithoutAds(AdsFixture f, double seconds, string what)
+    {
+        double frame = f.Host.FrameTime;
+        f.Host.FrameTime = 0.25;
+        for (double t = 0; t < seconds; t += 0.25)
+        {
+            f.Frames(1);
+            Assert.False(f.LoadingPanel.ActiveSelf || f.Showing != null, "an ad " + what + " at " + t + " s");
+        }
+        f.Host.FrameTime = frame;
+    }
+
+    [Fact]
+    public void With_the_desktop_pace_the_buttons_of_a_level_never_bring_an_interstitial_and_the_break_after_it_does_once_per_cool_down()
+    {
+        using var f = InLevel(PaceSettings);
+        var m = f.Manager;
+        Assert.True(m.interBetweenLevelsOnly);
+        var gc = GameController.instance!;
+        RunWithoutAds(f, m.CoolDownTime + 5, "while driving");
+        Assert.True(m.GetCoolDownStatus, "past the first cool-down");
+        for (int i = 0; i < 6; i++)
+        {
+            gc.HornPlaying();
+            gc.CameraVideo();
+            gc.Radio();
+            gc.SetVideobuttons();
+            gc.setVideosteering();
+            RunWithoutAds(f, 1.5, "after the in-level buttons");
+        }
+        gc.pause();
+        RunWithoutAds(f, 1.5, "on pausing");
+        gc.resume();
+        RunWithoutAds(f, 3, "on resuming");
+        Assert.Null(m.TimerAds);
+
+        // the level done: the next step brings the interstitial
+        var zone = level.ins!.Finalpoint!;
+        zone.SetActive(true);
+        gc.PlayerVehicle!.Position = zone.Position + new Vector3(0, 0.1f, 0);
+        f.RunUntil(() => gc.ResultShown, 12, "the completion panel");
+        f.Run(2);
+        gc.Home();
+        f.RunUntil(() => f.Showing is Haulage.Game.Ads.Network.InterstitialAd, 3, "the interstitial between levels");
+        f.CloseAd();
+        f.RunUntil(() => f.Engine.Scenes.ActiveSceneName == "MainMenu" && !f.LoadingPanel.ActiveSelf, 15, "the menu");
+
+        // one per cool-down: the menu's next steps bring none until it has run out
+        m.ShowInterCompulsory();
+        RunWithoutAds(f, m.delaybwads - 10, "within the cool-down");
+        m.ShowInterCompulsory();
+        RunWithoutAds(f, 2, "within the cool-down");
+        f.Run(10);
+        m.ShowInterCompulsory();
+        f.RunUntil(() => f.Showing is Haulage.Game.Ads.Network.InterstitialAd, 3, "the interstitial past the cool-down");
+    }
 }

@@ -18,7 +18,9 @@ public sealed class DesktopPaceTests
         var m = f.Manager;
         Assert.False(m.showadsEverySecond);     // no periodic interstitial in the middle of a drive
         Assert.True(m.CoolDownAds);
-        Assert.Equal(240, m.delaybwads);        // four minutes between two interstitials
+        Assert.True(m.interBetweenLevelsOnly);  // never in the middle of a level
+        Assert.True(m.CoolDownAdAfterAd);       // each ad restarts the cool-down ...
+        Assert.Equal(240, m.delaybwads);        // ... of four minutes between two interstitials
         Assert.Equal(180f, m.CoolDownTime);     // and three before the first one
         Assert.Equal(2, m.showInterAfter);
         Assert.True(m.admob_inter);
@@ -34,5 +36,6 @@ public sealed class DesktopPaceTests
         Assert.True(m.showadsEverySecond);
         Assert.Equal(10, m.delaybwads);
         Assert.Equal(1, m.showInterAfter);
+        Assert.False(m.interBetweenLevelsOnly);
     }
 }
