@@ -187,8 +187,9 @@ public static class DesktopHost
 
                 // the autopilot plays with the keys itself, until a person presses a key or clicks: then they drive
                 // F3 is the testers' key too, so it leaves the autopilot driving
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.Fps.Visible = !renderer.Fps.Visible;
-                if (autopilot && DesktopInput.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
+                input.Poll();
+                if (input.Pressed(KeyboardKey.F3)) renderer.Fps.Visible = !renderer.Fps.Visible;
+                if (autopilot && input.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
                 if (!autopilot) input.Apply(engine.Input, w);
                 engine.Frame(dt);
                 frames++;

@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Haulage.Desktop;
 
 /// <summary>
-/// Keyboard to game keys, the left mouse button to a finger (every press and release between frames, in
-/// order), the mouse's sideways place to tilt.
+/// Keyboard to game keys (a key pressed and released between two frames too: it is down for one frame), the
+/// left mouse button to a finger (every press and release between frames, in order), the mouse's sideways
+/// place to tilt. <see cref="Poll"/> first, once a frame, then the rest.
 /// </summary>
 public sealed class DesktopInput : IDisposable
 {
@@ -22,14 +23,30 @@ public sealed class DesktopInput : IDisposable
     readonly PointerFingers _fingers = new();
     readonly X11ButtonEvents? _events = X11ButtonEvents.TryOpen();
     readonly List<bool> _presses = new();
+    // the window's queue of key presses since the last frame: it keeps a press whose release came before
+    // the frame, which the key's state (read once a frame) has already lost
+    readonly List<int> _keyPresses = new();
+
+    /// <summary>Takes the key presses queued since the last frame; once a frame, before anything asks about them.</summary>
+    public void Poll()
+    {
+        _keyPresses.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _keyPresses.Add(key);
+    }
+
+    /// <summary>The key went down since the last frame (however briefly).</summary>
+    public bool Pressed(KeyboardKey key) => _keyPresses.Contains((int)key);
+
+    bool Down(KeyboardKey key) => Raylib.IsKeyDown(key) || Pressed(key);
 
     /// <summary>Writes this frame's raw input into the engine (before its frame runs).</summary>
     public void Apply(InputState input, int screenW)
     {
+        // a tap shorter than a frame is down for this frame and up in the next, as a press the game can see
         for (int i = 0; i < Keys.Length; i++)
-            input.SetKey(Keys[i].Game, Raylib.IsKeyDown(Keys[i].Raylib));
+            input.SetKey(Keys[i].Game, Down(Keys[i].Raylib));
         // the keypad's enter is enter too
-        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+        if (Down(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
 
         var mouse = Raylib.GetMousePosition();
         _presses.Clear();
@@ -55,10 +72,10 @@ public sealed class DesktopInput : IDisposable
     }
 
     /// <summary>A key or the mouse button went down since the last frame: a person wants to play.</summary>
-    public static bool PlayerActed()
+    public bool PlayerActed()
     {
-        // every key waiting this frame: the frame-rate key alone is not the player taking over
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        // the frame-rate key alone is not the player taking over
+        foreach (int key in _keyPresses)
             if (key != (int)KeyboardKey.F3) return true;
         return Raylib.IsMouseButtonPressed(MouseButton.Left);
     }

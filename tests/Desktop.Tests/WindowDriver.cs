@@ -67,6 +67,13 @@ public sealed class WindowDriver : IDisposable
         Thread.Sleep(settleMs);
     }
 
+    /// <summary>Presses and releases a key with no pause between (well within one frame), then lets the game draw.</summary>
+    public void Tap(string key, int settleMs = 1200)
+    {
+        Run("xdotool", "key", "--delay", "0", key);
+        Thread.Sleep(settleMs);
+    }
+
     public Png Shot(string name)
     {
         var file = _dir.File($"{++_shots:D2}-{name}.png");
