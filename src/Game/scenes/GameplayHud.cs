@@ -13,6 +13,22 @@ public static class GameplayHud
     static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Top = new(0.5f, 0), Center = new(0.5f, 0.5f),
         BottomLeft = new(0, 1), BottomRight = new(1, 1), Bottom = new(0.5f, 1), Left = new(0, 0.5f), Right = new(1, 0.5f);
 
+    /// <summary>
+    /// Canvases narrower than this (the canvas is 720 high: windows nearer square than 16:9 give less width)
+    /// have no room for the indicators beside the arrow, nor for the ad countdown between the steering buttons
+    /// and the pedals: those move to a row of their own under the arrow.
+    /// </summary>
+    public const float NarrowBelow = 1250;
+
+    /// <summary>Where the indicators and the checkpoint picture go on a narrow canvas (the ad countdown goes between them).</summary>
+    public static void FitNarrowCanvas(GameController gc)
+    {
+        // just under the distance, side by side, clear of the control method row on the left
+        if (gc.IndicatorLeftBtn != null) NarrowPlacement.Add(gc.IndicatorLeftBtn, NarrowBelow, Top, new Vector2(-45, 235));
+        if (gc.IndicatorRightBtn != null) NarrowPlacement.Add(gc.IndicatorRightBtn, NarrowBelow, Top, new Vector2(45, 235));
+        if (gc.CheckPointImg != null) NarrowPlacement.Add(gc.CheckPointImg, NarrowBelow, Top, new Vector2(0, 365));
+    }
+
     /// <summary>Overlay canvas, always there, with the pause panel (child 0), the refill offer (child 1) and the failure screen (child 2), all hidden.</summary>
     public static void BuildOverlay(GameEngine engine, GameController gc, SceneObject parent)
     {
@@ -51,18 +67,19 @@ public static class GameplayHud
 
         // failure screen (child 2), filled with the result displays
         var fail = Panel(other, "FailScreen", color: new Vector4(0.25f, 0, 0, 0.75f));
-        Text(fail, "Title", "LEVEL FAILED", anchor: Center, position: new Vector2(0, -120), size: new Vector2(700, 80), fontSize: 56);
+        // rows with clear gaps: title, why, then the labelled figures, then the buttons
+        Text(fail, "Title", "LEVEL FAILED", anchor: Center, position: new Vector2(0, -160), size: new Vector2(700, 80), fontSize: 56);
         Button(fail, "Restart", "RESTART", anchor: Center, position: new Vector2(-130, 160), size: new Vector2(220, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.Restart);
         Button(fail, "Home", "HOME", anchor: Center, position: new Vector2(130, 160), size: new Vector2(220, 70), color: ButtonBlue, onClick: gc.Home);
-        gc.FailReason = Text(fail, "Reason", "", anchor: Center, position: new Vector2(0, -70), size: new Vector2(700, 40), fontSize: 26);
+        gc.FailReason = Text(fail, "Reason", "", anchor: Center, position: new Vector2(0, -88), size: new Vector2(700, 40), fontSize: 26);
         // the figures below are labelled: a bare "0" says nothing
-        Text(fail, "RewardLabel", "REWARD", anchor: Center, position: new Vector2(-220, -20), size: new Vector2(160, 50), fontSize: 22);
-        Text(fail, "TotalLabel", "COINS", anchor: Center, position: new Vector2(-220, 75), size: new Vector2(160, 40), fontSize: 22);
+        Text(fail, "RewardLabel", "REWARD", anchor: Center, position: new Vector2(-220, -30), size: new Vector2(160, 50), fontSize: 22);
+        Text(fail, "TotalLabel", "COINS", anchor: Center, position: new Vector2(-220, 76), size: new Vector2(160, 40), fontSize: 22);
         gc.FailRewardTxts = new[]
         {
-            Text(fail, "Reward", "0", anchor: Center, position: new Vector2(0, -20), size: new Vector2(400, 50), fontSize: 34),
-            Text(fail, "Time", "", anchor: Center, position: new Vector2(0, 30), size: new Vector2(400, 40), fontSize: 26),
-            Text(fail, "Total", "0", anchor: Center, position: new Vector2(0, 75), size: new Vector2(400, 40), fontSize: 26),
+            Text(fail, "Reward", "0", anchor: Center, position: new Vector2(0, -30), size: new Vector2(240, 50), fontSize: 34),
+            Text(fail, "Time", "", anchor: Center, position: new Vector2(0, 26), size: new Vector2(240, 40), fontSize: 26),
+            Text(fail, "Total", "0", anchor: Center, position: new Vector2(0, 76), size: new Vector2(240, 40), fontSize: 26),
         };
         fail.SetActive(false);
     }

@@ -85,6 +85,7 @@ public static class GameplayScene
         BuildNavigation(engine, gc, canvas, world, walker);
         var lm = lmObj.AddComponent<LevelManager>();
         GameplayHud.BuildPanels(engine, gc, lm, canvas);
+        GameplayHud.FitNarrowCanvas(gc);
         gc.Completion_Panel!.GetChild(0).AddComponent<TimerAddition>();
         GameplayHud.BuildOverlay(engine, gc, root);
 

@@ -129,4 +129,97 @@ public sealed class HudLayoutTests
         Assert.True(seen, "no star burst");
         Assert.True(inView, "the star burst is never in view");
     }
+
+    /// <summary>The driving screen of level 0 in a window of this size, every control and strip it can show switched on.</summary>
+    static (AdsFixture f, (string, SceneObject?)[] parts) DrivingScreenAt(int width, int height)
+    {
+        var f = AdsFixture.Start();
+        f.Engine.Device.ScreenWidth = width;
+        f.Engine.Device.ScreenHeight = height;
+        f.RunUntil(() => f.Engine.Scenes.ActiveSceneName == "MainMenu", 20, "the menu scene");
+        f.Engine.Scenes.LoadScene("New");
+        f.RunUntil(() => f.Engine.FindFirst<Haulage.Game.Platform.Vehicle.DrivingControls>() != null && GameController.instance?.PlayerVehicle != null, 10, "the driving controls");
+        var gc = GameController.instance!;
+        var controls = f.Engine.FindFirst<Haulage.Game.Platform.Vehicle.DrivingControls>()!;
+        gc.UI_vehicles[0].SetActive(true);
+        var dash = gc.UI_vehicles[1];
+        dash.SetActive(true);
+        controls.ButtonsGroup!.SetActive(true);
+        controls.PedalsGroup!.SetActive(true);
+        f.Manager.AdShowPanelWarning!.SetActive(true);
+        f.Manager._TextWarning!.Text = "Ad will be shown in 4 Second";
+        gc.CheckPointImg!.SetActive(true);
+        var nav = gc.NavSys!.GetComponent<Haulage.Game.Platform.Navigation.NavigationDisplay>()!;
+        nav.Arrow!.Object.SetActive(true);
+        f.Frames(2);
+        var parts = new (string, SceneObject?)[]
+        {
+            ("pause", dash.Find("Pause")), ("camera", dash.Find("Camera")), ("radio", dash.Find("Radio")), ("lights", dash.Find("Lights")),
+            ("wheel choice", dash.Find("Steering")), ("buttons choice", dash.Find("Buttons")), ("tilt choice", dash.Find("Tilt")),
+            ("left indicator", gc.IndicatorLeftBtn), ("right indicator", gc.IndicatorRightBtn), ("navigation", gc.NavSys),
+            ("minimap", gc.MapRenderer!.Object), ("horn", dash.Find("Horn")), ("speed", dash.Find("SpeedBacking")),
+            ("ad countdown", f.Manager.AdShowPanelWarning), ("checkpoint picture", gc.CheckPointImg),
+            ("steer left", controls.LeftButton!.Object), ("steer right", controls.RightButton!.Object), ("gas", controls.GasPedal!.Object),
+            ("brake", controls.BrakePedal!.Object), ("hand brake", controls.HandBrakeButton!.Object),
+        };
+        return (f, parts);
+    }
+
+    public static TheoryData<int, int> WindowSizes => new() { { 1280, 720 }, { 1600, 900 }, { 1024, 600 }, { 1152, 720 }, { 1440, 900 }, { 800, 600 }, { 1280, 1024 } };
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void In_a_window_of_any_usual_shape_the_driving_screen_keeps_every_control_on_screen_and_apart(int width, int height)
+    {
+        var (f, parts) = DrivingScreenAt(width, height);
+        using var _ = f;
+        float w = 720f * width / height;
+        var rects = parts.Select(p => (p.Item1, r: Drawn(f.Engine, p.Item2, p.Item1))).ToList();
+        // the three control method choices are one segmented row, 5 px apart by design
+        var row = rects.Where(p => p.Item1.EndsWith(" choice")).Select(p => p.r).ToArray();
+        rects.RemoveAll(p => p.Item1.EndsWith(" choice"));
+        float rx = row.Min(r => r.X), ry = row.Min(r => r.Y);
+        rects.Add(("control method row", new RectF(rx, ry, row.Max(r => r.X + r.W) - rx, row.Max(r => r.Y + r.H) - ry)));
+        foreach (var (n, r) in rects)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= w && r.Y + r.H <= 720, $"{n} {r} is off the {w:0}×720 canvas");
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.True(Gap(rects[i].r, rects[j].r) >= MinGap,
+                    $"at {width}×{height}: {rects[i].Item1} {rects[i].r} and {rects[j].Item1} {rects[j].r} are {Gap(rects[i].r, rects[j].r)} px apart");
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void In_a_window_of_any_usual_shape_the_pause_failure_completion_and_instruction_panels_stay_on_screen(int width, int height)
+    {
+        using var f = GameplayFixture.Start();
+        f.Engine.Device.ScreenWidth = width;
+        f.Engine.Device.ScreenHeight = height;
+        float w = 720f * width / height;
+        var gc = f.GC;
+        var instruction = f.Engine.FindFirst<Haulage.Game.Missions.instrcutionPanel>(true)!.Panel!;
+        var fail = gc.OtherCanvas!.GetChild(2);
+        var comp = gc.Completion_Panel!;
+        gc.OtherCanvas.SetActive(true);
+        foreach (var panel in new[] { gc.Pause_Panel!, fail, comp, instruction })
+        {
+            panel.SetActive(true);
+            foreach (var c in panel.Children) c.SetActive(true);
+            if (panel == comp) foreach (var c in comp.GetChild(0).Children) c.SetActive(true);
+            f.Step(1);
+            foreach (var o in panel.Children.Concat(panel.Children.SelectMany(c => c.Children)))
+            {
+                if (!f.Engine.Ui.Layout.TryGet(o, out var l) || !l.Visible) continue;
+                var r = l.Rect;
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= w && r.Y + r.H <= 720, $"at {width}×{height}: {panel.Name}/{o.Name} {r} is off the {w:0}×720 canvas");
+            }
+            panel.SetActive(false);
+        }
+        comp.SetActive(true);
+        fail.SetActive(true);
+        f.Step(1);
+        var box = comp.GetChild(0);
+        AllApart(f.Engine, box, "Title", "Reward", "BonusTotal", "Bonus", "Time", "DoubleReward", "BonusButton", "Restart", "Home", "Next");
+        AllApart(f.Engine, fail, "Title", "Reason", "RewardLabel", "Reward", "Time", "TotalLabel", "Total", "Restart", "Home");
+    }
 }
