@@ -15,17 +15,19 @@ public static class GameplayHud
 
     /// <summary>
     /// Canvases narrower than this (the canvas is 720 high: windows nearer square than 16:9 give less width)
-    /// have no room for the indicators beside the arrow, nor for the ad countdown between the steering buttons
-    /// and the pedals: those move to a row of their own under the arrow.
+    /// have no room for the ad countdown between the steering buttons and the pedals: it moves up under the
+    /// arrow, and the checkpoint picture below it.
     /// </summary>
     public const float NarrowBelow = 1250;
+    /// <summary>Below this canvas width the indicators no longer fit between the arrow and the buttons on the left.</summary>
+    public const float IndicatorsNarrowBelow = 1130;
 
     /// <summary>Where the indicators and the checkpoint picture go on a narrow canvas (the ad countdown goes between them).</summary>
     public static void FitNarrowCanvas(GameController gc)
     {
         // just under the distance, side by side, clear of the control method row on the left
-        if (gc.IndicatorLeftBtn != null) NarrowPlacement.Add(gc.IndicatorLeftBtn, NarrowBelow, Top, new Vector2(-45, 235));
-        if (gc.IndicatorRightBtn != null) NarrowPlacement.Add(gc.IndicatorRightBtn, NarrowBelow, Top, new Vector2(45, 235));
+        if (gc.IndicatorLeftBtn != null) NarrowPlacement.Add(gc.IndicatorLeftBtn, IndicatorsNarrowBelow, Top, new Vector2(-45, 235));
+        if (gc.IndicatorRightBtn != null) NarrowPlacement.Add(gc.IndicatorRightBtn, IndicatorsNarrowBelow, Top, new Vector2(45, 235));
         if (gc.CheckPointImg != null) NarrowPlacement.Add(gc.CheckPointImg, NarrowBelow, Top, new Vector2(0, 365));
     }
 

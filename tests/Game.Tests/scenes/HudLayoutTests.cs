@@ -165,7 +165,7 @@ public sealed class HudLayoutTests
         return (f, parts);
     }
 
-    public static TheoryData<int, int> WindowSizes => new() { { 1280, 720 }, { 1600, 900 }, { 1024, 600 }, { 1152, 720 }, { 1440, 900 }, { 800, 600 }, { 1280, 1024 } };
+    public static TheoryData<int, int> WindowSizes => new() { { 1280, 720 }, { 1600, 900 }, { 1024, 600 }, { 1152, 720 }, { 1440, 900 }, { 1140, 720 }, { 1250, 720 }, { 800, 600 }, { 1280, 1024 } };
 
     [Theory]
     [MemberData(nameof(WindowSizes))]
@@ -221,5 +221,26 @@ public sealed class HudLayoutTests
         var box = comp.GetChild(0);
         AllApart(f.Engine, box, "Title", "Reward", "BonusTotal", "Bonus", "Time", "DoubleReward", "BonusButton", "Restart", "Home", "Next");
         AllApart(f.Engine, fail, "Title", "Reason", "RewardLabel", "Reward", "Time", "TotalLabel", "Total", "Restart", "Home");
+    }
+
+    [Fact]
+    public void Resizing_the_window_narrow_and_back_moves_the_indicators_and_the_ad_countdown_and_puts_them_back()
+    {
+        var (f, _) = DrivingScreenAt(1280, 720);
+        using var _f = f;
+        var gc = GameController.instance!;
+        RectF Left() => Drawn(f.Engine, gc.IndicatorLeftBtn, "the left indicator");
+        RectF Strip() => Drawn(f.Engine, f.Manager.AdShowPanelWarning, "the ad countdown");
+        var (wideLeft, wideStrip) = (Left(), Strip());
+        f.Engine.Device.ScreenWidth = 800;
+        f.Engine.Device.ScreenHeight = 600;
+        f.Frames(1);
+        Assert.True(Left().Y > wideLeft.Y + 50, "the indicators go under the arrow");
+        Assert.True(Strip().Y < 400, "the ad countdown goes up");
+        f.Engine.Device.ScreenWidth = 1280;
+        f.Engine.Device.ScreenHeight = 720;
+        f.Frames(1);
+        Assert.Equal(wideLeft, Left());
+        Assert.Equal(wideStrip, Strip());
     }
 }
