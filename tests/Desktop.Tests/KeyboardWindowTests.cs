@@ -22,20 +22,19 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output)
         using var dir = new TempDir();
         output.WriteLine("screenshots in " + dir.Path);
         using var game = WindowDriver.Start(dir, "--data-dir", dir.File("data"), "--seed", "7", "--scene", "New");
-        Thread.Sleep(2000);
+        Func<Png, bool> driving = p => p.Share(560, 40, 160, 40, SkyBlue) > 0.5;
+        Func<Png, bool> paused = p => p.Share(560, 40, 160, 40, SkyBlue) < 0.05
+            && p.Share(545, 480, 190, 70, (r, g, b) => g > 130 && r < 90 && b < 100) > 0.6;
 
-        var driving = game.Shot("driving");
-        Assert.True(driving.Share(560, 40, 160, 40, SkyBlue) > 0.5, "the sky over the road");
+        Assert.True(driving(game.ShotWhen("driving", driving)), "the sky over the road");
 
-        game.Tap("Escape");
-        var paused = game.Shot("paused");
-        // the pause panel dims the world and shows its RESUME button
-        Assert.True(paused.Share(560, 40, 160, 40, SkyBlue) < 0.05, "the world dimmed behind the pause panel");
-        Assert.True(paused.Share(545, 480, 190, 70, (r, g, b) => g > 130 && r < 90 && b < 100) > 0.6, "the green RESUME button");
-        Assert.True(paused.Share(560, 170, 160, 50, White) > 0.05, "PAUSED");
+        game.Tap("Escape", settleMs: 300);
+        // the pause panel dims the world and shows its RESUME button and title
+        var shot = game.ShotWhen("paused", paused, seconds: 8);
+        Assert.True(paused(shot), "the pause panel after a quick tap of Escape");
+        Assert.True(shot.Share(560, 170, 160, 50, White) > 0.05, "PAUSED");
 
-        game.Tap("Escape");
-        var again = game.Shot("resumed");
-        Assert.True(again.Share(560, 40, 160, 40, SkyBlue) > 0.5, "the level back after the second tap");
+        game.Tap("Escape", settleMs: 300);
+        Assert.True(driving(game.ShotWhen("resumed", driving, seconds: 8)), "the level back after the second tap");
     }
 }

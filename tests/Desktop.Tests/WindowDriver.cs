@@ -74,6 +74,18 @@ public sealed class WindowDriver : IDisposable
         Thread.Sleep(settleMs);
     }
 
+    /// <summary>Pictures taken until one shows what is awaited (a loaded machine draws late); the last one otherwise.</summary>
+    public Png ShotWhen(string name, Func<Png, bool> shows, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var png = Shot(name);
+            if (shows(png) || DateTime.UtcNow > until) return png;
+            Thread.Sleep(500);
+        }
+    }
+
     public Png Shot(string name)
     {
         var file = _dir.File($"{++_shots:D2}-{name}.png");
