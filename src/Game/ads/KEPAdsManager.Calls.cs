@@ -1,5 +1,6 @@
 using System.Collections;
 using Haulage.Engine;
+using Haulage.Game.Ads.Network;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Platform;
 
@@ -209,8 +210,13 @@ public partial class KEPAdsManager
     {
         if (_loadingpanel == null) return;
         _loadingpanel.SetActive(on);
-        Engine.Game().AdNetwork.HoldGameTime(this, on);
+        var network = _timeHeldOn ?? Engine.Game().AdNetwork;
+        network.HoldGameTime(this, on);
+        _timeHeldOn = on ? network : null;
     }
+
+    // the network whose game time the loading panel holds, while it does
+    AdNetwork? _timeHeldOn;
 
     // ---- start of the network side ----------------------------------------------------------
 

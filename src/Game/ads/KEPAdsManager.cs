@@ -169,7 +169,7 @@ public partial class KEPAdsManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (_loadingpanel?.ActiveSelf == true) Engine.Game().AdNetwork.HoldGameTime(this, false);
+        _timeHeldOn?.HoldGameTime(this, false);
     }
 
     /// <summary>The configured rectangle banner position; Center (no side) when there is no configuration.</summary>
