@@ -141,7 +141,7 @@ public sealed class PlayerBot
             Say("watching", s);
             return s;
         }
-        if (walking) Walk(s, arrow, metres, dt);
+        if (walking) Walk(s, arrow, dt);
         else Drive(s, arrow, metres, s.Kmh!.Value, dt);
         return s;
     }
@@ -161,11 +161,12 @@ public sealed class PlayerBot
         _stableFor = 0;
     }
 
-    void Walk(Screen s, float arrow, int metres, float dt)
+    // on foot: turn toward the arrow, walk once it is roughly ahead
+    void Walk(Screen s, float arrow, float dt)
     {
         Steer(arrow, 8f, dt);
         if (MathF.Abs(arrow) < 70f) _input.Press(Key.W);
-        Say($"walking", s);
+        Say("walking", s);
     }
 
     void Drive(Screen s, float arrow, int metres, int kmh, float dt)
