@@ -70,6 +70,17 @@ public static class DesktopHost
 
         try { booted.Store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName)); }
         catch (StoreException e) { booted.Error = e.Message; return booted; }
+        if (options.Level is var (mode, level))
+        {
+            if (mode >= content.Modes.Length || level >= content.Modes[mode].Length)
+            {
+                booted.Error = $"--level: there is no level {mode}:{level} (modes 0 to {content.Modes.Length - 1}"
+                    + (mode < content.Modes.Length ? $", mode {mode} has levels 0 to {content.Modes[mode].Length - 1})" : ")");
+                return booted;
+            }
+            booted.Store.SetInt(Haulage.Game.Progress.Playerprefz.MODE_Current, mode);
+            booted.Store.SetInt(Haulage.Game.Progress.Playerprefz.LVL_Current, level);
+        }
         try
         {
             var engine = booted.Engine = new GameEngine(booted.Store, options.Seed);
@@ -171,6 +182,7 @@ public static class DesktopHost
             bool focused = Raylib.IsWindowFocused();
             bool shot = options.Screenshot == null;
             bool autopilot = options.Autoplay;
+            var loadingShots = options.LoadingShots != null ? new LoadingShots(options.LoadingShots) : null;
 
             while (!Raylib.WindowShouldClose())
             {
@@ -191,12 +203,14 @@ public static class DesktopHost
                 if (input.Pressed(KeyboardKey.F3)) renderer.Fps.Visible = !renderer.Fps.Visible;
                 if (autopilot && input.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
                 if (!autopilot) input.Apply(engine.Input, w);
+                loadingShots?.BeforeFrame(engine, dt);
                 engine.Frame(dt);
                 frames++;
-                bool lastFrame = engine.Device.QuitRequested || (options.Frames is int n && frames >= n);
+                bool lastFrame = engine.Device.QuitRequested || (options.Frames is int n && frames >= n) || loadingShots is { Done: true, ShotPath: null };
 
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, w, h);
+                if (loadingShots?.ShotPath is { } view) exit |= Screenshot(view, stderr);
                 if (lastFrame && !shot) { exit = Screenshot(options.Screenshot!, stderr); shot = true; }
                 Raylib.EndDrawing();
                 if (lastFrame) break;

@@ -26,8 +26,13 @@ public sealed class HostOptions
     /// <summary>Draw the 3D scene alone, without the interface (screenshots and picture checks).</summary>
     public bool HideHud { get; set; }
 
+    /// <summary>The mode and level "New" plays, stored as the current ones before the game starts (development).</summary>
+    public (int Mode, int Level)? Level { get; set; }
+    /// <summary>A folder for a picture of every camera view just after the first loading sequence; then quit.</summary>
+    public string? LoadingShots { get; set; }
+
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB] [--hide-hud]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB] [--hide-hud] [--level MODE:LEVEL] [--loading-shots DIR]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -57,7 +62,7 @@ public sealed class HostOptions
                     o.HideHud = true;
                     continue;
                 case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time"
-                    or "--device-memory":
+                    or "--device-memory" or "--level" or "--loading-shots":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {arg}";
@@ -101,6 +106,17 @@ public sealed class HostOptions
                     o.DeviceMemoryMb = mb;
                     break;
                 case "--scene": o.Scene = value; break;
+                case "--level":
+                    int colon = value.IndexOf(':');
+                    if (colon < 0 || !int.TryParse(value[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var m)
+                        || !int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var l))
+                    {
+                        error = $"--level: {value} is not MODE:LEVEL, two whole numbers from 0";
+                        return null;
+                    }
+                    o.Level = (m, l);
+                    break;
+                case "--loading-shots": o.LoadingShots = Path.GetFullPath(value); break;
                 case "--settings":
                     if (!File.Exists(value)) { error = $"--settings: no such file {value}"; return null; }
                     o.SettingsFile = Path.GetFullPath(value);

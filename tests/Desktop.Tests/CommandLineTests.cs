@@ -26,6 +26,9 @@ public sealed class CommandLineTests
         Assert.True(o.Autoplay);
         Assert.Null(o.DeviceMemoryMb);
         Assert.Equal(2048, HostOptions.Parse(["--device-memory=2048"], NoEnv, out _)!.DeviceMemoryMb);
+        var dev = HostOptions.Parse(["--level", "1:3", "--loading-shots", dir.File("views")], NoEnv, out _)!;
+        Assert.Equal((1, 3), dev.Level);
+        Assert.Equal(dir.File("views"), dev.LoadingShots);
     }
 
     [Fact]
@@ -69,6 +72,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frame-time", "0" }, "--frame-time: 0 is not a number of seconds above 0 and at most 0.25")]
     [InlineData(new[] { "--device-memory", "2GB" }, "--device-memory: 2GB is not a whole number of megabytes from 1 to 1048576")]
     [InlineData(new[] { "--device-memory", "0" }, "--device-memory: 0 is not a whole number of megabytes from 1 to 1048576")]
+    [InlineData(new[] { "--level", "3" }, "--level: 3 is not MODE:LEVEL, two whole numbers from 0")]
+    [InlineData(new[] { "--level", "0:-1" }, "--level: 0:-1 is not MODE:LEVEL, two whole numbers from 0")]
     public void Bad_input_is_named_in_one_line(string[] args, string expected)
     {
         var o = HostOptions.Parse(args, NoEnv, out var error);

@@ -34,7 +34,9 @@ public class thirdpersonTrigger : Component
             if (gc.MapRenderer != null) gc.MapRenderer.ShownCamera = truck.GetComponentInChildren<MinimapCamera>(true)?.Object;
             if (route != null) route.StartPoint = truck;
             int mode = Playerprefz.getCurrentMode();
-            if (mode != 2 && route != null) route.DestinationPoint = L.FuelStation;
+            // a station already used is gone: boarding again after the refill leads on, not back to it
+            bool toStation = mode != 2 && L.FuelStation is { ActiveInHierarchy: true };
+            if (toStation && route != null) route.DestinationPoint = L.FuelStation;
             truck.GetComponent<TruckController>()?.StartEngine();
             var nav = gc.NavSys?.GetComponentInChildren<NavigationDisplay>(true);
             if (nav != null)
@@ -65,7 +67,7 @@ public class thirdpersonTrigger : Component
             if (b >= 0 && gc.Selector1 != null && b < gc.Btns1.Length) GameController.MoveMarker(gc.Selector1, gc.Btns1[b]);
             // with no fuel station to visit (and in the job mode, where the truck is the one just boarded) the
             // route leads on to the next objective
-            if (route != null && (mode == 2 || L.FuelStation == null)) L.GuideToNextObjective(walking: false);
+            if (route != null && !toStation) L.GuideToNextObjective(walking: false);
             gc.SetChaseCamera(autoFocus: false, distance: 7.5f, height: 1f, minFov: gc.ChaseCam?.TPSMinimumFOV ?? 45f);
         }
     }

@@ -40,6 +40,12 @@ public partial class vehicleTrigger
         {
             volume.SetActive(false);
             L.ChangeVehicleToPlayer();
+            // the route, the arrow and the distance go with the driver: left on the truck they stand still while
+            // the player walks, and the arrow turns with the truck's camera instead of the walker
+            var walker = GC.Thirdperson;
+            if (Route != null && walker != null) Route.StartPoint = walker;
+            var nav = GC.NavSys?.GetComponentInChildren<NavigationDisplay>(true);
+            if (nav != null && walker != null) { nav.PlayerReference = walker; nav.PlayerCamera = null; }
             L.GuideToNextObjective(walking: true);
         }
         if (tag == TagRefill && Playerprefz.getCurrentMode() != 2)

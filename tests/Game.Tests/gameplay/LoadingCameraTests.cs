@@ -84,6 +84,17 @@ public sealed class LoadingCameraTests
             }
             // from behind the road ahead too; from above or beside the road the truck and its load
             else AssertFramed(f, truck, load, roadAhead: chase.cameraMode == ChaseCameraMode.TPS && TallLoad(load));
+            // from above the whole of it, a trailer's tail too
+            if (chase.cameraMode == ChaseCameraMode.TOP)
+                foreach (var s in truck.Object.GetComponentsInChildren<Shape>())
+                    for (int k = 0; k < 8; k++)
+                    {
+                        var h = s.Size * 0.5f;
+                        var corner = Vector3.Transform(s.Offset + new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z), s.Object.WorldMatrix);
+                        var d = Vector3.Normalize(corner - at);
+                        float off = MathF.Acos(Math.Clamp(Vector3.Dot(d, cam.Object.Forward), -1f, 1f)) * 180f / MathF.PI;
+                        Assert.True(off < cam.FieldOfView * 0.5f, $"from above, {s.Object.Name} reaches {off:0}° off the view's centre");
+                    }
             chase.ChangeCamera();
         }
     }

@@ -39,10 +39,46 @@ public sealed class OnFootTriggerTests
         f.Teleport(f.GC.PlayerVehicle!, chain.GetChild(1));
         Assert.True(f.GC.Thirdperson!.ActiveInHierarchy);
         Assert.Same(chain.GetChild(2), route.DestinationPoint);
+        // on foot the route, the arrow and the distance start at the walker and turn with it
+        var walker = f.GC.Thirdperson;
+        var nav = f.GC.NavSys!.GetComponentInChildren<NavigationDisplay>(true)!;
+        Assert.Same(walker, route.StartPoint);
+        f.Step();
+        int before = nav.ShownMetres;
+        walker.Position = Vector3.Lerp(walker.Position, chain.GetChild(2).Position, 0.5f);
+        walker.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * walker.Rotation;
+        float arrow = nav.Arrow!.Angle;
+        f.Step();
+        Assert.True(nav.ShownMetres < before, $"{before} m, then {nav.ShownMetres} m");
+        Assert.NotEqual(arrow, nav.Arrow.Angle);
         f.Teleport(f.GC.Thirdperson, chain.GetChild(2));
         Assert.Same(chain.GetChild(3), route.DestinationPoint);
         f.Step();
         Assert.Same(chain.GetChild(3), f.GC.MapRenderer!.Marks[0]);
+    }
+
+    [Fact]
+    public void Boarding_again_after_the_refill_leads_on_and_not_back_to_the_used_station()
+    {
+        // board, refuel, leave the truck at the gate, walk to the office and back
+        int index = Array.FindIndex(Shipped.Content.Modes[0], l => l.Checkpoints.Length == 4 && l.Checkpoints[1].Tag == "changetocharacter");
+        var f = GameplayFixture.Start(levelIndex: index);
+        var L = f.Level;
+        var chain = L.CheckPointParent!;
+        var route = L.LV!.R1!;
+        f.Teleport(f.GC.Thirdperson!, chain.GetChild(0));
+        f.Tap(L.LV.instructions_Panel[0].FindDeep("Continue")!);
+        var station = L.FuelStation!;
+        f.Teleport(f.GC.PlayerVehicle!, station);
+        f.Tap(f.GC.RefillPanel!.FindDeep("Cash")!);
+        Assert.False(station.ActiveInHierarchy);
+        f.Teleport(f.GC.PlayerVehicle!, chain.GetChild(1));
+        f.Teleport(f.GC.Thirdperson!, chain.GetChild(2));
+        f.Teleport(f.GC.Thirdperson!, chain.GetChild(3));
+        Assert.False(f.GC.Thirdperson!.ActiveSelf);
+        Assert.NotSame(station, route.DestinationPoint);
+        Assert.Same(L.NextObjective(walking: false), route.DestinationPoint);
+        Assert.NotNull(route.DestinationPoint);
     }
 
     [Theory]

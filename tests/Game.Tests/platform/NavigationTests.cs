@@ -226,6 +226,8 @@ public sealed class NavigationTests
         nav.PlayerReference = truck.Object;
         nav.PlayerCamera = truck.Object;
         nav.Route = Route(truck.Object, dest);
+        // open ground, no roads to follow: the arrow points straight at the destination
+        nav.Route.Roads = new RoadGraph();
         _k.Step(2);
         int start = nav.ShownMetres;
         int last = start;
@@ -250,6 +252,41 @@ public sealed class NavigationTests
             }
         }
         Assert.True(nav.ShownMetres <= 12, $"still {nav.ShownMetres} m away (from {start} m)");
+    }
+
+    [Fact]
+    public void The_arrow_leads_along_the_roads_round_the_corner_and_not_across_the_block()
+    {
+        var canvas = _k.Canvas();
+        var nav = NavigationDisplay.Build(_k.Engine, canvas);
+        // on the north-south road, facing north; the destination lies east along the east-west road
+        var truck = _k.PlayerTruck(new Vector3(2, 0, -100));
+        var dest = Point("Checkpoint", P(200, 3));
+        nav.PlayerReference = truck.Object;
+        nav.PlayerCamera = truck.Object;
+        nav.Route = Route(truck.Object, dest);
+        _k.Step(2);
+        // straight across the block would be 60° to the right; the road goes straight on first
+        Assert.True(MathF.Abs(DrawnArrowHeading(nav)) < 15f, $"drawn {DrawnArrowHeading(nav)}°");
+        float farthest = 0;
+        for (int i = 0; i < 60 * 60 && nav.ShownMetres > 12; i++)
+        {
+            var at = truck.Object.Position;
+            if (nav.ShownMetres > 25) farthest = MathF.Max(farthest, MathF.Min(MathF.Abs(at.X), MathF.Abs(at.Z)));
+            DriveBy(truck, DrawnArrowHeading(nav));
+            _k.Step();
+        }
+        Assert.True(nav.ShownMetres <= 12, $"still {nav.ShownMetres} m away");
+        Assert.True(farthest < 8f, $"{farthest} m off the roads");
+    }
+
+    // as a player does: toward the arrow, slowing down while it points well aside
+    void DriveBy(Haulage.Game.Platform.Vehicle.TruckController truck, float arrow)
+    {
+        float want = MathF.Abs(arrow) > 20f ? 25f : 60f;
+        _k.Kit.Input.Throttle = truck.SpeedKmh < want ? 0.6f : 0f;
+        _k.Kit.Input.Brake = truck.SpeedKmh > want + 10f ? 0.5f : 0f;
+        _k.Kit.Input.Steer = Math.Clamp(arrow / 30f, -1f, 1f);
     }
 
     [Theory]

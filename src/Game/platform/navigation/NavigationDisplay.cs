@@ -8,8 +8,9 @@ using static Haulage.Engine.Build;
 namespace Haulage.Game.Platform.Navigation;
 
 /// <summary>
-/// The navigation HUD: an arrow pointing to the route's destination as seen from the player camera's heading,
-/// and the straight-line distance from the player reference to it ("123 m").
+/// The navigation HUD: an arrow pointing the way the route goes, a little ahead of the player, as seen from the
+/// player camera's heading (round the corners rather than through the buildings to the destination; straight at
+/// it once it is close), and the straight-line distance from the player reference to the destination ("123 m").
 /// </summary>
 public sealed class NavigationDisplay : Component
 {
@@ -24,6 +25,8 @@ public sealed class NavigationDisplay : Component
     public UiRect? Arrow;
     public UiLinePool? ArrowLines;
     public UiText? DistanceText;
+    /// <summary>How far along the route the arrow looks ahead of the player, m.</summary>
+    public float LookAhead = 15f;
 
     /// <summary>The shown distance, whole metres; −1 while there is nothing to show.</summary>
     public int ShownMetres { get; private set; } = -1;
@@ -89,7 +92,10 @@ public sealed class NavigationDisplay : Component
         var view = PlayerCamera ?? me;
         var f = view.Forward;
         float heading = MathF.Atan2(f.X, f.Z);
-        float bearing = dist > 1e-3f ? MathF.Atan2(d.X, d.Z) : heading;
+        // close by, straight at it: the roads would only lead round it
+        var a = (dist <= LookAhead * 1.5f ? dest.Position : Ahead(Route!.Path, me.Position, LookAhead, dest.Position)) - me.Position;
+        a.Y = 0;
+        float bearing = a.LengthSquared() > 1e-6f ? MathF.Atan2(a.X, a.Z) : heading;
         float turn = (bearing - heading) * 180f / MathF.PI;
         while (turn > 180f) turn -= 360f;
         while (turn <= -180f) turn += 360f;
@@ -99,6 +105,37 @@ public sealed class NavigationDisplay : Component
             Arrow.Angle = turn;
         }
     }
+
+    /// <summary>
+    /// The point a distance along the route past the route point nearest to the player; the destination itself once
+    /// that point is on the route's last leg, or while the route is not yet worked out for this destination.
+    /// </summary>
+    static Vector3 Ahead(IReadOnlyList<Vector3> path, Vector3 at, float ahead, Vector3 destination)
+    {
+        if (path.Count < 2 || Flat(path[^1] - destination).LengthSquared() > 25f) return destination;
+        int seg = 0;
+        float t = 0, best = float.MaxValue;
+        for (int i = 0; i + 1 < path.Count; i++)
+        {
+            var ab = Flat(path[i + 1] - path[i]);
+            float len2 = ab.LengthSquared();
+            float u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(Flat(at - path[i]), ab) / len2, 0f, 1f) : 0f;
+            float dd = Flat(path[i] + ab * u - at).LengthSquared();
+            if (dd < best) { best = dd; seg = i; t = u; }
+        }
+        var p = path[seg] + (path[seg + 1] - path[seg]) * t;
+        // on the last leg, straight at the destination itself
+        for (int i = seg + 1; i < path.Count - 1; i++)
+        {
+            float step = Flat(path[i] - p).Length();
+            if (step >= ahead) return p + (path[i] - p) * (ahead / step);
+            ahead -= step;
+            p = path[i];
+        }
+        return destination;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     /// <summary>"0 m" … "9999 m", then whole kilometres; the texts are made once and kept.</summary>
     public static string DistanceLabel(int metres)

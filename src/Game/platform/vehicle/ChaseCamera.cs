@@ -123,7 +123,10 @@ public sealed class ChaseCamera : Component
                 break;
             case ChaseCameraMode.TOP:
                 _yaw = carYaw;
-                Object.Position = pos + Vector3.UnitY * TopHeight;
+                // over the middle of truck and load, high enough for both to stand clear of the arrow and the speed
+                // readout: a trailer reaches far behind the truck
+                Object.Position = pos - new Vector3(MathF.Sin(carYaw), 0, MathF.Cos(carYaw)) * (MathF.Max(0, _rear - length * 0.5f) * 0.5f)
+                    + Vector3.UnitY * MathF.Max(TopHeight, (length * 0.5f + _rear) * 2.2f);
                 Object.Rotation = Quaternion.CreateFromYawPitchRoll(carYaw, MathF.PI / 2 - 0.001f, 0);
                 break;
             case ChaseCameraMode.CINEMATIC:
