@@ -169,6 +169,7 @@ public sealed class SceneObject
         if (_parent == null) Engine.RemoveRoot(this);
         _parent = parent;
         if (parent == null) Engine.AddRoot(this); else parent._children.Add(this);
+        Engine.Ui.HierarchyMoved();
         TransformChanged();
         if (keepWorld) { Position = worldPos; Rotation = worldRot; }
         ForgetBodies(this);
