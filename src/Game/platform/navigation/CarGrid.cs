@@ -12,6 +12,7 @@ sealed class CarGrid
     int[] _head = Array.Empty<int>();
     int[] _next = Array.Empty<int>();
     int[] _bucket = Array.Empty<int>();
+    Vector3[] _at = Array.Empty<Vector3>();
     int _mask;
     float _cell = 1f;
 
@@ -25,17 +26,26 @@ sealed class CarGrid
             _head = new int[size];
             _next = new int[count];
             _bucket = new int[count];
+            _at = new Vector3[count];
             _mask = size - 1;
         }
         _cell = MathF.Max(1f, reach);
         Array.Fill(_head, -1);
     }
 
-    public void Add(int car, Vector3 at) => Link(car, BucketAt(at));
+    public void Add(int car, Vector3 at)
+    {
+        _at[car] = at;
+        Link(car, BucketAt(at));
+    }
+
+    /// <summary>Where a car stood when it was last added or moved.</summary>
+    public Vector3 At(int car) => _at[car];
 
     /// <summary>A car has moved: it is filed again if it left its square.</summary>
     public void Move(int car, Vector3 at)
     {
+        _at[car] = at;
         int b = BucketAt(at);
         if (b == _bucket[car]) return;
         Unlink(car);
