@@ -130,10 +130,13 @@ public static class DesktopHost
         // game's clocks do not follow the wall clock, so nothing is gained by waiting for the display
         bool capped = options.FrameTime == null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (capped ? ConfigFlags.VSyncHint : 0));
+        // the font's glyphs are drawn on a worker while the window opens; only their upload needs the window
+        var font = Task.Run(() => TextFont.Prepare());
         Raylib.InitWindow(Width, Height, "Haulage");
         if (!Raylib.IsWindowReady())
         {
             using (boot.GetAwaiter().GetResult()) { }
+            font.GetAwaiter().GetResult()?.Dispose();
             return Fail(stderr, $"no display: cannot open a window on display {env("DISPLAY") ?? env("WAYLAND_DISPLAY") ?? "(none)"}");
         }
 
@@ -148,7 +151,7 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(480, 270);
             Raylib.SetTargetFPS(capped ? 60 : 0);
             audio = RaylibAudioBackend.TryOpen();
-            renderer = new GameRenderer { HideInterface = options.HideHud };
+            renderer = new GameRenderer(new TextFont(TextFont.DejaVuPath, font.GetAwaiter().GetResult())) { HideInterface = options.HideHud };
 
             booted = boot.GetAwaiter().GetResult();
             if (booted.Error != null) return Fail(stderr, booted.Error);
