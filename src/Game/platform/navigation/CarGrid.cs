@@ -52,41 +52,13 @@ sealed class CarGrid
         Link(car, b);
     }
 
-    /// <summary>The other cars in the nine squares around a point (cars in colliding squares may come twice).</summary>
-    public Near Around(int car, Vector3 at) => new(this, car, Cell(at.X), Cell(at.Z));
+    public int Cell(float v) => (int)MathF.Floor(v / _cell);
 
-    public struct Near
-    {
-        readonly CarGrid _g;
-        readonly int _car, _cx, _cz;
-        int _square, _j;
+    /// <summary>The first car filed in a square (its chain may hold cars of colliding squares too), or -1.</summary>
+    public int First(int x, int z) => _head[Bucket(x, z)];
 
-        internal Near(CarGrid g, int car, int cx, int cz)
-        {
-            _g = g; _car = car; _cx = cx; _cz = cz;
-            _square = -1; _j = -1;
-            Current = -1;
-        }
-
-        public int Current { get; private set; }
-        public readonly Near GetEnumerator() => this;
-
-        public bool MoveNext()
-        {
-            while (true)
-            {
-                _j = _j >= 0 ? _g._next[_j] : -1;
-                while (_j < 0)
-                {
-                    if (++_square == 9) return false;
-                    _j = _g._head[_g.Bucket(_cx + _square / 3 - 1, _cz + _square % 3 - 1)];
-                }
-                if (_j != _car) { Current = _j; return true; }
-            }
-        }
-    }
-
-    int Cell(float v) => (int)MathF.Floor(v / _cell);
+    /// <summary>The next car in the same chain, or -1.</summary>
+    public int Next(int car) => _next[car];
     int BucketAt(Vector3 p) => Bucket(Cell(p.X), Cell(p.Z));
     int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & _mask;
 

@@ -183,8 +183,10 @@ public sealed class TrafficSystem : Component
                 // the car's own place and heading read once for all its neighbours, theirs as the grid has them
                 var at = c.Object.Position;
                 var f = c.Object.Forward; f.Y = 0;
-                foreach (int j in _grid.Around(i, at))
-                    if (Ahead(at, f, _grid.At(j))) { blocked = true; break; }
+                int cx = _grid.Cell(at.X), cz = _grid.Cell(at.Z);
+                for (int sq = 0; sq < 9 && !blocked; sq++)
+                    for (int j = _grid.First(cx + sq / 3 - 1, cz + sq % 3 - 1); j >= 0; j = _grid.Next(j))
+                        if (j != i && Ahead(at, f, _grid.At(j))) { blocked = true; break; }
             }
             float want = blocked ? 0f : c.Cruise;
             float rate = blocked ? 9f : 2.5f;
