@@ -29,6 +29,8 @@ public static class DesktopHost
 
         // the store opens and the game boots on a worker while this thread opens the window and loads the font;
         // nothing of the game touches Raylib, and the window's thread runs every frame
+        // the database engine loads meanwhile on its own, touching no file, so opening the store only opens it
+        _ = Task.Run(WarmStore);
         var boot = Task.Run(() => Prepare(options, stderr));
         return RunWindow(boot, options, env, stderr);
     }
@@ -107,6 +109,21 @@ public static class DesktopHost
             booted.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Loads SQLite's native library and runs a first statement in memory.</summary>
+    static void WarmStore()
+    {
+        try
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode";
+            cmd.ExecuteScalar();
+        }
+        // the store's own opening reports whatever is wrong
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException) { }
     }
 
     /// <summary>Errors the game throws at start for bad content, settings or stored data.</summary>
