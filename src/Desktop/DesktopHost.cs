@@ -170,6 +170,8 @@ public static class DesktopHost
             audio = RaylibAudioBackend.TryOpen();
             renderer = new GameRenderer(new TextFont(TextFont.DejaVuPath, font.GetAwaiter().GetResult())) { HideInterface = options.HideHud };
 
+            // while the game may still be booting
+            renderer.World.LoadShaders();
             booted = boot.GetAwaiter().GetResult();
             if (booted.Error != null) return Fail(stderr, booted.Error);
             renderer.Fps.Visible = booted.ShowFps;
