@@ -27,10 +27,10 @@ public static class DesktopHost
         var noDisplay = DisplayCheck.Problem(env);
         if (noDisplay != null) return Fail(stderr, "no display: " + noDisplay);
 
+        // the database engine loads on its own, touching no file, so that opening the store only opens it
+        _ = Task.Run(WarmStore);
         // the store opens and the game boots on a worker while this thread opens the window and loads the font;
         // nothing of the game touches Raylib, and the window's thread runs every frame
-        // the database engine loads meanwhile on its own, touching no file, so opening the store only opens it
-        _ = Task.Run(WarmStore);
         var boot = Task.Run(() => Prepare(options, stderr));
         return RunWindow(boot, options, env, stderr);
     }
