@@ -14,7 +14,8 @@ namespace Haulage.Bench;
 /// bytes allocated per frame), then — when a display is there — the real window's frames per second beside a bare
 /// Raylib loop drawing the same shapes; the simulation with 0 / 8 / 32 / 128 traffic cars; the start-up time to the first
 /// frame beside a bare Raylib window. Run: dotnet run -c Release --project bench [-- --frames N --scene NAME]
-/// (under xvfb-run -a -s "-screen 0 1280x720x24" on a machine without a display).
+/// (under xvfb-run -a -s "-screen 0 1280x720x24" on a machine without a display); --game-exe PATH times a published
+/// game's start beside them.
 /// </summary>
 public static unsafe class Program
 {
@@ -28,11 +29,13 @@ public static unsafe class Program
         int frames = 3000;
         int rounds = 5;
         string scene = Haulage.Game.Scenes.GameplayScene.Name;
+        string? gameExe = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--scene") scene = args[i + 1];
             else if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--game-exe") gameExe = Path.GetFullPath(args[i + 1]);
         }
         var dataDir = Directory.CreateTempSubdirectory("haulage-bench-").FullName;
         try
@@ -46,7 +49,7 @@ public static unsafe class Program
                 Console.WriteLine($"window: not measured ({noDisplay}); run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
                 return 0;
             }
-            StartUp(rounds, dataDir);
+            StartUp(rounds, dataDir, gameExe);
             Window(scene, dataDir);
             return 0;
         }
@@ -169,6 +172,8 @@ public static unsafe class Program
     {
         // the apphost beside the assembly, as a player starts the game
         var exe = Path.Combine(AppContext.BaseDirectory, "Haulage.Bench");
+        // or a published game, as "--exe PATH ARGS"
+        if (args.Length > 1 && args[0] == "--exe") { exe = args[1]; args = args[2..]; }
         var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
@@ -181,22 +186,27 @@ public static unsafe class Program
         return sw.Elapsed.TotalSeconds;
     }
 
-    static void StartUp(int rounds, string dataDir)
+    static void StartUp(int rounds, string dataDir, string? gameExe)
     {
-        var runs = new (string Name, Func<int, string[]> Args)[]
+        var runs = new List<(string Name, Func<int, string[]> Args)>
         {
             ("bare Raylib window", _ => new[] { "--bare-window" }),
             ("game, splash", r => new[] { "--game", "--data-dir", Path.Combine(dataDir, "s" + r), "--frames", "1" }),
             ("game, gameplay", r => new[] { "--game", "--data-dir", Path.Combine(dataDir, "g" + r), "--frames", "1", "--scene", Haulage.Game.Scenes.GameplayScene.Name }),
         };
+        if (gameExe != null)
+        {
+            runs.Add(("published, splash", r => new[] { "--exe", gameExe, "--data-dir", Path.Combine(dataDir, "ps" + r), "--frames", "1" }));
+            runs.Add(("published, gameplay", r => new[] { "--exe", gameExe, "--data-dir", Path.Combine(dataDir, "pg" + r), "--frames", "1", "--scene", Haulage.Game.Scenes.GameplayScene.Name }));
+        }
         var samples = runs.Select(_ => new List<double>()).ToArray();
-        for (int k = 0; k < runs.Length; k++) TimeChild(runs[k].Args(-1)); // warm the file cache
+        for (int k = 0; k < runs.Count; k++) TimeChild(runs[k].Args(-1)); // warm the file cache
         for (int r = 0; r < rounds; r++)
-            for (int k = 0; k < runs.Length; k++) samples[k].Add(TimeChild(runs[k].Args(r)));
+            for (int k = 0; k < runs.Count; k++) samples[k].Add(TimeChild(runs[k].Args(r)));
         Console.WriteLine();
         Console.WriteLine($"start-up to the first frame (process start to exit after one frame, {rounds} interleaved rounds), s:");
         double bare = Median(samples[0]);
-        for (int k = 0; k < runs.Length; k++)
+        for (int k = 0; k < runs.Count; k++)
         {
             samples[k].Sort();
             double med = Median(samples[k]);

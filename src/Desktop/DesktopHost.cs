@@ -27,6 +27,8 @@ public static class DesktopHost
         var noDisplay = DisplayCheck.Problem(env);
         if (noDisplay != null) return Fail(stderr, "no display: " + noDisplay);
 
+        // the database engine loads on its own, touching no file, so that opening the store only opens it
+        _ = Task.Run(WarmStore);
         // the store opens and the game boots on a worker while this thread opens the window and loads the font;
         // nothing of the game touches Raylib, and the window's thread runs every frame
         var boot = Task.Run(() => Prepare(options, stderr));
@@ -120,6 +122,21 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>Loads SQLite's native library and runs a first statement in memory.</summary>
+    static void WarmStore()
+    {
+        try
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode";
+            cmd.ExecuteScalar();
+        }
+        // the store's own opening reports whatever is wrong
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException) { }
+    }
+
     /// <summary>Errors the game throws at start for bad content, settings or stored data.</summary>
     static bool IsContentError(Exception e) =>
         e is StoreException or InvalidDataException or FormatException or ArgumentException or JsonException
@@ -141,10 +158,13 @@ public static class DesktopHost
         // game's clocks do not follow the wall clock, so nothing is gained by waiting for the display
         bool capped = options.FrameTime == null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (capped ? ConfigFlags.VSyncHint : 0));
+        // the font's glyphs are drawn on a worker while the window opens; only their upload needs the window
+        var font = Task.Run(() => TextFont.Prepare());
         Raylib.InitWindow(Width, Height, "Haulage");
         if (!Raylib.IsWindowReady())
         {
             using (boot.GetAwaiter().GetResult()) { }
+            font.GetAwaiter().GetResult()?.Dispose();
             return Fail(stderr, $"no display: cannot open a window on display {env("DISPLAY") ?? env("WAYLAND_DISPLAY") ?? "(none)"}");
         }
 
@@ -159,8 +179,10 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(480, 270);
             Raylib.SetTargetFPS(capped ? 60 : 0);
             audio = RaylibAudioBackend.TryOpen();
-            renderer = new GameRenderer { HideInterface = options.HideHud };
+            renderer = new GameRenderer(new TextFont(TextFont.DejaVuPath, font.GetAwaiter().GetResult())) { HideInterface = options.HideHud };
 
+            // while the game may still be booting
+            renderer.World.LoadShaders();
             booted = boot.GetAwaiter().GetResult();
             if (booted.Error != null) return Fail(stderr, booted.Error);
             renderer.Fps.Visible = booted.ShowFps;

@@ -21,9 +21,11 @@ public sealed unsafe class GameRenderer : IDisposable
     /// <summary>The frame-rate counter (F3); drawn over everything, with or without the interface.</summary>
     public FpsCounter Fps { get; } = new();
 
-    public GameRenderer(string? fontPath = TextFont.DejaVuPath)
+    public GameRenderer(string? fontPath = TextFont.DejaVuPath) : this(new TextFont(fontPath)) { }
+
+    public GameRenderer(TextFont font)
     {
-        Ui = new UiRenderer(new TextFont(fontPath));
+        Ui = new UiRenderer(font);
     }
 
     public void Draw(GameEngine engine, int screenW, int screenH)

@@ -19,10 +19,25 @@ public sealed unsafe class TextFont : IDisposable
     /// <summary>Gap between letters, in pixels per pixel of font size.</summary>
     public float SpacingPerSize { get; private set; }
 
+    /// <summary>The glyphs of the interface font drawn ahead, without a window (on any thread).</summary>
+    public static FontPixels? Prepare(string path = DejaVuPath) => FontPixels.Load(path, LoadSize, Codepoints());
+
     /// <summary>Loads a font (needs an open window); falls back to Raylib's built-in font.</summary>
-    public TextFont(string? path = DejaVuPath)
+    public TextFont(string? path = DejaVuPath) : this(path, null) { }
+
+    /// <summary>The font from glyphs drawn ahead by <see cref="Prepare"/>, else loaded from the path.</summary>
+    public TextFont(string? path, FontPixels? prepared)
     {
-        if (path != null && File.Exists(path))
+        var made = prepared?.Upload();
+        if (made is { } bad && !(Raylib.IsFontValid(bad) && bad.GlyphCount > 0)) { Raylib.UnloadFont(bad); made = null; }
+        if (made is { } ready)
+        {
+            Font = ready;
+            IsDejaVu = true;
+            _owned = true;
+            SpacingPerSize = 0f;
+        }
+        else if (path != null && File.Exists(path))
         {
             var codepoints = Codepoints();
             Font f;

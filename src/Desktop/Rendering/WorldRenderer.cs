@@ -69,6 +69,9 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>Compiles the world's shaders now rather than in the first frame (needs the window).</summary>
+    public void LoadShaders() => _ = Material;
+
     /// <summary>Draws the world from the main camera, then every viewport camera in depth order.</summary>
     public void Draw(GameEngine engine, int screenW, int screenH, Vector4 background)
     {

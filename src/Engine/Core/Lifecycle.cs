@@ -83,6 +83,7 @@ internal sealed class ComponentLifecycle
             c._enabledNotified = true;
             RegisterUpdatable(c);
             _engine.Physics.Register(c);
+            if (c is Canvas canvas) _engine.Ui.CanvasEnabled(canvas);
             Call(c, static x => x.OnEnable(), "OnEnable");
             if (!c._started && !c._startQueued) { c._startQueued = true; _startQueue.Add(c); }
         }
@@ -94,6 +95,7 @@ internal sealed class ComponentLifecycle
         c._enabledNotified = false;
         UnregisterUpdatable(c);
         _engine.Physics.Unregister(c);
+        if (c is Canvas canvas) _engine.Ui.CanvasDisabled(canvas);
         Call(c, static x => x.OnDisable(), "OnDisable");
     }
 

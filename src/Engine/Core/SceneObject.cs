@@ -45,7 +45,9 @@ public sealed class SceneObject
     // The world transform is kept until the object or an ancestor changes: a dirty object's descendants are
     // always dirty too, so marking stops at the first one already marked and reads of still objects do no math.
     bool _worldDirty = true;
-    Matrix4x4 _local, _world;
+    // the inverse of the world matrix, worked out when a child is placed in world space, kept as long as the world is
+    bool _inverseKept;
+    Matrix4x4 _local, _world, _worldInverse;
     Vector3 _worldPosition, _lossyScale, _forward, _right, _up;
     Quaternion _worldRotation;
 
@@ -75,14 +77,27 @@ public sealed class SceneObject
 
     public Matrix4x4 WorldMatrix { get { UpdateWorld(); return _world; } }
 
+    Matrix4x4 WorldInverse
+    {
+        get
+        {
+            UpdateWorld();
+            if (!_inverseKept)
+            {
+                Matrix4x4.Invert(_world, out _worldInverse);
+                _inverseKept = !_destroyed;
+            }
+            return _worldInverse;
+        }
+    }
+
     public Vector3 Position
     {
         get { UpdateWorld(); return _worldPosition; }
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, _parent.WorldInverse);
         }
     }
 
@@ -132,6 +147,7 @@ public sealed class SceneObject
         _forward = Vector3.Transform(Vector3.UnitZ, _worldRotation);
         _right = Vector3.Transform(Vector3.UnitX, _worldRotation);
         _up = Vector3.Transform(Vector3.UnitY, _worldRotation);
+        _inverseKept = false;
         _worldDirty = false;
     }
 
@@ -169,6 +185,7 @@ public sealed class SceneObject
         if (_parent == null) Engine.RemoveRoot(this);
         _parent = parent;
         if (parent == null) Engine.AddRoot(this); else parent._children.Add(this);
+        Engine.Ui.HierarchyMoved();
         TransformChanged();
         if (keepWorld) { Position = worldPos; Rotation = worldRot; }
         ForgetBodies(this);

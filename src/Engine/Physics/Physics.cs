@@ -250,6 +250,8 @@ sealed class ColliderGrid
     readonly Dictionary<long, List<Collider>> _cells = new();
     readonly List<Collider> _big = new();
     int _stamp;
+    // the cells that ever held a collider lie within these: a query outside them need look up no cell
+    int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
 
     static int Cell(float v) => (int)MathF.Floor(v / CellSize);
     static long Key(int x, int z) => ((long)x << 32) | (uint)z;
@@ -263,6 +265,8 @@ sealed class ColliderGrid
         long cells = (long)(f.X1 - f.X0 + 1) * (f.Z1 - f.Z0 + 1);
         f.Big = cells > MaxCells || !float.IsFinite(box.Center.X + box.Center.Z + h.X + h.Y);
         if (f.Big) { _big.Add(c); return; }
+        _minX = Math.Min(_minX, f.X0); _maxX = Math.Max(_maxX, f.X1);
+        _minZ = Math.Min(_minZ, f.Z0); _maxZ = Math.Max(_maxZ, f.Z1);
         for (int x = f.X0; x <= f.X1; x++)
             for (int z = f.Z0; z <= f.Z1; z++)
             {
@@ -287,7 +291,8 @@ sealed class ColliderGrid
         int stamp = ++_stamp;
         for (int i = 0; i < _big.Count; i++) { _big[i]._filing.Stamp = stamp; into.Add(_big[i]); }
         if (!float.IsFinite(minX + minZ + maxX + maxZ)) { SortByOrder(into); return; }
-        int x0 = Cell(minX), x1 = Cell(maxX), z0 = Cell(minZ), z1 = Cell(maxZ);
+        int x0 = Math.Max(Cell(minX), _minX), x1 = Math.Min(Cell(maxX), _maxX);
+        int z0 = Math.Max(Cell(minZ), _minZ), z1 = Math.Min(Cell(maxZ), _maxZ);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {

@@ -237,6 +237,10 @@ public sealed class UiSystem
         _layoutCurrent = true;
     }
 
+    internal void CanvasEnabled(Canvas c) => _layout.CanvasEnabled(c);
+    internal void CanvasDisabled(Canvas c) => _layout.CanvasDisabled(c);
+    internal void HierarchyMoved() => _layout.HierarchyMoved();
+
     /// <summary>Code outside the frame loop (a test between frames) changed the interface: lay it out again when read.</summary>
     public void LayoutChanged() => _layoutCurrent = false;
 

@@ -71,6 +71,11 @@ public sealed class UiLayout
 {
     readonly GameEngine _engine;
     readonly List<Canvas> _canvases = new();
+    // every canvas the lifecycle has enabled, in scene order: the layout looks only at these, not at the world
+    readonly List<Canvas> _enabled = new();
+    bool _orderStale;
+    int[] _path = new int[64];
+    readonly List<(int Start, int Length)> _paths = new();
     UiElementLayout[] _items = new UiElementLayout[64];
     int _count;
     RectF _full;
@@ -135,8 +140,9 @@ public sealed class UiLayout
         int before = _count;
         _count = 0;
         _canvases.Clear();
-        var roots = _engine.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
+        if (_orderStale) SortEnabled();
+        for (int i = 0; i < _enabled.Count; i++)
+            if (Shown(_enabled[i])) _canvases.Add(_enabled[i]);
         // stable: equal sort orders keep scene order
         for (int i = 1; i < _canvases.Count; i++)
         {
@@ -160,13 +166,91 @@ public sealed class UiLayout
         if (_count < before) Array.Clear(_items, _count, before - _count);
     }
 
-    void CollectCanvases(SceneObject o)
+    internal void CanvasEnabled(Canvas c)
     {
-        if (!o._activeInHierarchy) return;
+        _enabled.Add(c);
+        _orderStale = true;
+    }
+
+    // taking one out keeps the others in order
+    internal void CanvasDisabled(Canvas c) => _enabled.Remove(c);
+
+    /// <summary>An object changed parent: canvases under it may now come elsewhere in scene order.</summary>
+    internal void HierarchyMoved() { if (_enabled.Count > 0) _orderStale = true; }
+
+    /// <summary>
+    /// Laid out this pass: active and enabled, under objects that are all active, and the first such canvas of
+    /// its object (one object is one canvas).
+    /// </summary>
+    static bool Shown(Canvas c)
+    {
+        if (!c.IsActiveAndEnabled) return false;
+        var o = c.Object;
+        for (var p = o._parent; p != null; p = p._parent) if (!p._activeInHierarchy) return false;
         var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Canvas c && c.IsActiveAndEnabled) { _canvases.Add(c); break; }
-        for (int i = 0; i < o._children.Count; i++) CollectCanvases(o._children[i]);
+        {
+            if (ReferenceEquals(comps[i], c)) return true;
+            if (comps[i] is Canvas other && other.IsActiveAndEnabled) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the enabled canvases in scene order (roots in order, a parent before its children, children in
+    /// order), as a walk of the whole hierarchy would meet them. Objects are only ever appended to a parent or
+    /// taken out, so the order holds until something changes parent or a canvas is enabled.
+    /// </summary>
+    void SortEnabled()
+    {
+        _orderStale = false;
+        _paths.Clear();
+        int used = 0;
+        for (int i = 0; i < _enabled.Count; i++)
+        {
+            var o = _enabled[i].Object;
+            int depth = 0;
+            for (var p = o; p != null; p = p._parent) depth++;
+            if (used + depth > _path.Length) Array.Resize(ref _path, Math.Max(_path.Length * 2, used + depth));
+            int k = used + depth;
+            for (var p = o; p != null; p = p._parent)
+                _path[--k] = p._parent == null ? IndexOf(_engine.Roots, p) : p._parent._children.IndexOf(p);
+            _paths.Add((used, depth));
+            used += depth;
+        }
+        // insertion sort: few canvases, mostly in order already
+        for (int i = 1; i < _enabled.Count; i++)
+        {
+            var c = _enabled[i];
+            var key = _paths[i];
+            int j = i;
+            while (j > 0 && Before(key, _paths[j - 1]))
+            {
+                _enabled[j] = _enabled[j - 1];
+                _paths[j] = _paths[j - 1];
+                j--;
+            }
+            _enabled[j] = c;
+            _paths[j] = key;
+        }
+    }
+
+    bool Before((int Start, int Length) a, (int Start, int Length) b)
+    {
+        int n = Math.Min(a.Length, b.Length);
+        for (int i = 0; i < n; i++)
+        {
+            int x = _path[a.Start + i], y = _path[b.Start + i];
+            if (x != y) return x < y;
+        }
+        // an object comes before what is under it
+        return a.Length < b.Length;
+    }
+
+    static int IndexOf(IReadOnlyList<SceneObject> list, SceneObject o)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], o)) return i;
+        return -1;
     }
 
     void Visit(SceneObject o, Canvas canvas, in RectF parentRect, in Matrix3x2 parentXf, float parentAngle, Vector2 parentScale,

@@ -33,9 +33,7 @@ public class TransformTests
 
     public static TheoryData<string> Changes() => new() { "move", "turn", "scale", "re-parent", "unparent", "keep world" };
 
-    [Theory]
-    [MemberData(nameof(Changes))]
-    public void A_read_world_transform_follows_a_change_of_an_ancestor(string change)
+    (SceneObject Truck, SceneObject Bed, SceneObject Crate, SceneObject Trailer) Rig()
     {
         var truck = E.CreateObject("truck");
         truck.LocalPosition = new(10, 0, 5);
@@ -48,13 +46,11 @@ public class TransformTests
         trailer.LocalPosition = new(-4, 0, 30);
         trailer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
         trailer.LocalScale = new(2, 2, 2);
+        return (truck, bed, crate, trailer);
+    }
 
-        // reads fill the kept transforms before the change
-        AssertFollows(crate);
-        AssertFollows(trailer);
-        var before = crate.Position;
-        var bedBefore = bed.Position;
-
+    static void Apply(string change, SceneObject truck, SceneObject bed, SceneObject trailer)
+    {
         switch (change)
         {
             case "move": truck.Position += new Vector3(3, 0, -7); break;
@@ -64,11 +60,42 @@ public class TransformTests
             case "unparent": bed.SetParent(null); break;
             case "keep world": bed.SetParent(trailer, keepWorld: true); break;
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_read_world_transform_follows_a_change_of_an_ancestor(string change)
+    {
+        var (truck, bed, crate, trailer) = Rig();
+
+        // reads fill the kept transforms before the change
+        AssertFollows(crate);
+        AssertFollows(trailer);
+        var before = crate.Position;
+        var bedBefore = bed.Position;
+
+        Apply(change, truck, bed, trailer);
 
         AssertFollows(bed);
         AssertFollows(crate);
         if (change == "keep world") AssertNear(bedBefore, bed.Position);
         else Assert.NotEqual(before, crate.Position);
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_world_position_set_after_a_change_of_an_ancestor_lands_where_it_was_asked(string change)
+    {
+        var (truck, bed, crate, trailer) = Rig();
+        // the first placing keeps the parent's inverse; the change must not leave it behind
+        crate.Position = new(1, 2, 3);
+        AssertNear(new(1, 2, 3), crate.Position);
+
+        Apply(change, truck, bed, trailer);
+        crate.Position = new(-5, 1, 8);
+
+        AssertNear(new(-5, 1, 8), crate.Position);
+        AssertFollows(crate);
     }
 
     [Fact]

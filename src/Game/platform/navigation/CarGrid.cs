@@ -12,6 +12,7 @@ sealed class CarGrid
     int[] _head = Array.Empty<int>();
     int[] _next = Array.Empty<int>();
     int[] _bucket = Array.Empty<int>();
+    Vector3[] _at = Array.Empty<Vector3>();
     int _mask;
     float _cell = 1f;
 
@@ -25,58 +26,39 @@ sealed class CarGrid
             _head = new int[size];
             _next = new int[count];
             _bucket = new int[count];
+            _at = new Vector3[count];
             _mask = size - 1;
         }
         _cell = MathF.Max(1f, reach);
         Array.Fill(_head, -1);
     }
 
-    public void Add(int car, Vector3 at) => Link(car, BucketAt(at));
+    public void Add(int car, Vector3 at)
+    {
+        _at[car] = at;
+        Link(car, BucketAt(at));
+    }
+
+    /// <summary>Where a car stood when it was last added or moved.</summary>
+    public Vector3 At(int car) => _at[car];
 
     /// <summary>A car has moved: it is filed again if it left its square.</summary>
     public void Move(int car, Vector3 at)
     {
+        _at[car] = at;
         int b = BucketAt(at);
         if (b == _bucket[car]) return;
         Unlink(car);
         Link(car, b);
     }
 
-    /// <summary>The other cars in the nine squares around a point (cars in colliding squares may come twice).</summary>
-    public Near Around(int car, Vector3 at) => new(this, car, Cell(at.X), Cell(at.Z));
+    public int Cell(float v) => (int)MathF.Floor(v / _cell);
 
-    public struct Near
-    {
-        readonly CarGrid _g;
-        readonly int _car, _cx, _cz;
-        int _square, _j;
+    /// <summary>The first car filed in a square (its chain may hold cars of colliding squares too), or -1.</summary>
+    public int First(int x, int z) => _head[Bucket(x, z)];
 
-        internal Near(CarGrid g, int car, int cx, int cz)
-        {
-            _g = g; _car = car; _cx = cx; _cz = cz;
-            _square = -1; _j = -1;
-            Current = -1;
-        }
-
-        public int Current { get; private set; }
-        public readonly Near GetEnumerator() => this;
-
-        public bool MoveNext()
-        {
-            while (true)
-            {
-                _j = _j >= 0 ? _g._next[_j] : -1;
-                while (_j < 0)
-                {
-                    if (++_square == 9) return false;
-                    _j = _g._head[_g.Bucket(_cx + _square / 3 - 1, _cz + _square % 3 - 1)];
-                }
-                if (_j != _car) { Current = _j; return true; }
-            }
-        }
-    }
-
-    int Cell(float v) => (int)MathF.Floor(v / _cell);
+    /// <summary>The next car in the same chain, or -1.</summary>
+    public int Next(int car) => _next[car];
     int BucketAt(Vector3 p) => Bucket(Cell(p.X), Cell(p.Z));
     int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & _mask;
 

@@ -31,6 +31,14 @@ public sealed class TrafficSystem : Component
         public SceneObject Object = null!;
         public int Edge, From, To;
         public float Along, Speed, Cruise;
+        // the road it was last posed on, worked out once per road: its ends, the lane side and the heading
+        public RoadGraph? PosedOn;
+        public int PosedFrom = -1, PosedTo = -1;
+        public Vector3 A, B, Right;
+        public Quaternion Heading;
+        // what the rotation was last set from, and what it left: the same again would change nothing
+        public SceneObject? TurnedUnder;
+        public Quaternion TurnedTo, TurnedUnderRotation, TurnedLocal;
     }
 
     Car[] _cars = Array.Empty<Car>();
@@ -171,8 +179,15 @@ public sealed class TrafficSystem : Component
 
             bool blocked = TruckInTheWay(c) || hasPlayer && Ahead(c, pp) || hasTruck && Ahead(c, tp);
             if (!blocked)
-                foreach (int j in _grid.Around(i, c.Object.Position))
-                    if (Ahead(c, _cars[j].Object.Position)) { blocked = true; break; }
+            {
+                // the car's own place and heading read once for all its neighbours, theirs as the grid has them
+                var at = c.Object.Position;
+                var f = c.Object.Forward; f.Y = 0;
+                int cx = _grid.Cell(at.X), cz = _grid.Cell(at.Z);
+                for (int sq = 0; sq < 9 && !blocked; sq++)
+                    for (int j = _grid.First(cx + sq / 3 - 1, cz + sq % 3 - 1); j >= 0; j = _grid.Next(j))
+                        if (j != i && Ahead(at, f, _grid.At(j))) { blocked = true; break; }
+            }
             float want = blocked ? 0f : c.Cruise;
             float rate = blocked ? 9f : 2.5f;
             c.Speed = c.Speed < want ? MathF.Min(want, c.Speed + rate * dt) : MathF.Max(want, c.Speed - rate * dt);
@@ -264,9 +279,14 @@ public sealed class TrafficSystem : Component
     /// <summary>Whether a point lies in the car's lane just in front of it.</summary>
     bool Ahead(Car c, Vector3 p)
     {
-        var o = c.Object;
-        var d = p - o.Position; d.Y = 0;
-        var f = o.Forward; f.Y = 0;
+        var f = c.Object.Forward; f.Y = 0;
+        return Ahead(c.Object.Position, f, p);
+    }
+
+    /// <summary>The same, from a car's place and its heading on the ground.</summary>
+    bool Ahead(Vector3 at, Vector3 f, Vector3 p)
+    {
+        var d = p - at; d.Y = 0;
         float along = Vector3.Dot(d, f);
         if (along <= 0.5f || along > LookAhead) return false;
         var side = d - f * along;
@@ -298,15 +318,28 @@ public sealed class TrafficSystem : Component
     void Pose(Car c)
     {
         var g = Roads!;
-        var a = g.Nodes[c.From];
-        var b = g.Nodes[c.To];
+        if (c.PosedOn != g || c.PosedFrom != c.From || c.PosedTo != c.To)
+        {
+            var a = g.Nodes[c.From];
+            var b = g.Nodes[c.To];
+            var dir = b - a; dir.Y = 0;
+            float len = dir.Length();
+            dir = len > 1e-4f ? dir / len : Vector3.UnitZ;
+            (c.A, c.B) = (a, b);
+            c.Right = new Vector3(dir.Z, 0, -dir.X);
+            c.Heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+            (c.PosedOn, c.PosedFrom, c.PosedTo) = (g, c.From, c.To);
+        }
         var e = g.Edges[c.Edge];
-        var dir = b - a; dir.Y = 0;
-        float len = dir.Length();
-        dir = len > 1e-4f ? dir / len : Vector3.UnitZ;
         float t = e.Length > 1e-4f ? Math.Clamp(c.Along / e.Length, 0f, 1f) : 0f;
-        var right = new Vector3(dir.Z, 0, -dir.X);
-        c.Object.Position = Vector3.Lerp(a, b, t) + right * LaneOffset;
-        c.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        var o = c.Object;
+        o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * LaneOffset;
+        var under = o.Parent;
+        var underRotation = under?.Rotation ?? Quaternion.Identity;
+        if (c.TurnedTo != c.Heading || c.TurnedUnder != under || c.TurnedUnderRotation != underRotation || c.TurnedLocal != o.LocalRotation)
+        {
+            o.Rotation = c.Heading;
+            (c.TurnedTo, c.TurnedUnder, c.TurnedUnderRotation, c.TurnedLocal) = (c.Heading, under, underRotation, o.LocalRotation);
+        }
     }
 }
