@@ -232,7 +232,7 @@ public static unsafe class Program
         {
             Console.WriteLine();
             Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}, load average {LoadAverage()}:");
-            Console.WriteLine("  the game steps 1/60 s a frame; the bare loop replays one frame the game drew (the shapes left after");
+            Console.WriteLine("  the game steps 1/60 s a frame; the bare loop replays one frame the game drew (each view's shapes left after");
             Console.WriteLine("  culling, in its order, through the same world and sky shaders; its texts and rectangles) in plain");
             Console.WriteLine("  Raylib immediate-mode calls; contact shadows are the game's alone. Game and bare alternate in rounds.");
             // Raylib's own shapes texture, for the bare loop (the game draws its shapes from its font's atlas)
@@ -338,7 +338,7 @@ public static unsafe class Program
 
         var frame = RecordFrame(engine, renderer, w, h, plain);
         var world = renderer.World;
-        int gameCalls = renderer.Calls.LastFrame;
+        int gameCalls = renderer.Calls.LastFrame, gameUiCalls = renderer.InterfaceCalls;
         int bareUiCalls = 0;
         var game = new double[rounds];
         var bare = new double[rounds];
@@ -363,8 +363,9 @@ public static unsafe class Program
         }
 
         Console.WriteLine($"  {what}:");
-        Console.WriteLine($"    drawn          {frame.Shapes.Count} of {engine.LiveShapes.Count} shapes ({world.StaticShapes} merged static in {world.ChunkCount} chunks, largest {world.LargestChunk}; {world.ChunksDrawn} chunks drawn), {world.VerticesDrawn} vertices, {world.ShadowsDrawn} contact shadows, {frame.Ui.Texts} texts, {frame.Ui.Count - frame.Ui.Texts} other interface calls");
-        Console.WriteLine($"    draw calls     game {gameCalls} a frame (goal: under 30); the bare loop's interface alone {bareUiCalls}");
+        Console.WriteLine($"    drawn          {frame.World.Shapes.Count} shapes in {frame.World.Views.Count} views, of {engine.LiveShapes.Count} live ({world.StaticShapes} merged static in {world.ChunkCount} chunks, largest {world.LargestChunk}; {world.ChunksDrawn} chunks drawn), {world.VerticesDrawn} vertices, {world.ShadowsDrawn} contact shadows, {frame.Ui.Texts} texts, {frame.Ui.Count - frame.Ui.Texts} other interface calls");
+        Console.WriteLine($"    draw calls     game {gameCalls} a frame, {gameUiCalls} of them the interface's (goal: under 30); the bare loop's interface {bareUiCalls}");
+        Console.WriteLine($"    moving shapes  {world.MovingMilliseconds:F3} ms of the last frame to put them in their one buffer");
         Console.WriteLine($"    game           {Spread(game)} frames/s   {(double)bytes / (rounds * perRound):F1} bytes/frame on the window's thread, {(double)allBytes / (rounds * perRound):F1} in all threads (goal: 0)");
         Console.WriteLine($"    bare Raylib    {Spread(bare)} frames/s");
         Console.WriteLine($"    ratio          {Spread(ratio, "F2")}   game / bare, per round (goal: 1.0 or more)");
@@ -381,9 +382,9 @@ public static unsafe class Program
     /// <summary>Draws one more game frame, keeping what its main view and its interface drew.</summary>
     static BareFrame RecordFrame(GameEngine engine, GameRenderer renderer, int w, int h, PlainShapes plain)
     {
-        var shapes = new List<Shape>();
+        var world = new FrameRecord();
         var ui = new UiRecord();
-        renderer.World.Record = shapes;
+        renderer.World.Record = world;
         renderer.Ui.Record = ui;
         engine.Frame(FixedStep);
         Raylib.BeginDrawing();
@@ -391,15 +392,14 @@ public static unsafe class Program
         Raylib.EndDrawing();
         renderer.World.Record = null;
         renderer.Ui.Record = null;
-        var cam = renderer.World.MainCamera;
-        var list = new BareShape[shapes.Count];
-        for (int i = 0; i < shapes.Count; i++)
+        var list = new BareShape[world.Shapes.Count];
+        for (int i = 0; i < list.Length; i++)
         {
-            var s = shapes[i];
+            var s = world.Shapes[i];
             var c = s.Color;
             list[i] = new BareShape(s.Kind, Tessellator.ShapeMatrix(s), new Color(Byte(c.X), Byte(c.Y), Byte(c.Z), (byte)255));
         }
-        return new BareFrame(list, shapes, ui, cam != null ? CameraView.For(cam, w, h) : default, cam?.ClearColor ?? GameRenderer.Background, plain);
+        return new BareFrame(list, world, ui, plain);
     }
 
     static byte Byte(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
@@ -408,7 +408,7 @@ public static unsafe class Program
 
     readonly record struct BareShape(ShapeKind Kind, Matrix4x4 M, Color C);
 
-    sealed record BareFrame(BareShape[] List, List<Shape> Shapes, UiRecord Ui, CameraView View, Vector4 Clear, PlainShapes Plain)
+    sealed record BareFrame(BareShape[] List, FrameRecord World, UiRecord Ui, PlainShapes Plain)
     {
         /// <summary>The recorded frame in plain Raylib calls; returns the interface's draw calls.</summary>
         public int Draw(GameRenderer renderer, int w, int h)
@@ -416,20 +416,25 @@ public static unsafe class Program
             var shaders = renderer.World.Shaders;
             var calls = renderer.Calls;
             Raylib.BeginDrawing();
-            View.Begin(w, h, Clear, clearScreen: true);
-            shaders.Set(renderer.World.Lighting, View, Clear);
-            Raylib.BeginShaderMode(shaders.World);
-            for (int i = 0; i < List.Length; i++) DrawBare(List[i]);
-            Raylib.EndShaderMode();
-            if (!View.Orthographic)
+            if (World.Views.Count == 0) Raylib.ClearBackground(Color.Black);
+            foreach (var v in World.Views)
             {
-                Raylib.BeginShaderMode(shaders.Sky);
-                Rlgl.DisableBackfaceCulling();
-                WorldRenderer.DrawSkyQuad();
+                var view = v.Camera;
+                view.Begin(w, h, v.Clear, v.ClearScreen);
+                shaders.Set(renderer.World.Lighting, view, v.Clear);
+                Raylib.BeginShaderMode(shaders.World);
+                for (int i = v.First; i < v.First + v.Count; i++) DrawBare(List[i]);
                 Raylib.EndShaderMode();
-                Rlgl.EnableBackfaceCulling();
+                if (!view.Orthographic)
+                {
+                    Raylib.BeginShaderMode(shaders.Sky);
+                    Rlgl.DisableBackfaceCulling();
+                    WorldRenderer.DrawSkyQuad();
+                    Raylib.EndShaderMode();
+                    Rlgl.EnableBackfaceCulling();
+                }
+                view.End(w, h);
             }
-            View.End(w, h);
             // Raylib's own shapes texture, as a plain program has it
             Raylib.SetShapesTexture(Plain.Texture, Plain.Rect);
             calls.BeginFrame();

@@ -22,6 +22,8 @@ public sealed unsafe class GameRenderer : IDisposable
     public FpsCounter Fps { get; } = new();
     /// <summary>Draw calls of the frames drawn (<see cref="DrawCalls.LastFrame"/>: the last one).</summary>
     public DrawCalls Calls { get; }
+    /// <summary>Draw calls of the last frame's interface and frame-rate counter.</summary>
+    public int InterfaceCalls { get; private set; }
 
     readonly Texture2D _rayShapes;
     readonly Rectangle _rayShapesRect;
@@ -39,11 +41,13 @@ public sealed unsafe class GameRenderer : IDisposable
     {
         Calls.BeginFrame();
         World.Draw(engine, screenW, screenH, Background);
+        int world = Calls.Count;
         // rectangles from the font's atlas: the whole interface is one texture, so one batch
         Raylib.SetShapesTexture(Ui.Font.ShapesTexture, Ui.Font.WhiteTexel);
         if (!HideInterface) Ui.Draw(engine, screenW, screenH);
         Fps.Draw(Ui.Font, screenH);
         Calls.EndFrame();
+        InterfaceCalls = Calls.LastFrame - world;
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG (call before EndDrawing).</summary>

@@ -59,10 +59,12 @@ public sealed class WorldRenderer : IDisposable
     public int LargestChunk { get; private set; }
     /// <summary>Counts the frame's draw calls when set (the game renderer sets it).</summary>
     public DrawCalls? Calls { get; set; }
-    /// <summary>When set, the shapes the main view drew are added to it, in drawing order (the benchmark replays them).</summary>
-    public List<Shape>? Record { get; set; }
+    /// <summary>When set, every view drawn and its shapes are added to it, in drawing order (the benchmark replays them).</summary>
+    public FrameRecord? Record { get; set; }
     public int StaticRebuilds { get; private set; }
     public int VerticesDrawn { get; private set; }
+    /// <summary>CPU time the last frame spent putting the moving shapes into their buffer.</summary>
+    public double MovingMilliseconds { get; private set; }
     /// <summary>The camera that drew the full screen last frame.</summary>
     public Camera? MainCamera { get; private set; }
 
@@ -122,16 +124,18 @@ public sealed class WorldRenderer : IDisposable
 
         // one vertex buffer serves every camera; cull by the main view only when it is the only view
         CameraView mainView = main != null ? CameraView.For(main, screenW, screenH) : default;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildMoving(live.Live, main != null && _cameras.Count == 0 ? mainView : (CameraView?)null, main != null ? mainView.Eye : (Vector3?)null);
+        MovingMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         ChunksDrawn = 0;
         VerticesDrawn = 0;
-        if (main != null) DrawView(mainView, main.ClearColor, screenW, screenH, clearScreen: true, Record);
+        if (main != null) DrawView(mainView, main.ClearColor, screenW, screenH, clearScreen: true);
         else Raylib.ClearBackground(Colors.From(background, 1f));
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
-            DrawView(CameraView.For(cam, screenW, screenH), cam.ClearColor, screenW, screenH, clearScreen: false, null);
+            DrawView(CameraView.For(cam, screenW, screenH), cam.ClearColor, screenW, screenH, clearScreen: false);
         }
         ShapesDrawn = _drawnMoving + StaticShapes;
     }
@@ -152,6 +156,7 @@ public sealed class WorldRenderer : IDisposable
         _opaque.Clear();
         _translucent.Clear();
         _shadows.Clear();
+        Record?.Moving.Clear();
         _drawnMoving = 0;
         for (int i = 0; i < live.Length; i++)
         {
@@ -166,13 +171,16 @@ public sealed class WorldRenderer : IDisposable
             if (_tess.Emit(s, m, s.Color.W < 0.999f ? _translucent : _opaque, trackBounds: false))
             {
                 _drawnMoving++;
-                Record?.Add(s);
+                Record?.Moving.Add(s);
             }
         }
     }
 
-    void DrawView(in CameraView view, Vector4 clear, int screenW, int screenH, bool clearScreen, List<Shape>? record)
+    void DrawView(in CameraView view, Vector4 clear, int screenW, int screenH, bool clearScreen)
     {
+        var record = Record;
+        int first = record?.Shapes.Count ?? 0;
+        record?.Shapes.AddRange(record.Moving);
         Flush();
         view.Begin(screenW, screenH, clear, clearScreen);
         var mat = Material;
@@ -198,7 +206,7 @@ public sealed class WorldRenderer : IDisposable
             var chunk = _chunks[_order[k].Index];
             DrawBuffer(chunk.Buffer, mat);
             ChunksDrawn++;
-            record?.AddRange(chunk.Shapes);
+            record?.Shapes.AddRange(chunk.Shapes);
         }
         Flush();
         _shadows.Draw(view, Lighting);
@@ -214,6 +222,7 @@ public sealed class WorldRenderer : IDisposable
         }
         Flush();
         view.End(screenW, screenH);
+        record?.Views.Add(new FrameRecord.View(view, clear, clearScreen, first, record.Shapes.Count - first));
     }
 
     void DrawBuffer(VertexBuffer b, Material mat)
@@ -360,4 +369,15 @@ public sealed class WorldRenderer : IDisposable
             _materialLoaded = false;
         }
     }
+}
+
+/// <summary>What one frame of the world drew: each view, and the shapes it drew after culling, in order.</summary>
+public sealed class FrameRecord
+{
+    public readonly record struct View(CameraView Camera, Vector4 Clear, bool ClearScreen, int First, int Count);
+
+    public readonly List<Shape> Shapes = new();
+    public readonly List<View> Views = new();
+    /// <summary>The moving shapes of the frame (drawn in every view).</summary>
+    internal readonly List<Shape> Moving = new();
 }
