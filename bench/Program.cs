@@ -397,7 +397,7 @@ public static unsafe class Program
         {
             var s = world.Shapes[i];
             var c = s.Color;
-            list[i] = new BareShape(s.Kind, Tessellator.ShapeMatrix(s), new Color(Byte(c.X), Byte(c.Y), Byte(c.Z), (byte)255));
+            list[i] = new BareShape(s.Kind, Tessellator.ShapeMatrix(s), new Color(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W)), c.W < 0.999f);
         }
         return new BareFrame(list, world, ui, plain);
     }
@@ -406,7 +406,7 @@ public static unsafe class Program
 
     readonly record struct PlainShapes(Texture2D Texture, Rectangle Rect);
 
-    readonly record struct BareShape(ShapeKind Kind, Matrix4x4 M, Color C);
+    readonly record struct BareShape(ShapeKind Kind, Matrix4x4 M, Color C, bool SeeThrough);
 
     sealed record BareFrame(BareShape[] List, FrameRecord World, UiRecord Ui, PlainShapes Plain)
     {
@@ -423,7 +423,7 @@ public static unsafe class Program
                 view.Begin(w, h, v.Clear, v.ClearScreen);
                 shaders.Set(renderer.World.Lighting, view, v.Clear);
                 Raylib.BeginShaderMode(shaders.World);
-                for (int i = v.First; i < v.First + v.Count; i++) DrawBare(List[i]);
+                for (int i = v.First; i < v.First + v.Count; i++) if (!List[i].SeeThrough) DrawBare(List[i]);
                 Raylib.EndShaderMode();
                 if (!view.Orthographic)
                 {
@@ -433,6 +433,14 @@ public static unsafe class Program
                     Raylib.EndShaderMode();
                     Rlgl.EnableBackfaceCulling();
                 }
+                // see-through markers last, blended over the world without hiding it, as the game draws them
+                Raylib.BeginShaderMode(shaders.World);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                for (int i = v.First; i < v.First + v.Count; i++) if (List[i].SeeThrough) DrawBare(List[i]);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                Raylib.EndShaderMode();
                 view.End(w, h);
             }
             // Raylib's own shapes texture, as a plain program has it

@@ -30,6 +30,9 @@ public sealed unsafe class TextFont : IDisposable
     /// <summary>Loads a font (needs an open window); falls back to Raylib's built-in font.</summary>
     public TextFont(string? path = DejaVuPath)
     {
+        // until an atlas with a white block is made, flat shapes keep Raylib's own texture
+        WhiteTexel = Raylib.GetShapesTextureRectangle();
+        ShapesTexture = Raylib.GetShapesTexture();
         if (path != null && File.Exists(path))
         {
             var codepoints = Codepoints();
