@@ -8,9 +8,9 @@ namespace Haulage.Desktop.Rendering;
 /// The 3D pass over the engine's live shapes. Moving shapes are re-made into one vertex buffer each frame
 /// (opaque and translucent apart), so all of them cost one draw call; opaque shapes marked static are merged by
 /// material into chunks of tens of shapes each, culled by chunk, and merged again only when the engine's static
-/// set changes. Everything is lit, fogged and
-/// hazed into the sky by one shader (<see cref="WorldShaders"/>); per view the order is: static cells, moving
-/// shapes, contact shadows, the sky (at the far plane, so it only fills what nothing covered), see-through markers.
+/// set changes. Everything is lit, fogged and hazed into the sky by one shader (<see cref="WorldShaders"/>); per
+/// view the order is: moving shapes, static chunks from the nearest out, contact shadows, the sky (at the far
+/// plane, so it only fills what nothing covered), see-through markers. The interface adds one draw call more.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
