@@ -5,6 +5,7 @@ using Haulage.Desktop;
 using Haulage.Desktop.Rendering;
 using Haulage.Engine;
 using Haulage.Game;
+using Haulage.Game.Platform;
 using Raylib_cs;
 
 namespace Haulage.Bench;
@@ -13,8 +14,9 @@ namespace Haulage.Bench;
 /// Speed and memory of the game: the gameplay scene stepped headless (frames per second, share of a 60 Hz frame,
 /// bytes allocated per frame), then — when a display is there — the real window's frames per second beside a bare
 /// Raylib loop drawing the same shapes; the simulation with 0 / 8 / 32 / 128 traffic cars; the start-up time to the first
-/// frame beside a bare Raylib window. Run: dotnet run -c Release --project bench [-- --frames N --scene NAME]
-/// (under xvfb-run -a -s "-screen 0 1280x720x24" on a machine without a display); --game-exe PATH times a published
+/// frame beside a bare Raylib window. Run: dotnet run -c Release --project bench [-- --frames N --rounds N --scene NAME
+/// --only headless|traffic|startup|window --game-exe PATH]
+/// (under xvfb-run -a -s "-screen 0 1280x720x24" on a machine without a display); --game-exe times a published
 /// game's start beside them.
 /// </summary>
 public static unsafe class Program
@@ -30,27 +32,30 @@ public static unsafe class Program
         int rounds = 5;
         string scene = Haulage.Game.Scenes.GameplayScene.Name;
         string? gameExe = null;
+        string? only = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--scene") scene = args[i + 1];
             else if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--game-exe") gameExe = Path.GetFullPath(args[i + 1]);
+            else if (args[i] == "--only") only = args[i + 1];
         }
+        bool Runs(string section) => only == null || only == section;
         var dataDir = Directory.CreateTempSubdirectory("haulage-bench-").FullName;
         try
         {
             Console.WriteLine($"Haulage bench ({(Debugger.IsAttached ? "debugger" : "no debugger")}, {RuntimeInfo()})");
-            Headless(scene, frames, dataDir);
-            Traffic(frames, rounds, dataDir);
+            if (Runs("headless")) Headless(scene, frames, dataDir);
+            if (Runs("traffic")) Traffic(frames, rounds, dataDir);
             var noDisplay = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
             if (noDisplay != null)
             {
                 Console.WriteLine($"window: not measured ({noDisplay}); run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
                 return 0;
             }
-            StartUp(rounds, dataDir, gameExe);
-            Window(scene, dataDir);
+            if (Runs("startup")) StartUp(rounds, dataDir, gameExe);
+            if (Runs("window")) Window(scene, dataDir);
             return 0;
         }
         finally
@@ -223,7 +228,9 @@ public static unsafe class Program
         return n;
     }
 
-    // ---- (c): the window ------------------------------------------------------------------
+    // ---- (c): the window: the game beside a bare Raylib replay of its own frame ----------
+
+    const double FixedStep = 1.0 / 60.0;
 
     static void Window(string scene, string dataDir)
     {
@@ -234,14 +241,27 @@ public static unsafe class Program
         try
         {
             Console.WriteLine();
-            Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped:");
+            Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}, load average {LoadAverage()}:");
+            Console.WriteLine("  the game steps 1/60 s a frame; the bare loop replays one frame the game drew (each view's shapes left after");
+            Console.WriteLine("  culling, in its order, through the same world and sky shaders; its texts and rectangles) in plain");
+            Console.WriteLine("  Raylib immediate-mode calls; contact shadows are the game's alone. Game and bare alternate in rounds.");
+            // Raylib's own shapes texture, for the bare loop (the game draws its shapes from its font's atlas)
+            var plain = new PlainShapes(Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
             using var renderer = new GameRenderer();
-            Compare($"\"{scene}\"", StartGame(scene, dataDir), renderer);
+            if (scene != Haulage.Game.Scenes.GameplayScene.Name) Compare($"\"{scene}\"", StartGame(scene, dataDir), renderer, plain);
+            else
+            {
+                Compare("level 0 (mode 0 level 0)", StartLevel(0, 0, dataDir), renderer, plain);
+                var (mode, index, shapes) = BusiestLevel(dataDir);
+                Compare($"busiest level (mode {mode} level {index}, {shapes} shapes)", StartLevel(mode, index, dataDir), renderer, plain);
+                var loading = Loading(dataDir);
+                if (loading != null) Compare("crane loading (mode 0 level 0, the autopilot at the pickup)", loading, renderer, plain);
+            }
             // a bigger town than the check scene: the renderer under load
             var load = new GameEngine(new MemoryKeyValueStore(), 1);
             load.Scenes.Register(new SceneDefinition(91, "RendererLoad", ctx => DevScenes.Build(ctx.Engine, 24, 24, 12)));
             load.Scenes.LoadSceneNow("RendererLoad");
-            Compare("renderer load (town of 24x24 blocks, 12 trucks)", load, renderer);
+            Compare("renderer load (town of 24x24 blocks, 12 trucks)", load, renderer, plain);
         }
         finally
         {
@@ -249,68 +269,116 @@ public static unsafe class Program
         }
     }
 
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
+    }
+
+    /// <summary>The gameplay scene on a stored level, as the menus leave it.</summary>
+    static GameEngine StartLevel(int mode, int index, string dataDir)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("MODE_Current", mode);
+        store.SetInt("LVL_Current", index);
+        var engine = new GameEngine(store, 1);
+        DevScenes.Register(engine);
+        Boot.Start(engine, new BootOptions { DataDir = dataDir, Scene = Haulage.Game.Scenes.GameplayScene.Name });
+        return engine;
+    }
+
+    /// <summary>The level of modes 0 to 2 with the most live shapes a second after it starts.</summary>
+    static (int Mode, int Index, int Shapes) BusiestLevel(string dataDir)
+    {
+        var probe = StartLevel(0, 0, dataDir);
+        var modes = probe.Game().Content.Modes;
+        (int, int, int) best = (0, 0, 0);
+        for (int m = 0; m < Math.Min(3, modes.Length); m++)
+            for (int i = 0; i < modes[m].Length; i++)
+            {
+                var e = StartLevel(m, i, dataDir);
+                for (int f = 0; f < 60; f++) e.Frame(FixedStep);
+                int n = e.LiveShapes.Count;
+                if (n > best.Item3) best = (m, i, n);
+            }
+        return best;
+    }
+
+    /// <summary>The first level played by the autopilot up to its crane loading; null if it never gets there.</summary>
+    static GameEngine? Loading(string dataDir)
+    {
+        var engine = StartLevel(0, 0, dataDir);
+        var pilot = engine.CreateObject("Autopilot").AddComponent<Haulage.Game.Gameplay.Autopilot>();
+        for (int f = 0; f < 60 * 300; f++)
+        {
+            engine.Frame(FixedStep);
+            // a second into the loading, the crane is at work
+            if (pilot.Status == "watching the loading")
+            {
+                // the crane goes on by itself; the autopilot is a test tool and its allocations are not the game's
+                pilot.Object.Destroy();
+                for (int k = 0; k < 60; k++) engine.Frame(FixedStep);
+                return engine;
+            }
+        }
+        Console.WriteLine($"  crane loading: not reached (the autopilot was {pilot.Status})");
+        return null;
+    }
+
     /// <summary>
-    /// The game (simulation and the real renderer, as the window runs it) beside a bare Raylib loop drawing the
-    /// same shapes where they stood after warm-up, interleaved in rounds so a busy machine weighs on both alike.
+    /// The game (simulation and the real renderer, as the window runs it) beside a bare Raylib loop replaying a
+    /// frame the game drew after warm-up, interleaved in rounds so a busy machine weighs on both alike.
     /// </summary>
-    static void Compare(string what, GameEngine engine, GameRenderer renderer)
+    static void Compare(string what, GameEngine engine, GameRenderer renderer, PlainShapes plain)
     {
         const int warm = 120, rounds = 5, perRound = 150;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         engine.Device.ScreenWidth = w;
         engine.Device.ScreenHeight = h;
 
-        var clock = Stopwatch.StartNew();
-        double last = 0;
         void GameFrame()
         {
-            double now = clock.Elapsed.TotalSeconds;
-            engine.Frame(now - last);
-            last = now;
+            engine.Frame(FixedStep);
             Raylib.BeginDrawing();
             renderer.Draw(engine, w, h);
             Raylib.EndDrawing();
         }
         for (int f = 0; f < warm; f++) GameFrame();
 
-        var shapes = Snapshot(engine);
-        var cam = Camera.Main(engine);
-        var view = cam != null ? CameraView.For(cam, w, h) : default;
-        var clear = cam?.ClearColor ?? GameRenderer.Background;
+        var frame = RecordFrame(engine, renderer, w, h, plain);
+        var world = renderer.World;
+        int gameCalls = renderer.Calls.LastFrame, gameUiCalls = renderer.InterfaceCalls;
+        int bareUiCalls = 0;
         var game = new double[rounds];
         var bare = new double[rounds];
         var ratio = new double[rounds];
-        long bytes = 0;
+        long bytes = 0, allBytes = 0;
         var sw = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
             GC.Collect();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long a0 = GC.GetTotalAllocatedBytes(precise: true);
             sw.Restart();
             for (int f = 0; f < perRound; f++) GameFrame();
             game[r] = perRound / sw.Elapsed.TotalSeconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            allBytes += GC.GetTotalAllocatedBytes(precise: true) - a0;
 
             sw.Restart();
-            for (int f = 0; f < perRound; f++)
-            {
-                Raylib.BeginDrawing();
-                view.Begin(w, h, clear, clearScreen: true);
-                for (int i = 0; i < shapes.Length; i++) DrawBare(shapes[i]);
-                view.End(w, h);
-                Raylib.EndDrawing();
-            }
+            for (int f = 0; f < perRound; f++) bareUiCalls = frame.Draw(renderer, w, h);
             bare[r] = perRound / sw.Elapsed.TotalSeconds;
             ratio[r] = game[r] / bare[r];
-            // the clock jumps over the bare rounds, as a paused game would
-            last = clock.Elapsed.TotalSeconds;
         }
-        var stats = renderer.World;
 
-        Console.WriteLine($"  {what}: {shapes.Length} shapes ({stats.StaticShapes} merged static), {stats.VerticesDrawn} vertices, {stats.ChunksDrawn} cells, {stats.ShadowsDrawn} contact shadows, {renderer.Ui.TextsDrawn} texts");
-        Console.WriteLine($"    game           {Spread(game)} frames/s   {(double)bytes / (rounds * perRound):F1} bytes/frame");
-        Console.WriteLine($"    bare Raylib    {Spread(bare)} frames/s   (unlit, no culling)");
-        Console.WriteLine($"    ratio          {Spread(ratio, "F2")}   per round (goal: 0.9 or more)");
+        Console.WriteLine($"  {what}:");
+        Console.WriteLine($"    drawn          {frame.World.Shapes.Count} shapes in {frame.World.Views.Count} views, of {engine.LiveShapes.Count} live ({world.StaticShapes} merged static in {world.ChunkCount} chunks, largest {world.LargestChunk}; {world.ChunksDrawn} chunks drawn), {world.VerticesDrawn} vertices, {world.ShadowsDrawn} contact shadows, {frame.Ui.Texts} texts, {frame.Ui.Count - frame.Ui.Texts} other interface calls");
+        Console.WriteLine($"    draw calls     game {gameCalls} a frame, {gameUiCalls} of them the interface's (goal: under 30); the bare loop's interface {bareUiCalls}");
+        Console.WriteLine($"    moving shapes  {world.MovingMilliseconds:F3} ms of the last frame to put them in their one buffer");
+        Console.WriteLine($"    game           {Spread(game)} frames/s   {(double)bytes / (rounds * perRound):F1} bytes/frame on the window's thread, {(double)allBytes / (rounds * perRound):F1} in all threads (goal: 0)");
+        Console.WriteLine($"    bare Raylib    {Spread(bare)} frames/s");
+        Console.WriteLine($"    ratio          {Spread(ratio, "F2")}   game / bare, per round (goal: 1.0 or more)");
     }
 
     /// <summary>min / median / max.</summary>
@@ -321,20 +389,79 @@ public static unsafe class Program
         return $"{s[0].ToString(format, CultureInfo.InvariantCulture),6} / {s[s.Length / 2].ToString(format, CultureInfo.InvariantCulture),6} / {s[^1].ToString(format, CultureInfo.InvariantCulture),6}";
     }
 
-    readonly record struct BareShape(ShapeKind Kind, Matrix4x4 M, Color C);
-
-    static BareShape[] Snapshot(GameEngine engine)
+    /// <summary>Draws one more game frame, keeping what its main view and its interface drew.</summary>
+    static BareFrame RecordFrame(GameEngine engine, GameRenderer renderer, int w, int h, PlainShapes plain)
     {
-        var live = engine.LiveShapes.Live;
-        var list = new BareShape[live.Length];
-        for (int i = 0; i < live.Length; i++)
+        var world = new FrameRecord();
+        var ui = new UiRecord();
+        renderer.World.Record = world;
+        renderer.Ui.Record = ui;
+        engine.Frame(FixedStep);
+        Raylib.BeginDrawing();
+        renderer.Draw(engine, w, h);
+        Raylib.EndDrawing();
+        renderer.World.Record = null;
+        renderer.Ui.Record = null;
+        var list = new BareShape[world.Shapes.Count];
+        for (int i = 0; i < list.Length; i++)
         {
-            var s = live[i];
-            var col = s.Color;
-            list[i] = new BareShape(s.Kind, Tessellator.ShapeMatrix(s),
-                new Color((byte)(col.X * 255), (byte)(col.Y * 255), (byte)(col.Z * 255), (byte)(col.W * 255)));
+            var s = world.Shapes[i];
+            var c = s.Color;
+            list[i] = new BareShape(s.Kind, Tessellator.ShapeMatrix(s), new Color(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W)), c.W < 0.999f);
         }
-        return list;
+        return new BareFrame(list, world, ui, plain);
+    }
+
+    static byte Byte(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
+
+    readonly record struct PlainShapes(Texture2D Texture, Rectangle Rect);
+
+    readonly record struct BareShape(ShapeKind Kind, Matrix4x4 M, Color C, bool SeeThrough);
+
+    sealed record BareFrame(BareShape[] List, FrameRecord World, UiRecord Ui, PlainShapes Plain)
+    {
+        /// <summary>The recorded frame in plain Raylib calls; returns the interface's draw calls.</summary>
+        public int Draw(GameRenderer renderer, int w, int h)
+        {
+            var shaders = renderer.World.Shaders;
+            var calls = renderer.Calls;
+            Raylib.BeginDrawing();
+            if (World.Views.Count == 0) Raylib.ClearBackground(Color.Black);
+            foreach (var v in World.Views)
+            {
+                var view = v.Camera;
+                view.Begin(w, h, v.Clear, v.ClearScreen);
+                shaders.Set(renderer.World.Lighting, view, v.Clear);
+                Raylib.BeginShaderMode(shaders.World);
+                for (int i = v.First; i < v.First + v.Count; i++) if (!List[i].SeeThrough) DrawBare(List[i]);
+                Raylib.EndShaderMode();
+                if (!view.Orthographic)
+                {
+                    Raylib.BeginShaderMode(shaders.Sky);
+                    Rlgl.DisableBackfaceCulling();
+                    WorldRenderer.DrawSkyQuad();
+                    Raylib.EndShaderMode();
+                    Rlgl.EnableBackfaceCulling();
+                }
+                // see-through markers last, blended over the world without hiding it, as the game draws them
+                Raylib.BeginShaderMode(shaders.World);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                for (int i = v.First; i < v.First + v.Count; i++) if (List[i].SeeThrough) DrawBare(List[i]);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                Raylib.EndShaderMode();
+                view.End(w, h);
+            }
+            // Raylib's own shapes texture, as a plain program has it
+            Raylib.SetShapesTexture(Plain.Texture, Plain.Rect);
+            calls.BeginFrame();
+            Ui.Replay(renderer.Ui.Font.Font);
+            calls.Flush();
+            int n = calls.Count;
+            Raylib.EndDrawing();
+            return n;
+        }
     }
 
     static void DrawBare(in BareShape s)

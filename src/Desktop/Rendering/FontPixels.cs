@@ -42,8 +42,20 @@ public sealed unsafe class FontPixels : IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
             }
-            if (atlas.Data != null) Raylib.ImageMipmaps(ref atlas);
-            var pixels = new FontPixels(glyphs, recs, atlas, codepoints.Length, size);
+            Rectangle? white = null;
+            if (atlas.Data != null)
+            {
+                // a white block under the glyphs (their rectangles stay put): flat shapes drawn from the same
+                // texture batch with the text
+                const int block = 8;
+                int h = atlas.Height;
+                Raylib.ImageResizeCanvas(ref atlas, atlas.Width, h + block, 0, 0, new Color(255, 255, 255, 0));
+                Raylib.ImageDrawRectangle(ref atlas, 0, h, block, block, new Color(255, 255, 255, 255));
+                // shapes sample the block's middle: filtering never reaches a glyph or the clear rim
+                white = new Rectangle(2, h + 2, block - 4, block - 4);
+                Raylib.ImageMipmaps(ref atlas);
+            }
+            var pixels = new FontPixels(glyphs, recs, atlas, codepoints.Length, size) { WhiteTexel = white };
             if (atlas.Data == null) { pixels.Dispose(); return null; }
             return pixels;
         }
@@ -70,6 +82,9 @@ public sealed unsafe class FontPixels : IDisposable
         _recs = null;
         return font;
     }
+
+    /// <summary>Where the atlas's white block lies, for flat shapes drawn with the font's texture.</summary>
+    public Rectangle? WhiteTexel { get; private init; }
 
     public void Dispose()
     {

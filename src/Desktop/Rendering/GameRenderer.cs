@@ -20,19 +20,36 @@ public sealed unsafe class GameRenderer : IDisposable
     public bool HideInterface { get; set; }
     /// <summary>The frame-rate counter (F3); drawn over everything, with or without the interface.</summary>
     public FpsCounter Fps { get; } = new();
+    /// <summary>Draw calls of the frames drawn (<see cref="DrawCalls.LastFrame"/>: the last one).</summary>
+    public DrawCalls Calls { get; }
+    /// <summary>Draw calls of the last frame's interface and frame-rate counter.</summary>
+    public int InterfaceCalls { get; private set; }
+
+    readonly Texture2D _rayShapes;
+    readonly Rectangle _rayShapesRect;
 
     public GameRenderer(string? fontPath = TextFont.DejaVuPath) : this(new TextFont(fontPath)) { }
 
     public GameRenderer(TextFont font)
     {
         Ui = new UiRenderer(font);
+        Calls = new DrawCalls();
+        World.Calls = Calls;
+        _rayShapes = Raylib.GetShapesTexture();
+        _rayShapesRect = Raylib.GetShapesTextureRectangle();
     }
 
     public void Draw(GameEngine engine, int screenW, int screenH)
     {
+        Calls.BeginFrame();
         World.Draw(engine, screenW, screenH, Background);
+        int world = Calls.Count;
+        // rectangles from the font's atlas: the whole interface is one texture, so one batch
+        Raylib.SetShapesTexture(Ui.Font.ShapesTexture, Ui.Font.WhiteTexel);
         if (!HideInterface) Ui.Draw(engine, screenW, screenH);
         Fps.Draw(Ui.Font, screenH);
+        Calls.EndFrame();
+        InterfaceCalls = Calls.LastFrame - world;
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG (call before EndDrawing).</summary>
@@ -54,6 +71,8 @@ public sealed unsafe class GameRenderer : IDisposable
 
     public void Dispose()
     {
+        Raylib.SetShapesTexture(_rayShapes, _rayShapesRect);
+        Calls.Dispose();
         World.Dispose();
         Ui.Dispose();
         Ui.Font.Dispose();

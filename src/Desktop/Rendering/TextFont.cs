@@ -4,7 +4,11 @@ using Raylib_cs;
 
 namespace Haulage.Desktop.Rendering;
 
-/// <summary>The interface font (DejaVu Sans when installed, else Raylib's own) and its measurements.</summary>
+/// <summary>
+/// The interface font (DejaVu Sans when installed, else Raylib's own) and its measurements. Its atlas also holds
+/// a white block under the glyphs (<see cref="WhiteTexel"/>): set as Raylib's shapes texture, rectangles and text
+/// share one texture and go out in one batch.
+/// </summary>
 public sealed unsafe class TextFont : IDisposable
 {
     public const string DejaVuPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -18,6 +22,10 @@ public sealed unsafe class TextFont : IDisposable
     public bool IsDejaVu { get; private set; }
     /// <summary>Gap between letters, in pixels per pixel of font size.</summary>
     public float SpacingPerSize { get; private set; }
+    /// <summary>A white patch of the atlas, for drawing flat shapes with the font's texture.</summary>
+    public Rectangle WhiteTexel { get; private set; }
+    /// <summary>The texture <see cref="WhiteTexel"/> lies in: the font's atlas, or Raylib's own shapes texture.</summary>
+    public Texture2D ShapesTexture { get; private set; }
 
     /// <summary>The glyphs of the interface font drawn ahead, without a window (on any thread).</summary>
     public static FontPixels? Prepare(string path = DejaVuPath) => FontPixels.Load(path, LoadSize, Codepoints());
@@ -28,6 +36,10 @@ public sealed unsafe class TextFont : IDisposable
     /// <summary>The font from glyphs drawn ahead by <see cref="Prepare"/>, else loaded from the path.</summary>
     public TextFont(string? path, FontPixels? prepared)
     {
+        // until an atlas with a white block is made, flat shapes keep Raylib's own texture
+        WhiteTexel = Raylib.GetShapesTextureRectangle();
+        ShapesTexture = Raylib.GetShapesTexture();
+        var preparedWhite = prepared?.WhiteTexel;
         var made = prepared?.Upload();
         if (made is { } bad && !(Raylib.IsFontValid(bad) && bad.GlyphCount > 0)) { Raylib.UnloadFont(bad); made = null; }
         if (made is { } ready)
@@ -36,6 +48,7 @@ public sealed unsafe class TextFont : IDisposable
             IsDejaVu = true;
             _owned = true;
             SpacingPerSize = 0f;
+            if (preparedWhite is { } pw) { WhiteTexel = pw; ShapesTexture = ready.Texture; }
         }
         else if (path != null && File.Exists(path))
         {
@@ -51,7 +64,9 @@ public sealed unsafe class TextFont : IDisposable
                 // mipmaps keep small interface text smooth when the big atlas is drawn small. They are made from
                 // the atlas image on the CPU: the driver's own mipmap pass costs the first frame about 150 ms
                 // under a software renderer, a pass over the image about 30 ms.
-                f.Texture = WithMipmaps(f.Texture);
+                f.Texture = WithWhiteAndMipmaps(f.Texture, out var white);
+                if (white is { } w) { WhiteTexel = w; ShapesTexture = f.Texture; }
+                else { WhiteTexel = Raylib.GetShapesTextureRectangle(); ShapesTexture = Raylib.GetShapesTexture(); }
                 Font = f;
                 IsDejaVu = true;
                 _owned = true;
@@ -62,6 +77,9 @@ public sealed unsafe class TextFont : IDisposable
         {
             Font = Raylib.GetFontDefault();
             SpacingPerSize = 0.1f;
+            // Raylib already draws its shapes from a white spot of its own font's atlas
+            WhiteTexel = Raylib.GetShapesTextureRectangle();
+            ShapesTexture = Raylib.GetShapesTexture();
         }
         var font = Font;
         for (int i = 0; i < font.GlyphCount; i++)
@@ -73,14 +91,29 @@ public sealed unsafe class TextFont : IDisposable
         _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : font.BaseSize * 0.5f;
     }
 
-    static Texture2D WithMipmaps(Texture2D atlas)
+    /// <summary>The atlas grown by a white block at the bottom (glyph rectangles stay where they were), with mipmaps.</summary>
+    static Texture2D WithWhiteAndMipmaps(Texture2D atlas, out Rectangle? white)
     {
+        const int block = 8;
         var image = Raylib.LoadImageFromTexture(atlas);
-        if (image.Data == null) { Raylib.GenTextureMipmaps(ref atlas); Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear); return atlas; }
+        if (image.Data == null)
+        {
+            white = null;
+            Raylib.GenTextureMipmaps(ref atlas); Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear); return atlas;
+        }
+        int h = image.Height;
+        Raylib.ImageResizeCanvas(ref image, image.Width, h + block, 0, 0, new Color(255, 255, 255, 0));
+        Raylib.ImageDrawRectangle(ref image, 0, h, block, block, new Color(255, 255, 255, 255));
+        // flat shapes sample the block's middle: filtering never reaches a glyph or the clear rim
+        white = new Rectangle(2, h + 2, block - 4, block - 4);
         Raylib.ImageMipmaps(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (tex.Id == 0) { Raylib.GenTextureMipmaps(ref atlas); Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear); return atlas; }
+        if (tex.Id == 0)
+        {
+            white = null;
+            Raylib.GenTextureMipmaps(ref atlas); Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear); return atlas;
+        }
         Raylib.UnloadTexture(atlas);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;

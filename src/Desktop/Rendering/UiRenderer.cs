@@ -26,6 +26,8 @@ public sealed unsafe class UiRenderer : IDisposable
     public int CanvasesDrawn { get; private set; }
     /// <summary>Texts laid out and encoded since start (stays put while nothing changes).</summary>
     public int TextLayouts { get; private set; }
+    /// <summary>When set, every drawing call of the pass is also written here (the benchmark replays them).</summary>
+    public UiRecord? Record { get; set; }
 
     public UiRenderer(TextFont? font = null)
     {
@@ -104,8 +106,8 @@ public sealed unsafe class UiRenderer : IDisposable
             case Icon.Circle:
             {
                 float radius = MathF.Min(r.W * k.X, r.H * k.Y) / 2 * _s;
-                if (fill >= 0.999f) Raylib.DrawCircleV(centre, radius, col);
-                else if (fill > 0f) Raylib.DrawCircleSector(centre, radius, -90f + angle, -90f + angle + 360f * fill, 36, col);
+                if (fill >= 0.999f) Circle(centre, radius, col);
+                else if (fill > 0f) Sector(centre, radius, -90f + angle, -90f + angle + 360f * fill, col);
                 break;
             }
             case Icon.ArrowUp or Icon.ArrowDown or Icon.ArrowLeft or Icon.ArrowRight:
@@ -122,12 +124,12 @@ public sealed unsafe class UiRenderer : IDisposable
             case Icon.Ring:
             {
                 float outer = MathF.Min(r.W * k.X, r.H * k.Y) / 2 * _s;
-                Raylib.DrawRing(centre, outer * 0.78f, outer, 0f, 360f, 48, col);
+                Ring(centre, outer * 0.78f, outer, col);
                 float w = r.W * 0.1f;
                 // three spokes and a hub, turning with the wheel
                 FillRect(r.X + r.W * 0.12f, r.Y + r.H / 2 - w / 2, r.W * 0.76f, w, xf, angle, k, col);
                 FillRect(r.X + r.W / 2 - w / 2, r.Y + r.H / 2, w, r.H * 0.38f, xf, angle, k, col);
-                Raylib.DrawCircleV(centre, outer * 0.2f, col);
+                Circle(centre, outer * 0.2f, col);
                 break;
             }
             default:
@@ -149,12 +151,31 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>A triangle whichever way its corners run (Raylib wants them counter-clockwise on screen).</summary>
-    static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col)
+    void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col)
     {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         // y grows down the screen, so counter-clockwise as seen has a negative cross product
-        if (cross < 0) Raylib.DrawTriangle(a, b, c, col);
-        else Raylib.DrawTriangle(a, c, b, col);
+        if (cross >= 0) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, col);
+        Record?.Add(new UiRecord.Call { Kind = UiRecord.Kind.Triangle, A = a, B = b, C = c, Color = col });
+    }
+
+    void Circle(Vector2 centre, float radius, Color col)
+    {
+        Raylib.DrawCircleV(centre, radius, col);
+        Record?.Add(new UiRecord.Call { Kind = UiRecord.Kind.Circle, A = centre, F0 = radius, Color = col });
+    }
+
+    void Sector(Vector2 centre, float radius, float from, float to, Color col)
+    {
+        Raylib.DrawCircleSector(centre, radius, from, to, 36, col);
+        Record?.Add(new UiRecord.Call { Kind = UiRecord.Kind.Sector, A = centre, F0 = radius, F1 = from, F2 = to, Color = col });
+    }
+
+    void Ring(Vector2 centre, float inner, float outer, Color col)
+    {
+        Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, col);
+        Record?.Add(new UiRecord.Call { Kind = UiRecord.Kind.Ring, A = centre, F0 = inner, F1 = outer, Color = col });
     }
 
     void DrawSlider(UiSlider slider, RectF r, float alpha, in Matrix3x2 xf, float angle, Vector2 k)
@@ -166,8 +187,8 @@ public sealed unsafe class UiRenderer : IDisposable
         FillRect(r.X, ty, r.W * v, th, xf, angle, k, Colors.From(new Vector4(0.98f, 0.66f, 0.1f, 1f), alpha));
         var knob = Screen(new Vector2(r.X + r.W * v, r.Y + r.H / 2), xf);
         float kr = MathF.Max(6f, r.H * 0.45f) * k.Y * _s;
-        Raylib.DrawCircleV(knob, kr, Colors.From(new Vector4(0.1f, 0.1f, 0.12f, 0.9f), alpha));
-        Raylib.DrawCircleV(knob, kr * 0.8f, Colors.From(new Vector4(1f, 1f, 1f, 1f), alpha));
+        Circle(knob, kr, Colors.From(new Vector4(0.1f, 0.1f, 0.12f, 0.9f), alpha));
+        Circle(knob, kr * 0.8f, Colors.From(new Vector4(1f, 1f, 1f, 1f), alpha));
     }
 
     /// <summary>A rectangle of the element's unturned frame, drawn turned and scaled with it.</summary>
@@ -176,8 +197,11 @@ public sealed unsafe class UiRenderer : IDisposable
         if (w <= 0 || h <= 0) return;
         var c = Screen(new Vector2(x + w / 2, y + h / 2), xf);
         float sw = w * k.X * _s, sh = h * k.Y * _s;
-        if (angle == 0) Raylib.DrawRectangleRec(new Rectangle(c.X - sw / 2, c.Y - sh / 2, sw, sh), col);
-        else Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, sw, sh), new Vector2(sw / 2, sh / 2), angle, col);
+        var rect = angle == 0 ? new Rectangle(c.X - sw / 2, c.Y - sh / 2, sw, sh) : new Rectangle(c.X, c.Y, sw, sh);
+        var origin = angle == 0 ? Vector2.Zero : new Vector2(sw / 2, sh / 2);
+        if (angle == 0) Raylib.DrawRectangleRec(rect, col);
+        else Raylib.DrawRectanglePro(rect, origin, angle, col);
+        Record?.Add(new UiRecord.Call { Kind = UiRecord.Kind.Rect, Rect = rect, A = origin, F0 = angle, Color = col });
     }
 
     Vector2 Screen(Vector2 canvasPoint, in Matrix3x2 xf) => Vector2.Transform(canvasPoint, xf) * _s;
@@ -231,10 +255,12 @@ public sealed unsafe class UiRenderer : IDisposable
                 };
                 var pos = Screen(new Vector2(x, top + k * lineH), xf);
                 var text = (sbyte*)(bytes + layout.LineStart[k]);
+                if (angle == 0) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
                 if (angle == 0)
-                    Raylib.DrawTextEx(_font.Font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), px, spacing, col);
+                    Raylib.DrawTextEx(_font.Font, text, pos, px, spacing, col);
                 else
                     Raylib.DrawTextPro(_font.Font, text, pos, Vector2.Zero, angle, px, spacing, col);
+                Record?.AddText(text, pos, px, spacing, angle, col);
             }
         }
     }
@@ -257,6 +283,7 @@ public sealed unsafe class UiRenderer : IDisposable
             var box = new RectF(toast.Position.X - w / 2 - 18, toast.Position.Y - h / 2 - 10, w + 36, h + 20);
             var sr = new Rectangle(box.X * _s, box.Y * _s, box.W * _s, box.H * _s);
             Raylib.DrawRectangleRounded(sr, 0.5f, 12, new Color(20, 22, 28, 220));
+            Record?.Add(new UiRecord.Call { Kind = UiRecord.Kind.Rounded, Rect = sr, Color = new Color(20, 22, 28, 220) });
             DrawLayout(layout, box, TextAlign.Center, new Color(255, 255, 255, 255), Matrix3x2.Identity, 0f, 1f);
         }
     }
@@ -264,5 +291,71 @@ public sealed unsafe class UiRenderer : IDisposable
     public void Dispose()
     {
         if (_ownsFont) _font.Dispose();
+    }
+}
+
+/// <summary>
+/// The interface's drawing calls of one frame, kept to be drawn again with plain Raylib calls (the benchmark's
+/// bare loop). Recording allocates; it is meant for one frame, not for play.
+/// </summary>
+public sealed unsafe class UiRecord
+{
+    public enum Kind { Rect, Rounded, Circle, Sector, Ring, Triangle, Text }
+
+    public struct Call
+    {
+        public Kind Kind;
+        public Rectangle Rect;
+        public Vector2 A, B, C;
+        public float F0, F1, F2;
+        public Color Color;
+        public byte[]? Text;
+    }
+
+    readonly List<Call> _calls = new();
+
+    public int Count => _calls.Count;
+    public int Texts { get; private set; }
+
+    public void Clear() { _calls.Clear(); Texts = 0; }
+
+    public void Add(in Call c) => _calls.Add(c);
+
+    public void AddText(sbyte* text, Vector2 pos, float size, float spacing, float angle, Color col)
+    {
+        int n = 0;
+        while (text[n] != 0) n++;
+        var bytes = new byte[n + 1];
+        new ReadOnlySpan<byte>(text, n).CopyTo(bytes);
+        _calls.Add(new Call { Kind = Kind.Text, A = pos, F0 = size, F1 = spacing, F2 = angle, Color = col, Text = bytes });
+        Texts++;
+    }
+
+    /// <summary>Draws the calls again, each with the Raylib function a plain Raylib program would use.</summary>
+    public void Replay(Font font)
+    {
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            switch (c.Kind)
+            {
+                case Kind.Rect:
+                    if (c.F0 == 0) Raylib.DrawRectangleRec(c.Rect, c.Color);
+                    else Raylib.DrawRectanglePro(c.Rect, c.A, c.F0, c.Color);
+                    break;
+                case Kind.Rounded: Raylib.DrawRectangleRounded(c.Rect, 0.5f, 12, c.Color); break;
+                case Kind.Circle: Raylib.DrawCircleV(c.A, c.F0, c.Color); break;
+                case Kind.Sector: Raylib.DrawCircleSector(c.A, c.F0, c.F1, c.F2, 36, c.Color); break;
+                case Kind.Ring: Raylib.DrawRing(c.A, c.F0, c.F1, 0f, 360f, 48, c.Color); break;
+                case Kind.Triangle: Raylib.DrawTriangle(c.A, c.B, c.C, c.Color); break;
+                case Kind.Text:
+                    fixed (byte* p = c.Text)
+                    {
+                        if (c.F2 == 0) Raylib.DrawTextEx(font, (sbyte*)p, c.A, c.F0, c.F1, c.Color);
+                        else Raylib.DrawTextPro(font, (sbyte*)p, c.A, Vector2.Zero, c.F2, c.F0, c.F1, c.Color);
+                    }
+                    break;
+            }
+        }
     }
 }

@@ -6,14 +6,18 @@ namespace Haulage.Desktop.Rendering;
 
 /// <summary>
 /// The 3D pass over the engine's live shapes. Moving shapes are re-made into one vertex buffer each frame
-/// (opaque and translucent apart); opaque shapes marked static are merged into meshes of 64 m ground cells,
-/// culled by cell, and merged again only when the engine's static set changes. Everything is lit, fogged and
-/// hazed into the sky by one shader (<see cref="WorldShaders"/>); per view the order is: static cells, moving
-/// shapes, contact shadows, the sky (at the far plane, so it only fills what nothing covered), see-through markers.
+/// (opaque and translucent apart), so all of them cost one draw call; opaque shapes marked static are merged by
+/// material into chunks of tens of shapes each, culled by chunk, and merged again only when the engine's static
+/// set changes. Everything is lit, fogged and hazed into the sky by one shader (<see cref="WorldShaders"/>); per
+/// view the order is: moving shapes, static chunks from the nearest out, contact shadows, the sky (at the far
+/// plane, so it only fills what nothing covered), see-through markers. The interface adds one draw call more.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
-    const float CellSize = 64f;
+    /// <summary>Most shapes merged into one static chunk.</summary>
+    public const int ChunkShapes = 48;
+    /// <summary>Cell size for shapes left out with distance: a chunk's nearest point decides for all its shapes.</summary>
+    public const float CulledSpan = 256f;
 
     readonly Tessellator _tess = new();
     readonly VertexBuffer _opaque = new(dynamic: true, 65536);
@@ -37,6 +41,7 @@ public sealed class WorldRenderer : IDisposable
     sealed class Chunk
     {
         public readonly VertexBuffer Buffer = new(dynamic: false, 1024);
+        public readonly List<Shape> Shapes = new();
         /// <summary>0: always drawn; else left out beyond this distance.</summary>
         public float CullDistance;
     }
@@ -49,10 +54,29 @@ public sealed class WorldRenderer : IDisposable
     public int ShapesDrawn { get; private set; }
     public int StaticShapes => _staticCount < 0 ? 0 : _staticCount;
     public int ChunksDrawn { get; private set; }
+    /// <summary>Static chunks made at the last merge, and the most shapes in one.</summary>
+    public int ChunkCount => _chunks.Count;
+    public int LargestChunk { get; private set; }
+    /// <summary>Counts the frame's draw calls when set (the game renderer sets it).</summary>
+    public DrawCalls? Calls { get; set; }
+    /// <summary>When set, every view drawn and its shapes are added to it, in drawing order (the benchmark replays them).</summary>
+    public FrameRecord? Record { get; set; }
     public int StaticRebuilds { get; private set; }
     public int VerticesDrawn { get; private set; }
+    /// <summary>CPU time the last frame spent putting the moving shapes into their buffer.</summary>
+    public double MovingMilliseconds { get; private set; }
     /// <summary>The camera that drew the full screen last frame.</summary>
     public Camera? MainCamera { get; private set; }
+
+    /// <summary>The world's and the sky's shaders (loaded on first use; the benchmark's bare loop draws with them).</summary>
+    public WorldShaders Shaders
+    {
+        get
+        {
+            _ = Material;
+            return _shaders!;
+        }
+    }
 
     Material Material
     {
@@ -103,7 +127,9 @@ public sealed class WorldRenderer : IDisposable
 
         // one vertex buffer serves every camera; cull by the main view only when it is the only view
         CameraView mainView = main != null ? CameraView.For(main, screenW, screenH) : default;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildMoving(live.Live, main != null && _cameras.Count == 0 ? mainView : (CameraView?)null, main != null ? mainView.Eye : (Vector3?)null);
+        MovingMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         ChunksDrawn = 0;
         VerticesDrawn = 0;
@@ -133,6 +159,7 @@ public sealed class WorldRenderer : IDisposable
         _opaque.Clear();
         _translucent.Clear();
         _shadows.Clear();
+        Record?.Moving.Clear();
         _drawnMoving = 0;
         for (int i = 0; i < live.Length; i++)
         {
@@ -144,19 +171,26 @@ public sealed class WorldRenderer : IDisposable
             var centre = new Vector3(m.M41, m.M42, m.M43);
             if (s.CullDistance > 0 && eye is { } e && Vector3.DistanceSquared(centre, e) > s.CullDistance * s.CullDistance) continue;
             if (cull is { } view && !view.SeesSphere(centre, Tessellator.BoundingRadius(m))) continue;
-            if (_tess.Emit(s, m, s.Color.W < 0.999f ? _translucent : _opaque, trackBounds: false)) _drawnMoving++;
+            if (_tess.Emit(s, m, s.Color.W < 0.999f ? _translucent : _opaque, trackBounds: false))
+            {
+                _drawnMoving++;
+                Record?.Moving.Add(s);
+            }
         }
     }
 
     void DrawView(in CameraView view, Vector4 clear, int screenW, int screenH, bool clearScreen)
     {
+        var record = Record;
+        int first = record?.Shapes.Count ?? 0;
+        record?.Shapes.AddRange(record.Moving);
+        Flush();
         view.Begin(screenW, screenH, clear, clearScreen);
         var mat = Material;
         _shaders!.Set(Lighting, view, clear);
         // near things first, so the depth test spares the shading of what they hide: the moving shapes (the
         // truck fills much of a chase view), then the cells in view from the nearest out
-        _opaque.Draw(mat);
-        VerticesDrawn += _opaque.Count;
+        DrawBuffer(_opaque, mat);
         int n = 0;
         if (_order.Length < _chunks.Count) _order = new ChunkOrder[_chunks.Count * 2];
         for (int i = 0; i < _chunks.Count; i++)
@@ -172,65 +206,155 @@ public sealed class WorldRenderer : IDisposable
         _order.AsSpan(0, n).Sort(_byDistance);
         for (int k = 0; k < n; k++)
         {
-            var b = _chunks[_order[k].Index].Buffer;
-            b.Draw(mat);
+            var chunk = _chunks[_order[k].Index];
+            DrawBuffer(chunk.Buffer, mat);
             ChunksDrawn++;
-            VerticesDrawn += b.Count;
+            record?.Shapes.AddRange(chunk.Shapes);
         }
+        Flush();
         _shadows.Draw(view, Lighting);
+        // the patches go out in one batch of their own
+        if (_shadows.Count > 0) Calls?.Mesh();
         if (!view.Orthographic) DrawSky(_shaders.Sky);
         if (_translucent.Count > 0)
         {
             // markers you can see through: blended over the world, not hiding what lies behind them
             Rlgl.DisableDepthMask();
-            _translucent.Draw(mat);
+            DrawBuffer(_translucent, mat);
             Rlgl.EnableDepthMask();
-            VerticesDrawn += _translucent.Count;
         }
+        Flush();
         view.End(screenW, screenH);
+        record?.Views.Add(new FrameRecord.View(view, clear, clearScreen, first, record.Shapes.Count - first));
+    }
+
+    void DrawBuffer(VertexBuffer b, Material mat)
+    {
+        if (b.Count == 0) return;
+        b.Draw(mat);
+        Calls?.Mesh();
+        VerticesDrawn += b.Count;
+    }
+
+    void Flush()
+    {
+        if (Calls != null) Calls.Flush();
+        else Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>A quad over the whole view at the far plane; depth-tested, it colours only the pixels left empty.</summary>
-    static void DrawSky(Shader sky)
+    void DrawSky(Shader sky)
     {
+        Flush();
         Raylib.BeginShaderMode(sky);
         Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
+        DrawSkyQuad();
+        Flush();
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Merges the static shapes into cell meshes (when the engine's static set changed).</summary>
+    /// <summary>The sky's quad in rlgl's batch, for the sky shader (the benchmark's bare loop draws it too).</summary>
+    public static void DrawSkyQuad()
+    {
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// Merges the static shapes into chunk meshes (when the engine's static set changed): shapes of one material,
+    /// those left out with distance apart from those always drawn (and first sorted into square cells of
+    /// <see cref="CulledSpan"/>, since a chunk goes by its nearest point), split in halves across their longer side
+    /// until a chunk holds at most <see cref="ChunkShapes"/> shapes.
+    /// </summary>
     void RebuildStatic(ReadOnlySpan<Shape> live)
     {
         foreach (var c in _chunks) c.Buffer.Dispose();
         _chunks.Clear();
+        LargestChunk = 0;
         int count = 0;
         for (int i = 0; i < live.Length; i++) if (Merged(live[i])) count++;
         _staticCount = count;
         if (count == 0) return;
         StaticRebuilds++;
 
-        var cells = new Dictionary<(int, int, bool), Chunk>();
+        var groups = new Dictionary<(int Material, bool Culled), List<Placed>>();
+        var keys = new List<(int, bool)>();
         for (int i = 0; i < live.Length; i++)
         {
             var s = live[i];
             if (!Merged(s)) continue;
             var m = Tessellator.ShapeMatrix(s);
-            bool culled = s.CullDistance > 0;
-            var key = ((int)MathF.Floor(m.M41 / CellSize), (int)MathF.Floor(m.M43 / CellSize), culled);
-            if (!cells.TryGetValue(key, out var chunk))
+            var key = (MaterialKey(s), s.CullDistance > 0);
+            if (!groups.TryGetValue(key, out var list))
             {
-                chunk = new Chunk();
-                cells[key] = chunk;
-                _chunks.Add(chunk);
+                groups[key] = list = new List<Placed>();
+                keys.Add(key);
             }
-            if (culled) chunk.CullDistance = MathF.Max(chunk.CullDistance, s.CullDistance);
-            _tess.Emit(s, m, chunk.Buffer, trackBounds: true);
+            list.Add(new Placed(s, m, list.Count));
         }
+        foreach (var key in keys)
+        {
+            var list = groups[key];
+            if (!key.Item2) { Split(list.ToArray()); continue; }
+            // shapes left out with distance: square cells first, so a chunk's nearest point stays near its shapes
+            var cells = new Dictionary<(int, int), List<Placed>>();
+            var order = new List<(int, int)>();
+            foreach (var p in list)
+            {
+                var cell = ((int)MathF.Floor(p.M.M41 / CulledSpan), (int)MathF.Floor(p.M.M43 / CulledSpan));
+                if (!cells.TryGetValue(cell, out var inCell))
+                {
+                    cells[cell] = inCell = new List<Placed>();
+                    order.Add(cell);
+                }
+                inCell.Add(p);
+            }
+            foreach (var cell in order) Split(cells[cell].ToArray());
+        }
+    }
+
+    /// <summary>
+    /// What a chunk holds one kind of: every world shape goes through the one lighting shader and carries its
+    /// colour and light per vertex, so today the only split is lit against glowing.
+    /// </summary>
+    static int MaterialKey(Shape s) => s.Emissive ? 1 : 0;
+
+    readonly record struct Placed(Shape Shape, Matrix4x4 M, int Order);
+
+    void Split(Span<Placed> shapes)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (ref readonly var p in shapes)
+        {
+            minX = MathF.Min(minX, p.M.M41); maxX = MathF.Max(maxX, p.M.M41);
+            minZ = MathF.Min(minZ, p.M.M43); maxZ = MathF.Max(maxZ, p.M.M43);
+        }
+        if (shapes.Length > ChunkShapes)
+        {
+            bool alongX = maxX - minX >= maxZ - minZ;
+            // halves by count, so the chunks come out even however the town is laid out
+            if (alongX) shapes.Sort(static (a, b) => a.M.M41 != b.M.M41 ? a.M.M41.CompareTo(b.M.M41) : a.Order.CompareTo(b.Order));
+            else shapes.Sort(static (a, b) => a.M.M43 != b.M.M43 ? a.M.M43.CompareTo(b.M.M43) : a.Order.CompareTo(b.Order));
+            int half = shapes.Length / 2;
+            Split(shapes[..half]);
+            Split(shapes[half..]);
+            return;
+        }
+        // the shapes of a chunk keep the order they went live in
+        shapes.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        var chunk = new Chunk();
+        foreach (ref readonly var p in shapes)
+        {
+            // left out when its nearest point is beyond the farthest any of its shapes is drawn
+            chunk.CullDistance = MathF.Max(chunk.CullDistance, p.Shape.CullDistance);
+            _tess.Emit(p.Shape, p.M, chunk.Buffer, trackBounds: true);
+            chunk.Shapes.Add(p.Shape);
+        }
+        _chunks.Add(chunk);
+        LargestChunk = Math.Max(LargestChunk, shapes.Length);
     }
 
     public void Dispose()
@@ -248,4 +372,15 @@ public sealed class WorldRenderer : IDisposable
             _materialLoaded = false;
         }
     }
+}
+
+/// <summary>What one frame of the world drew: each view, and the shapes it drew after culling, in order.</summary>
+public sealed class FrameRecord
+{
+    public readonly record struct View(CameraView Camera, Vector4 Clear, bool ClearScreen, int First, int Count);
+
+    public readonly List<Shape> Shapes = new();
+    public readonly List<View> Views = new();
+    /// <summary>The moving shapes of the frame (drawn in every view).</summary>
+    internal readonly List<Shape> Moving = new();
 }

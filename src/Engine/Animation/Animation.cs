@@ -149,6 +149,14 @@ public sealed class Animator : Component
         _state?.Sample(Object, 0);
     }
 
+    // a loop, not States.Find with a lambda: the lambda's capture of the transition cost an allocation per
+    // transition every frame
+    AnimationClip? StateNamed(string name)
+    {
+        for (int i = 0; i < States.Count; i++) if (States[i].Name == name) return States[i];
+        return null;
+    }
+
     protected internal override void Update()
     {
         if (_state == null) return;
@@ -156,7 +164,7 @@ public sealed class Animator : Component
         {
             if ((t.From == _state.Name || t.From == "*") && t.To != _state.Name && GetBool(t.Parameter) == t.Value)
             {
-                var next = States.Find(s => s.Name == t.To);
+                var next = StateNamed(t.To);
                 if (next != null) { _state = next; _time = 0; _firedStart = false; break; }
             }
         }

@@ -37,6 +37,22 @@ public sealed class Autopilot : Component
     /// <summary>What it is doing, for the window title and test messages.</summary>
     public string Status { get; private set; } = "";
 
+    static readonly string[] LevelSlots = Enumerable.Range(0, 10).Select(i => "Level" + i).ToArray();
+
+    // the last status made from a target's name, kept so an unchanged one is not made again every frame
+    string? _statusPrefix, _statusName, _statusText;
+
+    void StatusFor(string prefix, SceneObject target)
+    {
+        if (!ReferenceEquals(prefix, _statusPrefix) || !ReferenceEquals(target.Name, _statusName) || _statusText == null)
+        {
+            _statusPrefix = prefix;
+            _statusName = target.Name;
+            _statusText = prefix + target.Name;
+        }
+        Status = _statusText;
+    }
+
     /// <summary>The completion panel is up: the level is done.</summary>
     public bool Finished => GameController.instance?.Completion_Panel is { ActiveInHierarchy: true };
 
@@ -109,7 +125,7 @@ public sealed class Autopilot : Component
             case "ModesPanel": press = panel.FindDeep("Mode0"); Status = "choosing a mode"; break;
             case "LevelsPanel":
                 int open = Math.Min(9, Haulage.Game.Progress.Playerprefz.getUnlockedLevel(Haulage.Game.Progress.Playerprefz.getCurrentMode()));
-                var slot = panel.FindDeep("Level" + open);
+                var slot = panel.FindDeep(LevelSlots[open]);
                 // the grid is drawn a moment after the panel opens
                 if (slot?.FindDeep("Lock") is { ActiveSelf: false }) press = slot;
                 Status = "choosing a level";
@@ -188,7 +204,7 @@ public sealed class Autopilot : Component
     {
         var target = NextVolume(L, walking: true);
         if (target == null) { Status = "walking: nowhere to go"; return; }
-        Status = "walking to " + target.Name;
+        StatusFor("walking to ", target);
         Steer(input, walker.Position, walker.Forward, Centre(target), deadZone: 6f);
         input.Press(Key.W);
     }
@@ -205,11 +221,11 @@ public sealed class Autopilot : Component
         var zone = target.GetComponent<Collider>();
         if (delivery && zone != null && zone.Contains(pos + new Vector3(0, 1, 0)))
         {
-            Status = "waiting in " + target.Name;
+            StatusFor("waiting in ", target);
             Stop(input, truck);
             return;
         }
-        Status = "driving to " + target.Name;
+        StatusFor("driving to ", target);
         // the engine starts with a press of the gas
         if (!truck.EngineRunning) { input.Press(Key.W); return; }
 
@@ -244,7 +260,7 @@ public sealed class Autopilot : Component
             _turning = MathF.Abs(behind) > 50f;
             if (_turning)
             {
-                Status = "turning round for " + target.Name;
+                StatusFor("turning round for ", target);
                 if (truck.SpeedKmh > 1f) { input.Press(Key.Space); return; }
                 input.Press(Key.S);
                 input.Press(behind > 0 ? Key.A : Key.D);
