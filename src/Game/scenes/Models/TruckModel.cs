@@ -64,12 +64,12 @@ public static class TruckModel
         Box(truck, "Dashboard", position: new Vector3(0, belt + 0.08f, ws - 0.3f), size: new Vector3(Width - 0.3f, 0.16f, 0.4f), color: Black);
         Box(truck, "Seats", position: new Vector3(0, belt + 0.3f, ws - 1.3f), size: new Vector3(Width - 0.5f, 0.6f, 0.25f), color: DarkGrey);
         if (style.Visor)
-            Box(truck, "SunVisor", position: new Vector3(0, roof + 0.02f, ws + 0.12f), size: new Vector3(Width - 0.1f, 0.06f, 0.4f), color: trim, rotation: Pitch(-8));
+            Box(truck, "SunVisor", position: new Vector3(0, roof + 0.02f, ws + 0.08f), size: new Vector3(Width - 0.1f, 0.06f, 0.3f), color: trim, rotation: Pitch(-8));
         if (style.Fairing)
         {
             // the aero roof: a sloped front and a flat top over the cab
-            Box(truck, "RoofFairing", position: new Vector3(0, roof + 0.32f, (cabBack + ws) / 2 - 0.3f), size: new Vector3(Width - 0.1f, 0.6f, ws - cabBack - 0.6f), color: paint);
-            Box(truck, "FairingNose", position: new Vector3(0, roof + 0.28f, ws - 0.55f), size: new Vector3(Width - 0.1f, 0.12f, 0.95f), color: paint, rotation: Pitch(-32));
+            Box(truck, "RoofFairing", position: new Vector3(0, roof + 0.31f, (cabBack + ws - 0.9f) / 2), size: new Vector3(Width - 0.1f, 0.62f, ws - 0.9f - cabBack), color: paint);
+            Box(truck, "FairingNose", position: new Vector3(0, roof + 0.3f, ws - 0.52f), size: new Vector3(Width - 0.1f, 0.08f, 1.04f), color: paint, rotation: Pitch(35));
         }
         if (style.MarkerLights > 0)
             for (int i = 0; i < style.MarkerLights; i++)
@@ -115,7 +115,7 @@ public static class TruckModel
                 Box(truck, "Fender", position: new Vector3(s * (half - 0.22f), 1.08f, AxleZ[0]), size: new Vector3(0.5f, 0.1f, 1.35f), color: Black);
                 Box(truck, "CabStep", position: new Vector3(s * (half - 0.12f), 0.62f, AxleZ[0] - 1.0f), size: new Vector3(0.28f, 0.08f, 0.55f), color: Black);
                 // the wind deflectors at the cab's front corners
-                Box(truck, "CornerDeflector", position: new Vector3(s * (half + 0.02f), (floor + roof) / 2, front - 0.35f), size: new Vector3(0.05f, roof - floor - 0.2f, 0.5f), color: trim);
+                Box(truck, "CornerDeflector", position: new Vector3(s * (half + 0.02f), (floor + roof) / 2, front - 0.35f), size: new Vector3(0.05f, roof - floor - 0.2f, 0.5f), color: paint * 0.85f + new Vector4(0, 0, 0, 0.15f));
             }
         }
         Box(truck, "Grille", position: new Vector3(0, (1.45f + grilleTop) / 2, front + 0.005f), size: new Vector3(style.GrilleWidth, grilleTop - 1.45f, 0.04f), color: Black);
