@@ -150,7 +150,7 @@ public static class CharacterFactory
             }),
             Chains: Items(parent, "Chains", 2, (item, i, c) =>
             {
-                item.LocalPosition = new Vector3(0, 1.36f, 0.145f);
+                item.LocalPosition = new Vector3(0, 1.36f, 0.142f);
                 foreach (var side in new[] { -1f, 1f })
                     Box(item, "Link", position: new Vector3(side * 0.045f, -0.03f, 0), size: new Vector3(0.11f, 0.015f, 0.012f), color: c,
                         rotation: ModelKit.Roll(side * 35f));

@@ -31,6 +31,7 @@ public static class GameplayScene
         // sun-lit world
         var world = WorldBuilder.Build(engine, content.World, root);
         world.Root.AddComponent<RoadNetwork>().Graph = RoadGraph.FromPolylines(world.Roads);
+        StreetDressing.Build(engine, content.World, content.Modes.SelectMany(m => m), world.Root);
 
         // the controller first, so every builder below can wire into it
         var gcObj = engine.CreateObject("GameController", root);

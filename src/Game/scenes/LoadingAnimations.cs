@@ -58,14 +58,25 @@ public static class LoadingAnimations
     {
         var crane = engine.CreateObject("LoadingCrane" + k, parent);
         var yellow = Rgb(0.95f, 0.72f, 0.08f);
-        Box(crane, "Base", position: new Vector3(9, 0.6f, 0), size: new Vector3(5, 1.2f, 5), color: Rgb(0.25f, 0.25f, 0.28f));
-        Box(crane, "Tower", position: new Vector3(9, 8, 0), size: new Vector3(1.4f, 14, 1.4f), color: yellow);
-        Box(crane, "Boom", position: new Vector3(3, 15, 0), size: new Vector3(16, 1, 1), color: yellow);
+        var dark = Rgb(0.25f, 0.25f, 0.28f);
+        Box(crane, "Base", position: new Vector3(9, 0.6f, 0), size: new Vector3(5, 1.2f, 5), color: dark);
+        // outriggers with their pads
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            Box(crane, "Outrigger", position: new Vector3(9 + x * 2.9f, 0.5f, z * 2.9f), size: new Vector3(1.4f, 0.3f, 0.3f), color: yellow);
+            Box(crane, "Pad", position: new Vector3(9 + x * 3.5f, 0.06f, z * 2.9f), size: new Vector3(0.8f, 0.12f, 0.8f), color: dark);
+        }
+        Lattice.Build(crane, "Tower", new Vector3(9, 1.2f, 0), new Vector3(9, 14.4f, 0), 1.4f, 1.4f, 7, yellow);
+        Box(crane, "Slewing", position: new Vector3(9, 14.6f, 0), size: new Vector3(1.8f, 0.4f, 1.8f), color: dark);
+        Lattice.Build(crane, "Boom", new Vector3(12f, 15.3f, 0), new Vector3(-5.5f, 15.3f, 0), 1.0f, 1.0f, 9, yellow, chord: 0.14f, brace: 0.07f);
         Box(crane, "Counterweight", position: new Vector3(12.5f, 14.6f, 0), size: new Vector3(3, 2, 2), color: Rgb(0.3f, 0.3f, 0.3f));
         Box(crane, "Cab", position: new Vector3(8, 13.5f, 1.3f), size: new Vector3(2, 1.8f, 1.6f), color: Rgb(0.8f, 0.85f, 0.9f));
+        Box(crane, "CabGlass", position: new Vector3(6.98f, 13.7f, 1.3f), size: new Vector3(0.04f, 1.0f, 1.3f), color: ModelKit.CarGlass);
+        Box(crane, "Trolley", position: new Vector3(-3, 14.65f, 0), size: new Vector3(1.0f, 0.3f, 1.1f), color: dark);
         hook = engine.CreateObject("Hook", crane);
         Box(hook, "Cable", position: new Vector3(-3, 11, 0), size: new Vector3(0.1f, 8, 0.1f), color: Rgb(0.1f, 0.1f, 0.1f));
         Box(hook, "Block", position: new Vector3(-3, 6.8f, 0), size: new Vector3(0.8f, 0.6f, 0.8f), color: Rgb(0.85f, 0.1f, 0.1f));
+        Box(hook, "HookTip", position: new Vector3(-3, 6.3f, 0), size: new Vector3(0.15f, 0.45f, 0.35f), color: ModelKit.DarkGrey);
         hook.SetActive(false);
         crane.SetActive(false);
         return crane;
