@@ -78,7 +78,15 @@ public static class TruckModel
                 Box(truck, "MarkerLight", position: new Vector3(x, roof + 0.05f, ws - 0.15f), size: new Vector3(0.14f, 0.1f, 0.1f), color: AmberLens, emissive: true);
             }
         if (style.Beacon)
-            Box(truck, "Beacon", position: new Vector3(0, roof + 0.12f, (cabBack + ws) / 2), size: new Vector3(0.3f, 0.24f, 0.3f), color: Rgb(1f, 0.55f, 0.05f), emissive: true);
+        {
+            // a turning beacon: its own x axis stands upright, so the spinner turns it about the vertical
+            var beacon = truck.Engine.CreateObject("Beacon", truck);
+            beacon.LocalPosition = new Vector3(0, roof + 0.12f, (cabBack + ws) / 2);
+            beacon.LocalRotation = Roll(90);
+            Shape(beacon, "Dome", ShapeKind.Cylinder, size: new Vector3(0.3f, 0.24f, 0.3f), color: Rgb(1f, 0.55f, 0.05f, 0.8f), emissive: true, rotation: Roll(-90));
+            Box(beacon, "Reflector", position: new Vector3(0, 0, 0.06f), size: new Vector3(0.2f, 0.16f, 0.04f), color: Rgb(1f, 0.85f, 0.4f), emissive: true);
+            beacon.AddComponent<Haulage.Game.Missions.Rotator>().speed = 8;
+        }
         if (style.LightBar)
         {
             Box(truck, "LightBar", position: new Vector3(0, roof + 0.1f, ws - 0.3f), size: new Vector3(1.9f, 0.16f, 0.18f), color: Black);
