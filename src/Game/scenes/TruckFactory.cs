@@ -48,7 +48,7 @@ public static class TruckFactory
     {
         // a European cab-over: flat face, wide grille, corner deflectors and skirts
         new("Red Hauler", Rgb(0.78f, 0.12f, 0.1f), Rgb(0.35f, 0.1f, 0.08f), 2.4f, false, 90)
-            { Belt = 2.3f, Roof = 3.45f, Sleeper = 0.8f, Rake = 6, SideSkirts = true, GrilleWidth = 1.9f, Visor = true },
+            { Belt = 2.3f, Roof = 3.38f, Sleeper = 0.8f, Rake = 6, SideSkirts = true, GrilleWidth = 1.9f, Visor = true },
         // an American long nose: chrome grille, twin stacks, raised sleeper, roof markers
         new("Blue Longnose", Rgb(0.12f, 0.3f, 0.72f), Rgb(0.12f, 0.16f, 0.3f), 3.4f, true, 95)
             { Nose = 2.0f, HoodTop = 2.05f, HoodWidth = 1.95f, HoodSlope = 4, Belt = 2.25f, Roof = 3.1f, Sleeper = 1.3f, SleeperRoof = 3.7f, Rake = 14,

@@ -64,7 +64,7 @@ public static class TruckModel
         Box(truck, "Dashboard", position: new Vector3(0, belt + 0.08f, ws - 0.3f), size: new Vector3(Width - 0.3f, 0.16f, 0.4f), color: Black);
         Box(truck, "Seats", position: new Vector3(0, belt + 0.3f, ws - 1.3f), size: new Vector3(Width - 0.5f, 0.6f, 0.25f), color: DarkGrey);
         if (style.Visor)
-            Box(truck, "SunVisor", position: new Vector3(0, roof + 0.02f, ws + 0.08f), size: new Vector3(Width - 0.1f, 0.06f, 0.3f), color: trim, rotation: Pitch(-8));
+            Box(truck, "SunVisor", position: new Vector3(0, roof - 0.04f, ws + 0.08f), size: new Vector3(Width - 0.1f, 0.06f, 0.3f), color: trim, rotation: Pitch(-8));
         if (style.Fairing)
         {
             // the aero roof: a sloped front and a flat top over the cab
