@@ -136,6 +136,36 @@ public sealed class ModelTests
         f.Engine.Input.Release(Key.W);
     }
 
+    [Fact]
+    public void Cars_have_glass_a_pair_of_lamps_at_each_end_and_four_wheels_that_roll_as_they_go()
+    {
+        using var f = GameplayFixture.Start();
+        f.Step(2);
+        var traffic = f.GC.TrafficSystem!.GetComponent<TrafficSystem>()!.Cars.ToList();
+        var template = f.Engine.Find("Gameplay")!.Find("LoadCarTemplate")!;
+        Assert.NotEmpty(traffic);
+        foreach (var car in traffic.Append(template))
+        {
+            var shapes = car.GetComponentsInChildren<Shape>(true);
+            Assert.Contains(shapes, s => s.Color == ModelKit.CarGlass);
+            foreach (var end in new[] { 1f, -1f })
+            {
+                var lamps = shapes.Where(s => s.Emissive && s.Object.LocalPosition.Z * end > 1.5f).Select(s => s.Object.LocalPosition.X).ToList();
+                Assert.True(lamps.Count == 2 && lamps.Min() < -0.4f && lamps.Max() > 0.4f, $"{car.Name} lacks a pair of lamps at one end");
+            }
+            var wheels = car.Children.Where(c => c.Name == "Wheel").ToList();
+            Assert.Equal(4, wheels.Count);
+            Assert.Equal(4, wheels.Select(w => (MathF.Sign(w.LocalPosition.X), MathF.Sign(w.LocalPosition.Z))).Distinct().Count());
+            Assert.All(wheels, w => Assert.NotNull(w.Find("Rim")));
+        }
+        // a traffic car on the move turns its wheels
+        var start = traffic.Select(c => (c.Position, Spoke(c.Children.First(w => w.Name == "Wheel")))).ToList();
+        f.StepSeconds(2);
+        var moved = traffic.Where((c, i) => Vector3.Distance(c.Position, start[i].Position) > 2f).ToList();
+        Assert.NotEmpty(moved);
+        Assert.All(moved, c => Assert.True(Angle(Spoke(c.Children.First(w => w.Name == "Wheel")), start[traffic.IndexOf(c)].Item2) > 1f, $"{c.Name} slides on still wheels"));
+    }
+
     // ---- loading sequences -------------------------------------------------------------------
 
     static (int Mode, int Level) LevelWithLoad(int load)

@@ -32,10 +32,10 @@ public static class CarModel
         foreach (var s in new[] { -1f, 1f })
             Part(car, s > 0 ? "BumperFront" : "BumperRear", new Vector3(0, sill + 0.1f * k, s * (L / 2 + 0.03f)), new Vector3(W + 0.02f, 0.2f * k, 0.1f), DarkGrey, cullDistance);
         Part(car, "Grille", new Vector3(0, sill + 0.36f * k, L / 2 + 0.01f), new Vector3(W * 0.45f, 0.16f * k, 0.03f), Black, cullDistance);
-        foreach (var x in new[] { -(W / 2 - 0.28f * k), W / 2 - 0.28f * k })
+        foreach (var (x, side) in new[] { (-(W / 2 - 0.28f * k), " L"), (W / 2 - 0.28f * k, " R") })
         {
-            Part(car, "HeadLight", new Vector3(x, belt - 0.14f * k, L / 2 + 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), HeadGlow, cullDistance, emissive: true);
-            Part(car, "TailLight", new Vector3(x, belt - 0.12f * k, -L / 2 - 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), TailGlow, cullDistance, emissive: true);
+            Part(car, "HeadLight" + side, new Vector3(x, belt - 0.14f * k, L / 2 + 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), HeadGlow, cullDistance, emissive: true);
+            Part(car, "TailLight" + side, new Vector3(x, belt - 0.12f * k, -L / 2 - 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), TailGlow, cullDistance, emissive: true);
         }
         var wheels = new SceneObject[4];
         float d = 0.64f * k, wz = L / 2 - 0.78f * k;
