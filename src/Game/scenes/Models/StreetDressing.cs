@@ -19,7 +19,7 @@ public readonly record struct DressingItem(DressingKind Kind, Vector3 Position, 
 /// </summary>
 public static class StreetDressing
 {
-    const float Spacing = 30f;
+    const float Spacing = 70f;
     const float LampOffset = 2.3f, TreeOffset = 4.5f, FenceOffset = 7.5f;
     const float FenceLength = 6f;
 
@@ -44,18 +44,17 @@ public static class StreetDressing
             {
                 case DressingKind.Lamp:
                     // the arm reaches toward the road (local +x), the head glows
-                    Part(o, "Pole", ShapeKind.Cylinder, new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Pole);
-                    Part(o, "Arm", ShapeKind.Box, new Vector3(0.55f, 6.9f, 0), new Vector3(1.2f, 0.1f, 0.12f), Pole);
-                    Part(o, "Head", ShapeKind.Box, new Vector3(1.05f, 6.8f, 0), new Vector3(0.5f, 0.14f, 0.28f), LampGlow, emissive: true);
+                    Part(o, "Pole", ShapeKind.Box, new Vector3(0, 3.5f, 0), new Vector3(0.16f, 7f, 0.16f), Pole);
+                    Part(o, "Head", ShapeKind.Box, new Vector3(0.65f, 6.9f, 0), new Vector3(1.3f, 0.14f, 0.26f), LampGlow, emissive: true);
                     break;
                 case DressingKind.Tree:
                     float h = 5f + (n % 3) * 0.8f;
-                    Part(o, "Trunk", ShapeKind.Cylinder, new Vector3(0, h * 0.3f, 0), new Vector3(0.35f, h * 0.6f, 0.35f), Bark);
+                    Part(o, "Trunk", ShapeKind.Box, new Vector3(0, h * 0.3f, 0), new Vector3(0.35f, h * 0.6f, 0.35f), Bark);
                     Part(o, "Crown", ShapeKind.Sphere, new Vector3(0, h * 0.72f, 0), new Vector3(3.2f, h * 0.62f, 3.2f), Leaves[n % Leaves.Length]);
                     break;
                 case DressingKind.SpeedSign:
                     // a round plate facing the traffic that comes toward it (local +z)
-                    Part(o, "Post", ShapeKind.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(0.08f, 2.4f, 0.08f), Pole);
+                    Part(o, "Post", ShapeKind.Box, new Vector3(0, 1.2f, 0), new Vector3(0.08f, 2.4f, 0.08f), Pole);
                     Part(o, "Ring", ShapeKind.Cylinder, new Vector3(0, 2.5f, 0.02f), new Vector3(0.75f, 0.04f, 0.75f), SignRed, rotation: Pitch(90));
                     Part(o, "Face", ShapeKind.Cylinder, new Vector3(0, 2.5f, 0.05f), new Vector3(0.55f, 0.02f, 0.55f), SignWhite, rotation: Pitch(90));
                     break;
@@ -102,26 +101,23 @@ public static class StreetDressing
             int count = (int)((len - 2 * margin) / Spacing) + 1;
             for (int i = 0; i < count; i++)
             {
-                float along = margin + i * Spacing;
-                foreach (var side in new[] { 1f, -1f })
-                {
-                    slot++;
-                    float s = side > 0 ? along : along + Spacing / 2;
-                    if (s > len - margin) continue;
-                    var at = a + dir * s;
-                    var edge = at + normal * side * (seg.Width / 2);
-                    // the side's yaw: local +x points at the road
-                    float towardRoad = side > 0 ? roadYaw + 180f : roadYaw;
-                    DressingKind kind = (slot % 9) switch { 4 => DressingKind.SpeedSign, 8 => DressingKind.DirectionSign, _ => DressingKind.Lamp };
-                    var p = edge + normal * side * LampOffset;
-                    // signs face the traffic of the lane beside them
-                    float yaw = kind == DressingKind.Lamp ? towardRoad : roadYaw + (side > 0 ? 180f : 0f);
-                    TryPlace(placed, keepOut, kind, p, yaw, world);
-                    if (slot % 2 == 0)
-                        TryPlace(placed, keepOut, DressingKind.Tree, edge + normal * side * TreeOffset + dir * (Spacing / 4), 0, world);
-                    if (slot % 3 == 0)
-                        TryPlace(placed, keepOut, DressingKind.Fence, edge + normal * side * FenceOffset, roadYaw, world);
-                }
+                slot++;
+                float s = margin + i * Spacing;
+                // a lamp on one verge, a tree or a sign on the other, sides taking turns
+                float side = slot % 2 == 0 ? 1f : -1f;
+                var at = a + dir * s;
+                var edge = at + normal * side * (seg.Width / 2);
+                var across = at - normal * side * (seg.Width / 2);
+                // local +x of a lamp points at the road
+                TryPlace(placed, keepOut, DressingKind.Lamp, edge + normal * side * LampOffset, side > 0 ? roadYaw + 180f : roadYaw, world);
+                var kind = (slot % 8) switch { 1 => DressingKind.SpeedSign, 5 => DressingKind.DirectionSign, _ => DressingKind.Tree };
+                // signs face the traffic of the lane beside them
+                if (kind == DressingKind.Tree)
+                    TryPlace(placed, keepOut, kind, across - normal * side * TreeOffset, 0, world);
+                else
+                    TryPlace(placed, keepOut, kind, across - normal * side * LampOffset, side > 0 ? roadYaw : roadYaw + 180f, world);
+                if (slot % 6 == 0)
+                    TryPlace(placed, keepOut, DressingKind.Fence, edge + normal * side * FenceOffset + dir * (Spacing / 2), roadYaw, world);
             }
         }
         return placed;
