@@ -22,20 +22,20 @@ public static class CarModel
         float L = length, W = width, k = length / 4.3f;
         float sill = 0.3f * k, belt = 0.92f * k, top = 1.38f * k;
         float house = L * 0.46f, houseZ = -L * 0.05f;
-        Part(car, "Body", new Vector3(0, (sill + belt) / 2, 0), new Vector3(W, belt - sill, L), paint, cullDistance);
-        Part(car, "Cabin", new Vector3(0, (belt + top) / 2, houseZ), new Vector3(W - 0.14f * k, top - belt, house), CarGlass, cullDistance);
-        Part(car, "Roof", new Vector3(0, top + 0.03f * k, houseZ), new Vector3(W - 0.12f * k, 0.07f * k, house * 0.92f), paint, cullDistance);
+        Piece(car, "Body", new Vector3(0, (sill + belt) / 2, 0), new Vector3(W, belt - sill, L), paint, cullDistance);
+        Piece(car, "Cabin", new Vector3(0, (belt + top) / 2, houseZ), new Vector3(W - 0.14f * k, top - belt, house), CarGlass, cullDistance);
+        Piece(car, "Roof", new Vector3(0, top + 0.03f * k, houseZ), new Vector3(W - 0.12f * k, 0.07f * k, house * 0.92f), paint, cullDistance);
         // sloped glass ahead of and behind the glass house
         float slope = (top - belt) / MathF.Sin(32f * MathF.PI / 180f);
-        Part(car, "WindscreenGlass", new Vector3(0, (belt + top) / 2 - 0.02f * k, houseZ + house / 2 + 0.18f * k), new Vector3(W - 0.2f * k, 0.05f * k, slope * 0.8f), CarGlass, cullDistance, Pitch(32));
-        Part(car, "RearGlass", new Vector3(0, (belt + top) / 2 - 0.02f * k, houseZ - house / 2 - 0.15f * k), new Vector3(W - 0.2f * k, 0.05f * k, slope * 0.65f), CarGlass, cullDistance, Pitch(-38));
+        Piece(car, "WindscreenGlass", new Vector3(0, (belt + top) / 2 - 0.02f * k, houseZ + house / 2 + 0.18f * k), new Vector3(W - 0.2f * k, 0.05f * k, slope * 0.8f), CarGlass, cullDistance, Pitch(32));
+        Piece(car, "RearGlass", new Vector3(0, (belt + top) / 2 - 0.02f * k, houseZ - house / 2 - 0.15f * k), new Vector3(W - 0.2f * k, 0.05f * k, slope * 0.65f), CarGlass, cullDistance, Pitch(-38));
         foreach (var s in new[] { -1f, 1f })
-            Part(car, s > 0 ? "BumperFront" : "BumperRear", new Vector3(0, sill + 0.1f * k, s * (L / 2 + 0.03f)), new Vector3(W + 0.02f, 0.2f * k, 0.1f), DarkGrey, cullDistance);
-        Part(car, "Grille", new Vector3(0, sill + 0.36f * k, L / 2 + 0.01f), new Vector3(W * 0.45f, 0.16f * k, 0.03f), Black, cullDistance);
+            Piece(car, s > 0 ? "BumperFront" : "BumperRear", new Vector3(0, sill + 0.1f * k, s * (L / 2 + 0.03f)), new Vector3(W + 0.02f, 0.2f * k, 0.1f), DarkGrey, cullDistance);
+        Piece(car, "Grille", new Vector3(0, sill + 0.36f * k, L / 2 + 0.01f), new Vector3(W * 0.45f, 0.16f * k, 0.03f), Black, cullDistance);
         foreach (var (x, side) in new[] { (-(W / 2 - 0.28f * k), " L"), (W / 2 - 0.28f * k, " R") })
         {
-            Part(car, "HeadLight" + side, new Vector3(x, belt - 0.14f * k, L / 2 + 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), HeadGlow, cullDistance, emissive: true);
-            Part(car, "TailLight" + side, new Vector3(x, belt - 0.12f * k, -L / 2 - 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), TailGlow, cullDistance, emissive: true);
+            Piece(car, "HeadLight" + side, new Vector3(x, belt - 0.14f * k, L / 2 + 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), HeadGlow, cullDistance, emissive: true);
+            Piece(car, "TailLight" + side, new Vector3(x, belt - 0.12f * k, -L / 2 - 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), TailGlow, cullDistance, emissive: true);
         }
         var wheels = new SceneObject[4];
         float d = 0.64f * k, wz = L / 2 - 0.78f * k;
@@ -51,7 +51,7 @@ public static class CarModel
     }
 
     /// <summary>Reshapes the child of that name when there is one, else makes it.</summary>
-    static void Part(SceneObject car, string name, Vector3 position, Vector3 size, Vector4 color, float cull, Quaternion? rotation = null, bool emissive = false)
+    static void Piece(SceneObject car, string name, Vector3 position, Vector3 size, Vector4 color, float cull, Quaternion? rotation = null, bool emissive = false)
     {
         SceneObject? o = null;
         foreach (var c in car.Children)

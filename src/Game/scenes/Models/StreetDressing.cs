@@ -44,32 +44,32 @@ public static class StreetDressing
             {
                 case DressingKind.Lamp:
                     // the arm reaches toward the road (local +x), the head glows
-                    Part(o, "Pole", ShapeKind.Box, new Vector3(0, 3.5f, 0), new Vector3(0.16f, 7f, 0.16f), Pole);
-                    Part(o, "Head", ShapeKind.Box, new Vector3(0.65f, 6.9f, 0), new Vector3(1.3f, 0.14f, 0.26f), LampGlow, emissive: true);
+                    Piece(o, "Pole", ShapeKind.Box, new Vector3(0, 3.5f, 0), new Vector3(0.16f, 7f, 0.16f), Pole);
+                    Piece(o, "Head", ShapeKind.Box, new Vector3(0.65f, 6.9f, 0), new Vector3(1.3f, 0.14f, 0.26f), LampGlow, emissive: true);
                     break;
                 case DressingKind.Tree:
                     float h = 5f + (n % 3) * 0.8f;
-                    Part(o, "Trunk", ShapeKind.Box, new Vector3(0, h * 0.3f, 0), new Vector3(0.35f, h * 0.6f, 0.35f), Bark);
-                    Part(o, "Crown", ShapeKind.Sphere, new Vector3(0, h * 0.72f, 0), new Vector3(3.2f, h * 0.62f, 3.2f), Leaves[n % Leaves.Length]);
+                    Piece(o, "Trunk", ShapeKind.Box, new Vector3(0, h * 0.3f, 0), new Vector3(0.35f, h * 0.6f, 0.35f), Bark);
+                    Piece(o, "Crown", ShapeKind.Sphere, new Vector3(0, h * 0.72f, 0), new Vector3(3.2f, h * 0.62f, 3.2f), Leaves[n % Leaves.Length]);
                     break;
                 case DressingKind.SpeedSign:
                     // a round plate facing the traffic that comes toward it (local +z)
-                    Part(o, "Post", ShapeKind.Box, new Vector3(0, 1.2f, 0), new Vector3(0.08f, 2.4f, 0.08f), Pole);
-                    Part(o, "Ring", ShapeKind.Cylinder, new Vector3(0, 2.5f, 0.02f), new Vector3(0.75f, 0.04f, 0.75f), SignRed, rotation: Pitch(90));
-                    Part(o, "Face", ShapeKind.Cylinder, new Vector3(0, 2.5f, 0.05f), new Vector3(0.55f, 0.02f, 0.55f), SignWhite, rotation: Pitch(90));
+                    Piece(o, "Post", ShapeKind.Box, new Vector3(0, 1.2f, 0), new Vector3(0.08f, 2.4f, 0.08f), Pole);
+                    Piece(o, "Ring", ShapeKind.Cylinder, new Vector3(0, 2.5f, 0.02f), new Vector3(0.75f, 0.04f, 0.75f), SignRed, rotation: Pitch(90));
+                    Piece(o, "Face", ShapeKind.Cylinder, new Vector3(0, 2.5f, 0.05f), new Vector3(0.55f, 0.02f, 0.55f), SignWhite, rotation: Pitch(90));
                     break;
                 case DressingKind.DirectionSign:
-                    Part(o, "PostL", ShapeKind.Box, new Vector3(-0.9f, 1.4f, 0), new Vector3(0.1f, 2.8f, 0.1f), Pole);
-                    Part(o, "PostR", ShapeKind.Box, new Vector3(0.9f, 1.4f, 0), new Vector3(0.1f, 2.8f, 0.1f), Pole);
-                    Part(o, "Board", ShapeKind.Box, new Vector3(0, 2.5f, 0.07f), new Vector3(2.3f, 1.0f, 0.06f), SignBlue);
-                    Part(o, "Arrow", ShapeKind.Box, new Vector3(0.2f, 2.5f, 0.105f), new Vector3(1.2f, 0.16f, 0.02f), SignWhite);
+                    Piece(o, "PostL", ShapeKind.Box, new Vector3(-0.9f, 1.4f, 0), new Vector3(0.1f, 2.8f, 0.1f), Pole);
+                    Piece(o, "PostR", ShapeKind.Box, new Vector3(0.9f, 1.4f, 0), new Vector3(0.1f, 2.8f, 0.1f), Pole);
+                    Piece(o, "Board", ShapeKind.Box, new Vector3(0, 2.5f, 0.07f), new Vector3(2.3f, 1.0f, 0.06f), SignBlue);
+                    Piece(o, "Arrow", ShapeKind.Box, new Vector3(0.2f, 2.5f, 0.105f), new Vector3(1.2f, 0.16f, 0.02f), SignWhite);
                     break;
                 case DressingKind.Fence:
                     // along local z
                     foreach (var z in new[] { -FenceLength / 2 + 0.1f, FenceLength / 2 - 0.1f })
-                        Part(o, "Post", ShapeKind.Box, new Vector3(0, 0.6f, z), new Vector3(0.12f, 1.2f, 0.12f), FenceWood);
-                    Part(o, "RailTop", ShapeKind.Box, new Vector3(0, 1.0f, 0), new Vector3(0.06f, 0.12f, FenceLength), FenceWood);
-                    Part(o, "RailLow", ShapeKind.Box, new Vector3(0, 0.5f, 0), new Vector3(0.06f, 0.12f, FenceLength), FenceWood);
+                        Piece(o, "Post", ShapeKind.Box, new Vector3(0, 0.6f, z), new Vector3(0.12f, 1.2f, 0.12f), FenceWood);
+                    Piece(o, "RailTop", ShapeKind.Box, new Vector3(0, 1.0f, 0), new Vector3(0.06f, 0.12f, FenceLength), FenceWood);
+                    Piece(o, "RailLow", ShapeKind.Box, new Vector3(0, 0.5f, 0), new Vector3(0.06f, 0.12f, FenceLength), FenceWood);
                     break;
             }
             n++;
@@ -77,7 +77,7 @@ public static class StreetDressing
         return root;
     }
 
-    static void Part(SceneObject o, string name, ShapeKind kind, Vector3 position, Vector3 size, Vector4 color, bool emissive = false, Quaternion? rotation = null)
+    static void Piece(SceneObject o, string name, ShapeKind kind, Vector3 position, Vector3 size, Vector4 color, bool emissive = false, Quaternion? rotation = null)
         => Shape(o, name, kind, position: position, size: size, color: color, emissive: emissive, isStatic: true, cullDistance: 260f, rotation: rotation);
 
     /// <summary>Where every piece goes, the same for the same world and levels.</summary>
