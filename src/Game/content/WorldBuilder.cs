@@ -205,7 +205,7 @@ public static class WorldBuilder
         {
             Count++;
             Haulage.Engine.Build.Shape(parent, part.Name, part.Kind, position: part.Center, size: part.Size, color: part.Color,
-                emissive: part.Emissive, isStatic: isStatic, cullDistance: cullDistance);
+                emissive: part.Emissive, isStatic: isStatic, cullDistance: cullDistance, rotation: part.Rotation);
         }
     }
 }

@@ -4,7 +4,7 @@ using Haulage.Engine;
 namespace Haulage.Game.Content;
 
 /// <summary>One drawn primitive of a composite world object, in the object's local frame.</summary>
-public readonly record struct WorldPart(string Name, ShapeKind Kind, Vector3 Center, Vector3 Size, Vector4 Color, bool Emissive = false);
+public readonly record struct WorldPart(string Name, ShapeKind Kind, Vector3 Center, Vector3 Size, Vector4 Color, bool Emissive = false, Quaternion? Rotation = null);
 
 /// <summary>A solid box in an object's local frame: what stops vehicles.</summary>
 public readonly record struct SolidBox(Vector3 Center, Vector3 Size);
@@ -125,11 +125,41 @@ public static class WorldParts
         frame.Add(new("SideBeamR", ShapeKind.Box, new(7, 26.5f, 0), new(1.2f, 1.5f, 21.2f), CraneOrange));
         frame.Add(new("CrossBeamLand", ShapeKind.Box, new(0, 26.5f, -10), new(15.2f, 1.5f, 1.2f), CraneOrange));
         frame.Add(new("CrossBeamSea", ShapeKind.Box, new(0, 26.5f, 10), new(15.2f, 1.5f, 1.2f), CraneOrange));
-        frame.Add(new("Boom", ShapeKind.Box, new(0, 28.5f, 16), new(3, 2, 72), CraneOrange));
+        Boom(frame, new Vector3(0, 28.5f, 16), new Vector3(3, 2, 72), 8);
         frame.Add(new("Machinery", ShapeKind.Box, new(0, 31, -15), new(6, 3, 8), CraneDark));
+        frame.Add(new("OperatorCab", ShapeKind.Box, new(1.2f, 26.4f, 3), new(2.2f, 2.2f, 2.6f), new(0.85f, 0.87f, 0.9f, 1f)));
+        frame.Add(new("CabWindow", ShapeKind.Box, new(1.2f, 26.5f, 4.31f), new(1.9f, 1.2f, 0.04f), Glass));
+        // a brace across the portal at half height on the land and the sea side
+        frame.Add(new("PortalTieLand", ShapeKind.Box, new(0, 12, -10), new(14, 0.8f, 0.8f), CraneOrange));
+        frame.Add(new("PortalTieSea", ShapeKind.Box, new(0, 12, 10), new(14, 0.8f, 0.8f), CraneOrange));
         frame.Add(new("Trolley", ShapeKind.Box, new(0, 27, 0), new(3.6f, 1, 4), CraneDark));
         // hook parts are relative to the hook object, which hangs at HookHeight
         hook.Add(new("Cable", ShapeKind.Box, new(0, 9, 0), new(0.15f, 18, 0.15f), CraneDark));
         hook.Add(new("Spreader", ShapeKind.Box, Vector3.Zero, new(6.5f, 0.5f, 2.6f), SpreaderYellow));
+    }
+
+    /// <summary>A lattice boom along z: a top chord and two bottom chords, zigzag braces down both sides.</summary>
+    static void Boom(List<WorldPart> frame, Vector3 centre, Vector3 size, int bays)
+    {
+        float hw = size.X / 2, hh = size.Y / 2, len = size.Z;
+        frame.Add(new("BoomTop", ShapeKind.Box, centre + new Vector3(0, hh, 0), new(0.6f, 0.5f, len), CraneOrange));
+        foreach (var x in new[] { -hw, hw })
+            frame.Add(new("BoomChord", ShapeKind.Box, centre + new Vector3(x, -hh, 0), new(0.5f, 0.5f, len), CraneOrange));
+        float bay = len / bays;
+        // each side runs from a bottom chord up to the top chord
+        float rise = MathF.Sqrt(hw * hw + 4 * hh * hh);
+        float diag = MathF.Sqrt(bay * bay + rise * rise);
+        for (int i = 0; i < bays; i++)
+        {
+            float z = -len / 2 + bay * (i + 0.5f);
+            float flip = i % 2 == 0 ? 1f : -1f;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                // the side's plane leans in from the bottom chord to the top; the brace zigzags along it
+                var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * MathF.Atan2(hw, 2 * hh));
+                var zig = Quaternion.CreateFromAxisAngle(Vector3.UnitX, flip * MathF.Atan2(bay, rise));
+                frame.Add(new("BoomBrace", ShapeKind.Box, centre + new Vector3(side * hw / 2, 0, z), new(0.25f, diag, 0.25f), CraneOrange, Rotation: lean * zig));
+            }
+        }
     }
 }

@@ -11,6 +11,7 @@ using static Haulage.Engine.Build;
 using static Haulage.Game.Scenes.Palette;
 using EngineCamera = Haulage.Engine.Camera;
 using Haulage.Game.Platform;
+using Haulage.Game.Scenes.Models;
 
 namespace Haulage.Game.Scenes;
 
@@ -30,6 +31,7 @@ public static class GameplayScene
         // sun-lit world
         var world = WorldBuilder.Build(engine, content.World, root);
         world.Root.AddComponent<RoadNetwork>().Graph = RoadGraph.FromPolylines(world.Roads);
+        StreetDressing.Build(engine, content.World, content.Modes.SelectMany(m => m), world.Root);
 
         // the controller first, so every builder below can wire into it
         var gcObj = engine.CreateObject("GameController", root);
@@ -96,7 +98,12 @@ public static class GameplayScene
         var trafficObj = engine.CreateObject("TrafficSystem", root);
         var traffic = trafficObj.AddComponent<TrafficSystem>();
         traffic.Player = walker;
-        traffic.CarMade = car => car.AddComponent<Traffic_car_Collision>();
+        traffic.CarMade = car =>
+        {
+            car.AddComponent<Traffic_car_Collision>();
+            var paint = car.Find("Body")?.GetComponent<Shape>()?.Color ?? Rgb(0.7f, 0.7f, 0.7f);
+            CarModel.RollsWhenMoved(car, CarModel.Build(car, paint, cullDistance: 300f));
+        };
         gc.TrafficSystem = trafficObj;
 
         // loading sequences' objects
@@ -211,11 +218,8 @@ public static class GameplayScene
     static SceneObject LoadCarTemplate(GameEngine engine, SceneObject parent)
     {
         var car = engine.CreateObject("LoadCarTemplate", parent);
-        Box(car, "Body", position: new Vector3(0, 0.7f, 0), size: new Vector3(1.8f, 0.8f, 4.2f), color: Rgb(0.85f, 0.85f, 0.9f));
-        Box(car, "Top", position: new Vector3(0, 1.35f, -0.2f), size: new Vector3(1.6f, 0.55f, 2.2f), color: Rgb(0.3f, 0.4f, 0.5f));
-        foreach (var z in new[] { 1.35f, -1.35f })
-            foreach (var x in new[] { -0.85f, 0.85f })
-                Wheel(car, "Wheel", position: new Vector3(x, 0.35f, z), diameter: 0.7f, width: 0.3f);
+        // driven by the loading sequence, so its wheels roll by how far it is moved
+        CarModel.RollsWhenMoved(car, CarModel.Build(car, Rgb(0.85f, 0.85f, 0.9f), 4.2f, 1.8f));
         car.AddComponent<Body>().IsKinematic = true;
         car.AddComponent<TruckController>().TopSpeedKmh = 30;
         car.SetActive(false);

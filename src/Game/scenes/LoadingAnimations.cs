@@ -5,6 +5,7 @@ using Haulage.Game.Platform.Vehicle;
 using static Haulage.Engine.Build;
 using static Haulage.Game.Scenes.Palette;
 using static Haulage.Game.Scenes.Placing;
+using Haulage.Game.Scenes.Models;
 
 namespace Haulage.Game.Scenes;
 
@@ -22,7 +23,8 @@ public static class LoadingAnimations
         var visual = engine.CreateObject("Visual", anim);
         visual.LocalRotation = Quaternion.Inverse(placed) * Yaw(55);
 
-        StandInTruck(engine, visual, Rgb(0.6f, 0.6f, 0.62f));
+        // the player's own truck, its bed under the falling load
+        engine.CreateObject("PlayerTruck", visual).AddComponent<PlayerTruckModel>().CentreBed = true;
         var load = engine.CreateObject("Load", visual);
         Box(load, "Container", size: new Vector3(2.4f, 2.4f, 6.5f), color: Rgb(0.85f, 0.35f, 0.1f));
         var cable = Box(load, "Cable", position: new Vector3(0, 4, 0), size: new Vector3(0.12f, 6, 0.12f), color: Rgb(0.1f, 0.1f, 0.1f));
@@ -56,14 +58,25 @@ public static class LoadingAnimations
     {
         var crane = engine.CreateObject("LoadingCrane" + k, parent);
         var yellow = Rgb(0.95f, 0.72f, 0.08f);
-        Box(crane, "Base", position: new Vector3(9, 0.6f, 0), size: new Vector3(5, 1.2f, 5), color: Rgb(0.25f, 0.25f, 0.28f));
-        Box(crane, "Tower", position: new Vector3(9, 8, 0), size: new Vector3(1.4f, 14, 1.4f), color: yellow);
-        Box(crane, "Boom", position: new Vector3(3, 15, 0), size: new Vector3(16, 1, 1), color: yellow);
+        var dark = Rgb(0.25f, 0.25f, 0.28f);
+        Box(crane, "Base", position: new Vector3(9, 0.6f, 0), size: new Vector3(5, 1.2f, 5), color: dark);
+        // outriggers with their pads
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            Box(crane, "Outrigger", position: new Vector3(9 + x * 2.9f, 0.5f, z * 2.9f), size: new Vector3(1.4f, 0.3f, 0.3f), color: yellow);
+            Box(crane, "Pad", position: new Vector3(9 + x * 3.5f, 0.06f, z * 2.9f), size: new Vector3(0.8f, 0.12f, 0.8f), color: dark);
+        }
+        Lattice.Build(crane, "Tower", new Vector3(9, 1.2f, 0), new Vector3(9, 14.4f, 0), 1.4f, 1.4f, 7, yellow);
+        Box(crane, "Slewing", position: new Vector3(9, 14.6f, 0), size: new Vector3(1.8f, 0.4f, 1.8f), color: dark);
+        Lattice.Build(crane, "Boom", new Vector3(12f, 15.3f, 0), new Vector3(-5.5f, 15.3f, 0), 1.0f, 1.0f, 9, yellow, chord: 0.14f, brace: 0.07f);
         Box(crane, "Counterweight", position: new Vector3(12.5f, 14.6f, 0), size: new Vector3(3, 2, 2), color: Rgb(0.3f, 0.3f, 0.3f));
         Box(crane, "Cab", position: new Vector3(8, 13.5f, 1.3f), size: new Vector3(2, 1.8f, 1.6f), color: Rgb(0.8f, 0.85f, 0.9f));
+        Box(crane, "CabGlass", position: new Vector3(6.98f, 13.7f, 1.3f), size: new Vector3(0.04f, 1.0f, 1.3f), color: ModelKit.CarGlass);
+        Box(crane, "Trolley", position: new Vector3(-3, 14.65f, 0), size: new Vector3(1.0f, 0.3f, 1.1f), color: dark);
         hook = engine.CreateObject("Hook", crane);
         Box(hook, "Cable", position: new Vector3(-3, 11, 0), size: new Vector3(0.1f, 8, 0.1f), color: Rgb(0.1f, 0.1f, 0.1f));
         Box(hook, "Block", position: new Vector3(-3, 6.8f, 0), size: new Vector3(0.8f, 0.6f, 0.8f), color: Rgb(0.85f, 0.1f, 0.1f));
+        Box(hook, "HookTip", position: new Vector3(-3, 6.3f, 0), size: new Vector3(0.15f, 0.45f, 0.35f), color: ModelKit.DarkGrey);
         hook.SetActive(false);
         crane.SetActive(false);
         return crane;
@@ -82,9 +95,6 @@ public static class LoadingAnimations
         return clip;
     }
 
-    // loading animations keep their wheels turning
-    static void Spin(SceneObject wheel) => wheel.AddComponent<Haulage.Game.Missions.Rotator>().speed = 6;
-
     /// <summary>A camera that shows a loading sequence while the truck's own camera is off.</summary>
     static void Watcher(GameEngine engine, SceneObject parent, Vector3 at, Vector3 lookAt)
     {
@@ -94,34 +104,23 @@ public static class LoadingAnimations
         cam.AddComponent<Camera>().Depth = 3;
     }
 
-    static SceneObject StandInTruck(GameEngine engine, SceneObject parent, Vector4 cab)
-    {
-        var truck = engine.CreateObject("StandInTruck", parent);
-        Box(truck, "Chassis", position: new Vector3(0, 0.8f, 0), size: new Vector3(2.3f, 0.45f, 9f), color: Rgb(0.18f, 0.18f, 0.2f));
-        Box(truck, "Cab", position: new Vector3(0, 2.1f, 3.3f), size: new Vector3(2.5f, 2.2f, 2.4f), color: cab);
-        Box(truck, "Bed", position: new Vector3(0, 1.15f, -1.2f), size: new Vector3(2.5f, 0.2f, 6.4f), color: cab * 0.5f + new Vector4(0, 0, 0, 0.5f));
-        foreach (var z in new[] { 3.2f, -1.9f, -3.3f })
-            foreach (var x in new[] { -1.15f, 1.15f })
-                Spin(Wheel(truck, "Wheel", position: new Vector3(x, 0.55f, z), diameter: 1.1f, width: 0.45f));
-        return truck;
-    }
-
     /// <summary>Truck number i backing onto a trailer, played whenever the object is shown.</summary>
     public static SceneObject BuildTrailerAnimation(GameEngine engine, SceneObject parent, int truckNumber)
     {
         var anim = engine.CreateObject("TrailerAnimation" + truckNumber, parent);
         var style = TruckFactory.Styles[truckNumber % TruckFactory.Styles.Length];
-        var truck = StandInTruck(engine, anim, style.Cab);
+        // this truck's own model, rolling its wheels as it backs under the trailer
+        var truck = engine.CreateObject("Truck", anim);
+        var frame = TruckModel.Build(truck, style);
+        var roll = truck.AddComponent<WheelMotion>();
+        roll.Rolled = frame.Wheels;
+        roll.RollRadius = TruckModel.WheelDiameter / 2;
         var trailer = engine.CreateObject("Trailer", anim);
-        Box(trailer, "Box", position: new Vector3(0, 2.2f, -10f), size: new Vector3(2.5f, 2.8f, 11f), color: Rgb(0.92f, 0.92f, 0.9f));
-        Box(trailer, "Chassis", position: new Vector3(0, 0.75f, -10f), size: new Vector3(2.2f, 0.4f, 11f), color: Rgb(0.2f, 0.2f, 0.2f));
-        Wheel(trailer, "WheelL", position: new Vector3(-1.15f, 0.55f, -14f), diameter: 1.1f, width: 0.45f);
-        Wheel(trailer, "WheelR", position: new Vector3(1.15f, 0.55f, -14f), diameter: 1.1f, width: 0.45f);
-        var legs = Box(trailer, "Legs", position: new Vector3(0, 0.6f, -5.5f), size: new Vector3(2f, 1.2f, 0.3f), color: Rgb(0.3f, 0.3f, 0.3f));
+        TrailerModel.Build(trailer, -10f, boxName: "Box", chassisName: "Chassis", wheelPrefix: "Wheel");
         Watcher(engine, anim, new Vector3(-14, 7, 6), new Vector3(0, 1.5f, -4));
         var a = anim.AddComponent<Animation>();
         var clip = new AnimationClip { Name = "Hitch", Length = 4.5f };
-        var tt = clip.Track("StandInTruck");
+        var tt = clip.Track("Truck");
         tt.Position.Add((0f, new Vector3(0, 0, 12)));
         tt.Position.Add((3.2f, new Vector3(0, 0, 0.6f)));
         tt.Position.Add((4.5f, new Vector3(0, 0, 0.6f)));
@@ -140,7 +139,8 @@ public static class LoadingAnimations
     public static SceneObject BuildCarLoading(GameEngine engine, SceneObject parent, SceneObject carTemplate, out SceneObject followedCar)
     {
         var anim = engine.CreateObject("CarLoadingAnimation", parent);
-        StandInTruck(engine, anim, Rgb(0.6f, 0.6f, 0.62f));
+        // the player's own truck takes the cars; its back stands where the ramp starts
+        engine.CreateObject("PlayerTruck", anim).AddComponent<PlayerTruckModel>();
         var ramp = Box(anim, "Ramp", position: new Vector3(0, 0.65f, -6.6f), size: new Vector3(2.2f, 0.15f, 4.4f), color: Rgb(0.4f, 0.4f, 0.4f));
         ramp.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
         var car0 = engine.Instantiate(carTemplate, anim);

@@ -3,6 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Missions;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
+using Haulage.Game.Scenes.Models;
 using static Haulage.Engine.Build;
 using static Haulage.Game.Scenes.Palette;
 
@@ -11,16 +12,65 @@ namespace Haulage.Game.Scenes;
 /// <summary>Builds the player's trucks: body, physics, lights, cargo by load index, seated driver and finish camera.</summary>
 public static class TruckFactory
 {
-    public sealed record TruckStyle(string Name, Vector4 Cab, Vector4 Bed, float CabLength, bool LongNose, float TopSpeedKmh);
+    /// <summary>A truck's name, paint, handling and the shape of its model.</summary>
+    public sealed record TruckStyle(string Name, Vector4 Cab, Vector4 Bed, float CabLength, bool LongNose, float TopSpeedKmh)
+    {
+        /// <summary>Long noses: how far the bonnet reaches ahead of the windscreen, its top and width, how much it falls.</summary>
+        public float Nose { get; init; }
+        public float HoodTop { get; init; } = 2.05f;
+        public float HoodWidth { get; init; } = 2f;
+        public float HoodSlope { get; init; } = 4f;
+        /// <summary>Heights of the window line and the roof; the windowless sleeper behind the doors and its own roof.</summary>
+        public float Belt { get; init; } = 2.3f;
+        public float Roof { get; init; } = 3.3f;
+        public float Sleeper { get; init; }
+        public float SleeperRoof { get; init; }
+        /// <summary>How far the windscreen leans back, degrees.</summary>
+        public float Rake { get; init; } = 6f;
+        public bool Visor { get; init; }
+        public bool Fairing { get; init; }
+        public bool SideSkirts { get; init; }
+        public bool BullBar { get; init; }
+        public bool Beacon { get; init; }
+        public bool LightBar { get; init; }
+        public bool AirCleaners { get; init; }
+        public int Stacks { get; init; }
+        public float StackTop { get; init; } = 3.8f;
+        public int MarkerLights { get; init; }
+        public float GrilleWidth { get; init; } = 1.6f;
+        public Vector4 GrilleBars { get; init; } = ModelKit.Chrome;
+        public Vector4 BumperColor { get; init; } = ModelKit.DarkGrey;
+        public Vector4 Trim { get; init; } = ModelKit.Black;
+        public Vector4 Rim { get; init; } = ModelKit.Chrome;
+    }
 
     public static readonly TruckStyle[] Styles =
     {
-        new("Red Hauler", Rgb(0.78f, 0.12f, 0.1f), Rgb(0.35f, 0.1f, 0.08f), 2.4f, false, 90),
-        new("Blue Longnose", Rgb(0.12f, 0.3f, 0.72f), Rgb(0.12f, 0.16f, 0.3f), 3.4f, true, 95),
-        new("Yellow Mule", Rgb(0.95f, 0.75f, 0.1f), Rgb(0.4f, 0.33f, 0.1f), 2.6f, false, 85),
-        new("Green Ranger", Rgb(0.16f, 0.55f, 0.25f), Rgb(0.1f, 0.25f, 0.12f), 3.0f, true, 92),
-        new("Silver King", Rgb(0.78f, 0.8f, 0.84f), Rgb(0.2f, 0.2f, 0.22f), 2.8f, false, 100),
-        new("Orange Titan", Rgb(0.95f, 0.45f, 0.08f), Rgb(0.3f, 0.18f, 0.1f), 3.2f, true, 88),
+        // a European cab-over: flat face, wide grille, corner deflectors and skirts
+        new("Red Hauler", Rgb(0.78f, 0.12f, 0.1f), Rgb(0.35f, 0.1f, 0.08f), 2.4f, false, 90)
+            { Belt = 2.3f, Roof = 3.38f, Sleeper = 0.8f, Rake = 6, SideSkirts = true, GrilleWidth = 1.9f, Visor = true },
+        // an American long nose: chrome grille, twin stacks, raised sleeper, roof markers
+        new("Blue Longnose", Rgb(0.12f, 0.3f, 0.72f), Rgb(0.12f, 0.16f, 0.3f), 3.4f, true, 95)
+            { Nose = 2.0f, HoodTop = 2.05f, HoodWidth = 1.95f, HoodSlope = 4, Belt = 2.25f, Roof = 3.1f, Sleeper = 1.3f, SleeperRoof = 3.7f, Rake = 14,
+              Visor = true, Stacks = 2, StackTop = 4.1f, MarkerLights = 5, GrilleWidth = 1.2f, BumperColor = ModelKit.Chrome, Trim = ModelKit.Chrome },
+        // a short work truck: low day cab, bull bar, beacon, one stack
+        new("Yellow Mule", Rgb(0.95f, 0.75f, 0.1f), Rgb(0.4f, 0.33f, 0.1f), 2.6f, false, 85)
+            { Belt = 2.2f, Roof = 3.05f, Sleeper = 1.0f, Rake = 3, Stacks = 1, StackTop = 3.6f, Beacon = true, BullBar = true,
+              GrilleWidth = 1.5f, GrilleBars = ModelKit.DarkGrey, BumperColor = ModelKit.Black, Rim = ModelKit.DarkGrey },
+        // an off-road long nose: short sloping bonnet, light bar, bull bar
+        new("Green Ranger", Rgb(0.16f, 0.55f, 0.25f), Rgb(0.1f, 0.25f, 0.12f), 3.0f, true, 92)
+            { Nose = 1.6f, HoodTop = 1.95f, HoodWidth = 2.1f, HoodSlope = 7, Belt = 2.2f, Roof = 3.25f, Sleeper = 0.9f, Rake = 16,
+              LightBar = true, BullBar = true, Stacks = 1, StackTop = 3.7f, GrilleWidth = 1.3f, GrilleBars = ModelKit.Black, BumperColor = ModelKit.Black,
+              Rim = Rgb(0.3f, 0.31f, 0.3f) },
+        // an aero cab-over: roof fairing, skirts, chrome
+        new("Silver King", Rgb(0.78f, 0.8f, 0.84f), Rgb(0.2f, 0.2f, 0.22f), 2.8f, false, 100)
+            { Belt = 2.35f, Roof = 3.4f, Sleeper = 1.2f, Rake = 9, Fairing = true, SideSkirts = true, GrilleWidth = 2.0f,
+              BumperColor = ModelKit.Chrome, Trim = ModelKit.Chrome },
+        // a heavy long nose: big square bonnet, air cleaners, tall stacks
+        new("Orange Titan", Rgb(0.95f, 0.45f, 0.08f), Rgb(0.3f, 0.18f, 0.1f), 3.2f, true, 88)
+            { Nose = 2.2f, HoodTop = 2.2f, HoodWidth = 2.2f, HoodSlope = 1.5f, Belt = 2.4f, Roof = 3.25f, Sleeper = 1.2f, SleeperRoof = 3.55f, Rake = 10,
+              AirCleaners = true, Visor = true, Stacks = 2, StackTop = 4.3f, MarkerLights = 3, GrilleWidth = 1.6f, BumperColor = ModelKit.Chrome,
+              Trim = ModelKit.Chrome, Rim = ModelKit.DarkGrey },
     };
 
     public const float Length = 9f;
@@ -41,22 +91,12 @@ public static class TruckFactory
         controller.TopSpeedKmh = style.TopSpeedKmh;
 
         float front = Length / 2;
-        // chassis and cab
-        Box(truck, "Chassis", position: new Vector3(0, 0.8f, 0), size: new Vector3(2.3f, 0.45f, Length), color: Rgb(0.18f, 0.18f, 0.2f));
-        float cabZ = front - style.CabLength / 2 - (style.LongNose ? 1.2f : 0f);
-        Box(truck, "Cab", position: new Vector3(0, 2.1f, cabZ), size: new Vector3(2.5f, 2.2f, style.CabLength), color: style.Cab);
-        Box(truck, "Roof", position: new Vector3(0, 3.28f, cabZ - 0.2f), size: new Vector3(2.3f, 0.16f, style.CabLength * 0.8f), color: style.Bed);
-        Box(truck, "Windscreen", position: new Vector3(0, 2.55f, cabZ + style.CabLength / 2 + 0.01f), size: new Vector3(2.2f, 0.9f, 0.04f), color: Rgb(0.55f, 0.75f, 0.9f));
-        if (style.LongNose)
-            Box(truck, "Bonnet", position: new Vector3(0, 1.55f, front - 0.6f), size: new Vector3(2.3f, 1.1f, 1.2f), color: style.Cab);
-        Box(truck, "Bumper", position: new Vector3(0, 0.75f, front), size: new Vector3(2.5f, 0.35f, 0.2f), color: Rgb(0.3f, 0.3f, 0.32f));
-        float bedFront = cabZ - style.CabLength / 2 - 0.1f;
-        float bedLen = bedFront + front;
-        Box(truck, "Bed", position: new Vector3(0, 1.15f, bedFront - bedLen / 2), size: new Vector3(2.5f, 0.2f, bedLen), color: style.Bed);
-
-        foreach (var z in new[] { front - 1.3f, -front + 2.6f, -front + 1.2f })
-            foreach (var x in new[] { -1.15f, 1.15f })
-                Wheel(truck, "Wheel", position: new Vector3(x, 0.55f, z), diameter: 1.1f, width: 0.45f);
+        var frame = TruckModel.Build(truck, style);
+        float cabZ = frame.CabZ;
+        float bedFront = frame.BedFront, bedLen = frame.BedLength;
+        var wheels = truck.AddComponent<WheelMotion>();
+        wheels.Truck = controller;
+        wheels.Steered = frame.FrontWheels;
 
         // light groups start off; the light logic switches them
         var parts = truck.AddComponent<vehicleTrigger>();
@@ -89,11 +129,14 @@ public static class TruckFactory
             Lamp(engine, truck, "Indicator FR", new Vector3(1.2f, 1.25f, front + 0.02f), Amber, 0.25f),
             Lamp(engine, truck, "Indicator RR", new Vector3(1.2f, 1.3f, -front - 0.02f), Amber, 0.25f),
         };
-        parts.Trailer_Objs = Cargo(engine, truck, bedFront - bedLen / 2, bedLen);
+        parts.Trailer_Objs = Cargo(engine, truck, bedFront - bedLen / 2, bedLen, bedFront);
+        // the trailer's wheels roll with the truck
+        wheels.Rolled = parts.Trailer_Objs[3].GetComponentsInChildren<Shape>(true).Select(s => s.Object).Where(o => o.Name.StartsWith("TrailerWheel", StringComparison.Ordinal)).ToArray();
+        wheels.RollRadius = TruckModel.WheelDiameter / 2;
 
         // the driver seen through the windscreen, dressed from the stored outfit by the parts holder
         driver = engine.CreateObject("Driver", truck);
-        driver.LocalPosition = new Vector3(-0.5f, 1.6f, cabZ + 0.3f);
+        driver.LocalPosition = new Vector3(-0.5f, 1.6f, frame.Windscreen - 0.9f);
         driver.LocalScale = new Vector3(0.8f);
         var outfit = CharacterFactory.BuildFigure(engine, driver, seated: true);
         parts.Glasses = outfit.Glasses; parts.Boots = outfit.Boots; parts.pants = outfit.Pants;
@@ -102,7 +145,7 @@ public static class TruckFactory
 
         // the first-person view: the driver's eye line, just past the windscreen so neither it nor the driver hides the road
         var cabView = engine.CreateObject("CabView", truck);
-        cabView.LocalPosition = new Vector3(-0.5f, 2.75f, cabZ + style.CabLength / 2 + 0.12f);
+        cabView.LocalPosition = new Vector3(-0.5f, 2.75f, frame.Windscreen + 0.12f);
 
         var endCam = engine.CreateObject("EndAnimationCam", truck);
         endCam.LocalPosition = new Vector3(9f, 4f, 10f);
@@ -123,10 +166,11 @@ public static class TruckFactory
 
         // side mirrors: their cameras are switched off unless mirrors are wanted; the last child is the housing
         var mirrors = engine.CreateObject("Mirrors", truck);
+        float mirrorZ = frame.Windscreen - 0.3f;
         foreach (var x in new[] { -1.45f, 1.45f })
         {
             var mirrorCam = engine.CreateObject(x < 0 ? "MirrorCamera L" : "MirrorCamera R", mirrors);
-            mirrorCam.LocalPosition = new Vector3(x, 2.4f, cabZ + 0.8f);
+            mirrorCam.LocalPosition = new Vector3(x, 2.4f, mirrorZ);
             mirrorCam.LocalRotation = Placing.Yaw(180);
             var c = mirrorCam.AddComponent<Camera>();
             c.Viewport = new RectF(x < 0 ? 0.02f : 0.83f, 0.4f, 0.15f, 0.1f);
@@ -134,7 +178,10 @@ public static class TruckFactory
         }
         var housing = engine.CreateObject("MirrorHousing", mirrors);
         foreach (var x in new[] { -1.45f, 1.45f })
-            Box(housing, "Mirror", position: new Vector3(x, 2.4f, cabZ + 0.8f), size: new Vector3(0.12f, 0.5f, 0.3f), color: Rgb(0.15f, 0.15f, 0.17f));
+        {
+            Box(housing, "Mirror", position: new Vector3(x, 2.4f, mirrorZ), size: new Vector3(0.12f, 0.5f, 0.3f), color: Rgb(0.15f, 0.15f, 0.17f));
+            Box(housing, "MirrorArm", position: new Vector3(x * 0.93f, 2.45f, mirrorZ), size: new Vector3(0.2f, 0.05f, 0.05f), color: ModelKit.Black);
+        }
         mirrors.AddComponent<ScriptForMirrorDeactivation>();
 
         var mm = engine.CreateObject("MinimapCamera", truck);
@@ -150,26 +197,24 @@ public static class TruckFactory
     }
 
     /// <summary>The loads a truck can carry, by load index: 0, 2, 4 crane loads, 1 two cars, 3 a trailer.</summary>
-    static SceneObject[] Cargo(GameEngine engine, SceneObject truck, float bedCenterZ, float bedLen)
+    static SceneObject[] Cargo(GameEngine engine, SceneObject truck, float bedCenterZ, float bedLen, float bedFront)
     {
         var loads = new SceneObject[5];
         loads[0] = engine.CreateObject("Load0 Container", truck);
         Box(loads[0], "Container", position: new Vector3(0, 2.45f, bedCenterZ), size: new Vector3(2.4f, 2.4f, bedLen - 0.3f), color: Rgb(0.85f, 0.35f, 0.1f));
         loads[1] = engine.CreateObject("Load1 Cars", truck);
+        // two cars nose to tail; on a short bed the second one overhangs the back, as on a car carrier
+        float carLen = Math.Clamp(bedLen / 2 - 0.1f, 2.6f, 4.2f);
         for (int i = 0; i < 2; i++)
         {
-            float z = bedCenterZ + (i == 0 ? bedLen / 4 : -bedLen / 4);
-            var c = i == 0 ? Rgb(0.9f, 0.9f, 0.95f) : Rgb(0.2f, 0.2f, 0.25f);
-            Box(loads[1], "Car" + i, position: new Vector3(0, 1.75f, z), size: new Vector3(1.8f, 0.8f, bedLen / 2 - 0.4f), color: c);
-            Box(loads[1], "CarTop" + i, position: new Vector3(0, 2.4f, z - 0.2f), size: new Vector3(1.6f, 0.55f, bedLen / 4), color: c * 0.85f + new Vector4(0, 0, 0, 0.15f));
+            var car = engine.CreateObject("Car" + i, loads[1]);
+            car.LocalPosition = new Vector3(0, 1.25f, bedFront - 0.1f - carLen / 2 - i * (carLen + 0.1f));
+            CarModel.Build(car, i == 0 ? Rgb(0.9f, 0.9f, 0.95f) : Rgb(0.2f, 0.2f, 0.25f), carLen, MathF.Min(1.9f, carLen * 0.46f));
         }
         loads[2] = engine.CreateObject("Load2 Container", truck);
         Box(loads[2], "Container", position: new Vector3(0, 2.45f, bedCenterZ), size: new Vector3(2.4f, 2.4f, bedLen - 0.3f), color: Rgb(0.15f, 0.4f, 0.75f));
         loads[3] = engine.CreateObject("Load3 Trailer", truck);
-        Box(loads[3], "Trailer", position: new Vector3(0, 2.2f, -Length / 2 - 5f), size: new Vector3(2.5f, 2.8f, 11f), color: Rgb(0.92f, 0.92f, 0.9f));
-        Box(loads[3], "TrailerChassis", position: new Vector3(0, 0.75f, -Length / 2 - 5f), size: new Vector3(2.2f, 0.4f, 11f), color: Rgb(0.2f, 0.2f, 0.2f));
-        Wheel(loads[3], "TrailerWheel L", position: new Vector3(-1.15f, 0.55f, -Length / 2 - 9f), diameter: 1.1f, width: 0.45f);
-        Wheel(loads[3], "TrailerWheel R", position: new Vector3(1.15f, 0.55f, -Length / 2 - 9f), diameter: 1.1f, width: 0.45f);
+        TrailerModel.Build(loads[3], -Length / 2 - 5f);
         loads[4] = engine.CreateObject("Load4 Pipes", truck);
         for (int i = 0; i < 3; i++)
         {

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Haulage.Engine;
+using Haulage.Game.Platform.Vehicle;
+using static Haulage.Game.Scenes.Palette;
+
+namespace Haulage.Game.Scenes.Models;
+
+/// <summary>Colours and small builders the vehicle, figure and street models share.</summary>
+public static class ModelKit
+{
+    public static readonly Vector4 Tyre = Rgb(0.08f, 0.08f, 0.09f);
+    public static readonly Vector4 Chrome = Rgb(0.82f, 0.84f, 0.87f);
+    public static readonly Vector4 Black = Rgb(0.1f, 0.1f, 0.11f);
+    public static readonly Vector4 DarkGrey = Rgb(0.22f, 0.22f, 0.24f);
+    public static readonly Vector4 Steel = Rgb(0.45f, 0.47f, 0.5f);
+    /// <summary>Cab glass: see-through, so the driver shows behind it.</summary>
+    public static readonly Vector4 CabGlass = Rgb(0.32f, 0.45f, 0.55f, 0.45f);
+    /// <summary>Car glass: tinted and solid (cars have no interior).</summary>
+    public static readonly Vector4 CarGlass = Rgb(0.16f, 0.22f, 0.28f);
+    public static readonly Vector4 LampLens = Rgb(0.93f, 0.93f, 0.86f);
+    public static readonly Vector4 TailLens = Rgb(0.55f, 0.06f, 0.05f);
+    public static readonly Vector4 AmberLens = Rgb(0.95f, 0.55f, 0.08f);
+
+    public static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
+    public static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+
+    /// <summary>A cylinder lying along z (tanks, pipes, axles seen end on).</summary>
+    public static SceneObject LongCylinder(SceneObject parent, string name, Vector3 position, float diameter, float length, Vector4 color, float cullDistance = 0f)
+        => Build.Shape(parent, name, ShapeKind.Cylinder, position, new Vector3(diameter, length, diameter), color, rotation: Pitch(90), cullDistance: cullDistance);
+
+    /// <summary>
+    /// A wheel the way the vehicles roll it: the object turns about its local y (the axle); the tyre is its own
+    /// shape (its size gives the rolling radius), a rim and a hub bar ride on it so the turning shows.
+    /// </summary>
+    public static SceneObject Wheel(SceneObject parent, string name, Vector3 position, float diameter, float width, Vector4 rim, float cullDistance = 0f)
+    {
+        var w = Build.Wheel(parent, name, position, diameter, width);
+        w.GetComponent<Shape>()!.CullDistance = cullDistance;
+        Build.Shape(w, "Rim", ShapeKind.Cylinder, size: new Vector3(diameter * 0.6f, width + 0.02f, diameter * 0.6f), color: rim, cullDistance: cullDistance);
+        Build.Box(w, "Hub", size: new Vector3(diameter * 0.5f, width + 0.04f, diameter * 0.09f), color: DarkGrey, cullDistance: cullDistance);
+        return w;
+    }
+
+    /// <summary>The shapes of an object and everything under it that are drawn now.</summary>
+    public static List<Shape> DrawnShapes(SceneObject root) => root.GetComponentsInChildren<Shape>();
+}
+
+/// <summary>
+/// Turns a vehicle's wheels the way its motion asks: wheels it only carries (a trailer's, a car's pushed by a
+/// loading sequence or the traffic) roll by how far the vehicle moved; front wheels steer with the truck's
+/// applied steering. The truck's own wheels roll in its controller.
+/// </summary>
+public sealed class WheelMotion : Component
+{
+    public SceneObject[] Rolled = Array.Empty<SceneObject>();
+    public float RollRadius = 0.5f;
+    public SceneObject[] Steered = Array.Empty<SceneObject>();
+    public TruckController? Truck;
+
+    Vector3 _last;
+    bool _placed;
+    float _steerDeg;
+
+    /// <summary>The steering angle the front wheels show now, degrees (positive to the right).</summary>
+    public float SteerDegrees => _steerDeg;
+
+    protected override void OnEnable() => _placed = false;
+
+    protected override void Update()
+    {
+        var p = Object.Position;
+        if (_placed && Rolled.Length > 0)
+        {
+            float along = Vector3.Dot(p - _last, Object.Forward);
+            if (along != 0)
+            {
+                float deg = -along / MathF.Max(0.05f, RollRadius) * 180f / MathF.PI;
+                foreach (var w in Rolled) w.RotateLocal(Vector3.UnitY, deg);
+            }
+        }
+        _last = p;
+        _placed = true;
+
+        if (Truck == null || Steered.Length == 0) return;
+        // the controller's own lock: full at a standstill, less the faster it goes
+        float speedFactor = Math.Clamp(MathF.Abs(Truck.SpeedKmh) / MathF.Max(1f, Truck.TopSpeedKmh), 0f, 1f);
+        float lockDeg = Truck.MaxSteerAngle + (Truck.HighSpeedSteerAngle - Truck.MaxSteerAngle) * speedFactor;
+        float want = Truck.SteerInput * lockDeg;
+        if (want == _steerDeg) return;
+        // turned about the truck's up axis in front of the roll, so the controller's roll about the axle keeps going
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (want - _steerDeg) * MathF.PI / 180f);
+        foreach (var w in Steered) w.LocalRotation = Quaternion.Normalize(turn * w.LocalRotation);
+        _steerDeg = want;
+    }
+}
