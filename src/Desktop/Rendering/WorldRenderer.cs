@@ -21,6 +21,7 @@ public sealed class WorldRenderer : IDisposable
     readonly List<Camera> _cameras = new(4);
     readonly List<Chunk> _chunks = new();
     readonly ContactShadows _shadows = new();
+    readonly BakedShadows _baked = new();
     // made once: sorting with it allocates nothing
     readonly Comparison<ChunkOrder> _byDistance = (a, b) => a.Distance2.CompareTo(b.Distance2);
     ChunkOrder[] _order = new ChunkOrder[64];
@@ -42,6 +43,9 @@ public sealed class WorldRenderer : IDisposable
     }
 
     public Tessellator Tessellator => _tess;
+    /// <summary>The still world's shadows, laid on the ground when the static set changes.</summary>
+    public BakedShadows BakedShadows => _baked;
+    public bool DrawBakedShadows { get; set; } = true;
     public Lighting Lighting { get; } = new();
     /// <summary>Contact shadows drawn under the main view last frame.</summary>
     public int ShadowsDrawn => _shadows.Count;
@@ -79,6 +83,7 @@ public sealed class WorldRenderer : IDisposable
             _merged = live;
             _staticVersion = live.StaticVersion;
             RebuildStatic(live.Live);
+            _baked.Rebuild(live.Live, Lighting.SunDirection);
         }
 
         var main = Camera.Main(engine);
@@ -174,6 +179,7 @@ public sealed class WorldRenderer : IDisposable
             ChunksDrawn++;
             VerticesDrawn += b.Count;
         }
+        if (DrawBakedShadows) _baked.Draw(view, Lighting);
         _shadows.Draw(view, Lighting);
         if (!view.Orthographic) DrawSky(_shaders.Sky);
         if (_translucent.Count > 0)
@@ -236,6 +242,7 @@ public sealed class WorldRenderer : IDisposable
         _chunks.Clear();
         _opaque.Dispose();
         _translucent.Dispose();
+        _baked.Dispose();
         if (_materialLoaded)
         {
             // the default material shares the default shader and texture, which must stay; only its map array goes
