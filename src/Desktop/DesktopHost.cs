@@ -41,6 +41,7 @@ public static class DesktopHost
         public GameEngine? Engine;
         public string? Error;
         public bool ShowFps;
+        public Haulage.Game.Platform.DisplayQuality Quality;
 
         public void Dispose()
         {
@@ -62,6 +63,7 @@ public static class DesktopHost
             content = Haulage.Game.Content.GameContent.Load(options.ContentDir ?? Haulage.Game.Content.ContentPaths.Root);
             Boot.CheckSettings(settings, content);
             booted.ShowFps = Boot.ReadShowFps(settings);
+            booted.Quality = Haulage.Game.Platform.GameSettings.ReadQuality(settings);
         }
         catch (Exception e) when (IsContentError(e)) { booted.Error = e.Message; return booted; }
 
@@ -153,6 +155,7 @@ public static class DesktopHost
             booted = boot.GetAwaiter().GetResult();
             if (booted.Error != null) return Fail(stderr, booted.Error);
             renderer.Fps.Visible = booted.ShowFps;
+            renderer.Quality = options.Quality ?? booted.Quality;
             var engine = booted.Engine!;
             if (audio != null)
             {
@@ -188,6 +191,7 @@ public static class DesktopHost
                 // the autopilot plays with the keys itself, until a person presses a key or clicks: then they drive
                 // F3 is the testers' key too, so it leaves the autopilot driving
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.Fps.Visible = !renderer.Fps.Visible;
+                if (Raylib.IsKeyPressed(KeyboardKey.F4)) renderer.ToggleQuality();
                 if (autopilot && DesktopInput.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
                 if (!autopilot) input.Apply(engine.Input, w);
                 engine.Frame(dt);

@@ -57,9 +57,9 @@ public sealed class DesktopInput : IDisposable
     /// <summary>A key or the mouse button went down since the last frame: a person wants to play.</summary>
     public static bool PlayerActed()
     {
-        // every key waiting this frame: the frame-rate key alone is not the player taking over
+        // every key waiting this frame: the frame-rate and quality keys alone are not the player taking over
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            if (key != (int)KeyboardKey.F3) return true;
+            if (key != (int)KeyboardKey.F3 && key != (int)KeyboardKey.F4) return true;
         return Raylib.IsMouseButtonPressed(MouseButton.Left);
     }
 

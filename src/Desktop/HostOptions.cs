@@ -26,8 +26,11 @@ public sealed class HostOptions
     /// <summary>Draw the 3D scene alone, without the interface (screenshots and picture checks).</summary>
     public bool HideHud { get; set; }
 
+    /// <summary>The picture quality, over the settings file's display.quality (null: as the settings say).</summary>
+    public Haulage.Game.Platform.DisplayQuality? Quality { get; set; }
+
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB] [--hide-hud]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB] [--hide-hud] [--quality default|high]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -57,7 +60,7 @@ public sealed class HostOptions
                     o.HideHud = true;
                     continue;
                 case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time"
-                    or "--device-memory":
+                    or "--device-memory" or "--quality":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {arg}";
@@ -99,6 +102,10 @@ public sealed class HostOptions
                         return null;
                     }
                     o.DeviceMemoryMb = mb;
+                    break;
+                case "--quality":
+                    o.Quality = Haulage.Game.Platform.GameSettings.ParseQuality(value);
+                    if (o.Quality == null) { error = $"--quality: {value} is not default or high"; return null; }
                     break;
                 case "--scene": o.Scene = value; break;
                 case "--settings":

@@ -26,6 +26,9 @@ public sealed class CommandLineTests
         Assert.True(o.Autoplay);
         Assert.Null(o.DeviceMemoryMb);
         Assert.Equal(2048, HostOptions.Parse(["--device-memory=2048"], NoEnv, out _)!.DeviceMemoryMb);
+        Assert.Null(o.Quality);
+        Assert.Equal(Haulage.Game.Platform.DisplayQuality.High, HostOptions.Parse(["--quality", "high"], NoEnv, out _)!.Quality);
+        Assert.Equal(Haulage.Game.Platform.DisplayQuality.Default, HostOptions.Parse(["--quality=default"], NoEnv, out _)!.Quality);
     }
 
     [Fact]
@@ -69,6 +72,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frame-time", "0" }, "--frame-time: 0 is not a number of seconds above 0 and at most 0.25")]
     [InlineData(new[] { "--device-memory", "2GB" }, "--device-memory: 2GB is not a whole number of megabytes from 1 to 1048576")]
     [InlineData(new[] { "--device-memory", "0" }, "--device-memory: 0 is not a whole number of megabytes from 1 to 1048576")]
+    [InlineData(new[] { "--quality", "ultra" }, "--quality: ultra is not default or high")]
+    [InlineData(new[] { "--quality" }, "--quality needs a value")]
     public void Bad_input_is_named_in_one_line(string[] args, string expected)
     {
         var o = HostOptions.Parse(args, NoEnv, out var error);

@@ -20,6 +20,18 @@ public sealed unsafe class GameRenderer : IDisposable
     public bool HideInterface { get; set; }
     /// <summary>The frame-rate counter (F3); drawn over everything, with or without the interface.</summary>
     public FpsCounter Fps { get; } = new();
+    Haulage.Game.Platform.DisplayQuality _quality;
+    PostProcess.Fxaa? _fxaa;
+
+    /// <summary>"high" adds the sun's real-time shadow and smoothed edges to the 3D picture (F4 switches).</summary>
+    public Haulage.Game.Platform.DisplayQuality Quality
+    {
+        get => _quality;
+        set { _quality = value; World.RealTimeShadows = value == Haulage.Game.Platform.DisplayQuality.High; }
+    }
+
+    public void ToggleQuality() => Quality = Quality == Haulage.Game.Platform.DisplayQuality.High
+        ? Haulage.Game.Platform.DisplayQuality.Default : Haulage.Game.Platform.DisplayQuality.High;
 
     public GameRenderer(string? fontPath = TextFont.DejaVuPath)
     {
@@ -28,7 +40,10 @@ public sealed unsafe class GameRenderer : IDisposable
 
     public void Draw(GameEngine engine, int screenW, int screenH)
     {
+        bool smooth = Quality == Haulage.Game.Platform.DisplayQuality.High;
+        if (smooth) (_fxaa ??= new PostProcess.Fxaa()).Begin(screenW, screenH);
         World.Draw(engine, screenW, screenH, Background);
+        if (smooth) _fxaa!.End();
         if (!HideInterface) Ui.Draw(engine, screenW, screenH);
         Fps.Draw(Ui.Font, screenH);
     }
@@ -53,6 +68,7 @@ public sealed unsafe class GameRenderer : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        _fxaa?.Dispose();
         Ui.Dispose();
         Ui.Font.Dispose();
     }

@@ -46,6 +46,11 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The still world's shadows, laid on the ground when the static set changes.</summary>
     public BakedShadows BakedShadows => _baked;
     public bool DrawBakedShadows { get; set; } = true;
+    /// <summary>The sun's shadow drawn each frame from a shadow map (high quality); the baked ones step aside.</summary>
+    public bool RealTimeShadows { get; set; }
+    ShadowMap? _sunMap;
+    Action<Material>? _drawCasters;
+    bool _sunMapDrawn;
     public Lighting Lighting { get; } = new();
     /// <summary>Contact shadows drawn under the main view last frame.</summary>
     public int ShadowsDrawn => _shadows.Count;
@@ -109,6 +114,8 @@ public sealed class WorldRenderer : IDisposable
 
         ChunksDrawn = 0;
         VerticesDrawn = 0;
+        _sunMapDrawn = RealTimeShadows && main != null && !mainView.Orthographic;
+        if (_sunMapDrawn) DrawSunMap(mainView, screenW, screenH);
         if (main != null) DrawView(mainView, main.ClearColor, screenW, screenH, clearScreen: true);
         else Raylib.ClearBackground(Colors.From(background, 1f));
         for (int i = 0; i < _cameras.Count; i++)
@@ -155,6 +162,7 @@ public sealed class WorldRenderer : IDisposable
         view.Begin(screenW, screenH, clear, clearScreen);
         var mat = Material;
         _shaders!.Set(Lighting, view, clear);
+        _sunMap?.Apply(mat, _sunMapDrawn);
         // near things first, so the depth test spares the shading of what they hide: the moving shapes (the
         // truck fills much of a chase view), then the cells in view from the nearest out
         _opaque.Draw(mat);
@@ -179,7 +187,7 @@ public sealed class WorldRenderer : IDisposable
             ChunksDrawn++;
             VerticesDrawn += b.Count;
         }
-        if (DrawBakedShadows) _baked.Draw(view, Lighting);
+        if (DrawBakedShadows && !_sunMapDrawn) _baked.Draw(view, Lighting);
         _shadows.Draw(view, Lighting);
         if (!view.Orthographic) DrawSky(_shaders.Sky);
         if (_translucent.Count > 0)
@@ -191,6 +199,20 @@ public sealed class WorldRenderer : IDisposable
             VerticesDrawn += _translucent.Count;
         }
         view.End(screenW, screenH);
+    }
+
+    /// <summary>The sun's depth map round the main view: the moving shapes and the cells the sun sees there.</summary>
+    void DrawSunMap(in CameraView main, int screenW, int screenH)
+    {
+        _ = Material;
+        _sunMap ??= new ShadowMap(_shaders!.World);
+        _drawCasters ??= depth =>
+        {
+            _opaque.Draw(depth);
+            foreach (var ch in _chunks)
+                if (_sunMap.Sees(ch.Buffer.Min, ch.Buffer.Max)) ch.Buffer.Draw(depth);
+        };
+        _sunMap.Render(main, Lighting.SunDirection, _drawCasters, screenW, screenH);
     }
 
     /// <summary>A quad over the whole view at the far plane; depth-tested, it colours only the pixels left empty.</summary>
@@ -243,6 +265,8 @@ public sealed class WorldRenderer : IDisposable
         _opaque.Dispose();
         _translucent.Dispose();
         _baked.Dispose();
+        _sunMap?.Dispose();
+        _sunMap = null;
         if (_materialLoaded)
         {
             // the default material shares the default shader and texture, which must stay; only its map array goes
