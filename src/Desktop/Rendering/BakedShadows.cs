@@ -33,7 +33,7 @@ public sealed unsafe class BakedShadows : IDisposable
     Shader _shader;
     Material _material;
     bool _loaded;
-    int _eyeLoc, _fogLoc, _resolveLoc;
+    int _eyeLoc, _fogLoc, _resolveLoc, _mapOnLoc, _mapLoc;
 
     /// <summary>Shapes whose shadow is in the mesh.</summary>
     public int Casters { get; private set; }
@@ -200,8 +200,11 @@ public sealed unsafe class BakedShadows : IDisposable
         _shade.Clear();
     }
 
-    /// <summary>Darkens the ground under the baked shadows (inside a 3D view, after the opaque world).</summary>
-    public void Draw(in CameraView view, Lighting light)
+    /// <summary>
+    /// Darkens the ground under the baked shadows (inside a 3D view, after the opaque world). With the sun's
+    /// shadow map drawn, they show only beyond the square it covers, fading in where it fades out.
+    /// </summary>
+    public void Draw(in CameraView view, Lighting light, ShadowMap? sunMap = null)
     {
         if (!_uploaded) return;
         if (!_loaded)
@@ -210,12 +213,16 @@ public sealed unsafe class BakedShadows : IDisposable
             _eyeLoc = Raylib.GetShaderLocation(_shader, "eyePosition");
             _fogLoc = Raylib.GetShaderLocation(_shader, "fogScale");
             _resolveLoc = Raylib.GetShaderLocation(_shader, "resolve");
+            _mapOnLoc = Raylib.GetShaderLocation(_shader, "shadowOn");
+            _mapLoc = Raylib.GetShaderLocation(_shader, "shadowMatrix");
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _shader;
             _loaded = true;
         }
         Raylib.SetShaderValue(_shader, _eyeLoc, view.Eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _fogLoc, view.Orthographic ? 0f : light.FogScale(view.Far), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _mapOnLoc, sunMap != null ? 1f : 0f, ShaderUniformDataType.Float);
+        if (sunMap != null) Raylib.SetShaderValueMatrix(_shader, _mapLoc, Matrix4x4.Transpose(sunMap.WorldToMap));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -46,6 +46,9 @@ public sealed unsafe class ShadowMap : IDisposable
         world.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(world, "shadowMap");
     }
 
+    /// <summary>World (drawing space) to the map's texture coordinates and depth, all 0..1 inside it (row vectors).</summary>
+    public Matrix4x4 WorldToMap => _view * _projection * (Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f));
+
     /// <summary>False when the box lies wholly outside the square the map covers.</summary>
     public bool Sees(Vector3 min, Vector3 max)
     {
@@ -114,9 +117,7 @@ public sealed unsafe class ShadowMap : IDisposable
         Raylib.SetShaderValue(_world, _onLoc, on ? 1f : 0f, ShaderUniformDataType.Float);
         world.Maps[(int)Slot].Texture = on ? new Texture2D { Id = _depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale } : default;
         if (!on) return;
-        // NDC to texture coordinates: x, y and depth from -1..1 to 0..1
-        var toTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
-        Raylib.SetShaderValueMatrix(_world, _matrixLoc, Matrix4x4.Transpose(_view * _projection * toTexture));
+        Raylib.SetShaderValueMatrix(_world, _matrixLoc, Matrix4x4.Transpose(WorldToMap));
         Raylib.SetShaderValue(_world, _texelLoc, 1f / Size, ShaderUniformDataType.Float);
     }
 

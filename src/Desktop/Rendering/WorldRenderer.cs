@@ -46,7 +46,7 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The still world's shadows, laid on the ground when the static set changes.</summary>
     public BakedShadows BakedShadows => _baked;
     public bool DrawBakedShadows { get; set; } = true;
-    /// <summary>The sun's shadow drawn each frame from a shadow map (high quality); the baked ones step aside.</summary>
+    /// <summary>The sun's shadow drawn each frame from a shadow map (high quality); the baked ones stay beyond its reach.</summary>
     public bool RealTimeShadows { get; set; }
     ShadowMap? _sunMap;
     Action<Material>? _drawCasters;
@@ -187,7 +187,7 @@ public sealed class WorldRenderer : IDisposable
             ChunksDrawn++;
             VerticesDrawn += b.Count;
         }
-        if (DrawBakedShadows && !_sunMapDrawn) _baked.Draw(view, Lighting);
+        if (DrawBakedShadows) _baked.Draw(view, Lighting, _sunMapDrawn ? _sunMap : null);
         _shadows.Draw(view, Lighting);
         if (!view.Orthographic) DrawSky(_shaders.Sky);
         if (_translucent.Count > 0)
