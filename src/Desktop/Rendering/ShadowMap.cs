@@ -17,6 +17,7 @@ public sealed unsafe class ShadowMap : IDisposable
     const float SunDistance = 400f;
     // the world material's texture slot the map rides in (the world shader does not use it otherwise)
     const MaterialMapIndex Slot = MaterialMapIndex.Brdf;
+    const int CullFront = 0, CullBack = 1;
 
     readonly uint _fbo;
     readonly uint _depth;
@@ -97,11 +98,12 @@ public sealed unsafe class ShadowMap : IDisposable
         var v = _view;
         Rlgl.MultMatrixf((float*)&v);
         Rlgl.EnableDepthTest();
-        // both sides: walls seen edge-on from the sun still close the shadow
-        Rlgl.DisableBackfaceCulling();
+        // the faces turned away from the sun only: the open ground (one-sided) costs nothing, and lit faces lie
+        // well in front of what the map holds, so they do not shadow themselves
+        Rlgl.SetCullFace(CullFront);
         drawCasters(_depthMaterial);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
