@@ -27,6 +27,7 @@ public static unsafe class Program
     {
         // child runs of the start-up comparison: the same executable opens a bare window or the game
         if (args.Length > 0 && args[0] == "--bare-window") return BareWindow();
+        if (args.Length > 0 && args[0] == "--quality") return QualityBench.Standalone(args.Length > 1 ? args[1] : Haulage.Game.Scenes.GameplayScene.Name);
         if (args.Length > 0 && args[0] == "--game") return DesktopHost.Run(args[1..], Environment.GetEnvironmentVariable, TextWriter.Null, Console.Error);
         int frames = 3000;
         int rounds = 5;
@@ -257,6 +258,7 @@ public static unsafe class Program
                 var loading = Loading(dataDir);
                 if (loading != null) Compare("crane loading (mode 0 level 0, the autopilot at the pickup)", loading, renderer, plain);
             }
+            QualityBench.Run($"\"{scene}\"", StartGame(scene, Path.Combine(dataDir, "quality")), renderer);
             // a bigger town than the check scene: the renderer under load
             var load = new GameEngine(new MemoryKeyValueStore(), 1);
             load.Scenes.Register(new SceneDefinition(91, "RendererLoad", ctx => DevScenes.Build(ctx.Engine, 24, 24, 12)));

@@ -43,6 +43,7 @@ public static class DesktopHost
         public GameEngine? Engine;
         public string? Error;
         public bool ShowFps;
+        public Haulage.Game.Platform.DisplayQuality Quality;
 
         public void Dispose()
         {
@@ -64,6 +65,7 @@ public static class DesktopHost
             content = Haulage.Game.Content.GameContent.Load(options.ContentDir ?? Haulage.Game.Content.ContentPaths.Root);
             Boot.CheckSettings(settings, content);
             booted.ShowFps = Boot.ReadShowFps(settings);
+            booted.Quality = Haulage.Game.Platform.GameSettings.ReadQuality(settings);
         }
         catch (Exception e) when (IsContentError(e)) { booted.Error = e.Message; return booted; }
 
@@ -186,6 +188,7 @@ public static class DesktopHost
             booted = boot.GetAwaiter().GetResult();
             if (booted.Error != null) return Fail(stderr, booted.Error);
             renderer.Fps.Visible = booted.ShowFps;
+            renderer.Quality = options.Quality ?? booted.Quality;
             var engine = booted.Engine!;
             if (audio != null)
             {
@@ -223,6 +226,7 @@ public static class DesktopHost
                 // F3 is the testers' key too, so it leaves the autopilot driving
                 input.Poll();
                 if (input.Pressed(KeyboardKey.F3)) renderer.Fps.Visible = !renderer.Fps.Visible;
+                if (input.Pressed(KeyboardKey.F4)) renderer.ToggleQuality();
                 if (autopilot && input.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
                 if (!autopilot) input.Apply(engine.Input, w);
                 loadingShots?.BeforeFrame(engine, dt);

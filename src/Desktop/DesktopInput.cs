@@ -74,9 +74,9 @@ public sealed class DesktopInput : IDisposable
     /// <summary>A key or the mouse button went down since the last frame: a person wants to play.</summary>
     public bool PlayerActed()
     {
-        // the frame-rate key alone is not the player taking over
+        // the frame-rate and quality keys alone are not the player taking over
         foreach (int key in _keyPresses)
-            if (key != (int)KeyboardKey.F3) return true;
+            if (key != (int)KeyboardKey.F3 && key != (int)KeyboardKey.F4) return true;
         return Raylib.IsMouseButtonPressed(MouseButton.Left);
     }
 

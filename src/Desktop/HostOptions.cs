@@ -31,8 +31,11 @@ public sealed class HostOptions
     /// <summary>A folder for a picture of every camera view just after the first loading sequence; then quit.</summary>
     public string? LoadingShots { get; set; }
 
+    /// <summary>The picture quality, over the settings file's display.quality (null: as the settings say).</summary>
+    public Haulage.Game.Platform.DisplayQuality? Quality { get; set; }
+
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB] [--hide-hud] [--level MODE:LEVEL] [--loading-shots DIR]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB] [--hide-hud] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -62,7 +65,7 @@ public sealed class HostOptions
                     o.HideHud = true;
                     continue;
                 case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time"
-                    or "--device-memory" or "--level" or "--loading-shots":
+                    or "--device-memory" or "--level" or "--loading-shots" or "--quality":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {arg}";
@@ -104,6 +107,10 @@ public sealed class HostOptions
                         return null;
                     }
                     o.DeviceMemoryMb = mb;
+                    break;
+                case "--quality":
+                    o.Quality = Haulage.Game.Platform.GameSettings.ParseQuality(value);
+                    if (o.Quality == null) { error = $"--quality: {value} is not default or high"; return null; }
                     break;
                 case "--scene": o.Scene = value; break;
                 case "--level":

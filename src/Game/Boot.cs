@@ -64,6 +64,7 @@ public static class Boot
         _ = Analytics.Attribution.ReadKeys(settings);
         _ = ReadDeviceMemory(settings);
         _ = ReadShowFps(settings);
+        _ = GameSettings.ReadQuality(settings);
     }
 
     public const string DisplaySection = "display";
@@ -73,7 +74,7 @@ public static class Boot
     {
         var display = settings.Section(DisplaySection);
         if (display == null) return false;
-        display.CheckFields("showFps");
+        display.CheckFields("showFps", GameSettings.QualityField);
         return display.Has("showFps") && display.ReadBool("showFps");
     }
 

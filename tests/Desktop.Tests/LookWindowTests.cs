@@ -61,7 +61,8 @@ public sealed class LookWindowTests(ITestOutputHelper output)
         var png = Png.Read(dir.File("shot.png"));
 
         var shade = png.Mean(580, 452, 100, 10);
-        var open = png.Mean(760, 600, 150, 50);
+        // sunlit road on the near side of the street (the far side lies in the blocks' baked shadow)
+        var open = png.Mean(400, 520, 100, 20);
         output.WriteLine($"road by the truck {shade}, open road {open}");
         // turning wheels once made the body seem to reach below the road, and the shadow sank out of sight
         Assert.True(shade.R + shade.G + shade.B < 0.8 * (open.R + open.G + open.B), "no shadow under the moving truck");

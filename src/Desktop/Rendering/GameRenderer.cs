@@ -25,6 +25,19 @@ public sealed unsafe class GameRenderer : IDisposable
     /// <summary>Draw calls of the last frame's interface and frame-rate counter.</summary>
     public int InterfaceCalls { get; private set; }
 
+    Haulage.Game.Platform.DisplayQuality _quality;
+    PostProcess.Fxaa? _fxaa;
+
+    /// <summary>"high" adds the sun's real-time shadow and smoothed edges to the 3D picture (F4 switches).</summary>
+    public Haulage.Game.Platform.DisplayQuality Quality
+    {
+        get => _quality;
+        set { _quality = value; World.RealTimeShadows = value == Haulage.Game.Platform.DisplayQuality.High; }
+    }
+
+    public void ToggleQuality() => Quality = Quality == Haulage.Game.Platform.DisplayQuality.High
+        ? Haulage.Game.Platform.DisplayQuality.Default : Haulage.Game.Platform.DisplayQuality.High;
+
     readonly Texture2D _rayShapes;
     readonly Rectangle _rayShapesRect;
 
@@ -42,7 +55,10 @@ public sealed unsafe class GameRenderer : IDisposable
     public void Draw(GameEngine engine, int screenW, int screenH)
     {
         Calls.BeginFrame();
+        bool smooth = Quality == Haulage.Game.Platform.DisplayQuality.High;
+        if (smooth) (_fxaa ??= new PostProcess.Fxaa()).Begin(screenW, screenH);
         World.Draw(engine, screenW, screenH, Background);
+        if (smooth) { _fxaa!.End(); Calls.Mesh(); }
         int world = Calls.Count;
         // rectangles from the font's atlas: the whole interface is one texture, so one batch
         Raylib.SetShapesTexture(Ui.Font.ShapesTexture, Ui.Font.WhiteTexel);
@@ -74,6 +90,7 @@ public sealed unsafe class GameRenderer : IDisposable
         Raylib.SetShapesTexture(_rayShapes, _rayShapesRect);
         Calls.Dispose();
         World.Dispose();
+        _fxaa?.Dispose();
         Ui.Dispose();
         Ui.Font.Dispose();
     }

@@ -25,6 +25,7 @@ public sealed class WorldRenderer : IDisposable
     readonly List<Camera> _cameras = new(4);
     readonly List<Chunk> _chunks = new();
     readonly ContactShadows _shadows = new();
+    readonly BakedShadows _baked = new();
     // made once: sorting with it allocates nothing
     readonly Comparison<ChunkOrder> _byDistance = (a, b) => a.Distance2.CompareTo(b.Distance2);
     ChunkOrder[] _order = new ChunkOrder[64];
@@ -47,6 +48,14 @@ public sealed class WorldRenderer : IDisposable
     }
 
     public Tessellator Tessellator => _tess;
+    /// <summary>The still world's shadows, laid on the ground when the static set changes.</summary>
+    public BakedShadows BakedShadows => _baked;
+    public bool DrawBakedShadows { get; set; } = true;
+    /// <summary>The sun's shadow drawn each frame from a shadow map (high quality); the baked ones stay beyond its reach.</summary>
+    public bool RealTimeShadows { get; set; }
+    ShadowMap? _sunMap;
+    Action<Material>? _drawCasters;
+    bool _sunMapDrawn;
     public Lighting Lighting { get; } = new();
     /// <summary>Contact shadows drawn under the main view last frame.</summary>
     public int ShadowsDrawn => _shadows.Count;
@@ -106,6 +115,7 @@ public sealed class WorldRenderer : IDisposable
             _merged = live;
             _staticVersion = live.StaticVersion;
             RebuildStatic(live.Live);
+            _baked.Rebuild(live.Live, Lighting.SunDirection);
         }
 
         var main = Camera.Main(engine);
@@ -133,6 +143,8 @@ public sealed class WorldRenderer : IDisposable
 
         ChunksDrawn = 0;
         VerticesDrawn = 0;
+        _sunMapDrawn = RealTimeShadows && main != null && !mainView.Orthographic;
+        if (_sunMapDrawn) DrawSunMap(mainView, screenW, screenH);
         if (main != null) DrawView(mainView, main.ClearColor, screenW, screenH, clearScreen: true);
         else Raylib.ClearBackground(Colors.From(background, 1f));
         for (int i = 0; i < _cameras.Count; i++)
@@ -188,6 +200,7 @@ public sealed class WorldRenderer : IDisposable
         view.Begin(screenW, screenH, clear, clearScreen);
         var mat = Material;
         _shaders!.Set(Lighting, view, clear);
+        _sunMap?.Apply(mat, _sunMapDrawn);
         // near things first, so the depth test spares the shading of what they hide: the moving shapes (the
         // truck fills much of a chase view), then the cells in view from the nearest out
         DrawBuffer(_opaque, mat);
@@ -212,6 +225,8 @@ public sealed class WorldRenderer : IDisposable
             record?.Shapes.AddRange(chunk.Shapes);
         }
         Flush();
+        // the baked shadows go out as two mesh draws (darkest first, then the colour)
+        if (DrawBakedShadows && _baked.Draw(view, Lighting, _sunMapDrawn ? _sunMap : null)) { Calls?.Mesh(); Calls?.Mesh(); }
         _shadows.Draw(view, Lighting);
         // the patches go out in one batch of their own
         if (_shadows.Count > 0) Calls?.Mesh();
@@ -240,6 +255,20 @@ public sealed class WorldRenderer : IDisposable
     {
         if (Calls != null) Calls.Flush();
         else Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The sun's depth map round the main view: the moving shapes and the cells the sun sees there.</summary>
+    void DrawSunMap(in CameraView main, int screenW, int screenH)
+    {
+        _ = Material;
+        _sunMap ??= new ShadowMap(_shaders!.World);
+        _drawCasters ??= depth =>
+        {
+            _opaque.Draw(depth);
+            foreach (var ch in _chunks)
+                if (_sunMap.Sees(ch.Buffer.Min, ch.Buffer.Max)) ch.Buffer.Draw(depth);
+        };
+        _sunMap.Render(main, Lighting.SunDirection, _drawCasters, screenW, screenH);
     }
 
     /// <summary>A quad over the whole view at the far plane; depth-tested, it colours only the pixels left empty.</summary>
@@ -363,6 +392,9 @@ public sealed class WorldRenderer : IDisposable
         _chunks.Clear();
         _opaque.Dispose();
         _translucent.Dispose();
+        _baked.Dispose();
+        _sunMap?.Dispose();
+        _sunMap = null;
         if (_materialLoaded)
         {
             // the default material shares the default shader and texture, which must stay; only its map array goes

@@ -43,7 +43,7 @@ public sealed class WorldShaders : IDisposable
     }
 
     /// <summary>Reads name.vs and name.fs, pasting in the shared sky function (GLSL has no includes).</summary>
-    static Shader Load(string folder, string name)
+    internal static Shader Load(string folder, string name)
     {
         string Read(string file)
         {

@@ -128,7 +128,8 @@ public static class WorldBuilder
             var o = engine.CreateObject(c.Id, cranesRoot);
             o.LocalPosition = c.Position;
             o.LocalRotation = WorldMath.Yaw(c.Yaw);
-            foreach (var part in parts) b.Part(o, part, false, 0);
+            // the frame never moves: merged with the still world, and its shadow baked on the quay
+            foreach (var part in parts) b.Part(o, part, true, 0);
             var hook = engine.CreateObject("Hook", o);
             hook.LocalPosition = new Vector3(0, WorldParts.HookHeight, 0);
             foreach (var part in hookParts) b.Part(hook, part, false, 0);

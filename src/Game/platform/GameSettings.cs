@@ -2,6 +2,10 @@ using Haulage.Game.Content;
 
 namespace Haulage.Game.Platform;
 
+/// <summary>How much the desktop window spends on the picture: "default" is what software drawing affords at
+/// 60 frames per second; "high" adds a real-time sun shadow and smoothed edges.</summary>
+public enum DisplayQuality { Default, High }
+
 /// <summary>
 /// The settings file given with --settings: a JSON object of sections ("remoteConfig", "adNetwork",
 /// "attribution", …), each read by the service it belongs to. No file means every section is absent.
@@ -34,6 +38,26 @@ public sealed class GameSettings
         root.CheckFields(Sections);
         return new GameSettings(root);
     }
+
+    public const string QualityField = "quality";
+
+    /// <summary>The "display" section's "quality": "default" (also when absent) or "high"; any other value is refused naming the field.</summary>
+    public static DisplayQuality ReadQuality(GameSettings settings)
+    {
+        var display = settings.Section(Boot.DisplaySection);
+        if (display == null || !display.Has(QualityField)) return DisplayQuality.Default;
+        var value = display.ReadString(QualityField);
+        var shown = value.Length > 40 ? value[..40] + "…" : value;
+        return ParseQuality(value) ?? throw display.Fail(QualityField, $"must be \"default\" or \"high\", got \"{shown}\"");
+    }
+
+    /// <summary>"default" or "high" (as written in the settings file and on the command line), else null.</summary>
+    public static DisplayQuality? ParseQuality(string value) => value switch
+    {
+        "default" => DisplayQuality.Default,
+        "high" => DisplayQuality.High,
+        _ => null,
+    };
 
     /// <summary>A section of the file, or none.</summary>
     public ContentReader? Section(string name) => _root?.OptionalObject(name);

@@ -203,8 +203,8 @@ public sealed class WorldTests
         Assert.InRange(shapes.Count, 250, 800);
         // a shape squashed to nothing cannot be lit, so the renderer skips it
         Assert.All(shapes, s => Assert.True(s.Size.X > 0 && s.Size.Y > 0 && s.Size.Z > 0, s.Object.Name));
-        // the crane objects move with the missions, the rest of the world can be merged
-        Assert.All(shapes, s => Assert.Equal(!s.Object.IsChildOf(world.Cranes[0].Parent!), s.Static));
+        // the cranes' hooks come and go, the rest of the world (the crane frames too) can be merged
+        Assert.All(shapes, s => Assert.Equal(s.Object.Parent?.Name != "Hook" || !s.Object.IsChildOf(world.Cranes[0].Parent!), s.Static));
         var road = world.Root.Find("Roads/ring/Segment0")!.GetComponent<Shape>()!;
         Assert.Equal(WorldBuilder.RoadTop, road.Object.Position.Y + road.Size.Y / 2, 3);
     }

@@ -1,5 +1,6 @@
 using Haulage.Game.Content;
 using Haulage.Game.Platform;
+using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Platform;
 
@@ -32,6 +33,7 @@ public sealed class GameSettingsTests : IDisposable
     [Theory]
     [InlineData("{ }", false)]
     [InlineData("""{ "display": {} }""", false)]
+    [InlineData("""{ "display": { "quality": "high" } }""", false)]
     [InlineData("""{ "display": { "showFps": false } }""", false)]
     [InlineData("""{ "display": { "showFps": true } }""", true)]
     public void The_display_section_says_whether_the_frame_rate_shows(string json, bool shown) =>
@@ -44,6 +46,26 @@ public sealed class GameSettingsTests : IDisposable
     {
         var e = Assert.Throws<ContentException>(() => Boot.ReadShowFps(GameSettings.Parse(json, "settings.json")));
         Assert.Contains(field, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ }", DisplayQuality.Default)]
+    [InlineData("""{ "display": { "showFps": true } }""", DisplayQuality.Default)]
+    [InlineData("""{ "display": { "quality": "default" } }""", DisplayQuality.Default)]
+    [InlineData("""{ "display": { "quality": "high", "showFps": false } }""", DisplayQuality.High)]
+    public void The_display_section_chooses_the_picture_quality(string json, DisplayQuality quality) =>
+        Assert.Equal(quality, GameSettings.ReadQuality(GameSettings.Parse(json, "settings.json")));
+
+    [Theory]
+    [InlineData("""{ "display": { "quality": "ultra" } }""", "got \"ultra\"")]
+    [InlineData("""{ "display": { "quality": "High" } }""", "got \"High\"")]
+    [InlineData("""{ "display": { "quality": 1 } }""", "must be a text")]
+    public void A_quality_other_than_default_or_high_stops_the_start_naming_the_field(string json, string problem)
+    {
+        var settings = GameSettings.Parse(json, "settings.json");
+        var e = Assert.Throws<ContentException>(() => Boot.CheckSettings(settings, Shipped.Content));
+        Assert.Contains("display.quality", e.Message);
+        Assert.Contains(problem, e.Message);
     }
 
     [Fact]

@@ -1,0 +1,91 @@
+using Xunit.Abstractions;
+
+namespace Haulage.Desktop.Tests;
+
+/// <summary>
+/// Shadows and edges at the two picture qualities, in the 3D picture alone (--hide-hud) of the first level. The
+/// same frames are drawn at both qualities (fixed frame time and seed), so places in the pictures match.
+/// </summary>
+public sealed class QualityWindowTests(ITestOutputHelper output)
+{
+    Png Shot(TempDir dir, string name, params string[] more)
+    {
+        var r = GameProcess.Run(["--data-dir", dir.File("data-" + name), "--scene", "New", "--hide-hud", "--screenshot", dir.File(name + ".png"), .. more]);
+        output.WriteLine($"{name}: exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Equal(0, r.ExitCode);
+        return Png.Read(dir.File(name + ".png"));
+    }
+
+    static double Sum((double R, double G, double B) c) => c.R + c.G + c.B;
+
+    /// <summary>Neighbouring pixels (across and down) whose brightness jumps by more than 64 of 255: the stair steps of hard edges.</summary>
+    static int HardSteps(Png png)
+    {
+        int steps = 0;
+        for (int y = 0; y + 1 < png.Height; y++)
+            for (int x = 0; x + 1 < png.Width; x++)
+            {
+                int l = Luma(png.At(x, y));
+                if (Math.Abs(l - Luma(png.At(x + 1, y))) > 64) steps++;
+                if (Math.Abs(l - Luma(png.At(x, y + 1))) > 64) steps++;
+            }
+        return steps;
+    }
+
+    static int Luma((byte R, byte G, byte B) c) => (299 * c.R + 587 * c.G + 114 * c.B) / 1000;
+
+    [Fact]
+    public void Down_a_street_the_blocks_lay_their_shadow_across_the_road_at_both_qualities()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        // the autopilot drives the first level; 25 s in, the truck runs down a street between tall blocks
+        string[] drive = ["--autoplay", "--frames", "500", "--frame-time", "0.05"];
+        foreach (var quality in new[] { "default", "high" })
+        {
+            var png = Shot(dir, quality, [.. drive, "--quality", quality]);
+            var sunlit = png.Mean(400, 520, 100, 20);
+            var shaded = png.Mean(760, 600, 150, 50);
+            output.WriteLine($"{quality}: sunlit road {sunlit}, road in the blocks' shadow {shaded}");
+            // the far side of the street was as bright as the near side before the shadows were laid
+            Assert.True(Sum(shaded) < 0.75 * Sum(sunlit), $"{quality}: no building shadow across the street");
+        }
+    }
+
+    [Fact]
+    public void At_high_quality_the_truck_casts_the_suns_shadow_and_edges_are_smoother()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        string[] start = ["--frames", "120", "--frame-time", "0.0166667"];
+        var plain = Shot(dir, "default", start);
+        var high = Shot(dir, "high", [.. start, "--quality", "high"]);
+
+        // the sun stands behind the truck to the right: its shadow falls on the road ahead to its left
+        var plainRoad = plain.Mean(500, 392, 30, 10);
+        var highRoad = high.Mean(500, 392, 30, 10);
+        output.WriteLine($"road ahead left of the truck: default {plainRoad}, high {highRoad}");
+        Assert.True(Sum(highRoad) < 0.7 * Sum(plainRoad), "no sun shadow of the truck at high quality");
+        // open road far from anything stays as it was
+        Assert.True(Math.Abs(Sum(high.Mean(560, 600, 160, 30)) - Sum(plain.Mean(560, 600, 160, 30))) < 12, "open road changed with the quality");
+
+        int plainSteps = HardSteps(plain), highSteps = HardSteps(high);
+        output.WriteLine($"hard steps: default {plainSteps}, high {highSteps}");
+        Assert.True(highSteps < 0.8 * plainSteps, $"edges are no smoother at high quality ({highSteps} hard steps against {plainSteps})");
+    }
+
+    [Fact]
+    public void A_quality_the_game_does_not_know_stops_the_start_naming_it()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("settings.json"), """{ "display": { "quality": "ultra" } }""");
+        var r = GameProcess.Run(["--data-dir", dir.File("data"), "--settings", dir.File("settings.json"), "--frames", "1"]);
+        output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("display.quality", r.Stderr);
+        Assert.Contains("\"ultra\"", r.Stderr);
+        // refused before anything was made in the data folder
+        Assert.False(Directory.Exists(dir.File("data")) && Directory.EnumerateFileSystemEntries(dir.File("data")).Any(), "the data folder was touched");
+    }
+}
