@@ -149,7 +149,7 @@ public sealed class WorldRenderer : IDisposable
     {
         view.Begin(screenW, screenH, clear, clearScreen);
         var mat = Material;
-        _shaders!.Set(Lighting, view, clear);
+        _shaders!.Set(Lighting, view, clear, (float)Raylib.GetTime());
         // near things first, so the depth test spares the shading of what they hide: the moving shapes (the
         // truck fills much of a chase view), then the cells in view from the nearest out
         _opaque.Draw(mat);

@@ -15,7 +15,7 @@ public sealed class WorldShaders : IDisposable
     public Shader World { get; }
     public Shader Sky { get; }
 
-    readonly int _eye, _fog, _sunColour, _ambientSky, _ambientGround;
+    readonly int _eye, _fog, _sunColour, _ambientSky, _ambientGround, _time;
     readonly int[] _sunDirection = new int[2], _zenith = new int[2], _horizon = new int[2], _glow = new int[2];
     readonly int _forward, _right, _up;
 
@@ -29,6 +29,7 @@ public sealed class WorldShaders : IDisposable
         _sunColour = Raylib.GetShaderLocation(World, "sunColour");
         _ambientSky = Raylib.GetShaderLocation(World, "ambientSky");
         _ambientGround = Raylib.GetShaderLocation(World, "ambientGround");
+        _time = Raylib.GetShaderLocation(World, "time");
         var both = new[] { World, Sky };
         for (int i = 0; i < 2; i++)
         {
@@ -61,7 +62,7 @@ public sealed class WorldShaders : IDisposable
     }
 
     /// <summary>Sets the light, the sky and the fog for drawing from this view.</summary>
-    public void Set(Lighting light, in CameraView view, Vector4 clear)
+    public void Set(Lighting light, in CameraView view, Vector4 clear, float time)
     {
         var zenith = Lighting.Zenith(clear);
         var horizon = Lighting.Horizon(clear);
@@ -77,6 +78,8 @@ public sealed class WorldShaders : IDisposable
         Vec3(World, _sunColour, light.SunColour);
         Vec3(World, _ambientSky, light.AmbientSky);
         Vec3(World, _ambientGround, light.AmbientGround);
+        // wrapped, so the water's drift keeps its precision in a long session
+        if (_time >= 0) Raylib.SetShaderValue(World, _time, time % 3600f, ShaderUniformDataType.Float);
         // a map seen from straight above has no haze
         Raylib.SetShaderValue(World, _fog, view.Orthographic ? 0f : light.FogScale(view.Far), ShaderUniformDataType.Float);
         Vec3(Sky, _forward, view.Forward);
