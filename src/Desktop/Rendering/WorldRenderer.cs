@@ -24,8 +24,10 @@ public sealed class WorldRenderer : IDisposable
     // made once: sorting with it allocates nothing
     readonly Comparison<ChunkOrder> _byDistance = (a, b) => a.Distance2.CompareTo(b.Distance2);
     ChunkOrder[] _order = new ChunkOrder[64];
-    Material _material;
+    // one per variant of the world shader, all sharing the default material's maps
+    readonly Material[] _materials = new Material[(int)WorldVariant.All + 1];
     bool _materialLoaded;
+    WorldVariant _movingVariant, _translucentVariant;
     WorldShaders? _shaders;
     ShapeRegistry? _merged;
     int _staticVersion = -1;
@@ -39,6 +41,7 @@ public sealed class WorldRenderer : IDisposable
         public readonly VertexBuffer Buffer = new(dynamic: false, 1024);
         /// <summary>0: always drawn; else left out beyond this distance.</summary>
         public float CullDistance;
+        public WorldVariant Variant;
     }
 
     public Tessellator Tessellator => _tess;
@@ -54,20 +57,27 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The camera that drew the full screen last frame.</summary>
     public Camera? MainCamera { get; private set; }
 
-    Material Material
+    Material[] Materials
     {
         get
         {
             if (!_materialLoaded)
             {
                 _shaders = new WorldShaders();
-                _material = Raylib.LoadMaterialDefault();
-                _material.Shader = _shaders.World;
+                var m = Raylib.LoadMaterialDefault();
+                for (int i = 0; i < _materials.Length; i++)
+                {
+                    _materials[i] = m;
+                    _materials[i].Shader = _shaders.Variant((WorldVariant)i);
+                }
                 _materialLoaded = true;
             }
-            return _material;
+            return _materials;
         }
     }
+
+    /// <summary>The variant that draws both: itself when alike or one is plain, else the one with every material.</summary>
+    static WorldVariant Join(WorldVariant a, WorldVariant b) => a == b || b == WorldVariant.Plain ? a : a == WorldVariant.Plain ? b : WorldVariant.All;
 
     /// <summary>Draws the world from the main camera, then every viewport camera in depth order.</summary>
     public void Draw(GameEngine engine, int screenW, int screenH, Vector4 background)
@@ -131,6 +141,7 @@ public sealed class WorldRenderer : IDisposable
         _translucent.Clear();
         _shadows.Clear();
         _drawnMoving = 0;
+        _movingVariant = _translucentVariant = WorldVariant.Plain;
         for (int i = 0; i < live.Length; i++)
         {
             var s = live[i];
@@ -141,18 +152,23 @@ public sealed class WorldRenderer : IDisposable
             var centre = new Vector3(m.M41, m.M42, m.M43);
             if (s.CullDistance > 0 && eye is { } e && Vector3.DistanceSquared(centre, e) > s.CullDistance * s.CullDistance) continue;
             if (cull is { } view && !view.SeesSphere(centre, Tessellator.BoundingRadius(m))) continue;
-            if (_tess.Emit(s, m, s.Color.W < 0.999f ? _translucent : _opaque, trackBounds: false)) _drawnMoving++;
+            bool see = s.Color.W < 0.999f;
+            if (!_tess.Emit(s, m, see ? _translucent : _opaque, trackBounds: false)) continue;
+            _drawnMoving++;
+            var v = WorldShaders.VariantOf(s.Material);
+            if (see) _translucentVariant = Join(_translucentVariant, v);
+            else _movingVariant = Join(_movingVariant, v);
         }
     }
 
     void DrawView(in CameraView view, Vector4 clear, int screenW, int screenH, bool clearScreen)
     {
         view.Begin(screenW, screenH, clear, clearScreen);
-        var mat = Material;
+        var mats = Materials;
         _shaders!.Set(Lighting, view, clear, (float)Raylib.GetTime());
         // near things first, so the depth test spares the shading of what they hide: the moving shapes (the
         // truck fills much of a chase view), then the cells in view from the nearest out
-        _opaque.Draw(mat);
+        _opaque.Draw(mats[(int)_movingVariant]);
         VerticesDrawn += _opaque.Count;
         int n = 0;
         if (_order.Length < _chunks.Count) _order = new ChunkOrder[_chunks.Count * 2];
@@ -169,8 +185,9 @@ public sealed class WorldRenderer : IDisposable
         _order.AsSpan(0, n).Sort(_byDistance);
         for (int k = 0; k < n; k++)
         {
-            var b = _chunks[_order[k].Index].Buffer;
-            b.Draw(mat);
+            var ch = _chunks[_order[k].Index];
+            var b = ch.Buffer;
+            b.Draw(mats[(int)ch.Variant]);
             ChunksDrawn++;
             VerticesDrawn += b.Count;
         }
@@ -180,7 +197,7 @@ public sealed class WorldRenderer : IDisposable
         {
             // markers you can see through: blended over the world, not hiding what lies behind them
             Rlgl.DisableDepthMask();
-            _translucent.Draw(mat);
+            _translucent.Draw(mats[(int)_translucentVariant]);
             Rlgl.EnableDepthMask();
             VerticesDrawn += _translucent.Count;
         }
@@ -211,17 +228,19 @@ public sealed class WorldRenderer : IDisposable
         if (count == 0) return;
         StaticRebuilds++;
 
-        var cells = new Dictionary<(int, int, bool), Chunk>();
+        var cells = new Dictionary<(int, int, bool, WorldVariant), Chunk>();
         for (int i = 0; i < live.Length; i++)
         {
             var s = live[i];
             if (!Merged(s)) continue;
             var m = Tessellator.ShapeMatrix(s);
             bool culled = s.CullDistance > 0;
-            var key = ((int)MathF.Floor(m.M41 / CellSize), (int)MathF.Floor(m.M43 / CellSize), culled);
+            // cells are split by shader variant, so each pixel runs only the material code it needs
+            var variant = WorldShaders.VariantOf(s.Material);
+            var key = ((int)MathF.Floor(m.M41 / CellSize), (int)MathF.Floor(m.M43 / CellSize), culled, variant);
             if (!cells.TryGetValue(key, out var chunk))
             {
-                chunk = new Chunk();
+                chunk = new Chunk { Variant = variant };
                 cells[key] = chunk;
                 _chunks.Add(chunk);
             }
@@ -239,7 +258,7 @@ public sealed class WorldRenderer : IDisposable
         if (_materialLoaded)
         {
             // the default material shares the default shader and texture, which must stay; only its map array goes
-            unsafe { Raylib.MemFree(_material.Maps); }
+            unsafe { Raylib.MemFree(_materials[0].Maps); }
             _shaders?.Dispose();
             _shaders = null;
             _materialLoaded = false;
