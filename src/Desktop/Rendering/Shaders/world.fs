@@ -111,7 +111,7 @@ void material(inout Surface s, vec3 toEye, float px)
         grainScale = 12.0;
     }
     else if (kind == ASPHALT) { noiseScale = 0.09; grainScale = 22.0; }
-    else if (kind == MARKING) { noiseScale = 2.5; grainScale = 14.0; }
+    else if (kind == MARKING) { noiseScale = 1.7; grainScale = 40.0; }
     else if (kind == PAVEMENT) { cell = vec2(1.5); grainScale = 20.0; }
     else if (kind == CONCRETE) { cell = vec2(6.0); noiseScale = 0.15; grainScale = 18.0; }
     else if (kind == WATER) { noiseScale = 0.06; noiseAt = p + vec2(time * 0.8, time * 0.3); }
@@ -158,8 +158,8 @@ void material(inout Surface s, vec3 toEye, float px)
     }
     else if (kind == MARKING)
     {
-        float wear = t.noise * 0.75 + t.grain * 0.5;
-        s.albedo = mix(s.albedo, vec3(0.21, 0.21, 0.22), smoothstep(0.45, 0.75, wear) * 0.75);
+        float wear = t.noise * 0.85 + t.grain * 0.3;
+        s.albedo = mix(s.albedo, vec3(0.21, 0.21, 0.22), smoothstep(0.32, 0.7, wear) * 0.7);
     }
     else if (kind == PAVEMENT)
     {
