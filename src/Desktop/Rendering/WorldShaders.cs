@@ -9,7 +9,7 @@ namespace Haulage.Desktop.Rendering;
 /// Which materials a variant of the world shader draws. Software GL pays for every branch of a shader at every
 /// pixel, so shapes are drawn by a variant holding only the materials they use (plain shapes by one with none).
 /// </summary>
-public enum WorldVariant { Plain, Facades, Ground, Water, All }
+public enum WorldVariant { Plain, Facades, Road, Paving, Water, All }
 
 /// <summary>
 /// The world's lighting shader (in its variants) and the sky's, read from Rendering/Shaders beside the executable
@@ -66,16 +66,18 @@ public sealed class WorldShaders : IDisposable
         ShapeMaterial.Plain => WorldVariant.Plain,
         ShapeMaterial.Facade or ShapeMaterial.Corrugated => WorldVariant.Facades,
         ShapeMaterial.Water => WorldVariant.Water,
-        _ => WorldVariant.Ground,
+        ShapeMaterial.Asphalt or ShapeMaterial.Marking => WorldVariant.Road,
+        _ => WorldVariant.Paving,
     };
 
     static string Defines(WorldVariant v) => v switch
     {
         WorldVariant.Plain => "",
         WorldVariant.Facades => "#define HAS_FACADES\n",
-        WorldVariant.Ground => "#define HAS_GROUND\n",
+        WorldVariant.Road => "#define HAS_ROAD\n",
+        WorldVariant.Paving => "#define HAS_PAVING\n",
         WorldVariant.Water => "#define HAS_WATER\n",
-        _ => "#define HAS_FACADES\n#define HAS_GROUND\n#define HAS_WATER\n",
+        _ => "#define HAS_FACADES\n#define HAS_ROAD\n#define HAS_PAVING\n#define HAS_WATER\n",
     };
 
     /// <summary>Reads name.vs and name.fs, pasting in the shared sky function (GLSL has no includes) and the defines after the version line.</summary>

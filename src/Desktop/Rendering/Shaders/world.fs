@@ -20,7 +20,7 @@ out vec4 finalColor;
 
 // ---- surface detail, all arithmetic (no texture reads): windows, grain, joints, ribs ----------------------
 // Software GL runs every branch of a shader for every pixel, so this file is built in variants that each hold
-// only some materials (WorldShaders defines HAS_FACADES, HAS_GROUND, HAS_WATER or all three; none for plain shapes), and the
+// only some materials (WorldShaders defines HAS_FACADES, HAS_ROAD, HAS_PAVING, HAS_WATER or all; none for plain shapes), and the
 // materials of a variant share one noise, one grain and one grid of cells (windows, slabs).
 
 const int PLAIN = 0, FACADE = 1, ASPHALT = 2, MARKING = 3, PAVEMENT = 4, CONCRETE = 5, CORRUGATED = 6, WATER = 7, GRASS = 8;
@@ -118,7 +118,7 @@ void material(inout Surface s, vec3 toEye, float px)
     else if (kind == GRASS) { noiseScale = 0.05; grainScale = 12.0; }
 
     Pattern t;
-#if defined(HAS_GROUND) || defined(HAS_WATER)
+#if defined(HAS_ROAD) || defined(HAS_PAVING) || defined(HAS_WATER)
     t.noise = valueNoise(noiseAt * noiseScale);
 #else
     t.noise = 0.5;
@@ -149,7 +149,7 @@ void material(inout Surface s, vec3 toEye, float px)
         }
     }
 #endif
-#ifdef HAS_GROUND
+#ifdef HAS_ROAD
     if (kind == ASPHALT)
     {
         // darker where the wheels run: two lanes, each with its pair of tracks
@@ -161,7 +161,9 @@ void material(inout Surface s, vec3 toEye, float px)
         float wear = t.noise * 0.85 + t.grain * 0.3;
         s.albedo = mix(s.albedo, vec3(0.21, 0.21, 0.22), smoothstep(0.32, 0.7, wear) * 0.7);
     }
-    else if (kind == PAVEMENT)
+#endif
+#ifdef HAS_PAVING
+    if (kind == PAVEMENT)
     {
         // paving slabs; the kerb: a lighter band along the block's edge, a dark line where it meets the
         // paving and a gutter by the road
@@ -211,7 +213,7 @@ void main()
     {
         // metres a pixel covers here, so fine detail can fade before it flickers
         float px = max(length(fwidth(fragPosition)), 1e-4);
-#if defined(HAS_FACADES) || defined(HAS_GROUND) || defined(HAS_WATER)
+#if defined(HAS_FACADES) || defined(HAS_ROAD) || defined(HAS_PAVING) || defined(HAS_WATER)
         material(s, toEye, px);
 #endif
         vec3 n = s.normal;
