@@ -84,7 +84,9 @@ void facade(inout Surface s, Pattern t, vec3 toEye, float px)
     vec3 r = reflect(-toEye, s.normal);
     vec3 sky = mix(skyHorizon, skyZenith, clamp(r.y * 1.5 + 0.3, 0.0, 1.0));
     vec3 pane = mix(vec3(0.09, 0.085, 0.08), sky, 0.22 + 0.22 * fract(lit * 7.0));
-    vec3 glow = lit > (shop ? 0.45 : 0.86) ? vec3(0.55, 0.36, 0.16) * (0.4 + 0.6 * fract(lit * 13.0)) : vec3(0.0);
+    // a lit room: warm, brightest under its ceiling, dim towards the sill
+    float room = clamp((t.f.y - centre.y) / (2.0 * halfSize.y) + 0.5, 0.0, 1.0);
+    vec3 glow = lit > (shop ? 0.55 : 0.86) ? vec3(0.6, 0.38, 0.15) * (0.3 + 0.5 * fract(lit * 13.0)) * (0.35 + room) : vec3(0.0);
     s.albedo = mix(s.albedo, vec3(0.05), glass);
     s.diffuse = mix(1.0, 0.2, glass);
     s.glow = (pane * 0.7 + glow * 0.5) * glass;
