@@ -7,8 +7,9 @@ namespace Haulage.Desktop.Rendering;
 /// <summary>
 /// The 3D pass over the engine's live shapes. Moving shapes are re-made into one vertex buffer each frame
 /// (opaque and translucent apart); opaque shapes marked static are merged into meshes of 64 m ground cells,
-/// culled by cell, and merged again only when the engine's static set changes. Everything is lit, fogged and
-/// hazed into the sky by one shader (<see cref="WorldShaders"/>); per view the order is: static cells, moving
+/// culled by cell (a cell's shapes split by the shader variant their materials need), and merged again only when
+/// the engine's static set changes. Everything is lit, fogged and hazed into the sky by one shader in its variants
+/// (<see cref="WorldShaders"/>); per view the order is: static cells, moving
 /// shapes, contact shadows, the sky (at the far plane, so it only fills what nothing covered), see-through markers.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
