@@ -409,7 +409,8 @@ public static unsafe class Program
         {
             var s = world.Shapes[i];
             var c = s.Color;
-            list[i] = new BareShape(s.Kind, Tessellator.ShapeMatrix(s), new Color(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W)), c.W < 0.999f);
+            list[i] = new BareShape(s.Kind, Tessellator.ShapeMatrix(s), new Color(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W)), c.W < 0.999f,
+                WorldShaders.VariantOf(s.Material));
         }
         return new BareFrame(list, world, ui, plain);
     }
@@ -418,7 +419,7 @@ public static unsafe class Program
 
     readonly record struct PlainShapes(Texture2D Texture, Rectangle Rect);
 
-    readonly record struct BareShape(ShapeKind Kind, Matrix4x4 M, Color C, bool SeeThrough);
+    readonly record struct BareShape(ShapeKind Kind, Matrix4x4 M, Color C, bool SeeThrough, WorldVariant Variant);
 
     sealed record BareFrame(BareShape[] List, FrameRecord World, UiRecord Ui, PlainShapes Plain)
     {
@@ -433,10 +434,15 @@ public static unsafe class Program
             {
                 var view = v.Camera;
                 view.Begin(w, h, v.Clear, v.ClearScreen);
-                shaders.Set(renderer.World.Lighting, view, v.Clear);
-                Raylib.BeginShaderMode(shaders.World);
-                for (int i = v.First; i < v.First + v.Count; i++) if (!List[i].SeeThrough) DrawBare(List[i]);
-                Raylib.EndShaderMode();
+                shaders.Set(renderer.World.Lighting, view, v.Clear, (float)Raylib.GetTime());
+                // each shape through the variant of the world shader the game draws it with
+                for (var variant = WorldVariant.Plain; variant <= WorldVariant.All; variant++)
+                {
+                    Raylib.BeginShaderMode(shaders.Variant(variant));
+                    for (int i = v.First; i < v.First + v.Count; i++)
+                        if (!List[i].SeeThrough && List[i].Variant == variant) DrawBare(List[i]);
+                    Raylib.EndShaderMode();
+                }
                 if (!view.Orthographic)
                 {
                     Raylib.BeginShaderMode(shaders.Sky);

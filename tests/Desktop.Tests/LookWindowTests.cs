@@ -4,7 +4,8 @@ namespace Haulage.Desktop.Tests;
 
 /// <summary>
 /// The 3D picture alone (--hide-hud) of the first level from the chase camera: lit and hazed, with a sky that
-/// deepens upwards and a contact shadow under the truck. Places in the picture are those of the shipped level.
+/// deepens upwards, a contact shadow under the truck, windows on the buildings and grain in the ground. Places in
+/// the picture are those of the shipped level.
 /// </summary>
 public sealed class LookWindowTests(ITestOutputHelper output)
 {
@@ -19,10 +20,24 @@ public sealed class LookWindowTests(ITestOutputHelper output)
         Assert.Equal(0, r.ExitCode);
         var png = Png.Read(dir.File("shot.png"));
 
-        // per-pixel light and fog: flat-shaded faces under a uniform sky gave about 50
+        // per-pixel light, fog and materials: flat-shaded faces under a uniform sky gave about 50, light and fog
+        // alone about 1,750
         int colours = png.DistinctColours();
         output.WriteLine($"{colours} distinct colours");
-        Assert.True(colours >= 1200, $"{colours} distinct colours: the world is not lit and fogged per pixel");
+        Assert.True(colours >= 2000, $"{colours} distinct colours: the world lacks light, fog or its materials");
+
+        // the near block on the right shows rows of windows: across a row the face turns light and dark again and
+        // again (a bare wall: once at most)
+        int windows = 0;
+        for (int y = 130; y < 270; y += 4) windows = Math.Max(windows, png.LightDarkChanges(880, 1210, y));
+        output.WriteLine($"light/dark changes across the near block: {windows}");
+        Assert.True(windows >= 8, "the near block's face has no windows");
+
+        // neither the road nor the paving beside it is one flat colour (one or two before the materials)
+        int road = png.DistinctColours(560, 600, 160, 30), paving = png.DistinctColours(100, 600, 200, 60);
+        output.WriteLine($"colours in open road {road}, in the paving {paving}");
+        Assert.True(road >= 15, "the road has no grain");
+        Assert.True(paving >= 30, "the paving has no slabs or grain");
 
         // no interface: where the pause button and the pedals were, the world shows
         Assert.True(png.Share(15, 15, 70, 70, (r_, g, b) => b > r_ + 40) > 0.9, "sky where the pause button was");

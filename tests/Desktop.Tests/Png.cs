@@ -110,6 +110,47 @@ public sealed class Png
         return set.Count;
     }
 
+    /// <summary>How many different colours appear in a rectangle.</summary>
+    public int DistinctColours(int x0, int y0, int w, int h)
+    {
+        var set = new HashSet<int>();
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var (r, g, b) = At(x, y);
+                set.Add(r << 16 | g << 8 | b);
+            }
+        return set.Count;
+    }
+
+    /// <summary>
+    /// Along a row, how often the picture turns from lighter than the row's mean to darker or back, counting only
+    /// stretches of at least three pixels (so noise does not count).
+    /// </summary>
+    public int LightDarkChanges(int x0, int x1, int y)
+    {
+        double mean = 0;
+        for (int x = x0; x < x1; x++) mean += Luma(x, y);
+        mean /= Math.Max(1, x1 - x0);
+        int changes = 0, run = 0;
+        bool? state = null;
+        for (int x = x0; x < x1; x++)
+        {
+            bool light = Luma(x, y) > mean;
+            if (light == state) { run++; continue; }
+            if (state != null && run >= 3) changes++;
+            state = light;
+            run = 1;
+        }
+        return changes;
+    }
+
+    double Luma(int x, int y)
+    {
+        var (r, g, b) = At(x, y);
+        return 0.3 * r + 0.59 * g + 0.11 * b;
+    }
+
     /// <summary>Share of the pixels in a rectangle that satisfy a test.</summary>
     public double Share(int x0, int y0, int w, int h, Func<byte, byte, byte, bool> test)
     {

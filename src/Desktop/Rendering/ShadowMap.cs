@@ -23,11 +23,12 @@ public sealed unsafe class ShadowMap : IDisposable
     readonly uint _depth;
     readonly Shader _depthShader;
     readonly Material _depthMaterial;
-    readonly Shader _world;
-    readonly int _onLoc, _matrixLoc, _texelLoc;
+    // every variant of the world shader, and where each keeps the shadow's uniforms
+    readonly IReadOnlyList<Shader> _worlds;
+    readonly int[] _onLoc, _matrixLoc, _texelLoc;
     Matrix4x4 _view, _projection;
 
-    public ShadowMap(Shader world, string? folder = null)
+    public ShadowMap(IReadOnlyList<Shader> worlds, string? folder = null)
     {
         folder ??= Path.Combine(AppContext.BaseDirectory, WorldShaders.Folder);
         _depthShader = WorldShaders.Load(folder, "depth");
@@ -39,12 +40,19 @@ public sealed unsafe class ShadowMap : IDisposable
         if (!Rlgl.FramebufferComplete(_fbo)) throw new InvalidOperationException("the sun's shadow map cannot be drawn into on this display");
         Rlgl.DisableFramebuffer();
 
-        _world = world;
-        _onLoc = Raylib.GetShaderLocation(world, "shadowOn");
-        _matrixLoc = Raylib.GetShaderLocation(world, "shadowMatrix");
-        _texelLoc = Raylib.GetShaderLocation(world, "shadowTexel");
-        // the material binds its map textures to the samplers these locations name
-        world.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(world, "shadowMap");
+        _worlds = worlds;
+        _onLoc = new int[worlds.Count];
+        _matrixLoc = new int[worlds.Count];
+        _texelLoc = new int[worlds.Count];
+        for (int i = 0; i < worlds.Count; i++)
+        {
+            var world = worlds[i];
+            _onLoc[i] = Raylib.GetShaderLocation(world, "shadowOn");
+            _matrixLoc[i] = Raylib.GetShaderLocation(world, "shadowMatrix");
+            _texelLoc[i] = Raylib.GetShaderLocation(world, "shadowTexel");
+            // the material binds its map textures to the samplers these locations name
+            world.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(world, "shadowMap");
+        }
     }
 
     /// <summary>World (drawing space) to the map's texture coordinates and depth, all 0..1 inside it (row vectors).</summary>
@@ -116,11 +124,16 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>Turns the shadow on in the world shader for what the material draws next (off: the sun reaches everywhere).</summary>
     public void Apply(Material world, bool on)
     {
-        Raylib.SetShaderValue(_world, _onLoc, on ? 1f : 0f, ShaderUniformDataType.Float);
+        // the variants' materials share one map array, so the texture is set once for all
         world.Maps[(int)Slot].Texture = on ? new Texture2D { Id = _depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale } : default;
-        if (!on) return;
-        Raylib.SetShaderValueMatrix(_world, _matrixLoc, Matrix4x4.Transpose(WorldToMap));
-        Raylib.SetShaderValue(_world, _texelLoc, 1f / Size, ShaderUniformDataType.Float);
+        var toMap = Matrix4x4.Transpose(WorldToMap);
+        for (int i = 0; i < _worlds.Count; i++)
+        {
+            Raylib.SetShaderValue(_worlds[i], _onLoc[i], on ? 1f : 0f, ShaderUniformDataType.Float);
+            if (!on) continue;
+            Raylib.SetShaderValueMatrix(_worlds[i], _matrixLoc[i], toMap);
+            Raylib.SetShaderValue(_worlds[i], _texelLoc[i], 1f / Size, ShaderUniformDataType.Float);
+        }
     }
 
     public void Dispose()

@@ -3,18 +3,29 @@ using Haulage.Engine;
 
 namespace Haulage.Desktop.Rendering;
 
-/// <summary>Unit primitive as a triangle list (counter-clockwise from outside), with an index into a normal table.</summary>
+/// <summary>
+/// Unit primitive as a triangle list (counter-clockwise from outside), with an index into a normal table. Flat
+/// faces also give each vertex its place on the face (0..1 along two edges) and the edges themselves, so the
+/// shader can draw detail in metres on the face; round primitives have no faces (empty edge table).
+/// </summary>
 sealed class Template
 {
     public readonly Vector3[] Positions;
     public readonly int[] NormalIndex;
     public readonly Vector3[] Normals;
+    public readonly Vector2[] FacePlace;
+    /// <summary>Per normal: the face's edges along its width and its height (its up, on a side face).</summary>
+    public readonly Vector3[] EdgeU, EdgeV;
 
-    public Template(List<Vector3> positions, List<int> normalIndex, List<Vector3> normals)
+    public Template(List<Vector3> positions, List<int> normalIndex, List<Vector3> normals,
+        List<Vector2>? place = null, List<Vector3>? edgeU = null, List<Vector3>? edgeV = null)
     {
         Positions = positions.ToArray();
         NormalIndex = normalIndex.ToArray();
         Normals = normals.ToArray();
+        FacePlace = place?.ToArray() ?? new Vector2[Positions.Length];
+        EdgeU = edgeU?.ToArray() ?? new Vector3[Normals.Length];
+        EdgeV = edgeV?.ToArray() ?? new Vector3[Normals.Length];
     }
 }
 
@@ -32,6 +43,7 @@ public sealed class Tessellator
     readonly Template _sphere = MakeSphere(12, 8);
     readonly Template _plane = MakePlane();
     readonly Vector3[] _normals = new Vector3[256];
+    readonly Vector2[] _faceSize = new Vector2[256];
 
     /// <summary>Vertices a shape of this kind adds.</summary>
     public int VertexCount(ShapeKind kind) => kind switch
@@ -78,7 +90,7 @@ public sealed class Tessellator
     public bool Emit(Shape shape, in Matrix4x4 m, VertexBuffer buffer, bool trackBounds)
     {
         if (shape.Kind != ShapeKind.Capsule)
-            return Emit(Pick(shape.Kind), m, shape.Color, shape.Emissive, buffer, trackBounds);
+            return Emit(Pick(shape.Kind), m, shape, buffer, trackBounds);
 
         // a capsule: a cylinder body and two round ends
         var size = shape.Size;
@@ -87,12 +99,12 @@ public sealed class Tessellator
         // m already holds the shape's size; work in units of it
         var unscale = Matrix4x4.CreateScale(size.X == 0 ? 0 : 1 / size.X, size.Y == 0 ? 0 : 1 / size.Y, size.Z == 0 ? 0 : 1 / size.Z) * m;
         var cyl = Matrix4x4.CreateScale(size.X, body, size.Z) * unscale;
-        bool ok = Emit(_cylinder, cyl, shape.Color, shape.Emissive, buffer, trackBounds);
+        bool ok = Emit(_cylinder, cyl, shape, buffer, trackBounds);
         var end = Matrix4x4.CreateScale(size.X, d, size.Z);
         end.M42 = body * 0.5f;
-        ok &= Emit(_sphere, end * unscale, shape.Color, shape.Emissive, buffer, trackBounds);
+        ok &= Emit(_sphere, end * unscale, shape, buffer, trackBounds);
         end.M42 = -body * 0.5f;
-        ok &= Emit(_sphere, end * unscale, shape.Color, shape.Emissive, buffer, trackBounds);
+        ok &= Emit(_sphere, end * unscale, shape, buffer, trackBounds);
         return ok;
     }
 
@@ -104,8 +116,9 @@ public sealed class Tessellator
         _ => _plane,
     };
 
-    bool Emit(Template t, in Matrix4x4 m, Vector4 color, bool emissive, VertexBuffer buffer, bool trackBounds)
+    bool Emit(Template t, in Matrix4x4 m, Shape shape, VertexBuffer buffer, bool trackBounds)
     {
+        bool emissive = shape.Emissive;
         int normals = t.Normals.Length;
         if (emissive)
         {
@@ -125,18 +138,68 @@ public sealed class Tessellator
             }
         }
 
+        for (int i = 0; i < normals; i++)
+            _faceSize[i] = new Vector2(Vector3.TransformNormal(t.EdgeU[i], m).Length(), Vector3.TransformNormal(t.EdgeV[i], m).Length());
+
         var pos = t.Positions;
         var idx = t.NormalIndex;
+        var place = t.FacePlace;
         buffer.Reserve(pos.Length);
+        var material = shape.Material;
+        // the seed follows where the shape stands, so one building keeps its look from frame to frame
+        float seed = Hash(new Vector3(m.M41, m.M42, m.M43));
+        var color = Vary(shape.Color, material, seed);
         uint rgba = Pack(color, 1f);
+        float jitter = VertexJitter(material);
         for (int i = 0; i < pos.Length; i++)
         {
             var p = Vector3.Transform(pos[i], m);
-            buffer.Add(p, _normals[idx[i]], rgba);
+            int k = idx[i];
+            var size = _faceSize[k];
+            if (jitter > 0) rgba = Pack(color, 1f + jitter * (Hash(p) - 0.5f));
+            buffer.Add(p, _normals[k], rgba, place[i] * size, new Vector4(size.X, size.Y, (float)material, seed));
             if (trackBounds) buffer.Include(p);
         }
         return true;
     }
+
+    /// <summary>A value in [0, 1) that looks random but is fixed for a point.</summary>
+    public static float Hash(Vector3 p)
+    {
+        // quantised to centimetres, so float noise in a transform does not flicker the colour
+        uint h = (uint)(int)MathF.Round(p.X * 100f) * 73856093u ^ (uint)(int)MathF.Round(p.Y * 100f) * 19349663u
+            ^ (uint)(int)MathF.Round(p.Z * 100f) * 83492791u;
+        h ^= h >> 13; h *= 0x5bd1e995u; h ^= h >> 15;
+        return (h & 0xffffff) / 16777216f;
+    }
+
+    /// <summary>
+    /// A colour of its own for each building, container and slab of ground: brightness and a warm or cool shift
+    /// from the shape's seed, so a street of equal data does not look like one block repeated.
+    /// </summary>
+    public static Vector4 Vary(Vector4 c, ShapeMaterial material, float seed)
+    {
+        (float bright, float hue) = material switch
+        {
+            ShapeMaterial.Facade => (0.22f, 0.1f),
+            ShapeMaterial.Corrugated => (0.3f, 0.25f),
+            ShapeMaterial.Concrete or ShapeMaterial.Pavement => (0.08f, 0.03f),
+            _ => (0f, 0f),
+        };
+        if (bright == 0) return c;
+        float b = 1f + bright * (seed - 0.5f);
+        // a second number from the same seed for the hue, so brightness and warmth do not move together
+        float w = hue * (MathF.Abs(MathF.Sin(seed * 91.7f)) - 0.5f);
+        return new Vector4(c.X * b * (1 + w), c.Y * b, c.Z * b * (1 - w), c.W);
+    }
+
+    /// <summary>How much the brightness of single vertices wanders, so big faces are not one flat colour.</summary>
+    static float VertexJitter(ShapeMaterial material) => material switch
+    {
+        ShapeMaterial.Plain or ShapeMaterial.Marking => 0f,
+        ShapeMaterial.Facade => 0.12f,
+        _ => 0.08f,
+    };
 
     /// <summary>RGBA bytes in memory order, colour scaled by a light factor.</summary>
     public static uint Pack(Vector4 c, float light)
@@ -158,6 +221,7 @@ public sealed class Tessellator
     static Template MakeBox()
     {
         var p = new List<Vector3>(); var ni = new List<int>(); var n = new List<Vector3>();
+        var place = new List<Vector2>(); var eus = new List<Vector3>(); var evs = new List<Vector3>();
         for (int axis = 0; axis < 3; axis++)
             for (int sign = -1; sign <= 1; sign += 2)
             {
@@ -171,8 +235,14 @@ public sealed class Tessellator
                 int k = n.Count; n.Add(normal);
                 Tri(p, ni, c0, c1, c2, k, k, k);
                 Tri(p, ni, c0, c2, c3, k, k, k);
+                // face edges: a side face runs up its height; the top and bottom lie along x and z
+                var ev = axis == 1 ? Vector3.UnitZ : Vector3.UnitY;
+                var eu = axis == 1 ? Vector3.UnitX : Vector3.Cross(ev, normal);
+                eus.Add(eu); evs.Add(ev);
+                foreach (var corner in (ReadOnlySpan<Vector3>)[c0, c1, c2, c0, c2, c3])
+                    place.Add(new Vector2(Vector3.Dot(corner, eu) + 0.5f, Vector3.Dot(corner, ev) + 0.5f));
             }
-        return new Template(p, ni, n);
+        return new Template(p, ni, n, place, eus, evs);
     }
 
     static Template MakeCylinder(int segments)
@@ -232,6 +302,8 @@ public sealed class Tessellator
         // top face up, and a back face so a plane turned on its side shows from both sides
         Tri(p, ni, a, d, c, 0, 0, 0); Tri(p, ni, a, c, b, 0, 0, 0);
         Tri(p, ni, a, c, d, 1, 1, 1); Tri(p, ni, a, b, c, 1, 1, 1);
-        return new Template(p, ni, n);
+        var place = new List<Vector2>();
+        foreach (var v in p) place.Add(new Vector2(v.X + 0.5f, v.Z + 0.5f));
+        return new Template(p, ni, n, place, [Vector3.UnitX, Vector3.UnitX], [Vector3.UnitZ, Vector3.UnitZ]);
     }
 }

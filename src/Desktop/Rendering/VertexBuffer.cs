@@ -6,7 +6,9 @@ using Raylib_cs;
 namespace Haulage.Desktop.Rendering;
 
 /// <summary>
-/// Coloured triangles in world space (positions, normals and RGBA bytes; the shader lights them), kept in native memory and drawn as one
+/// Coloured triangles in world space (positions, normals, RGBA bytes, and the surface data of each vertex's face:
+/// metres along the face in the texture coordinates, face size, material and seed in the tangents; the shader lights
+/// and details them), kept in native memory and drawn as one
 /// mesh. The dynamic kind is refilled every frame and re-sent with one buffer update; the static kind is sent once.
 /// </summary>
 public sealed unsafe class VertexBuffer : IDisposable
@@ -15,6 +17,8 @@ public sealed unsafe class VertexBuffer : IDisposable
     float* _pos;
     float* _nrm;
     byte* _col;
+    float* _uv;
+    float* _face;
     int _capacity;
     Mesh _mesh;
     int _gpuCapacity;
@@ -46,7 +50,7 @@ public sealed unsafe class VertexBuffer : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Add(Vector3 p, Vector3 n, uint rgba)
+    public void Add(Vector3 p, Vector3 n, uint rgba, Vector2 uv, in Vector4 face)
     {
         int i = Count++;
         float* d = _pos + i * 3;
@@ -54,6 +58,8 @@ public sealed unsafe class VertexBuffer : IDisposable
         d = _nrm + i * 3;
         d[0] = n.X; d[1] = n.Y; d[2] = n.Z;
         *(uint*)(_col + i * 4) = rgba;
+        *(Vector2*)(_uv + i * 2) = uv;
+        *(Vector4*)(_face + i * 4) = face;
     }
 
     /// <summary>Adds to the bounds (static chunks are culled by them).</summary>
@@ -68,6 +74,8 @@ public sealed unsafe class VertexBuffer : IDisposable
         _pos = (float*)NativeMemory.Realloc(_pos, (nuint)(capacity * 3 * sizeof(float)));
         _nrm = (float*)NativeMemory.Realloc(_nrm, (nuint)(capacity * 3 * sizeof(float)));
         _col = (byte*)NativeMemory.Realloc(_col, (nuint)(capacity * 4));
+        _uv = (float*)NativeMemory.Realloc(_uv, (nuint)(capacity * 2 * sizeof(float)));
+        _face = (float*)NativeMemory.Realloc(_face, (nuint)(capacity * 4 * sizeof(float)));
         _capacity = capacity;
     }
 
@@ -81,6 +89,8 @@ public sealed unsafe class VertexBuffer : IDisposable
             Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexVertices, _pos, Count * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexNormals, _nrm, Count * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexColors, _col, Count * 4, 0);
+            Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexTexCoords, _uv, Count * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexTangents, _face, Count * 4 * sizeof(float), 0);
         }
         _dirty = false;
         var m = _mesh;
@@ -95,12 +105,14 @@ public sealed unsafe class VertexBuffer : IDisposable
         // dynamic buffers get head room so a growing scene does not re-create them every frame
         int cap = _dynamic ? Math.Max(_capacity, Count) : Count;
         if (cap > _capacity) Grow(cap);
-        var m = new Mesh { VertexCount = cap, TriangleCount = cap / 3, Vertices = _pos, Normals = _nrm, Colors = _col };
+        var m = new Mesh { VertexCount = cap, TriangleCount = cap / 3, Vertices = _pos, Normals = _nrm, Colors = _col, TexCoords = _uv, Tangents = _face };
         Raylib.UploadMesh(ref m, _dynamic);
         // the arrays stay ours; the mesh only keeps its GPU buffers
         m.Vertices = null;
         m.Normals = null;
         m.Colors = null;
+        m.TexCoords = null;
+        m.Tangents = null;
         _mesh = m;
         _gpuCapacity = cap;
     }
@@ -120,8 +132,12 @@ public sealed unsafe class VertexBuffer : IDisposable
         NativeMemory.Free(_nrm);
         _nrm = null;
         NativeMemory.Free(_col);
+        NativeMemory.Free(_uv);
+        NativeMemory.Free(_face);
         _pos = null;
         _col = null;
+        _uv = null;
+        _face = null;
         _capacity = 0;
     }
 }

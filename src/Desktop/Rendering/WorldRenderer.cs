@@ -7,10 +7,11 @@ namespace Haulage.Desktop.Rendering;
 /// <summary>
 /// The 3D pass over the engine's live shapes. Moving shapes are re-made into one vertex buffer each frame
 /// (opaque and translucent apart), so all of them cost one draw call; opaque shapes marked static are merged by
-/// material into chunks of tens of shapes each, culled by chunk, and merged again only when the engine's static
-/// set changes. Everything is lit, fogged and hazed into the sky by one shader (<see cref="WorldShaders"/>); per
-/// view the order is: moving shapes, static chunks from the nearest out, contact shadows, the sky (at the far
-/// plane, so it only fills what nothing covered), see-through markers. The interface adds one draw call more.
+/// material into chunks of tens of shapes each (split by the shader variant their materials need), culled by
+/// chunk, and merged again only when the engine's static set changes. Everything is lit, fogged and hazed into the
+/// sky by one shader in its variants (<see cref="WorldShaders"/>); per view the order is: moving shapes, static
+/// chunks from the nearest out, baked and contact shadows, the sky (at the far plane, so it only fills what nothing
+/// covered), see-through markers. The interface adds one draw call more.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
@@ -29,8 +30,10 @@ public sealed class WorldRenderer : IDisposable
     // made once: sorting with it allocates nothing
     readonly Comparison<ChunkOrder> _byDistance = (a, b) => a.Distance2.CompareTo(b.Distance2);
     ChunkOrder[] _order = new ChunkOrder[64];
-    Material _material;
+    // one per variant of the world shader, all sharing the default material's maps
+    readonly Material[] _materials = new Material[(int)WorldVariant.All + 1];
     bool _materialLoaded;
+    WorldVariant _movingVariant, _translucentVariant;
     WorldShaders? _shaders;
     ShapeRegistry? _merged;
     int _staticVersion = -1;
@@ -45,6 +48,7 @@ public sealed class WorldRenderer : IDisposable
         public readonly List<Shape> Shapes = new();
         /// <summary>0: always drawn; else left out beyond this distance.</summary>
         public float CullDistance;
+        public WorldVariant Variant;
     }
 
     public Tessellator Tessellator => _tess;
@@ -82,28 +86,35 @@ public sealed class WorldRenderer : IDisposable
     {
         get
         {
-            _ = Material;
+            _ = Materials;
             return _shaders!;
         }
     }
 
-    Material Material
+    Material[] Materials
     {
         get
         {
             if (!_materialLoaded)
             {
                 _shaders = new WorldShaders();
-                _material = Raylib.LoadMaterialDefault();
-                _material.Shader = _shaders.World;
+                var m = Raylib.LoadMaterialDefault();
+                for (int i = 0; i < _materials.Length; i++)
+                {
+                    _materials[i] = m;
+                    _materials[i].Shader = _shaders.Variant((WorldVariant)i);
+                }
                 _materialLoaded = true;
             }
-            return _material;
+            return _materials;
         }
     }
 
     /// <summary>Compiles the world's shaders now rather than in the first frame (needs the window).</summary>
-    public void LoadShaders() => _ = Material;
+    public void LoadShaders() => _ = Materials;
+
+    /// <summary>The variant that draws both: itself when alike or one is plain, else the one with every material.</summary>
+    static WorldVariant Join(WorldVariant a, WorldVariant b) => a == b || b == WorldVariant.Plain ? a : a == WorldVariant.Plain ? b : WorldVariant.All;
 
     /// <summary>Draws the world from the main camera, then every viewport camera in depth order.</summary>
     public void Draw(GameEngine engine, int screenW, int screenH, Vector4 background)
@@ -173,6 +184,7 @@ public sealed class WorldRenderer : IDisposable
         _shadows.Clear();
         Record?.Moving.Clear();
         _drawnMoving = 0;
+        _movingVariant = _translucentVariant = WorldVariant.Plain;
         for (int i = 0; i < live.Length; i++)
         {
             var s = live[i];
@@ -183,11 +195,13 @@ public sealed class WorldRenderer : IDisposable
             var centre = new Vector3(m.M41, m.M42, m.M43);
             if (s.CullDistance > 0 && eye is { } e && Vector3.DistanceSquared(centre, e) > s.CullDistance * s.CullDistance) continue;
             if (cull is { } view && !view.SeesSphere(centre, Tessellator.BoundingRadius(m))) continue;
-            if (_tess.Emit(s, m, s.Color.W < 0.999f ? _translucent : _opaque, trackBounds: false))
-            {
-                _drawnMoving++;
-                Record?.Moving.Add(s);
-            }
+            bool see = s.Color.W < 0.999f;
+            if (!_tess.Emit(s, m, see ? _translucent : _opaque, trackBounds: false)) continue;
+            _drawnMoving++;
+            Record?.Moving.Add(s);
+            var v = WorldShaders.VariantOf(s.Material);
+            if (see) _translucentVariant = Join(_translucentVariant, v);
+            else _movingVariant = Join(_movingVariant, v);
         }
     }
 
@@ -198,12 +212,12 @@ public sealed class WorldRenderer : IDisposable
         record?.Shapes.AddRange(record.Moving);
         Flush();
         view.Begin(screenW, screenH, clear, clearScreen);
-        var mat = Material;
-        _shaders!.Set(Lighting, view, clear);
-        _sunMap?.Apply(mat, _sunMapDrawn);
+        var mats = Materials;
+        _shaders!.Set(Lighting, view, clear, (float)Raylib.GetTime());
+        _sunMap?.Apply(mats[0], _sunMapDrawn);
         // near things first, so the depth test spares the shading of what they hide: the moving shapes (the
         // truck fills much of a chase view), then the cells in view from the nearest out
-        DrawBuffer(_opaque, mat);
+        DrawBuffer(_opaque, mats[(int)_movingVariant]);
         int n = 0;
         if (_order.Length < _chunks.Count) _order = new ChunkOrder[_chunks.Count * 2];
         for (int i = 0; i < _chunks.Count; i++)
@@ -220,7 +234,7 @@ public sealed class WorldRenderer : IDisposable
         for (int k = 0; k < n; k++)
         {
             var chunk = _chunks[_order[k].Index];
-            DrawBuffer(chunk.Buffer, mat);
+            DrawBuffer(chunk.Buffer, mats[(int)chunk.Variant]);
             ChunksDrawn++;
             record?.Shapes.AddRange(chunk.Shapes);
         }
@@ -235,7 +249,7 @@ public sealed class WorldRenderer : IDisposable
         {
             // markers you can see through: blended over the world, not hiding what lies behind them
             Rlgl.DisableDepthMask();
-            DrawBuffer(_translucent, mat);
+            DrawBuffer(_translucent, mats[(int)_translucentVariant]);
             Rlgl.EnableDepthMask();
         }
         Flush();
@@ -260,8 +274,8 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The sun's depth map round the main view: the moving shapes and the cells the sun sees there.</summary>
     void DrawSunMap(in CameraView main, int screenW, int screenH)
     {
-        _ = Material;
-        _sunMap ??= new ShadowMap(_shaders!.World);
+        _ = Materials;
+        _sunMap ??= new ShadowMap(_shaders!.AllVariants);
         _drawCasters ??= depth =>
         {
             _opaque.Draw(depth);
@@ -327,7 +341,8 @@ public sealed class WorldRenderer : IDisposable
         foreach (var key in keys)
         {
             var list = groups[key];
-            if (!key.Item2) { Split(list.ToArray()); continue; }
+            var variant = VariantOfKey(key.Item1);
+            if (!key.Item2) { Split(list.ToArray(), variant); continue; }
             // shapes left out with distance: square cells first, so a chunk's nearest point stays near its shapes
             var cells = new Dictionary<(int, int), List<Placed>>();
             var order = new List<(int, int)>();
@@ -341,19 +356,21 @@ public sealed class WorldRenderer : IDisposable
                 }
                 inCell.Add(p);
             }
-            foreach (var cell in order) Split(cells[cell].ToArray());
+            foreach (var cell in order) Split(cells[cell].ToArray(), variant);
         }
     }
 
     /// <summary>
-    /// What a chunk holds one kind of: every world shape goes through the one lighting shader and carries its
-    /// colour and light per vertex, so today the only split is lit against glowing.
+    /// What a chunk holds one kind of: the shader variant its materials need (each pixel then runs only that
+    /// material code), lit apart from glowing.
     /// </summary>
-    static int MaterialKey(Shape s) => s.Emissive ? 1 : 0;
+    static int MaterialKey(Shape s) => (int)WorldShaders.VariantOf(s.Material) * 2 + (s.Emissive ? 1 : 0);
+
+    static WorldVariant VariantOfKey(int key) => (WorldVariant)(key / 2);
 
     readonly record struct Placed(Shape Shape, Matrix4x4 M, int Order);
 
-    void Split(Span<Placed> shapes)
+    void Split(Span<Placed> shapes, WorldVariant variant)
     {
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         foreach (ref readonly var p in shapes)
@@ -368,13 +385,13 @@ public sealed class WorldRenderer : IDisposable
             if (alongX) shapes.Sort(static (a, b) => a.M.M41 != b.M.M41 ? a.M.M41.CompareTo(b.M.M41) : a.Order.CompareTo(b.Order));
             else shapes.Sort(static (a, b) => a.M.M43 != b.M.M43 ? a.M.M43.CompareTo(b.M.M43) : a.Order.CompareTo(b.Order));
             int half = shapes.Length / 2;
-            Split(shapes[..half]);
-            Split(shapes[half..]);
+            Split(shapes[..half], variant);
+            Split(shapes[half..], variant);
             return;
         }
         // the shapes of a chunk keep the order they went live in
         shapes.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        var chunk = new Chunk();
+        var chunk = new Chunk { Variant = variant };
         foreach (ref readonly var p in shapes)
         {
             // left out when its nearest point is beyond the farthest any of its shapes is drawn
@@ -398,7 +415,7 @@ public sealed class WorldRenderer : IDisposable
         if (_materialLoaded)
         {
             // the default material shares the default shader and texture, which must stay; only its map array goes
-            unsafe { Raylib.MemFree(_material.Maps); }
+            unsafe { Raylib.MemFree(_materials[0].Maps); }
             _shaders?.Dispose();
             _shaders = null;
             _materialLoaded = false;

@@ -1,49 +1,90 @@
 using System.Numerics;
 using System.Text;
+using Haulage.Engine;
 using Raylib_cs;
 
 namespace Haulage.Desktop.Rendering;
 
 /// <summary>
-/// The world's lighting shader and the sky's, read from Rendering/Shaders beside the executable (GLSL 330).
-/// Load after the window opens; every uniform location is looked up once here, so a frame only sets values.
+/// Which materials a variant of the world shader draws. Software GL pays for every branch of a shader at every
+/// pixel, so shapes are drawn by a variant holding only the materials they use (plain shapes by one with none).
+/// </summary>
+public enum WorldVariant { Plain, Facades, Road, Paving, Water, All }
+
+/// <summary>
+/// The world's lighting shader (in its variants) and the sky's, read from Rendering/Shaders beside the executable
+/// (GLSL 330). Load after the window opens; every uniform location is looked up once here, so a frame only sets values.
 /// </summary>
 public sealed class WorldShaders : IDisposable
 {
     public const string Folder = "Rendering/Shaders";
+    const int Variants = (int)WorldVariant.All + 1;
 
-    public Shader World { get; }
+    /// <summary>The world shader with every material.</summary>
+    public Shader World => _world[(int)WorldVariant.All];
     public Shader Sky { get; }
 
-    readonly int _eye, _fog, _sunColour, _ambientSky, _ambientGround;
-    readonly int[] _sunDirection = new int[2], _zenith = new int[2], _horizon = new int[2], _glow = new int[2];
+    readonly Shader[] _world = new Shader[Variants];
+    readonly int[] _eye = new int[Variants], _fog = new int[Variants], _sunColour = new int[Variants],
+        _ambientSky = new int[Variants], _ambientGround = new int[Variants], _time = new int[Variants];
+    // the world's variants, then the sky
+    readonly int[] _sunDirection = new int[Variants + 1], _zenith = new int[Variants + 1], _horizon = new int[Variants + 1], _glow = new int[Variants + 1];
     readonly int _forward, _right, _up;
 
     public WorldShaders(string? folder = null)
     {
         folder ??= Path.Combine(AppContext.BaseDirectory, Folder);
-        World = Load(folder, "world");
-        Sky = Load(folder, "sky");
-        _eye = Raylib.GetShaderLocation(World, "eyePosition");
-        _fog = Raylib.GetShaderLocation(World, "fogScale");
-        _sunColour = Raylib.GetShaderLocation(World, "sunColour");
-        _ambientSky = Raylib.GetShaderLocation(World, "ambientSky");
-        _ambientGround = Raylib.GetShaderLocation(World, "ambientGround");
-        var both = new[] { World, Sky };
-        for (int i = 0; i < 2; i++)
+        for (int v = 0; v < Variants; v++)
         {
-            _sunDirection[i] = Raylib.GetShaderLocation(both[i], "sunDirection");
-            _zenith[i] = Raylib.GetShaderLocation(both[i], "skyZenith");
-            _horizon[i] = Raylib.GetShaderLocation(both[i], "skyHorizon");
-            _glow[i] = Raylib.GetShaderLocation(both[i], "sunGlow");
+            var w = _world[v] = Load(folder, "world", Defines((WorldVariant)v));
+            _eye[v] = Raylib.GetShaderLocation(w, "eyePosition");
+            _fog[v] = Raylib.GetShaderLocation(w, "fogScale");
+            _sunColour[v] = Raylib.GetShaderLocation(w, "sunColour");
+            _ambientSky[v] = Raylib.GetShaderLocation(w, "ambientSky");
+            _ambientGround[v] = Raylib.GetShaderLocation(w, "ambientGround");
+            _time[v] = Raylib.GetShaderLocation(w, "time");
+        }
+        Sky = Load(folder, "sky", "");
+        for (int i = 0; i <= Variants; i++)
+        {
+            var s = i < Variants ? _world[i] : Sky;
+            _sunDirection[i] = Raylib.GetShaderLocation(s, "sunDirection");
+            _zenith[i] = Raylib.GetShaderLocation(s, "skyZenith");
+            _horizon[i] = Raylib.GetShaderLocation(s, "skyHorizon");
+            _glow[i] = Raylib.GetShaderLocation(s, "sunGlow");
         }
         _forward = Raylib.GetShaderLocation(Sky, "viewForward");
         _right = Raylib.GetShaderLocation(Sky, "viewRight");
         _up = Raylib.GetShaderLocation(Sky, "viewUp");
     }
 
-    /// <summary>Reads name.vs and name.fs, pasting in the shared sky function (GLSL has no includes).</summary>
-    internal static Shader Load(string folder, string name)
+    public Shader Variant(WorldVariant v) => _world[(int)v];
+
+    /// <summary>Every variant of the world shader.</summary>
+    public IReadOnlyList<Shader> AllVariants => _world;
+
+    /// <summary>The variant that draws shapes of this material.</summary>
+    public static WorldVariant VariantOf(ShapeMaterial m) => m switch
+    {
+        ShapeMaterial.Plain => WorldVariant.Plain,
+        ShapeMaterial.Facade or ShapeMaterial.Corrugated => WorldVariant.Facades,
+        ShapeMaterial.Water => WorldVariant.Water,
+        ShapeMaterial.Asphalt or ShapeMaterial.Marking => WorldVariant.Road,
+        _ => WorldVariant.Paving,
+    };
+
+    static string Defines(WorldVariant v) => v switch
+    {
+        WorldVariant.Plain => "",
+        WorldVariant.Facades => "#define HAS_FACADES\n",
+        WorldVariant.Road => "#define HAS_ROAD\n",
+        WorldVariant.Paving => "#define HAS_PAVING\n",
+        WorldVariant.Water => "#define HAS_WATER\n",
+        _ => "#define HAS_FACADES\n#define HAS_ROAD\n#define HAS_PAVING\n#define HAS_WATER\n",
+    };
+
+    /// <summary>Reads name.vs and name.fs, pasting in the shared sky function (GLSL has no includes) and the defines after the version line.</summary>
+    internal static Shader Load(string folder, string name, string defines = "")
     {
         string Read(string file)
         {
@@ -54,31 +95,41 @@ public sealed class WorldShaders : IDisposable
         string shared = Read("sky.glsl");
         string vs = Read(name + ".vs").Replace("#include \"sky.glsl\"", shared);
         string fs = Read(name + ".fs").Replace("#include \"sky.glsl\"", shared);
+        int line = fs.IndexOf('\n') + 1;
+        fs = fs[..line] + defines + fs[line..];
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException($"shader {name} in {folder} did not compile (see the log)");
+            throw new InvalidOperationException($"shader {name} {defines.Trim()} in {folder} did not compile (see the log)");
         return shader;
     }
 
     /// <summary>Sets the light, the sky and the fog for drawing from this view.</summary>
-    public void Set(Lighting light, in CameraView view, Vector4 clear)
+    public void Set(Lighting light, in CameraView view, Vector4 clear, float time)
     {
         var zenith = Lighting.Zenith(clear);
         var horizon = Lighting.Horizon(clear);
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i <= Variants; i++)
         {
-            var s = i == 0 ? World : Sky;
+            var s = i < Variants ? _world[i] : Sky;
             Vec3(s, _sunDirection[i], light.SunDirection);
             Vec3(s, _zenith[i], zenith);
             Vec3(s, _horizon[i], horizon);
             Vec3(s, _glow[i], light.SunGlow);
         }
-        Vec3(World, _eye, view.Eye);
-        Vec3(World, _sunColour, light.SunColour);
-        Vec3(World, _ambientSky, light.AmbientSky);
-        Vec3(World, _ambientGround, light.AmbientGround);
         // a map seen from straight above has no haze
-        Raylib.SetShaderValue(World, _fog, view.Orthographic ? 0f : light.FogScale(view.Far), ShaderUniformDataType.Float);
+        float fog = view.Orthographic ? 0f : light.FogScale(view.Far);
+        // wrapped, so the water's drift keeps its precision in a long session
+        float t = time % 3600f;
+        for (int v = 0; v < Variants; v++)
+        {
+            var w = _world[v];
+            Vec3(w, _eye[v], view.Eye);
+            Vec3(w, _sunColour[v], light.SunColour);
+            Vec3(w, _ambientSky[v], light.AmbientSky);
+            Vec3(w, _ambientGround[v], light.AmbientGround);
+            if (_time[v] >= 0) Raylib.SetShaderValue(w, _time[v], t, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(w, _fog[v], fog, ShaderUniformDataType.Float);
+        }
         Vec3(Sky, _forward, view.Forward);
         Vec3(Sky, _right, view.Right);
         Vec3(Sky, _up, view.Up);
@@ -91,7 +142,7 @@ public sealed class WorldShaders : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(World);
+        foreach (var w in _world) Raylib.UnloadShader(w);
         Raylib.UnloadShader(Sky);
     }
 }

@@ -4,6 +4,9 @@ namespace Haulage.Engine;
 
 public enum ShapeKind { Box, Cylinder, Sphere, Capsule, Plane }
 
+/// <summary>What a shape is made of: the renderer draws its surface detail (windows, grain, joints) from it.</summary>
+public enum ShapeMaterial { Plain, Facade, Asphalt, Marking, Pavement, Concrete, Corrugated, Water, Grass }
+
 /// <summary>Something the renderer draws: a coloured primitive of a local size, lit from the sun unless emissive.</summary>
 public sealed class Shape : Component
 {
@@ -28,6 +31,18 @@ public sealed class Shape : Component
 
     /// <summary>Glows regardless of lighting (lamps, markers).</summary>
     public bool Emissive;
+
+    public ShapeMaterial Material
+    {
+        get => _material;
+        set
+        {
+            if (_material == value) return;
+            _material = value;
+            if (_static && _liveSlot >= 0) Engine.LiveShapes.StaticChanged();
+        }
+    }
+    ShapeMaterial _material;
 
     /// <summary>Never moves: the renderer may merge it with the rest of the static world.</summary>
     public bool Static

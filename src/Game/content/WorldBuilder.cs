@@ -45,11 +45,11 @@ public static class WorldBuilder
         var root = engine.CreateObject("World", parent);
 
         // a plane is flat by itself; a unit height keeps its transform invertible for lighting
-        b.Shape(root, "Ground", ShapeKind.Plane, world.Ground.Position, 0, new Vector3(world.Ground.Size.X, 1, world.Ground.Size.Z), world.Ground.Color, true);
+        b.Shape(root, "Ground", ShapeKind.Plane, world.Ground.Position, 0, new Vector3(world.Ground.Size.X, 1, world.Ground.Size.Z), world.Ground.Color, true, ShapeMaterial.Grass);
 
         // sea: a thin translucent slab, and a trigger from well below the surface to above a truck's roof
         var w = world.Water;
-        var water = b.Shape(root, w.Id, ShapeKind.Box, w.Position - new Vector3(0, 0.05f, 0), 0, new Vector3(w.Size.X, 0.1f, w.Size.Z), w.Color, true);
+        var water = b.Shape(root, w.Id, ShapeKind.Box, w.Position - new Vector3(0, 0.05f, 0), 0, new Vector3(w.Size.X, 0.1f, w.Size.Z), w.Color, true, ShapeMaterial.Water);
         water.Tag = WaterTag;
         var trigger = water.AddComponent<Collider>();
         trigger.IsTrigger = true;
@@ -58,7 +58,8 @@ public static class WorldBuilder
 
         var areas = engine.CreateObject("Areas", root);
         foreach (var a in world.Areas)
-            b.Shape(areas, a.Id, ShapeKind.Box, new Vector3(a.Position.X, a.Position.Y + AreaTop - 0.02f, a.Position.Z), a.Yaw, new Vector3(a.Size.X, 0.04f, a.Size.Z), a.Color, true);
+            b.Shape(areas, a.Id, ShapeKind.Box, new Vector3(a.Position.X, a.Position.Y + AreaTop - 0.02f, a.Position.Z), a.Yaw, new Vector3(a.Size.X, 0.04f, a.Size.Z), a.Color, true,
+                a.Id.StartsWith("block", StringComparison.Ordinal) ? ShapeMaterial.Pavement : ShapeMaterial.Concrete);
 
         var roadsRoot = engine.CreateObject("Roads", root);
         var polylines = new List<IReadOnlyList<Vector3>>(world.Roads.Count);
@@ -73,7 +74,7 @@ public static class WorldBuilder
         var buildings = engine.CreateObject("Buildings", root);
         foreach (var bd in world.Buildings)
         {
-            var o = b.Shape(buildings, bd.Id, ShapeKind.Box, bd.Position + new Vector3(0, bd.Size.Y * 0.5f, 0), bd.Yaw, bd.Size, bd.Color, true);
+            var o = b.Shape(buildings, bd.Id, ShapeKind.Box, bd.Position + new Vector3(0, bd.Size.Y * 0.5f, 0), bd.Yaw, bd.Size, bd.Color, true, ShapeMaterial.Facade);
             if (bd.Solid) o.AddComponent<Collider>().Size = bd.Size;
         }
 
@@ -171,7 +172,7 @@ public static class WorldBuilder
         float length = s.Length;
         var mid = s.Middle;
         var o = b.Shape(road, "Segment" + index, ShapeKind.Box, new Vector3(mid.X, mid.Y + RoadTop - RoadThickness * 0.5f, mid.Z), s.Yaw,
-            new Vector3(s.Width, RoadThickness, length + s.Width), Asphalt, true);
+            new Vector3(s.Width, RoadThickness, length + s.Width), Asphalt, true, ShapeMaterial.Asphalt);
         if (marking == RoadMarking.None || length < 2 * MarkingTrim + DashLength) return;
 
         // lines stop short of the ends so crossings stay clear
@@ -179,7 +180,7 @@ public static class WorldBuilder
         float y = MarkingTop - 0.01f - (RoadTop - RoadThickness * 0.5f);
         if (marking == RoadMarking.Solid)
         {
-            b.Part(o, new WorldPart("Line", ShapeKind.Box, new Vector3(0, y, 0), new Vector3(MarkingWidth, 0.02f, lineLength), Paint), true, 200f);
+            b.Part(o, new WorldPart("Line", ShapeKind.Box, new Vector3(0, y, 0), new Vector3(MarkingWidth, 0.02f, lineLength), Paint, Material: ShapeMaterial.Marking), true, 200f);
             return;
         }
         int dashes = Math.Max(1, (int)(lineLength / DashSpacing));
@@ -187,7 +188,7 @@ public static class WorldBuilder
         for (int i = 0; i < dashes; i++)
         {
             float z = -lineLength * 0.5f + step * (i + 0.5f);
-            b.Part(o, new WorldPart("Dash" + i, ShapeKind.Box, new Vector3(0, y, z), new Vector3(MarkingWidth, 0.02f, DashLength), Paint), true, 200f);
+            b.Part(o, new WorldPart("Dash" + i, ShapeKind.Box, new Vector3(0, y, z), new Vector3(MarkingWidth, 0.02f, DashLength), Paint, Material: ShapeMaterial.Marking), true, 200f);
         }
     }
 
@@ -196,17 +197,20 @@ public static class WorldBuilder
     {
         public int Count;
 
-        public SceneObject Shape(SceneObject parent, string name, ShapeKind kind, Vector3 position, float yaw, Vector3 size, Vector4 color, bool isStatic)
+        public SceneObject Shape(SceneObject parent, string name, ShapeKind kind, Vector3 position, float yaw, Vector3 size, Vector4 color, bool isStatic,
+            ShapeMaterial material = ShapeMaterial.Plain)
         {
             Count++;
-            return Haulage.Engine.Build.Shape(parent, name, kind, position: position, rotation: WorldMath.Yaw(yaw), size: size, color: color, isStatic: isStatic);
+            var o = Haulage.Engine.Build.Shape(parent, name, kind, position: position, rotation: WorldMath.Yaw(yaw), size: size, color: color, isStatic: isStatic);
+            o.GetComponent<Shape>()!.Material = material;
+            return o;
         }
 
         public void Part(SceneObject parent, in WorldPart part, bool isStatic, float cullDistance)
         {
             Count++;
             Haulage.Engine.Build.Shape(parent, part.Name, part.Kind, position: part.Center, size: part.Size, color: part.Color,
-                emissive: part.Emissive, isStatic: isStatic, cullDistance: cullDistance, rotation: part.Rotation);
+                emissive: part.Emissive, isStatic: isStatic, cullDistance: cullDistance, rotation: part.Rotation).GetComponent<Shape>()!.Material = part.Material;
         }
     }
 }

@@ -4,7 +4,8 @@ using Haulage.Engine;
 namespace Haulage.Game.Content;
 
 /// <summary>One drawn primitive of a composite world object, in the object's local frame.</summary>
-public readonly record struct WorldPart(string Name, ShapeKind Kind, Vector3 Center, Vector3 Size, Vector4 Color, bool Emissive = false, Quaternion? Rotation = null);
+public readonly record struct WorldPart(string Name, ShapeKind Kind, Vector3 Center, Vector3 Size, Vector4 Color, bool Emissive = false,
+    Quaternion? Rotation = null, ShapeMaterial Material = ShapeMaterial.Plain);
 
 /// <summary>A solid box in an object's local frame: what stops vehicles.</summary>
 public readonly record struct SolidBox(Vector3 Center, Vector3 Size);
@@ -73,7 +74,8 @@ public static class WorldParts
                 parts.Add(new("Axles", ShapeKind.Box, new(0, s.Y * 0.14f, -s.Z * 0.3f), new(s.X * 0.9f, s.Y * 0.28f, s.Z * 0.3f), Tyres));
                 break;
             default: // barriers and containers are plain boxes
-                parts.Add(new("Box", ShapeKind.Box, new(0, s.Y * 0.5f, 0), s, p.Color));
+                parts.Add(new("Box", ShapeKind.Box, new(0, s.Y * 0.5f, 0), s, p.Color,
+                    Material: p.Kind == PropKind.Container ? ShapeMaterial.Corrugated : ShapeMaterial.Concrete));
                 break;
         }
     }

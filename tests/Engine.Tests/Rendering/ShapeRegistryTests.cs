@@ -34,10 +34,11 @@ public class ShapeRegistryTests
         Assert.Equal("House Truck", Names());
         lamp.Enabled = true;
         truck.Color = new Vector4(1, 0, 0, 1);
+        truck.Material = ShapeMaterial.Corrugated;
         Moved(false);
         Assert.Equal("House Truck Lamp", Names());
 
-        // the town hidden and shown, a house recoloured, a truck made static: each changes the static set
+        // the town hidden and shown, a house recoloured or given a material, a truck made static: each changes the static set
         town.SetActive(false);
         Moved(true);
         Assert.Equal("Truck Lamp", Names());
@@ -45,6 +46,11 @@ public class ShapeRegistryTests
         Moved(true);
         house.Color = new Vector4(0.5f, 0.5f, 0.5f, 1);
         Moved(true);
+        // merged geometry carries its material, so a house turned to facade is merged again; the same again is no change
+        house.Material = ShapeMaterial.Facade;
+        Moved(true);
+        house.Material = ShapeMaterial.Facade;
+        Moved(false);
         truck.Static = true;
         Moved(true);
 

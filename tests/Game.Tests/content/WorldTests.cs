@@ -209,6 +209,30 @@ public sealed class WorldTests
         Assert.Equal(WorldBuilder.RoadTop, road.Object.Position.Y + road.Size.Y / 2, 3);
     }
 
+    [Fact]
+    public void Each_part_of_the_built_world_says_what_it_is_made_of_for_the_renderer()
+    {
+        var (_, world) = BuildShipped();
+        var made = new (string Path, ShapeMaterial Material)[]
+        {
+            ("Ground", ShapeMaterial.Grass),
+            ("sea", ShapeMaterial.Water),
+            ("Buildings/b001", ShapeMaterial.Facade),
+            ("Roads/ring/Segment0", ShapeMaterial.Asphalt),
+            ("Roads/ring/Segment0/Line", ShapeMaterial.Marking),
+            ("Areas/block_0_0", ShapeMaterial.Pavement),
+            ("Areas/port_apron", ShapeMaterial.Concrete),
+            ("Props/containers_1/Box", ShapeMaterial.Corrugated),
+            ("Props/tree_1/Crown", ShapeMaterial.Plain),
+        };
+        foreach (var (path, material) in made)
+        {
+            var shape = world.Root.Find(path)?.GetComponent<Shape>();
+            Assert.True(shape != null, path);
+            Assert.Equal((path, material), (path, shape!.Material));
+        }
+    }
+
     sealed class TriggerLog : Component
     {
         public readonly List<string> Entered = new();

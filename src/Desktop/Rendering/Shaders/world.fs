@@ -2,6 +2,8 @@
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec2 fragFace;
+flat in vec4 fragSurface;
 
 uniform vec3 eyePosition;
 uniform vec3 sunColour;
@@ -9,6 +11,8 @@ uniform vec3 ambientSky;
 uniform vec3 ambientGround;
 // 1 / the distance at which fog hides half of what lies behind it; 0 for no fog
 uniform float fogScale;
+// seconds, for water that moves
+uniform float time;
 
 out vec4 finalColor;
 
@@ -37,22 +41,212 @@ float sunShadow(vec3 p, vec3 n)
     return mix(lit * 0.25, 1.0, smoothstep(0.85, 1.0, outside));
 }
 
+// ---- surface detail, all arithmetic (no texture reads): windows, grain, joints, ribs ----------------------
+// Software GL runs every branch of a shader for every pixel, so this file is built in variants that each hold
+// only some materials (WorldShaders defines HAS_FACADES, HAS_ROAD, HAS_PAVING, HAS_WATER or all; none for plain shapes), and the
+// materials of a variant share one noise, one grain and one grid of cells (windows, slabs).
+
+const int PLAIN = 0, FACADE = 1, ASPHALT = 2, MARKING = 3, PAVEMENT = 4, CONCRETE = 5, CORRUGATED = 6, WATER = 7, GRASS = 8;
+
+// what a material makes of a pixel: its colour, its normal, how much of the light it takes, and a glow of its own
+struct Surface { vec3 albedo; vec3 normal; float diffuse; vec3 glow; };
+
+float hash12(vec2 p)
+{
+    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
+}
+
+float valueNoise(vec2 p)
+{
+    vec2 i = floor(p);
+    vec2 f = fract(p);
+    f = f * f * (3.0 - 2.0 * f);
+    return mix(mix(hash12(i), hash12(i + vec2(1.0, 0.0)), f.x), mix(hash12(i + vec2(0.0, 1.0)), hash12(i + vec2(1.0, 1.0)), f.x), f.y);
+}
+
+// the shared patterns at one pixel
+struct Pattern
+{
+    float noise;   // smooth, 0..1
+    float grain;   // speckle about 0, faded out before it would shimmer
+    vec2 cell;     // size of a grid cell in metres
+    vec2 id;       // which cell
+    vec2 f;        // where in it, 0..1
+    float pick;    // 0..1, one value per cell
+    float joint;   // metres to the nearest cell edge
+};
+
+#ifdef HAS_FACADES
+// windows on the sides of buildings, sized to the face: floors of about 3 m, bays of about 2.5 m; a shop front
+// on the ground floor of taller blocks; glass mostly dark with the sky in it, some lit from within
+void facade(inout Surface s, Pattern t, vec3 toEye, float px)
+{
+    if (abs(s.normal.y) > 0.5)
+    {
+        // flat roof: tar and gravel
+        s.albedo *= 0.72 + t.grain * 0.2;
+        return;
+    }
+    float seed = fragSurface.w;
+    float floors = fragSurface.y / t.cell.y;
+    // each building its own window shape; a few have ribbon windows
+    vec2 halfSize = vec2(mix(0.22, 0.36, fract(seed * 7.31)), mix(0.2, 0.3, fract(seed * 13.7)));
+    if (fract(seed * 3.17) > 0.8) halfSize.x = 0.5;
+    vec2 centre = vec2(0.5, 0.56);
+    bool shop = t.id.y < 0.5 && floors > 2.5;
+    if (shop) { halfSize = vec2(0.44, 0.34); centre.y = 0.42; }
+    // grime towards the street, a darker band at each floor's slab
+    s.albedo *= (0.78 + 0.22 * smoothstep(0.0, 5.0, fragFace.y)) * (1.0 - 0.12 * (1.0 - smoothstep(0.02, 0.05 + px / t.cell.y, t.f.y)));
+    vec2 d = (abs(t.f - centre) - halfSize) * t.cell;
+    float glass = 1.0 - smoothstep(-px, px, max(d.x, d.y));
+    // the grid fades out where a window is a few pixels: there it would only flicker
+    glass *= clamp(min(t.cell.x * halfSize.x, t.cell.y * halfSize.y) / px * 0.5 - 0.5, 0.0, 1.0);
+    float lit = t.pick;
+    vec3 r = reflect(-toEye, s.normal);
+    vec3 sky = mix(skyHorizon, skyZenith, clamp(r.y * 1.5 + 0.3, 0.0, 1.0));
+    vec3 pane = mix(vec3(0.09, 0.085, 0.08), sky, 0.22 + 0.22 * fract(lit * 7.0));
+    // a lit room: warm, brightest under its ceiling, dim towards the sill
+    float room = clamp((t.f.y - centre.y) / (2.0 * halfSize.y) + 0.5, 0.0, 1.0);
+    vec3 glow = lit > (shop ? 0.55 : 0.86) ? vec3(0.6, 0.38, 0.15) * (0.3 + 0.5 * fract(lit * 13.0)) * (0.35 + room) : vec3(0.0);
+    s.albedo = mix(s.albedo, vec3(0.05), glass);
+    s.diffuse = mix(1.0, 0.2, glass);
+    s.glow = (pane * 0.7 + glow * 0.5) * glass;
+}
+
+#endif
+
+void material(inout Surface s, vec3 toEye, float px)
+{
+    int kind = int(fragSurface.z + 0.5);
+    if (kind == PLAIN) return;
+    bool top = s.normal.y > 0.5;
+    vec2 p = fragPosition.xz;
+    vec2 uv = fragFace;
+    vec2 size = fragSurface.xy;
+
+    // scales each material asks of the shared patterns
+    vec2 cell = vec2(1e4);
+    float noiseScale = 0.0, grainScale = 0.0;
+    vec2 noiseAt = p;
+    if (kind == FACADE)
+    {
+        cell = vec2(size.x / max(1.0, floor(size.x / 2.5 + 0.5)), size.y / max(1.0, floor(size.y / 3.0)));
+        grainScale = 12.0;
+    }
+    else if (kind == ASPHALT) { noiseScale = 0.09; grainScale = 22.0; }
+    else if (kind == MARKING) { noiseScale = 1.7; grainScale = 40.0; }
+    else if (kind == PAVEMENT) { cell = vec2(1.5); grainScale = 20.0; }
+    else if (kind == CONCRETE) { cell = vec2(6.0); noiseScale = 0.15; grainScale = 18.0; }
+    else if (kind == WATER) { noiseScale = 0.06; noiseAt = p + vec2(time * 0.8, time * 0.3); }
+    else if (kind == GRASS) { noiseScale = 0.05; grainScale = 12.0; }
+
+    Pattern t;
+#if defined(HAS_ROAD) || defined(HAS_PAVING) || defined(HAS_WATER)
+    t.noise = valueNoise(noiseAt * noiseScale);
+#else
+    t.noise = 0.5;
+#endif
+    t.grain = (hash12(floor(p * grainScale)) - 0.5) * clamp(1.5 - px * grainScale, 0.0, 1.0);
+    t.cell = cell;
+    vec2 g = uv / cell;
+    t.id = floor(g);
+    t.f = g - t.id;
+    t.pick = hash12(t.id + fragSurface.w * 97.0);
+    vec2 toEdge = (0.5 - abs(t.f - 0.5)) * cell;
+    t.joint = min(toEdge.x, toEdge.y);
+    // a joint line this wide (metres), smoothed over a pixel and gone where the slabs are a few pixels
+    float joint = 1.0 - smoothstep(0.025, 0.025 + px, t.joint);
+    joint *= clamp(cell.x / px * 0.1 - 0.5, 0.0, 1.0);
+
+#ifdef HAS_FACADES
+    if (kind == FACADE) facade(s, t, toEye, px);
+    else if (kind == CORRUGATED)
+    {
+        // container walls: vertical ribs by bending the normal, darker frame rails top and bottom
+        if (!top && s.normal.y > -0.5)
+        {
+            float ribs = clamp(0.3 / px * 0.5 - 0.5, 0.0, 1.0);
+            vec3 across = normalize(cross(s.normal, vec3(0.0, 1.0, 0.0)));
+            s.normal = normalize(s.normal + across * sin(uv.x * 22.4) * 0.45 * ribs);
+            s.albedo *= 1.0 - 0.3 * (1.0 - smoothstep(0.12, 0.12 + px, min(uv.y, size.y - uv.y)));
+        }
+    }
+#endif
+#ifdef HAS_ROAD
+    if (kind == ASPHALT)
+    {
+        // darker where the wheels run: two lanes, each with its pair of tracks
+        float track = abs(abs(abs(uv.x - size.x * 0.5) - size.x * 0.25) - 0.9);
+        if (top) s.albedo *= (0.86 + 0.28 * t.noise) * (1.0 + 0.2 * t.grain) * (1.0 - 0.12 * (1.0 - smoothstep(0.15, 0.6, track)));
+    }
+    else if (kind == MARKING)
+    {
+        float wear = t.noise * 0.85 + t.grain * 0.3;
+        s.albedo = mix(s.albedo, vec3(0.21, 0.21, 0.22), smoothstep(0.32, 0.7, wear) * 0.7);
+    }
+#endif
+#ifdef HAS_PAVING
+    if (kind == PAVEMENT)
+    {
+        // paving slabs; the kerb: a lighter band along the block's edge, a dark line where it meets the
+        // paving and a gutter by the road
+        vec2 e2 = min(uv, size - uv);
+        float e = min(e2.x, e2.y);
+        if (top)
+        {
+            s.albedo *= (0.92 + 0.14 * t.pick) * (1.0 - 0.3 * joint) * (1.0 + 0.12 * t.grain);
+            s.albedo = mix(s.albedo, fragColor.rgb * 1.18, 1.0 - smoothstep(0.3, 0.3 + px, e));
+            s.albedo *= (1.0 - 0.35 * (1.0 - smoothstep(0.02, 0.02 + px, abs(e - 0.3)))) * (1.0 - 0.3 * (1.0 - smoothstep(0.06, 0.06 + px, e)));
+        }
+    }
+    else if (kind == CONCRETE)
+    {
+        s.albedo *= top ? (0.92 + 0.12 * t.pick) * (0.9 + 0.18 * t.noise) * (1.0 + 0.15 * t.grain) * (1.0 - 0.3 * joint) : 1.0 + 0.15 * t.grain;
+    }
+    else if (kind == GRASS)
+    {
+        s.albedo *= mix(vec3(0.82, 0.9, 0.8), vec3(1.15, 1.08, 0.85), t.noise) * (1.0 + 0.25 * t.grain);
+    }
+#endif
+#ifdef HAS_WATER
+    if (kind == WATER)
+    {
+        // a slow swell drifting, ripples crossing it, and a sun glint on the crests
+        float ripple = sin(p.x * 0.35 + time * 1.3) * sin(p.y * 0.27 - time * 0.9);
+        float w = t.noise + 0.25 * ripple;
+        s.albedo *= 0.8 + 0.45 * w;
+        vec3 r = reflect(-toEye, s.normal);
+        float glint = max(dot(r, sunDirection), 0.0);
+        glint *= glint; glint *= glint; glint *= glint; glint *= glint;
+        s.glow += sunGlow * glint * w * 0.6;
+    }
+#endif
+}
+
 void main()
 {
-    vec3 albedo = fragColor.rgb;
-    vec3 lit = albedo;
+    vec3 toPixel = fragPosition - eyePosition;
+    float dist2 = dot(toPixel, toPixel);
+    vec3 toEye = -toPixel * inversesqrt(max(dist2, 1e-8));
     float nn = dot(fragNormal, fragNormal);
+    Surface s = Surface(fragColor.rgb, nn > 0.25 ? fragNormal * inversesqrt(nn) : vec3(0.0), 1.0, vec3(0.0));
+    vec3 lit = s.albedo;
     // emissive shapes (lamps, indicators) carry no normal and glow at their own colour
     if (nn > 0.25)
     {
-        vec3 n = fragNormal * inversesqrt(nn);
+        // metres a pixel covers here, so fine detail can fade before it flickers
+        float px = max(length(fwidth(fragPosition)), 1e-4);
+#if defined(HAS_FACADES) || defined(HAS_ROAD) || defined(HAS_PAVING) || defined(HAS_WATER)
+        material(s, toEye, px);
+#endif
+        vec3 n = s.normal;
         vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-        lit = albedo * (ambient + sunColour * max(dot(n, sunDirection), 0.0) * sunShadow(fragPosition, n));
+        lit = s.albedo * (ambient + sunColour * max(dot(n, sunDirection), 0.0) * sunShadow(fragPosition, n)) * s.diffuse + s.glow;
     }
-    vec3 toPixel = fragPosition - eyePosition;
-    float dist2 = dot(toPixel, toPixel);
     float fog = 1.0 - exp2(-dist2 * fogScale * fogScale);
     // the sky's colour only where the haze shows (most of a near view has none)
-    if (fog > 0.004) lit = mix(lit, skyColour(toPixel * inversesqrt(max(dist2, 1e-8))), fog);
+    if (fog > 0.004) lit = mix(lit, skyColour(-toEye), fog);
     finalColor = vec4(lit, fragColor.a);
 }
