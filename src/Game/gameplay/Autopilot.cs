@@ -25,11 +25,21 @@ public sealed class Autopilot : Component
     public float HomeAfterSeconds = 4f;
     float _doneFor;
 
+    /// <summary>How far right of a road's centre line it drives (the traffic's own lane when there is traffic), m.</summary>
+    public float LaneOffset = 2f;
+
     readonly List<Vector3> _path = new();
+    // the path moved over into the right-hand lane, point for point
+    readonly List<Vector3> _lane = new();
+    TrafficSystem? _traffic;
+    float _trafficSearch;
     SceneObject? _pathTarget;
     Vector3 _pathFrom;
     int _waypoint;
     float _stuckTime, _reverseTime, _repathTime;
+    // held at a standstill by traffic this long; past a while it drives on regardless for a moment
+    float _heldFor, _ignoreTraffic;
+    float _reverseSteer;
     bool _turning;
     int _tapFrames;
     SceneObject? _tapping;
@@ -218,6 +228,8 @@ public sealed class Autopilot : Component
         {
             _reverseTime -= Clock.DeltaTime;
             input.Press(Key.S);
+            // backing off with the wheel the other way swings the nose toward where it has to go
+            if (_reverseSteer != 0) input.Press(_reverseSteer > 0 ? Key.A : Key.D);
             return;
         }
 
@@ -231,11 +243,13 @@ public sealed class Autopilot : Component
             _path.Clear();
             if (graph != null) graph.FindPath(pos, goal, _path);
             if (_path.Count == 0) _path.Add(goal);
+            KeepRight();
             _waypoint = 0;
         }
         // skip waypoints already behind or reached
-        while (_waypoint < _path.Count - 1 && Flat(_path[_waypoint] - pos).Length() < 9f) _waypoint++;
-        var aim = _path[_waypoint];
+        while (_waypoint < _path.Count - 1 && Flat(_lane[_waypoint] - pos).Length() < 9f) _waypoint++;
+        // a point some way along the lane ahead keeps the truck in its lane between the corners
+        var aim = LaneAhead(pos, 7f + MathF.Abs(truck.SpeedKmh) / 3.6f * 0.5f);
         float toGoal = Flat(goal - pos).Length();
         float behind = AngleTo(pos, truck.Object.Forward, aim);
         // the way on is behind: back round in a three-point turn instead of a wide loop off the road
@@ -256,12 +270,117 @@ public sealed class Autopilot : Component
         if (toGoal < 35f) want = MathF.Min(want, ApproachKmh);
         if (_waypoint < _path.Count - 1 && Flat(_path[_waypoint] - pos).Length() < 30f && Corner(_waypoint) > 30f) want = MathF.Min(want, TurnKmh);
         float speed = truck.SpeedKmh;
-        if (speed < want - 2f) input.Press(Key.W);
-        else if (speed > want + 8f) input.Press(Key.Space);
+        float traffic = _ignoreTraffic > 0 ? float.MaxValue : TrafficLimitKmh(truck);
+        _ignoreTraffic -= Clock.DeltaTime;
+        bool holding = traffic < want;
+        if (holding && traffic < 1f && MathF.Abs(speed) < 1f) _heldFor += Clock.DeltaTime; else _heldFor = 0;
+        if (_heldFor > 8f) { _heldFor = 0; _ignoreTraffic = 4f; }
+        if (holding) { want = traffic; Status = "waiting for traffic on the way to " + target.Name; }
+        if (speed < want - 2f && !(holding && want < 1f)) input.Press(Key.W);
+        else if (speed > want + (holding ? 1f : 8f)) input.Press(Key.Space);
 
         // stuck against something: reverse a little
         if (speed < 1.5f && input.GetKey(Key.W)) _stuckTime += Clock.DeltaTime; else _stuckTime = 0;
-        if (_stuckTime > 2.5f) { _stuckTime = 0; _reverseTime = 1.6f; _repathTime = 0; }
+        if (_stuckTime > 2.5f) { _stuckTime = 0; _reverseTime = 1.6f; _repathTime = 0; _reverseSteer = MathF.Abs(angle) > 3f ? MathF.Sign(angle) : 0; }
+    }
+
+    /// <summary>
+    /// The path with each road point moved right of the direction of travel by the lane offset (at a corner
+    /// along the bisector, so both lanes keep their distance); the start and the goal stay where they are.
+    /// </summary>
+    void KeepRight()
+    {
+        _lane.Clear();
+        int n = _path.Count;
+        float offset = _traffic?.LaneOffset ?? LaneOffset;
+        for (int i = 0; i < n; i++)
+        {
+            if (i == 0 || i == n - 1) { _lane.Add(_path[i]); continue; }
+            // the legs to the truck and to the goal run off the road: the road's own direction stands for them
+            var into = i > 1 ? Flat(_path[i] - _path[i - 1]) : Vector3.Zero;
+            var outOf = i < n - 2 ? Flat(_path[i + 1] - _path[i]) : Vector3.Zero;
+            if (into.LengthSquared() < 1f) into = outOf;
+            if (outOf.LengthSquared() < 1f) outOf = into;
+            if (into.LengthSquared() < 1f) { _lane.Add(_path[i]); continue; }
+            var rIn = Right(Vector3.Normalize(into));
+            var rOut = Right(Vector3.Normalize(outOf));
+            var mid = rIn + rOut;
+            if (mid.LengthSquared() < 0.01f) { _lane.Add(_path[i] + rIn * offset); continue; }   // a turn back
+            mid = Vector3.Normalize(mid);
+            _lane.Add(_path[i] + mid * (offset / MathF.Max(0.5f, Vector3.Dot(mid, rIn))));
+        }
+    }
+
+    static Vector3 Right(Vector3 dir) => new(dir.Z, 0, -dir.X);
+
+    /// <summary>The point a distance along the lane from where the truck stands on its current leg.</summary>
+    Vector3 LaneAhead(Vector3 pos, float distance)
+    {
+        int i = Math.Max(1, _waypoint);
+        if (i >= _lane.Count) return _lane[^1];
+        var a = _lane[i - 1]; var b = _lane[i];
+        var ab = Flat(b - a);
+        float len = ab.Length();
+        float along = len > 1e-3f ? Math.Clamp(Vector3.Dot(Flat(pos - a), ab) / len, 0f, len) : 0f;
+        float left = distance;
+        while (true)
+        {
+            if (along + left <= len || i >= _lane.Count - 1)
+                return len > 1e-3f ? a + (b - a) * MathF.Min(1f, (along + left) / len) : b;
+            left -= len - along;
+            i++;
+            a = b; b = _lane[i];
+            ab = Flat(b - a);
+            len = ab.Length();
+            along = 0;
+        }
+    }
+
+    /// <summary>
+    /// The speed a careful driver keeps for the traffic in front (km/h; large when the way is clear): behind
+    /// a car going the same way it keeps a gap that grows with speed, and it stops for one crossing or
+    /// standing in its way. A car that stands waiting for the truck itself is passed by, not waited for.
+    /// </summary>
+    float TrafficLimitKmh(TruckController truck)
+    {
+        if (_traffic == null)
+        {
+            if ((_trafficSearch -= Clock.DeltaTime) > 0) return float.MaxValue;
+            _trafficSearch = 1f;
+            _traffic = Engine.FindFirst<TrafficSystem>();
+            if (_traffic == null) return float.MaxValue;
+        }
+        var o = truck.Object;
+        var pos = o.Position;
+        var fwd = Flat(o.Forward);
+        if (fwd.LengthSquared() < 1e-4f) return float.MaxValue;
+        fwd = Vector3.Normalize(fwd);
+        float halfLength = (o.GetComponent<Collider>()?.Size.Z ?? 9f) * 0.5f;
+        float speed = MathF.Max(0, truck.SpeedKmh / 3.6f);
+        float range = halfLength + 8f + speed * speed / 8f + speed;
+        float limit = float.MaxValue;
+        var cars = _traffic.Cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            if (!car.ActiveInHierarchy) continue;
+            var d = Flat(car.Position - pos);
+            float along = Vector3.Dot(d, fwd);
+            if (along <= 0 || along > range + 2.2f) continue;
+            float side = (d - fwd * along).Length();
+            if (side > 2.8f) continue;
+            float gap = along - halfLength - 2.2f;
+            var carFwd = Flat(car.Forward);
+            bool sameWay = Vector3.Dot(carFwd, fwd) > 0.7f;
+            // one that stands for the truck lets it by: waiting for each other would hold both for good
+            if (!sameWay && _traffic.WaitsForTruck(i)) continue;
+            // keep 4 m and a second's travel behind it; closer, stop
+            float room = gap - 4f;
+            float kmh = room <= 0 ? 0 : MathF.Sqrt(2f * 4f * room) * 3.6f;
+            if (sameWay) kmh = MathF.Min(kmh, MathF.Max(0, _traffic.SpeedOf(i)) * 3.6f + room * 1.5f);
+            limit = MathF.Min(limit, MathF.Max(0, kmh));
+        }
+        return limit;
     }
 
     // never back towards the sea

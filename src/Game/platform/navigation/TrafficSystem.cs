@@ -9,7 +9,8 @@ namespace Haulage.Game.Platform.Navigation;
 /// <summary>
 /// Traffic cars driving the roads on the right-hand side, turning at junctions at random, kept within a radius
 /// of the player reference (far ones come back somewhere near it, out of its sight) and stopping behind
-/// whatever is close ahead of them.
+/// whatever is close ahead of them. The player's truck cannot drive through them: it is pushed off a car it
+/// touches (losing the speed that went into it) and the car stops there.
 /// </summary>
 public sealed class TrafficSystem : Component
 {
@@ -25,12 +26,20 @@ public sealed class TrafficSystem : Component
     public float LaneOffset = 2f;
     /// <summary>How far ahead a car looks for something to stop for, m.</summary>
     public float LookAhead = 14f;
+    /// <summary>How far a car moves over toward the kerb to pass a truck standing into its lane, m.</summary>
+    public float MaxSwerve = 1.2f;
 
     sealed class Car
     {
         public SceneObject Object = null!;
         public int Edge, From, To;
         public float Along, Speed, Cruise;
+        /// <summary>Moved over toward the kerb to pass the truck, m.</summary>
+        public float Swerve;
+        /// <summary>Stopped for the player's truck.</summary>
+        public bool ForTruck;
+        /// <summary>Seconds since it last touched the truck: a touch after a short parting is a new hit.</summary>
+        public float SinceTouch = float.MaxValue;
     }
 
     Car[] _cars = Array.Empty<Car>();
@@ -40,6 +49,12 @@ public sealed class TrafficSystem : Component
 
     /// <summary>The traffic cars (for components the scene adds to them).</summary>
     public IReadOnlyList<SceneObject> Cars => _carObjects;
+
+    /// <summary>Whether car <paramref name="index"/> of <see cref="Cars"/> is standing for the player's truck.</summary>
+    public bool WaitsForTruck(int index) => index >= 0 && index < _cars.Length && _cars[index].ForTruck;
+
+    /// <summary>A car's speed along its heading, m/s.</summary>
+    public float SpeedOf(int index) => index >= 0 && index < _cars.Length ? _cars[index].Speed : 0;
 
     protected override void Start() => TrySpawn();
 
@@ -137,6 +152,7 @@ public sealed class TrafficSystem : Component
         c.To = flip ? chosen.A : chosen.B;
         c.Along = flip ? chosen.Length - along : along;
         c.Speed = c.Cruise;
+        c.Swerve = 0;
         Pose(c);
         return true;
     }
@@ -169,7 +185,10 @@ public sealed class TrafficSystem : Component
                 if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { _grid.Move(i, c.Object.Position); continue; }
             }
 
-            bool blocked = TruckInTheWay(c) || hasPlayer && Ahead(c, pp) || hasTruck && Ahead(c, tp);
+            // room to pass a truck that stands a little into the lane: move over for it
+            c.Swerve = Toward(c.Swerve, SwerveFor(c), 1.5f * dt);
+            c.ForTruck = TruckInTheWay(c) || hasTruck && Ahead(c, tp);
+            bool blocked = c.ForTruck || hasPlayer && Ahead(c, pp);
             if (!blocked)
                 foreach (int j in _grid.Around(i, c.Object.Position))
                     if (Ahead(c, _cars[j].Object.Position)) { blocked = true; break; }
@@ -187,7 +206,39 @@ public sealed class TrafficSystem : Component
             }
             Pose(c);
             _grid.Move(i, c.Object.Position);
+            PushTruckOff(c);
         }
+    }
+
+    /// <summary>
+    /// The truck overlapping a car is moved out of it and loses the speed it drove into it; the first touch is
+    /// a hit for the truck's own handlers (bump, shake, and a crash by the wall rule when hard and head-on).
+    /// </summary>
+    void PushTruckOff(Car c)
+    {
+        var truck = Engine.Game().Driving.PlayerVehicle;
+        if (truck != null && truck.Object.ActiveInHierarchy && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
+            && truck.Object.GetComponent<Collider>() is { Enabled: true, IsTrigger: false } truckCol
+            && c.Object.GetComponent<Collider>() is { } carCol)
+        {
+            var d = c.Object.Position - truck.Object.Position; d.Y = 0;
+            if (d.LengthSquared() < 20f * 20f && Footprint.Of(truckCol).PushOut(Footprint.Of(carCol), out var push))
+            {
+                c.Speed = 0;
+                c.ForTruck = true;
+                float into = truck.PushOffCar(new Vector3(push.X, 0, push.Y));
+                bool fresh = c.SinceTouch > 0.3f;
+                c.SinceTouch = 0;
+                if (fresh)
+                {
+                    var comps = truck.Object.Components;
+                    for (int k = 0; k < comps.Count; k++)
+                        if (comps[k] is IVehicleHit hit && comps[k].IsActiveAndEnabled) hit.OnVehicleHit(carCol, into);
+                }
+                return;
+            }
+        }
+        if (c.SinceTouch < float.MaxValue) c.SinceTouch += (float)GameClock.FixedStep;
     }
 
     /// <summary>
@@ -212,6 +263,40 @@ public sealed class TrafficSystem : Component
         var ahead = carBox.Ahead(LookAhead, 1.3f);
         return ahead.PushOut(truckBox, out _);
     }
+
+    /// <summary>
+    /// How far over toward the kerb the car must be to pass the player's truck near it without touching; 0
+    /// with no truck near, and no more than <see cref="MaxSwerve"/> (a truck further into the lane is stopped for).
+    /// </summary>
+    float SwerveFor(Car c)
+    {
+        var truck = Engine.Game().Driving.PlayerVehicle;
+        if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
+        var truckCol = truck.Object.GetComponent<Collider>();
+        if (truckCol == null || !truckCol.Enabled) return 0;
+        var o = c.Object;
+        var d = truck.Object.Position - o.Position; d.Y = 0;
+        if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
+        var box = Footprint.Of(truckCol);
+        var f = new Vector2(o.Forward.X, o.Forward.Z);
+        if (f.LengthSquared() < 1e-6f) return 0;
+        f = Vector2.Normalize(f);
+        var right = new Vector2(f.Y, -f.X);
+        // the lane's own line, without the car's present swerve
+        var lane = new Vector2(o.Position.X, o.Position.Z) - right * c.Swerve;
+        var rel = box.Centre - lane;
+        float along = Vector2.Dot(rel, f), reachAlong = box.Reach(f);
+        // only beside it or in front of it: one passed is no longer in the way
+        if (along + reachAlong < -2.5f || along - reachAlong > LookAhead + 2.5f) return 0;
+        float side = Vector2.Dot(rel, right), reach = box.Reach(right);
+        // the car is 2 m wide; it keeps 0.3 m from the truck
+        float need = side + reach + 1.3f;
+        if (need <= 0) return 0;
+        return need <= MaxSwerve ? need : 0;
+    }
+
+    static float Toward(float value, float target, float step) =>
+        value < target ? MathF.Min(target, value + step) : MathF.Max(target, value - step);
 
     /// <summary>A turned rectangle on the ground (x, z): where a car or the truck stands.</summary>
     readonly struct Footprint
@@ -306,7 +391,7 @@ public sealed class TrafficSystem : Component
         dir = len > 1e-4f ? dir / len : Vector3.UnitZ;
         float t = e.Length > 1e-4f ? Math.Clamp(c.Along / e.Length, 0f, 1f) : 0f;
         var right = new Vector3(dir.Z, 0, -dir.X);
-        c.Object.Position = Vector3.Lerp(a, b, t) + right * LaneOffset;
+        c.Object.Position = Vector3.Lerp(a, b, t) + right * (LaneOffset + c.Swerve);
         c.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
     }
 }
