@@ -206,15 +206,21 @@ public sealed class TrafficSystem : Component
             }
             Pose(c);
             _grid.Move(i, c.Object.Position);
-            PushTruckOff(c);
+            PushTruckOff(c, afterMotion: false);
         }
+    }
+
+    // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < _cars.Length; i++) PushTruckOff(_cars[i], afterMotion: true);
     }
 
     /// <summary>
     /// The truck overlapping a car is moved out of it and loses the speed it drove into it; the first touch is
     /// a hit for the truck's own handlers (bump, shake, and a crash by the wall rule when hard and head-on).
     /// </summary>
-    void PushTruckOff(Car c)
+    void PushTruckOff(Car c, bool afterMotion)
     {
         var truck = Engine.Game().Driving.PlayerVehicle;
         if (truck != null && truck.Object.ActiveInHierarchy && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
@@ -238,7 +244,7 @@ public sealed class TrafficSystem : Component
                 return;
             }
         }
-        if (c.SinceTouch < float.MaxValue) c.SinceTouch += (float)GameClock.FixedStep;
+        if (!afterMotion && c.SinceTouch < float.MaxValue) c.SinceTouch += (float)GameClock.FixedStep;
     }
 
     /// <summary>
