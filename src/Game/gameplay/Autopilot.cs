@@ -41,6 +41,11 @@ public sealed class Autopilot : Component
     float _heldFor, _ignoreTraffic;
     float _reverseSteer;
     bool _turning;
+    // the leg of a turn round: backing (−1) or pulling forward (+1), and how long it has run
+    int _turnLeg = -1;
+    float _legTime;
+    readonly List<Collider> _water = new();
+    float _waterSearch;
     int _tapFrames;
     SceneObject? _tapping;
 
@@ -224,6 +229,7 @@ public sealed class Autopilot : Component
         if (!truck.EngineRunning) { input.Press(Key.W); return; }
 
         // unstick: back off a wall for a moment
+        if (_reverseTime > 0 && WaterThatWay(truck, -1)) _reverseTime = 0;
         if (_reverseTime > 0)
         {
             _reverseTime -= Clock.DeltaTime;
@@ -252,16 +258,22 @@ public sealed class Autopilot : Component
         var aim = LaneAhead(pos, 7f + MathF.Abs(truck.SpeedKmh) / 3.6f * 0.5f);
         float toGoal = Flat(goal - pos).Length();
         float behind = AngleTo(pos, truck.Object.Forward, aim);
-        // the way on is behind: back round in a three-point turn instead of a wide loop off the road
-        if (_turning || MathF.Abs(behind) > 115f && truck.SpeedKmh < 12f && !WaterBehind(truck))
+        // the way on is behind: turn round in a few legs, backing and pulling forward, instead of a wide loop
+        // off the road; and never on into the sea, whatever the route says
+        bool seaAhead = truck.SpeedKmh > -1f && WaterThatWay(truck, +1);
+        if (!_turning && (seaAhead || MathF.Abs(behind) > 115f && truck.SpeedKmh < 12f))
         {
-            _turning = MathF.Abs(behind) > 50f;
+            _turning = true;
+            _turnLeg = -1;
+            _legTime = 0;
+        }
+        if (_turning)
+        {
+            _turning = MathF.Abs(behind) > 50f || seaAhead;
             if (_turning)
             {
                 Status = "turning round for " + target.Name;
-                if (truck.SpeedKmh > 1f) { input.Press(Key.Space); return; }
-                input.Press(Key.S);
-                input.Press(behind > 0 ? Key.A : Key.D);
+                TurnRound(input, truck, behind);
                 return;
             }
         }
@@ -383,13 +395,74 @@ public sealed class Autopilot : Component
         return limit;
     }
 
-    // never back towards the sea
-    bool WaterBehind(TruckController truck)
+    /// <summary>
+    /// One step of turning round: back with the wheel turned away from the way on, then pull forward with it
+    /// turned toward it, and again; each leg ends short of the sea, after a while, or when the truck stands.
+    /// </summary>
+    void TurnRound(InputState input, TruckController truck, float behind)
     {
-        var probe = truck.Object.Position - Flat(truck.Object.Forward) * 14f + new Vector3(0, 0.5f, 0);
-        var colliders = Engine.Physics.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
-            if (colliders[i].IsTrigger && colliders[i].Object.Tag == TruckHazards.WaterTag && colliders[i].Contains(probe)) return true;
+        float speed = truck.SpeedKmh;
+        _legTime += Clock.DeltaTime;
+        bool blocked = _turnLeg < 0 ? WaterThatWay(truck, -1) : WaterThatWay(truck, +1);
+        bool stalled = _legTime > 1f && MathF.Abs(speed) < 0.5f;
+        if (blocked || stalled || _legTime > (_turnLeg < 0 ? 4f : 2.5f))
+        {
+            // brake to a stand before the next leg
+            if (MathF.Abs(speed) > 1f) { input.Press(Key.Space); return; }
+            _turnLeg = -_turnLeg;
+            _legTime = 0;
+            return;
+        }
+        if (_turnLeg < 0)
+        {
+            if (speed > 1f) { input.Press(Key.Space); return; }
+            input.Press(Key.S);
+            input.Press(behind > 0 ? Key.A : Key.D);
+        }
+        else
+        {
+            if (speed < -1f) { input.Press(Key.Space); return; }
+            if (speed < 8f) input.Press(Key.W);
+            input.Press(behind > 0 ? Key.D : Key.A);
+        }
+    }
+
+    /// <summary>
+    /// Whether the sea lies within a stopping distance of the truck's front (+1) or back (−1), at its corners or
+    /// its middle, with the wheels either way.
+    /// </summary>
+    bool WaterThatWay(TruckController truck, int way)
+    {
+        if (_water.Count == 0 || _water[0].Object.IsDestroyed)
+        {
+            if ((_waterSearch -= Clock.DeltaTime) > 0 && _water.Count == 0) return false;
+            _waterSearch = 1f;
+            _water.Clear();
+            var colliders = Engine.Physics.Colliders;
+            for (int i = 0; i < colliders.Count; i++)
+                if (colliders[i].IsTrigger && colliders[i].Object.Tag == TruckHazards.WaterTag) _water.Add(colliders[i]);
+            if (_water.Count == 0) return false;
+        }
+        var o = truck.Object;
+        var fwd = Flat(o.Forward);
+        if (fwd.LengthSquared() < 1e-4f) return false;
+        fwd = Vector3.Normalize(fwd);
+        var right = Right(fwd);
+        float half = (o.GetComponent<Collider>()?.Size.Z ?? 9f) * 0.5f;
+        float v = MathF.Abs(truck.SpeedKmh) / 3.6f;
+        float reach = 3f + v * v / (2f * 8f);
+        var end = o.Position + fwd * (way * half) + new Vector3(0, 0.5f, 0);
+        for (int k = -1; k <= 1; k++)
+        {
+            // straight on, and swung a little either way
+            var dir = Vector3.Normalize(fwd * way + right * (0.35f * k));
+            for (int side = -1; side <= 1; side++)
+            {
+                var p = end + right * (1.25f * side) + dir * reach;
+                foreach (var w in _water)
+                    if (w.Enabled && w.Contains(p)) return true;
+            }
+        }
         return false;
     }
 
