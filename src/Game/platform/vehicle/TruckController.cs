@@ -295,6 +295,7 @@ public sealed partial class TruckController : Component, IVehicleHit
     protected override void Update()
     {
         float dt = Clock.DeltaTime;
+        TickReset(dt);
         if (_speed != 0 && dt > 0)
             for (int i = 0; i < _wheels.Length; i++)
                 _wheels[i].RotateLocal(Vector3.UnitY, -_speed / _wheelRadius[i] * dt * 180f / MathF.PI);
