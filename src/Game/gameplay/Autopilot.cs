@@ -49,6 +49,20 @@ public sealed class Autopilot : Component
     int _tapFrames;
     SceneObject? _tapping;
 
+    GameController? _playing;
+
+    void ForgetDrive()
+    {
+        _path.Clear(); _lane.Clear();
+        _pathTarget = null;
+        _waypoint = 0;
+        _stuckTime = _reverseTime = _repathTime = 0;
+        _heldFor = _ignoreTraffic = 0;
+        _turning = false; _turnLeg = -1; _legTime = 0;
+        _traffic = null; _trafficSearch = 0;
+        _water.Clear(); _waterSearch = 0;
+    }
+
     /// <summary>What it is doing, for the window title and test messages.</summary>
     public string Status { get; private set; } = "";
 
@@ -79,6 +93,8 @@ public sealed class Autopilot : Component
             return;
         }
         _doneFor = 0;
+        // a level started afresh (a restart after a failure, or the next one): nothing of the last drive carries over
+        if (gc != _playing) { _playing = gc; ForgetDrive(); }
 
         // a failed level (a wreck, the sea, an empty tank): start it again rather than sit on the failure screen
         if (gc.OtherCanvas is { ActiveInHierarchy: true } oc && oc.ChildCount > 2 && oc.GetChild(2).ActiveInHierarchy)
