@@ -61,6 +61,26 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public void Every_right_angled_junction_corner_is_cut_back_with_nothing_solid_in_the_cut()
+    {
+        var w = Shipped.Value;
+        var corners = WorldGeometry.JunctionCorners(w);
+        // the town grid alone has 9 crossings of four corners and a T at each end of every street
+        Assert.True(corners.Count >= 80, $"only {corners.Count} corners");
+        // a metre spare round the cut
+        var wider = WorldGeometry.JunctionCorners(w, WorldGeometry.CornerCut + 1f);
+        var clashes = new List<string>();
+        foreach (var f in WorldGeometry.SolidFootprints(w))
+            foreach (var c in wider)
+                if (f.Rect.Overlaps(c)) clashes.Add($"{f.Id} at the corner {c.Center}");
+        Assert.Empty(clashes);
+        // each corner's square stands on the kerbs' corner, turned 45° to the roads
+        var ring = corners.Single(c => Vector2.Distance(c.Center, new Vector2(-394, -145)) < 0.01f);
+        Assert.Equal(45f, ((ring.Yaw % 90f) + 90f) % 90f, 2);
+        Assert.Equal(WorldGeometry.CornerCut, ring.Half.X * MathF.Sqrt(2f), 3);
+    }
+
+    [Fact]
     public void Overlap_check_finds_a_building_placed_on_a_road()
     {
         // guards the test above against passing for the wrong reason
@@ -205,6 +225,7 @@ public sealed class WorldTests
         Assert.All(shapes, s => Assert.True(s.Size.X > 0 && s.Size.Y > 0 && s.Size.Z > 0, s.Object.Name));
         // the crane objects move with the missions, the rest of the world can be merged
         Assert.All(shapes, s => Assert.Equal(!s.Object.IsChildOf(world.Cranes[0].Parent!), s.Static));
+        Assert.Equal(WorldGeometry.JunctionCorners(data).Count, world.Root.Find("Roads/JunctionCorners")!.ChildCount);
         var road = world.Root.Find("Roads/ring/Segment0")!.GetComponent<Shape>()!;
         Assert.Equal(WorldBuilder.RoadTop, road.Object.Position.Y + road.Size.Y / 2, 3);
     }
