@@ -117,7 +117,7 @@ public static class WorldGeometry
     /// How far along each kerb the paving at a junction corner is cut back (a chamfer with legs this long):
     /// room for a 9 m truck to swing its tail and nose round the corner. Nothing solid stands in the cut.
     /// </summary>
-    public const float CornerCut = 8f;
+    public const float CornerCut = 12f;
 
     /// <summary>
     /// The paved corner of every right-angled (±30°) junction corner: a square turned 45° to the roads, centred

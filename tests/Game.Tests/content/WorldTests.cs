@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Haulage.Engine;
 using Haulage.Game.Content;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Tests.Content;
 
@@ -185,6 +186,48 @@ public sealed class WorldTests
         var world = WorldBuilder.Build(host.Engine, Shipped.Value, parent);
         host.Step();
         return (host, world);
+    }
+
+    /// <summary>
+    /// A 9 m truck coming up a 10 m street in its lane at 20 km/h, turning right at full lock into the crossing
+    /// street, early, on time or late (its middle this far short of the crossing's centre line when the wheel
+    /// goes over): it gets round without touching anything.
+    /// </summary>
+    [Theory]
+    [InlineData(11f)]
+    [InlineData(8f)]
+    [InlineData(5f)]
+    [InlineData(2f)]
+    public void A_truck_turning_right_at_a_town_junction_gets_round_the_corner_without_touching_a_wall(float shortOf)
+    {
+        var (host, _) = BuildShipped();
+        var o = host.Engine.CreateObject("Truck");
+        o.AddComponent<Body>();
+        var col = o.AddComponent<Collider>();
+        col.Size = new Vector3(2.5f, 3f, 9f);
+        col.Center = new Vector3(0, 1.5f, 0);
+        var truck = o.AddComponent<Haulage.Game.Platform.Vehicle.TruckController>();
+        var kit = host.Engine.Game().Driving;
+        kit.RegisterPlayerVehicle(o, isControllable: true, engineRunning: true);
+        // north up west_street (x = -200) in its lane, toward south_street (z = -150)
+        o.Position = new Vector3(-198, 0, -230);
+        host.Step();
+        kit.Input.Throttle = 1;
+        while (o.Position.Z < -150 - shortOf)
+        {
+            if (truck.SpeedKmh > 20) { kit.Input.Throttle = 0; kit.Input.Brake = 0.3f; }
+            else { kit.Input.Throttle = 1; kit.Input.Brake = 0; }
+            host.Step();
+        }
+        kit.Input.Brake = 0;
+        kit.Input.Steer = 1;
+        for (int i = 0; i < 60 * 8 && o.Forward.X < 0.98f; i++)
+        {
+            kit.Input.Throttle = truck.SpeedKmh < 20 ? 1 : 0;
+            host.Step();
+        }
+        Assert.True(o.Forward.X >= 0.98f, $"still turning at {o.Position}, facing {o.Forward}");
+        Assert.Equal(0, truck.Impacts);
     }
 
     [Fact]
