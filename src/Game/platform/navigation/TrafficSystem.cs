@@ -223,12 +223,14 @@ public sealed class TrafficSystem : Component
     void PushTruckOff(Car c, bool afterMotion)
     {
         var truck = Engine.Game().Driving.PlayerVehicle;
-        if (truck != null && truck.Object.ActiveInHierarchy && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
+        var d = truck != null ? c.Object.Position - truck.Object.Position : default; d.Y = 0;
+        // only a car within reach of the truck can touch it
+        if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
+            && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
             && truck.Object.GetComponent<Collider>() is { Enabled: true, IsTrigger: false } truckCol
             && c.Object.GetComponent<Collider>() is { } carCol)
         {
-            var d = c.Object.Position - truck.Object.Position; d.Y = 0;
-            if (d.LengthSquared() < 20f * 20f && Footprint.Of(truckCol).PushOut(Footprint.Of(carCol), out var push))
+            if (Footprint.Of(truckCol).PushOut(Footprint.Of(carCol), out var push))
             {
                 c.Speed = 0;
                 c.ForTruck = true;
