@@ -255,6 +255,21 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void With_the_walker_put_away_the_cars_come_back_near_the_players_truck()
+    {
+        // a level that starts at the wheel: the reference is the walker, switched off
+        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });
+        var walker = Player(P(0, 0));
+        var truck = _k.PlayerTruck(P(0, 0));
+        var traffic = Traffic(roads, walker, 5);
+        walker.SetActive(false);
+        truck.Object.Position = P(0, 2000);
+        _k.Step(2);
+        foreach (var c in traffic.Cars)
+            Assert.InRange(Vector3.Distance(c.Position, truck.Object.Position), traffic.SpawnDistance - 5, traffic.KeepRadius);
+    }
+
+    [Fact]
     public void With_the_player_far_off_the_roads_the_cars_drive_on_where_they_are()
     {
         var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });

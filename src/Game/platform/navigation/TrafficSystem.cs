@@ -47,6 +47,21 @@ public sealed class TrafficSystem : Component
     readonly CarGrid _grid = new();
     float _search;
 
+    /// <summary>
+    /// Where the player is: the reference, or while it is put away (the walker, in a level that starts at the
+    /// wheel) the player's truck, so the cars keep around the one who drives.
+    /// </summary>
+    SceneObject? Reference
+    {
+        get
+        {
+            var p = Player;
+            if (p != null && !p.IsDestroyed && p.ActiveInHierarchy) return p;
+            var truck = Engine.Game().Driving.PlayerVehicle?.Object;
+            return truck != null && !truck.IsDestroyed && truck.ActiveInHierarchy ? truck : p;
+        }
+    }
+
     /// <summary>The traffic cars (for components the scene adds to them).</summary>
     public IReadOnlyList<SceneObject> Cars => _carObjects;
 
@@ -111,7 +126,7 @@ public sealed class TrafficSystem : Component
     {
         var g = Roads!;
         var rng = Engine.Random;
-        var player = Player;
+        var player = Reference;
         int edge = -1; float along = 0;
         if (player != null && !player.IsDestroyed)
         {
@@ -162,7 +177,7 @@ public sealed class TrafficSystem : Component
         if (_cars.Length == 0) { TrySpawn(); return; }
         var g = Roads!;
         const float dt = (float)GameClock.FixedStep;
-        var player = Player;
+        var player = Reference;
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
         var pp = hasPlayer ? player!.Position : default;
         // the player's truck is always something to stop for, even while the reference is the walker
