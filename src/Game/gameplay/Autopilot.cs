@@ -245,7 +245,7 @@ public sealed class Autopilot : Component
         if (!truck.EngineRunning) { input.Press(Key.W); return; }
 
         // unstick: back off a wall for a moment
-        if (_reverseTime > 0 && WaterThatWay(truck, -1)) _reverseTime = 0;
+        if (_reverseTime > 0 && (WaterThatWay(truck, -1) || CarBehind(truck))) _reverseTime = 0;
         if (_reverseTime > 0)
         {
             _reverseTime -= Clock.DeltaTime;
@@ -419,7 +419,7 @@ public sealed class Autopilot : Component
     {
         float speed = truck.SpeedKmh;
         _legTime += Clock.DeltaTime;
-        bool blocked = _turnLeg < 0 ? WaterThatWay(truck, -1) : WaterThatWay(truck, +1);
+        bool blocked = _turnLeg < 0 ? WaterThatWay(truck, -1) || CarBehind(truck) : WaterThatWay(truck, +1);
         bool stalled = _legTime > 1f && MathF.Abs(speed) < 0.5f;
         if (blocked || stalled || _legTime > (_turnLeg < 0 ? 4f : 2.5f))
         {
@@ -441,6 +441,27 @@ public sealed class Autopilot : Component
             if (speed < 8f) input.Press(Key.W);
             input.Press(behind > 0 ? Key.D : Key.A);
         }
+    }
+
+    /// <summary>Whether a traffic car is close behind the truck, where backing would hit it.</summary>
+    bool CarBehind(TruckController truck)
+    {
+        if (_traffic == null) return false;
+        var o = truck.Object;
+        var fwd = Flat(o.Forward);
+        if (fwd.LengthSquared() < 1e-4f) return false;
+        fwd = Vector3.Normalize(fwd);
+        float half = (o.GetComponent<Collider>()?.Size.Z ?? 9f) * 0.5f;
+        var cars = _traffic.Cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            if (!cars[i].ActiveInHierarchy) continue;
+            var d = Flat(cars[i].Position - o.Position);
+            float along = -Vector3.Dot(d, fwd);
+            if (along < half - 1f || along > half + 6f) continue;
+            if ((d + fwd * along).Length() < 3.2f) return true;
+        }
+        return false;
     }
 
     /// <summary>
