@@ -9,7 +9,8 @@ namespace Haulage.Game.Platform.Navigation;
 /// <summary>
 /// Traffic cars driving the roads on the right-hand side, turning at junctions at random, kept within a radius
 /// of the player reference (far ones come back somewhere near it, out of its sight) and stopping behind
-/// whatever is close ahead of them.
+/// whatever is close ahead of them. The player's truck cannot drive through them: it is pushed off a car it
+/// touches (losing the speed that went into it) and the car stops there.
 /// </summary>
 public sealed class TrafficSystem : Component
 {
@@ -25,6 +26,8 @@ public sealed class TrafficSystem : Component
     public float LaneOffset = 2f;
     /// <summary>How far ahead a car looks for something to stop for, m.</summary>
     public float LookAhead = 14f;
+    /// <summary>How far a car moves over toward the kerb to pass a truck standing into its lane, m.</summary>
+    public float MaxSwerve = 1.2f;
 
     sealed class Car
     {
@@ -39,6 +42,12 @@ public sealed class TrafficSystem : Component
         // what the rotation was last set from, and what it left: the same again would change nothing
         public SceneObject? TurnedUnder;
         public Quaternion TurnedTo, TurnedUnderRotation, TurnedLocal;
+        /// <summary>Moved over toward the kerb to pass the truck, m.</summary>
+        public float Swerve;
+        /// <summary>Stopped for the player's truck.</summary>
+        public bool ForTruck;
+        /// <summary>Seconds since it last touched the truck: a touch after a short parting is a new hit.</summary>
+        public float SinceTouch = float.MaxValue;
     }
 
     Car[] _cars = Array.Empty<Car>();
@@ -46,8 +55,29 @@ public sealed class TrafficSystem : Component
     readonly CarGrid _grid = new();
     float _search;
 
+    /// <summary>
+    /// Where the player is: the reference, or while it is put away (the walker, in a level that starts at the
+    /// wheel) the player's truck, so the cars keep around the one who drives.
+    /// </summary>
+    SceneObject? Reference
+    {
+        get
+        {
+            var p = Player;
+            if (p != null && !p.IsDestroyed && p.ActiveInHierarchy) return p;
+            var truck = Engine.Game().Driving.PlayerVehicle?.Object;
+            return truck != null && !truck.IsDestroyed && truck.ActiveInHierarchy ? truck : p;
+        }
+    }
+
     /// <summary>The traffic cars (for components the scene adds to them).</summary>
     public IReadOnlyList<SceneObject> Cars => _carObjects;
+
+    /// <summary>Whether car <paramref name="index"/> of <see cref="Cars"/> is standing for the player's truck.</summary>
+    public bool WaitsForTruck(int index) => index >= 0 && index < _cars.Length && _cars[index].ForTruck;
+
+    /// <summary>A car's speed along its heading, m/s.</summary>
+    public float SpeedOf(int index) => index >= 0 && index < _cars.Length ? _cars[index].Speed : 0;
 
     protected override void Start() => TrySpawn();
 
@@ -104,7 +134,7 @@ public sealed class TrafficSystem : Component
     {
         var g = Roads!;
         var rng = Engine.Random;
-        var player = Player;
+        var player = Reference;
         int edge = -1; float along = 0;
         if (player != null && !player.IsDestroyed)
         {
@@ -145,6 +175,7 @@ public sealed class TrafficSystem : Component
         c.To = flip ? chosen.A : chosen.B;
         c.Along = flip ? chosen.Length - along : along;
         c.Speed = c.Cruise;
+        c.Swerve = 0;
         Pose(c);
         return true;
     }
@@ -154,7 +185,7 @@ public sealed class TrafficSystem : Component
         if (_cars.Length == 0) { TrySpawn(); return; }
         var g = Roads!;
         const float dt = (float)GameClock.FixedStep;
-        var player = Player;
+        var player = Reference;
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
         var pp = hasPlayer ? player!.Position : default;
         // the player's truck is always something to stop for, even while the reference is the walker
@@ -177,7 +208,10 @@ public sealed class TrafficSystem : Component
                 if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { _grid.Move(i, c.Object.Position); continue; }
             }
 
-            bool blocked = TruckInTheWay(c) || hasPlayer && Ahead(c, pp) || hasTruck && Ahead(c, tp);
+            // room to pass a truck that stands a little into the lane: move over for it
+            c.Swerve = Toward(c.Swerve, SwerveFor(c), 1.5f * dt);
+            c.ForTruck = TruckInTheWay(c) || hasTruck && Ahead(c, tp);
+            bool blocked = c.ForTruck || hasPlayer && Ahead(c, pp);
             if (!blocked)
             {
                 // the car's own place and heading read once for all its neighbours, theirs as the grid has them
@@ -202,7 +236,47 @@ public sealed class TrafficSystem : Component
             }
             Pose(c);
             _grid.Move(i, c.Object.Position);
+            PushTruckOff(c, afterMotion: false);
         }
+    }
+
+    // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < _cars.Length; i++) PushTruckOff(_cars[i], afterMotion: true);
+    }
+
+    /// <summary>
+    /// The truck overlapping a car is moved out of it and loses the speed it drove into it; the first touch is
+    /// a hit for the truck's own handlers (bump, shake, and a crash by the wall rule when hard and head-on).
+    /// </summary>
+    void PushTruckOff(Car c, bool afterMotion)
+    {
+        var truck = Engine.Game().Driving.PlayerVehicle;
+        var d = truck != null ? c.Object.Position - truck.Object.Position : default; d.Y = 0;
+        // only a car within reach of the truck can touch it
+        if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
+            && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
+            && truck.Object.GetComponent<Collider>() is { Enabled: true, IsTrigger: false } truckCol
+            && c.Object.GetComponent<Collider>() is { } carCol)
+        {
+            if (Footprint.Of(truckCol).PushOut(Footprint.Of(carCol), out var push))
+            {
+                c.Speed = 0;
+                c.ForTruck = true;
+                float into = truck.PushOffCar(new Vector3(push.X, 0, push.Y));
+                bool fresh = c.SinceTouch > 0.3f;
+                c.SinceTouch = 0;
+                if (fresh)
+                {
+                    var comps = truck.Object.Components;
+                    for (int k = 0; k < comps.Count; k++)
+                        if (comps[k] is IVehicleHit hit && comps[k].IsActiveAndEnabled) hit.OnVehicleHit(carCol, into);
+                }
+                return;
+            }
+        }
+        if (!afterMotion && c.SinceTouch < float.MaxValue) c.SinceTouch += (float)GameClock.FixedStep;
     }
 
     /// <summary>
@@ -227,6 +301,40 @@ public sealed class TrafficSystem : Component
         var ahead = carBox.Ahead(LookAhead, 1.3f);
         return ahead.PushOut(truckBox, out _);
     }
+
+    /// <summary>
+    /// How far over toward the kerb the car must be to pass the player's truck near it without touching; 0
+    /// with no truck near, and no more than <see cref="MaxSwerve"/> (a truck further into the lane is stopped for).
+    /// </summary>
+    float SwerveFor(Car c)
+    {
+        var truck = Engine.Game().Driving.PlayerVehicle;
+        if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
+        var truckCol = truck.Object.GetComponent<Collider>();
+        if (truckCol == null || !truckCol.Enabled) return 0;
+        var o = c.Object;
+        var d = truck.Object.Position - o.Position; d.Y = 0;
+        if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
+        var box = Footprint.Of(truckCol);
+        var f = new Vector2(o.Forward.X, o.Forward.Z);
+        if (f.LengthSquared() < 1e-6f) return 0;
+        f = Vector2.Normalize(f);
+        var right = new Vector2(f.Y, -f.X);
+        // the lane's own line, without the car's present swerve
+        var lane = new Vector2(o.Position.X, o.Position.Z) - right * c.Swerve;
+        var rel = box.Centre - lane;
+        float along = Vector2.Dot(rel, f), reachAlong = box.Reach(f);
+        // only beside it or in front of it: one passed is no longer in the way
+        if (along + reachAlong < -2.5f || along - reachAlong > LookAhead + 2.5f) return 0;
+        float side = Vector2.Dot(rel, right), reach = box.Reach(right);
+        // the car is 2 m wide; it keeps 0.3 m from the truck
+        float need = side + reach + 1.3f;
+        if (need <= 0) return 0;
+        return need <= MaxSwerve ? need : 0;
+    }
+
+    static float Toward(float value, float target, float step) =>
+        value < target ? MathF.Min(target, value + step) : MathF.Max(target, value - step);
 
     /// <summary>A turned rectangle on the ground (x, z): where a car or the truck stands.</summary>
     readonly struct Footprint
@@ -333,7 +441,7 @@ public sealed class TrafficSystem : Component
         var e = g.Edges[c.Edge];
         float t = e.Length > 1e-4f ? Math.Clamp(c.Along / e.Length, 0f, 1f) : 0f;
         var o = c.Object;
-        o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * LaneOffset;
+        o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * (LaneOffset + c.Swerve);
         var under = o.Parent;
         var underRotation = under?.Rotation ?? Quaternion.Identity;
         if (c.TurnedTo != c.Heading || c.TurnedUnder != under || c.TurnedUnderRotation != underRotation || c.TurnedLocal != o.LocalRotation)
