@@ -221,6 +221,52 @@ public sealed class TrafficTests
         Assert.True(truck.SpeedKmh < -3f || !headOn, "could not back off the car");
     }
 
+    [Theory]
+    // the truck's nose pressed on the front corner of a car crossing before it: each waited for the other for good
+    [InlineData(false)]
+    // the truck head-on in the car's lane, pushing: backed as far as it goes, the car turns round into the other lane
+    [InlineData(true)]
+    public void A_car_the_truck_presses_against_gives_way_and_the_truck_drives_on(bool headOn)
+    {
+        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });
+        _k.Engine.CreateObject("World").AddComponent<RoadNetwork>().Graph = roads;
+        var t = _k.Engine.CreateObject("TrafficSystem").AddComponent<TrafficSystem>();
+        t.CarCount = 1;
+        t.MinSpeedKmh = t.MaxSpeedKmh = headOn ? 0 : 10;
+        _k.Step();
+        var car = t.Cars[0];
+        var f = car.Forward;
+        var right = Vector3.Cross(Vector3.UnitY, f);
+        // head-on: nose to nose in the car's lane; else across its way, the nose 0.3 m left of the car and its
+        // side 0.3 m over the car's front
+        var heading = headOn ? -f : right;
+        var truckAt = headOn ? car.Position + f * 7f : car.Position + f * 3.15f - right * 5.8f;
+        var truck = _k.PlayerTruck(truckAt);
+        truck.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
+        t.Player = truck.Object;
+        var carFrom = car.Position;
+        var truckFrom = truck.Object.Position;
+        _k.Kit.Input.Throttle = 1;
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60 * 20 && Vector3.Dot(truck.Object.Position - truckFrom, heading) < 20; i++)
+        {
+            _k.Step();
+            closest = MathF.Min(closest, Overlap(truck.Object, car));
+        }
+        Assert.True(Vector3.Dot(truck.Object.Position - truckFrom, heading) >= 20, $"the truck is held at {truck.Object.Position} facing {truck.Object.Forward} at {truck.SpeedKmh:0} km/h, the car at {car.Position}");
+        Assert.InRange(closest, -0.1f, float.MaxValue);
+        roads.NearestPoint(car.Position, out _, out _, out var onRoad);
+        Assert.InRange(Vector3.Distance(onRoad, car.Position), 0f, 2.01f);
+        if (headOn) Assert.True(Vector3.Dot(car.Forward, f) < -0.99f, "turned round");
+        else
+        {
+            // and once the truck is by, the car goes on its way
+            _k.Kit.Input.Throttle = 0;
+            _k.Seconds(4);
+            Assert.True(Vector3.Dot(car.Position - carFrom, f) > 5, "the car drove on");
+        }
+    }
+
     /// <summary>How far apart two ground boxes are along the axis that parts them best (negative: overlapping).</summary>
     static float Overlap(SceneObject a, SceneObject b)
     {

@@ -10,7 +10,8 @@ namespace Haulage.Game.Platform.Navigation;
 /// Traffic cars driving the roads on the right-hand side, turning at junctions at random, kept within a radius
 /// of the player reference (far ones come back somewhere near it, out of its sight) and stopping behind
 /// whatever is close ahead of them. The player's truck cannot drive through them: it is pushed off a car it
-/// touches (losing the speed that went into it) and the car stops there.
+/// touches (losing the speed that went into it) and the car stops there. A car the truck keeps pressing against
+/// gives way (backs off, or turns round), so neither waits for the other for good.
 /// </summary>
 public sealed class TrafficSystem : Component
 {
@@ -28,6 +29,16 @@ public sealed class TrafficSystem : Component
     public float LookAhead = 14f;
     /// <summary>How far a car moves over toward the kerb to pass a truck standing into its lane, m.</summary>
     public float MaxSwerve = 1.2f;
+    /// <summary>
+    /// A car held up this long by the truck pressed against its front (or all but) backs away from it, s: each
+    /// waits for the other otherwise, the truck unable to go on through the car and the car through the truck.
+    /// </summary>
+    public float GiveWayAfter = 2f;
+    /// <summary>
+    /// How far a car backs to give way, m, and how fast, m/s; with no room left to back it turns round into the
+    /// other lane (a truck head-on in its lane, a queue behind it) when that lane is clear there.
+    /// </summary>
+    public float GiveWayRoom = 6f, GiveWaySpeed = 1.5f;
 
     sealed class Car
     {
@@ -48,6 +59,8 @@ public sealed class TrafficSystem : Component
         public bool ForTruck;
         /// <summary>Seconds since it last touched the truck: a touch after a short parting is a new hit.</summary>
         public float SinceTouch = float.MaxValue;
+        /// <summary>Seconds stood for the truck, and metres backed away from it since.</summary>
+        public float Held, Backed;
     }
 
     Car[] _cars = Array.Empty<Car>();
@@ -210,8 +223,12 @@ public sealed class TrafficSystem : Component
 
             // room to pass a truck that stands a little into the lane: move over for it
             c.Swerve = Toward(c.Swerve, SwerveFor(c), 1.5f * dt);
-            c.ForTruck = TruckInTheWay(c) || hasTruck && Ahead(c, tp);
+            c.ForTruck = TruckInTheWay(c, out bool pressed) || hasTruck && Ahead(c, tp);
+            // a moment's parting (the truck rocking on the car) does not start the wait afresh
+            if (c.ForTruck) c.Held += dt;
+            else if ((c.Held -= 2f * dt) <= 0) c.Held = c.Backed = 0;
             bool blocked = c.ForTruck || hasPlayer && Ahead(c, pp);
+            bool givesWay = pressed && c.Held > GiveWayAfter && c.Backed < GiveWayRoom && c.Along > 0.5f && !CarBehind(i);
             if (!blocked)
             {
                 // the car's own place and heading read once for all its neighbours, theirs as the grid has them
@@ -222,11 +239,25 @@ public sealed class TrafficSystem : Component
                     for (int j = _grid.First(cx + sq / 3 - 1, cz + sq % 3 - 1); j >= 0; j = _grid.Next(j))
                         if (j != i && Ahead(at, f, _grid.At(j))) { blocked = true; break; }
             }
-            float want = blocked ? 0f : c.Cruise;
-            float rate = blocked ? 9f : 2.5f;
-            c.Speed = c.Speed < want ? MathF.Min(want, c.Speed + rate * dt) : MathF.Max(want, c.Speed - rate * dt);
+            if (pressed && c.Held > GiveWayAfter && !givesWay && TurnRound(i))
+            {
+                _grid.Move(i, c.Object.Position);
+                continue;
+            }
+            if (givesWay)
+            {
+                c.Speed = -GiveWaySpeed;
+                c.Backed += GiveWaySpeed * dt;
+            }
+            else
+            {
+                float want = blocked ? 0f : c.Cruise;
+                float rate = blocked ? 9f : 2.5f;
+                c.Speed = c.Speed < want ? MathF.Min(want, c.Speed + rate * dt) : MathF.Max(want, c.Speed - rate * dt);
+            }
 
-            c.Along += c.Speed * dt;
+            // backing stops at the start of its road: it does not go back round a corner
+            c.Along = MathF.Max(0, c.Along + c.Speed * dt);
             var e = g.Edges[c.Edge];
             while (c.Along >= e.Length)
             {
@@ -281,10 +312,12 @@ public sealed class TrafficSystem : Component
 
     /// <summary>
     /// The player's truck in the car's way: any part of it in the lane just ahead (a truck across the road is
-    /// more than its middle), or touching the car, which then stops at once.
+    /// more than its middle), or touching the car, which then stops at once. Pressed: touching it or no more than
+    /// half a metre ahead of its front.
     /// </summary>
-    bool TruckInTheWay(Car c)
+    bool TruckInTheWay(Car c, out bool pressed)
     {
+        pressed = false;
         var truck = Engine.Game().Driving.PlayerVehicle;
         if (truck == null || !truck.Object.ActiveInHierarchy) return false;
         var o = c.Object;
@@ -296,15 +329,68 @@ public sealed class TrafficSystem : Component
         var truckBox = Footprint.Of(truckCol);
         var carBox = Footprint.Of(carCol);
         // touching it: stop where it is
-        if (truckBox.PushOut(carBox, out _)) { c.Speed = 0; return true; }
+        if (truckBox.PushOut(carBox, out _)) { c.Speed = 0; pressed = true; return true; }
         // the lane just ahead of the car's nose
-        var ahead = carBox.Ahead(LookAhead, 1.3f);
-        return ahead.PushOut(truckBox, out _);
+        if (!carBox.Ahead(LookAhead, 1.3f).PushOut(truckBox, out _)) return false;
+        pressed = carBox.Ahead(0.5f, 1.3f).PushOut(truckBox, out _);
+        return true;
+    }
+
+    /// <summary>
+    /// Turns car <paramref name="index"/> round where it stands, into the other lane going the other way, if it
+    /// lands clear of the truck and of the other cars there; tells whether it did.
+    /// </summary>
+    bool TurnRound(int index)
+    {
+        var c = _cars[index];
+        var e = Roads!.Edges[c.Edge];
+        var (from, to, along, swerve) = (c.From, c.To, c.Along, c.Swerve);
+        (c.From, c.To, c.Along, c.Swerve) = (to, from, MathF.Max(0, e.Length - along), 0);
+        Pose(c);
+        bool clear = true;
+        var truck = Engine.Game().Driving.PlayerVehicle;
+        var carCol = c.Object.GetComponent<Collider>();
+        if (truck?.Object.GetComponent<Collider>() is { Enabled: true } truckCol && carCol != null)
+            clear = !Footprint.Of(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
+        for (int j = 0; j < _cars.Length && clear; j++)
+        {
+            if (j == index) continue;
+            var d = _cars[j].Object.Position - c.Object.Position; d.Y = 0;
+            clear = d.LengthSquared() > 7f * 7f;
+        }
+        if (clear)
+        {
+            c.Speed = 0;
+            c.Held = c.Backed = 0;
+            return true;
+        }
+        (c.From, c.To, c.Along, c.Swerve) = (from, to, along, swerve);
+        Pose(c);
+        return false;
+    }
+
+    /// <summary>Another car in the lane close behind car <paramref name="index"/>: it cannot back.</summary>
+    bool CarBehind(int index)
+    {
+        var o = _cars[index].Object;
+        var at = o.Position;
+        var back = -o.Forward; back.Y = 0;
+        int cx = _grid.Cell(at.X), cz = _grid.Cell(at.Z);
+        for (int sq = 0; sq < 9; sq++)
+            for (int j = _grid.First(cx + sq / 3 - 1, cz + sq % 3 - 1); j >= 0; j = _grid.Next(j))
+            {
+                if (j == index) continue;
+                var d = _grid.At(j) - at; d.Y = 0;
+                float along = Vector3.Dot(d, back);
+                if (along > 0 && along < 6f && (d - back * along).LengthSquared() < 2.6f * 2.6f) return true;
+            }
+        return false;
     }
 
     /// <summary>
     /// How far over toward the kerb the car must be to pass the player's truck near it without touching; 0
-    /// with no truck near, and no more than <see cref="MaxSwerve"/> (a truck further into the lane is stopped for).
+    /// with no truck near, and no more than <see cref="MaxSwerve"/> (a truck further into the lane is stopped for;
+    /// one only a little too far in, at the most it can).
     /// </summary>
     float SwerveFor(Car c)
     {
@@ -330,7 +416,8 @@ public sealed class TrafficSystem : Component
         // the car is 2 m wide; it keeps 0.3 m from the truck
         float need = side + reach + 1.3f;
         if (need <= 0) return 0;
-        return need <= MaxSwerve ? need : 0;
+        // a little more than it can: as far over as it goes, not back against the truck; much more: it stops
+        return need <= MaxSwerve ? need : need <= MaxSwerve + 0.6f ? MaxSwerve : 0;
     }
 
     static float Toward(float value, float target, float step) =>
@@ -362,6 +449,9 @@ public sealed class TrafficSystem : Component
         /// <summary>The strip of the given length in front of this one, of a half width.</summary>
         public Footprint Ahead(float length, float halfWidth) =>
             new(Centre + Along * (HalfLength + length * 0.5f), Along, length * 0.5f, halfWidth);
+
+        /// <summary>The same, a margin bigger all round.</summary>
+        public Footprint Grown(float margin) => new(Centre, Along, HalfLength + margin, HalfWidth + margin);
 
         public float Reach(Vector2 axis) => MathF.Abs(Vector2.Dot(Along, axis)) * HalfLength + MathF.Abs(Vector2.Dot(Across, axis)) * HalfWidth;
 
