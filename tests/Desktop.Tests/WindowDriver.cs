@@ -108,24 +108,30 @@ public sealed class WindowDriver : IDisposable
         return p.ExitCode;
     }
 
-    // a free display number, its server started and answering
+    // a display of its own, its server started and answering. The server picks the number itself and says which
+    // (-displayfd): two tests choosing a free number by the lock files at the same moment both started a server on
+    // it, the second one died, both games ran on the first and the first test to end took the display from the other.
     static (Process, string) OpenDisplay()
     {
-        for (int n = 140 + Environment.ProcessId % 500; ; n++)
+        for (int attempt = 0; ; attempt++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var name = ":" + n;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { name, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var server = Process.Start(psi)!;
-            for (int i = 0; i < 100 && !server.HasExited; i++)
+            server.BeginErrorReadLine();
+            var line = server.StandardOutput.ReadLineAsync();
+            if (line.Wait(60_000) && int.TryParse(line.Result, out int n) && n >= 0)
             {
-                if (Tool("xdotool", name, "getmouselocation") == 0) return (server, name);
-                Thread.Sleep(100);
+                var name = ":" + n;
+                for (int i = 0; i < 300 && !server.HasExited; i++)
+                {
+                    if (Tool("xdotool", name, "getmouselocation") == 0) return (server, name);
+                    Thread.Sleep(100);
+                }
             }
             if (!server.HasExited) server.Kill();
             server.Dispose();
-            if (n > 2000) throw new InvalidOperationException("no virtual display could be started");
+            if (attempt >= 3) throw new InvalidOperationException("no virtual display could be started");
         }
     }
 
