@@ -182,6 +182,7 @@ public static class DesktopHost
             Raylib.SetTargetFPS(capped ? 60 : 0);
             audio = RaylibAudioBackend.TryOpen();
             renderer = new GameRenderer(new TextFont(TextFont.DejaVuPath, font.GetAwaiter().GetResult())) { HideInterface = options.HideHud };
+            renderer.World.DrawBakedShadows = !options.NoBakedShadows;
 
             // while the game may still be booting
             renderer.World.LoadShaders();

@@ -18,6 +18,7 @@ public sealed class DesktopInput : IDisposable
         (KeyboardKey.Space, Key.Space), (KeyboardKey.H, Key.H), (KeyboardKey.L, Key.L), (KeyboardKey.Q, Key.Q),
         (KeyboardKey.E, Key.E), (KeyboardKey.C, Key.C), (KeyboardKey.R, Key.R), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.T, Key.T),
     };
 
     readonly PointerFingers _fingers = new();

@@ -25,6 +25,8 @@ public sealed class HostOptions
 
     /// <summary>Draw the 3D scene alone, without the interface (screenshots and picture checks).</summary>
     public bool HideHud { get; set; }
+    /// <summary>Leaves out the shadows baked onto the ground (development: a picture to compare them against).</summary>
+    public bool NoBakedShadows { get; set; }
 
     /// <summary>The mode and level "New" plays, stored as the current ones before the game starts (development).</summary>
     public (int Mode, int Level)? Level { get; set; }
@@ -35,7 +37,7 @@ public sealed class HostOptions
     public Haulage.Game.Platform.DisplayQuality? Quality { get; set; }
 
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB] [--hide-hud] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB] [--hide-hud] [--no-baked-shadows] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -63,6 +65,10 @@ public sealed class HostOptions
                 case "--hide-hud":
                     if (inline != null) { error = "--hide-hud takes no value"; return null; }
                     o.HideHud = true;
+                    continue;
+                case "--no-baked-shadows":
+                    if (inline != null) { error = "--no-baked-shadows takes no value"; return null; }
+                    o.NoBakedShadows = true;
                     continue;
                 case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time"
                     or "--device-memory" or "--level" or "--loading-shots" or "--quality":

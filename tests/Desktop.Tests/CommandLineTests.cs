@@ -41,6 +41,8 @@ public sealed class CommandLineTests
         Assert.False(HostOptions.Parse([], NoEnv, out _)!.HideHud);
         Assert.Null(HostOptions.Parse(["--hide-hud=yes"], NoEnv, out var error));
         Assert.Equal("--hide-hud takes no value", error);
+        Assert.True(HostOptions.Parse(["--no-baked-shadows"], NoEnv, out _)!.NoBakedShadows);
+        Assert.False(HostOptions.Parse([], NoEnv, out _)!.NoBakedShadows);
     }
 
     [Theory]

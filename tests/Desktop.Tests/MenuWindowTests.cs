@@ -27,47 +27,58 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         output.WriteLine("screenshots in " + dir.Path);
         using var game = WindowDriver.Start(dir, "--data-dir", dir.File("data"), "--seed", "7", "--scene", "MainMenu");
 
-        var main = game.Shot("main");
-        Assert.True(main.Share(100, 285, 300, 70, Green) > 0.8, "the green play button");
-        Assert.True(main.Share(520, 270, 320, 150, Red) > 0.15, "the red truck 0 on the turntable behind the panel");
+        // each screen is waited for until it shows all it should (a loaded machine draws late), then checked
+        Png See(string name, params (string What, Func<Png, bool> Holds)[] checks)
+        {
+            var png = game.ShotWhen(name, p => checks.All(c => c.Holds(p)));
+            foreach (var (what, holds) in checks) Assert.True(holds(png), what);
+            return png;
+        }
+        (string, Func<Png, bool>) playButton = ("the green play button", p => p.Share(100, 285, 300, 70, Green) > 0.8);
+
+        See("main", playButton,
+            ("the red truck 0 on the turntable behind the panel", p => p.Share(520, 270, 320, 150, Red) > 0.15));
 
         game.Click(250, 420); // trucks
         game.Click(1190, 360); // next: truck 1, locked
-        var trucks = game.Shot("truck-locked");
-        Assert.True(trucks.Share(450, 260, 380, 160, Blue) > 0.15, "the blue truck 1");
-        Assert.True(trucks.Share(400, 585, 220, 70, Green) > 0.8, "the buy button");
-        Assert.True(trucks.Share(660, 585, 220, 70, Purple) > 0.8, "the video button");
-        Assert.True(trucks.Share(600, 505, 120, 50, Orange) > 0.02, "its price beside the coin");
-        Assert.True(trucks.Share(1020, 620, 240, 80, Green) < 0.1, "no select button for a locked truck");
+        See("truck-locked",
+            ("the blue truck 1", p => p.Share(450, 260, 380, 160, Blue) > 0.15),
+            ("the buy button", p => p.Share(400, 585, 220, 70, Green) > 0.8),
+            ("the video button", p => p.Share(660, 585, 220, 70, Purple) > 0.8),
+            ("its price beside the coin", p => p.Share(600, 505, 120, 50, Orange) > 0.02),
+            ("no select button for a locked truck", p => p.Share(1020, 620, 240, 80, Green) < 0.1));
 
         game.Click(110, 660); // back
+        See("main-after-trucks", playButton);
         game.Click(250, 500); // outfit
         game.Click(125, 166, settleMs: 1800); // boots: the camera flies down to the feet
-        var outfit = game.Shot("outfit-boots");
-        Assert.True(outfit.Share(25, 142, 200, 48, Yellow) > 0.6, "the boots slot tinted yellow");
-        Assert.True(outfit.Share(25, 86, 200, 48, (r, g, b) => r > 230 && g > 230 && b > 230) > 0.6, "the other slots white");
+        See("outfit-boots",
+            ("the boots slot tinted yellow", p => p.Share(25, 142, 200, 48, Yellow) > 0.6),
+            ("the other slots white", p => p.Share(25, 86, 200, 48, (r, g, b) => r > 230 && g > 230 && b > 230) > 0.6));
 
         game.Click(110, 660); // back
+        See("main-after-outfit", playButton);
         game.Click(250, 320); // play
-        var modes = game.Shot("modes");
-        Assert.True(modes.Share(490, 465, 300, 60, Purple) > 0.8, "the video unlock on the first locked mode");
+        See("modes", ("the video unlock on the first locked mode", p => p.Share(490, 465, 300, 60, Purple) > 0.8));
         game.Click(260, 380); // mode 1
-        var levels = game.Shot("levels");
-        Assert.True(levels.Share(105, 210, 190, 180, Green) > 0.6, "level 1 open");
-        Assert.True(levels.Share(545, 210, 190, 180, Green) < 0.05, "level 3 locked");
-        Assert.True(levels.Share(335, 337, 170, 46, Purple) > 0.7, "the video unlock on level 2");
+        See("levels",
+            ("level 1 open", p => p.Share(105, 210, 190, 180, Green) > 0.6),
+            ("level 3 locked", p => p.Share(545, 210, 190, 180, Green) < 0.05),
+            ("the video unlock on level 2", p => p.Share(335, 337, 170, 46, Purple) > 0.7));
 
         game.Click(290, 660); // home
+        See("main-after-levels", playButton);
         game.Click(250, 580); // settings
-        var settings = game.Shot("settings");
-        Assert.True(settings.Share(650, 290, 170, 10, Orange) > 0.6, "the sound slider at its stored half");
-        Assert.True(settings.Share(665, 485, 190, 80, Orange) > 0.1, "the marker on the current control method");
+        See("settings",
+            ("the sound slider at its stored half", p => p.Share(650, 290, 170, 10, Orange) > 0.6),
+            ("the marker on the current control method", p => p.Share(665, 485, 190, 80, Orange) > 0.1));
 
         game.Click(110, 660); // back
+        See("main-after-settings", playButton);
         game.Click(250, 660); // exit
-        var exit = game.Shot("exit");
-        Assert.True(exit.Share(410, 422, 200, 76, Red) > 0.8, "the quit button");
-        Assert.True(exit.Share(670, 422, 200, 76, Green) > 0.8, "the stay button");
+        See("exit",
+            ("the quit button", p => p.Share(410, 422, 200, 76, Red) > 0.8),
+            ("the stay button", p => p.Share(670, 422, 200, 76, Green) > 0.8));
         game.Click(510, 460, settleMs: 0); // quit
         Assert.Equal(0, game.WaitForExit(20));
     }

@@ -39,16 +39,20 @@ public sealed class QualityWindowTests(ITestOutputHelper output)
     {
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
-        // the autopilot drives the first level; 25 s in, the truck runs down a street between tall blocks
-        string[] drive = ["--autoplay", "--frames", "500", "--frame-time", "0.05"];
+        // the autopilot drives the first level; 25 s in, the truck runs down a street between tall blocks. The
+        // same moment without the baked shadows is what the street looked like before they were laid.
+        string[] drive = ["--scene", "New", "--autoplay", "--frames", "500", "--frame-time", "0.05", "--hide-hud"];
+        var bare = Shot(dir, "none", [.. drive, "--no-baked-shadows"]);
+        var sunlitBare = bare.Mean(100, 480, 100, 30);
         foreach (var quality in new[] { "default", "high" })
         {
             var png = Shot(dir, quality, [.. drive, "--quality", quality]);
-            var sunlit = png.Mean(400, 520, 100, 20);
-            var shaded = png.Mean(760, 600, 150, 50);
-            output.WriteLine($"{quality}: sunlit road {sunlit}, road in the blocks' shadow {shaded}");
-            // the far side of the street was as bright as the near side before the shadows were laid
-            Assert.True(Sum(shaded) < 0.75 * Sum(sunlit), $"{quality}: no building shadow across the street");
+            output.WriteLine($"{quality}: far pavement {png.Mean(880, 600, 120, 40)} (without the shadows {bare.Mean(880, 600, 120, 40)}), "
+                + $"road {png.Mean(560, 560, 150, 50)} (without {bare.Mean(560, 560, 150, 50)}), sunlit pavement {png.Mean(100, 480, 100, 30)}");
+            Assert.True(Sum(png.Mean(880, 600, 120, 40)) < 0.75 * Sum(bare.Mean(880, 600, 120, 40)), $"{quality}: no building shadow on the far pavement");
+            Assert.True(Sum(png.Mean(560, 560, 150, 50)) < 0.75 * Sum(bare.Mean(560, 560, 150, 50)), $"{quality}: no building shadow across the road");
+            // the sunlit near pavement stays as it was
+            Assert.True(Math.Abs(Sum(png.Mean(100, 480, 100, 30)) - Sum(sunlitBare)) < 0.1 * Sum(sunlitBare), $"{quality}: the sunlit pavement darkened too");
         }
     }
 

@@ -108,8 +108,9 @@ public sealed class WindowDriver : IDisposable
         return p.ExitCode;
     }
 
-    // a display of its own: the server picks a free number itself and says which (-displayfd), so two tests
-    // starting at once never share one
+    // a display of its own, its server started and answering. The server picks the number itself and says which
+    // (-displayfd): two tests choosing a free number by the lock files at the same moment both started a server on
+    // it, the second one died, both games ran on the first and the first test to end took the display from the other.
     static (Process, string) OpenDisplay()
     {
         for (int attempt = 0; ; attempt++)
@@ -119,10 +120,10 @@ public sealed class WindowDriver : IDisposable
             var server = Process.Start(psi)!;
             server.BeginErrorReadLine();
             var line = server.StandardOutput.ReadLineAsync();
-            if (line.Wait(20_000) && int.TryParse(line.Result, out int n))
+            if (line.Wait(60_000) && int.TryParse(line.Result, out int n) && n >= 0)
             {
                 var name = ":" + n;
-                for (int i = 0; i < 100 && !server.HasExited; i++)
+                for (int i = 0; i < 300 && !server.HasExited; i++)
                 {
                     if (Tool("xdotool", name, "getmouselocation") == 0) return (server, name);
                     Thread.Sleep(100);
@@ -130,7 +131,7 @@ public sealed class WindowDriver : IDisposable
             }
             if (!server.HasExited) server.Kill();
             server.Dispose();
-            if (attempt >= 5) throw new InvalidOperationException("no virtual display could be started");
+            if (attempt >= 3) throw new InvalidOperationException("no virtual display could be started");
         }
     }
 

@@ -4,7 +4,7 @@ namespace Haulage.Engine;
 
 public enum Key
 {
-    None, W, A, S, D, Up, Down, Left, Right, Space, H, L, Q, E, C, R, Escape, Enter, P, M, Tab,
+    None, W, A, S, D, Up, Down, Left, Right, Space, H, L, Q, E, C, R, Escape, Enter, P, M, Tab, T,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }

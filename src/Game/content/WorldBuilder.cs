@@ -70,6 +70,11 @@ public static class WorldBuilder
                 Segment(b, road, new RoadSegment(r.Id, r.Points[i - 1], r.Points[i], r.Width), r.Marking, i - 1);
             polylines.Add(r.Points);
         }
+        // the paved cut at junction corners, just under the road surface so only the chamfer shows
+        var corners = engine.CreateObject("JunctionCorners", roadsRoot);
+        foreach (var c in WorldGeometry.JunctionCorners(world))
+            b.Shape(corners, "Corner", ShapeKind.Box, new Vector3(c.Center.X, RoadTop - RoadThickness * 0.5f - 0.005f, c.Center.Y), c.Yaw,
+                new Vector3(c.Half.X * 2, RoadThickness, c.Half.Y * 2), Asphalt, true);
 
         var buildings = engine.CreateObject("Buildings", root);
         foreach (var bd in world.Buildings)

@@ -113,6 +113,83 @@ public static class WorldGeometry
         return new GroundRect(Flat(c), new Vector2(box.Size.X, box.Size.Z) * 0.5f, yaw);
     }
 
+    /// <summary>
+    /// How far along each kerb the paving at a junction corner is cut back (a chamfer with legs this long):
+    /// room for a 9 m truck to swing its tail and nose round the corner. Nothing solid stands in the cut.
+    /// </summary>
+    public const float CornerCut = 12f;
+
+    /// <summary>
+    /// The paved corner of every right-angled (±30°) junction corner: a square turned 45° to the roads, centred
+    /// on the corner of the two kerbs, reaching <see cref="CornerCut"/> along each. Its part between the two
+    /// kerbs is the chamfer; the rest lies on the roads themselves.
+    /// </summary>
+    public static List<GroundRect> JunctionCorners(WorldData world, float cut = CornerCut)
+    {
+        var segments = Segments(world);
+        var junctions = new List<(Vector2 At, List<int> Segments)>();
+        for (int i = 0; i < segments.Count; i++)
+            for (int j = i + 1; j < segments.Count; j++)
+            {
+                if (segments[i].RoadId == segments[j].RoadId) continue;
+                if (!Crossing(segments[i], segments[j], out var at)) continue;
+                int k = junctions.FindIndex(x => Vector2.Distance(x.At, at) < 0.5f);
+                if (k < 0) { junctions.Add((at, new List<int>())); k = junctions.Count - 1; }
+                var list = junctions[k].Segments;
+                if (!list.Contains(i)) list.Add(i);
+                if (!list.Contains(j)) list.Add(j);
+            }
+        var corners = new List<GroundRect>();
+        var arms = new List<(float Angle, Vector2 Dir, float Width)>();
+        foreach (var (at, list) in junctions)
+        {
+            // the roads leaving the junction, in turn round it
+            arms.Clear();
+            foreach (int k in list)
+            {
+                var s = segments[k];
+                foreach (var end in new[] { Flat(s.From), Flat(s.To) })
+                {
+                    float length = Vector2.Distance(at, end);
+                    if (length <= s.Width) continue;
+                    var dir = (end - at) / length;
+                    arms.Add((MathF.Atan2(dir.Y, dir.X), dir, s.Width));
+                }
+            }
+            arms.Sort((a, b) => a.Angle.CompareTo(b.Angle));
+            for (int i = 0; i < arms.Count; i++)
+            {
+                var a = arms[i];
+                var b = arms[(i + 1) % arms.Count];
+                float between = b.Angle - a.Angle;
+                if (between < 0) between += 2 * MathF.PI;
+                if (MathF.Abs(between - MathF.PI / 2) > MathF.PI / 6) continue;
+                // the corner of the two kerbs, and the square's yaw: its sides at 45° to both roads
+                var corner = at + a.Dir * (b.Width * 0.5f) + b.Dir * (a.Width * 0.5f);
+                var diagonal = a.Dir + b.Dir;
+                float yaw = MathF.Atan2(diagonal.X, diagonal.Y) / WorldMath.Deg;
+                corners.Add(new GroundRect(corner, new Vector2(cut, cut) * (0.5f * MathF.Sqrt(2f)), yaw + 90f));
+            }
+        }
+        return corners;
+    }
+
+    static bool Crossing(in RoadSegment s, in RoadSegment t, out Vector2 at)
+    {
+        var p = Flat(s.From); var r = Flat(s.To) - p;
+        var q = Flat(t.From); var u = Flat(t.To) - q;
+        float d = r.X * u.Y - r.Y * u.X;
+        at = default;
+        if (MathF.Abs(d) < 1e-6f) return false;
+        var pq = q - p;
+        float ta = (pq.X * u.Y - pq.Y * u.X) / d;
+        float tb = (pq.X * r.Y - pq.Y * r.X) / d;
+        const float slack = 1e-4f;
+        if (ta < -slack || ta > 1 + slack || tb < -slack || tb > 1 + slack) return false;
+        at = p + r * ta;
+        return true;
+    }
+
     /// <summary>The water region as a ground rectangle.</summary>
     public static GroundRect WaterRect(WorldData world) =>
         new(Flat(world.Water.Position), new Vector2(world.Water.Size.X, world.Water.Size.Z) * 0.5f, 0);

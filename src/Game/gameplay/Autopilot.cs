@@ -25,14 +25,43 @@ public sealed class Autopilot : Component
     public float HomeAfterSeconds = 4f;
     float _doneFor;
 
+    /// <summary>How far right of a road's centre line it drives (the traffic's own lane when there is traffic), m.</summary>
+    public float LaneOffset = 2f;
+
     readonly List<Vector3> _path = new();
+    // the path moved over into the right-hand lane, point for point
+    readonly List<Vector3> _lane = new();
+    TrafficSystem? _traffic;
+    float _trafficSearch;
     SceneObject? _pathTarget;
     Vector3 _pathFrom;
     int _waypoint;
     float _stuckTime, _reverseTime, _repathTime;
+    // held at a standstill by traffic this long; past a while it drives on regardless for a moment
+    float _heldFor, _ignoreTraffic;
+    float _reverseSteer;
     bool _turning;
+    // the leg of a turn round: backing (−1) or pulling forward (+1), and how long it has run
+    int _turnLeg = -1;
+    float _legTime;
+    readonly List<Collider> _water = new();
+    float _waterSearch;
     int _tapFrames;
     SceneObject? _tapping;
+
+    GameController? _playing;
+
+    void ForgetDrive()
+    {
+        _path.Clear(); _lane.Clear();
+        _pathTarget = null;
+        _waypoint = 0;
+        _stuckTime = _reverseTime = _repathTime = 0;
+        _heldFor = _ignoreTraffic = 0;
+        _turning = false; _turnLeg = -1; _legTime = 0;
+        _traffic = null; _trafficSearch = 0;
+        _water.Clear(); _waterSearch = 0;
+    }
 
     /// <summary>What it is doing, for the window title and test messages.</summary>
     public string Status { get; private set; } = "";
@@ -80,6 +109,8 @@ public sealed class Autopilot : Component
             return;
         }
         _doneFor = 0;
+        // a level started afresh (a restart after a failure, or the next one): nothing of the last drive carries over
+        if (gc != _playing) { _playing = gc; ForgetDrive(); }
 
         // a failed level (a wreck, the sea, an empty tank): start it again rather than sit on the failure screen
         if (gc.OtherCanvas is { ActiveInHierarchy: true } oc && oc.ChildCount > 2 && oc.GetChild(2).ActiveInHierarchy)
@@ -230,10 +261,13 @@ public sealed class Autopilot : Component
         if (!truck.EngineRunning) { input.Press(Key.W); return; }
 
         // unstick: back off a wall for a moment
+        if (_reverseTime > 0 && (WaterThatWay(truck, -1) || CarBehind(truck))) _reverseTime = 0;
         if (_reverseTime > 0)
         {
             _reverseTime -= Clock.DeltaTime;
             input.Press(Key.S);
+            // backing off with the wheel the other way swings the nose toward where it has to go
+            if (_reverseSteer != 0) input.Press(_reverseSteer > 0 ? Key.A : Key.D);
             return;
         }
 
@@ -247,23 +281,31 @@ public sealed class Autopilot : Component
             _path.Clear();
             if (graph != null) graph.FindPath(pos, goal, _path);
             if (_path.Count == 0) _path.Add(goal);
+            KeepRight();
             _waypoint = 0;
         }
         // skip waypoints already behind or reached
-        while (_waypoint < _path.Count - 1 && Flat(_path[_waypoint] - pos).Length() < 9f) _waypoint++;
-        var aim = _path[_waypoint];
+        while (_waypoint < _path.Count - 1 && Flat(_lane[_waypoint] - pos).Length() < 9f) _waypoint++;
+        // a point some way along the lane ahead keeps the truck in its lane between the corners
+        var aim = LaneAhead(pos, 7f + MathF.Abs(truck.SpeedKmh) / 3.6f * 0.5f);
         float toGoal = Flat(goal - pos).Length();
         float behind = AngleTo(pos, truck.Object.Forward, aim);
-        // the way on is behind: back round in a three-point turn instead of a wide loop off the road
-        if (_turning || MathF.Abs(behind) > 115f && truck.SpeedKmh < 12f && !WaterBehind(truck))
+        // the way on is behind: turn round in a few legs, backing and pulling forward, instead of a wide loop
+        // off the road; and never on into the sea, whatever the route says
+        bool seaAhead = truck.SpeedKmh > -1f && WaterThatWay(truck, +1);
+        if (!_turning && (seaAhead || MathF.Abs(behind) > 115f && truck.SpeedKmh < 12f))
         {
-            _turning = MathF.Abs(behind) > 50f;
+            _turning = true;
+            _turnLeg = -1;
+            _legTime = 0;
+        }
+        if (_turning)
+        {
+            _turning = MathF.Abs(behind) > 50f || seaAhead;
             if (_turning)
             {
                 StatusFor("turning round for ", target);
-                if (truck.SpeedKmh > 1f) { input.Press(Key.Space); return; }
-                input.Press(Key.S);
-                input.Press(behind > 0 ? Key.A : Key.D);
+                TurnRound(input, truck, behind);
                 return;
             }
         }
@@ -272,21 +314,208 @@ public sealed class Autopilot : Component
         if (toGoal < 35f) want = MathF.Min(want, ApproachKmh);
         if (_waypoint < _path.Count - 1 && Flat(_path[_waypoint] - pos).Length() < 30f && Corner(_waypoint) > 30f) want = MathF.Min(want, TurnKmh);
         float speed = truck.SpeedKmh;
-        if (speed < want - 2f) input.Press(Key.W);
-        else if (speed > want + 8f) input.Press(Key.Space);
+        float traffic = _ignoreTraffic > 0 ? float.MaxValue : TrafficLimitKmh(truck);
+        _ignoreTraffic -= Clock.DeltaTime;
+        bool holding = traffic < want;
+        if (holding && traffic < 1f && MathF.Abs(speed) < 1f) _heldFor += Clock.DeltaTime; else _heldFor = 0;
+        if (_heldFor > 8f) { _heldFor = 0; _ignoreTraffic = 4f; }
+        if (holding) { want = traffic; Status = "waiting for traffic on the way to " + target.Name; }
+        if (speed < want - 2f && !(holding && want < 1f)) input.Press(Key.W);
+        else if (speed > want + (holding ? 1f : 8f)) input.Press(Key.Space);
 
         // stuck against something: reverse a little
         if (speed < 1.5f && input.GetKey(Key.W)) _stuckTime += Clock.DeltaTime; else _stuckTime = 0;
-        if (_stuckTime > 2.5f) { _stuckTime = 0; _reverseTime = 1.6f; _repathTime = 0; }
+        if (_stuckTime > 2.5f) { _stuckTime = 0; _reverseTime = 1.6f; _repathTime = 0; _reverseSteer = MathF.Abs(angle) > 3f ? MathF.Sign(angle) : 0; }
     }
 
-    // never back towards the sea
-    bool WaterBehind(TruckController truck)
+    /// <summary>
+    /// The path with each road point moved right of the direction of travel by the lane offset (at a corner
+    /// along the bisector, so both lanes keep their distance); the start and the goal stay where they are.
+    /// </summary>
+    void KeepRight()
     {
-        var probe = truck.Object.Position - Flat(truck.Object.Forward) * 14f + new Vector3(0, 0.5f, 0);
-        var colliders = Engine.Physics.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
-            if (colliders[i].IsTrigger && colliders[i].Object.Tag == TruckHazards.WaterTag && colliders[i].Contains(probe)) return true;
+        _lane.Clear();
+        int n = _path.Count;
+        float offset = _traffic?.LaneOffset ?? LaneOffset;
+        for (int i = 0; i < n; i++)
+        {
+            if (i == 0 || i == n - 1) { _lane.Add(_path[i]); continue; }
+            // the legs to the truck and to the goal run off the road: the road's own direction stands for them
+            var into = i > 1 ? Flat(_path[i] - _path[i - 1]) : Vector3.Zero;
+            var outOf = i < n - 2 ? Flat(_path[i + 1] - _path[i]) : Vector3.Zero;
+            if (into.LengthSquared() < 1f) into = outOf;
+            if (outOf.LengthSquared() < 1f) outOf = into;
+            if (into.LengthSquared() < 1f) { _lane.Add(_path[i]); continue; }
+            var rIn = Right(Vector3.Normalize(into));
+            var rOut = Right(Vector3.Normalize(outOf));
+            var mid = rIn + rOut;
+            if (mid.LengthSquared() < 0.01f) { _lane.Add(_path[i] + rIn * offset); continue; }   // a turn back
+            mid = Vector3.Normalize(mid);
+            _lane.Add(_path[i] + mid * (offset / MathF.Max(0.5f, Vector3.Dot(mid, rIn))));
+        }
+    }
+
+    static Vector3 Right(Vector3 dir) => new(dir.Z, 0, -dir.X);
+
+    /// <summary>The point a distance along the lane from where the truck stands on its current leg.</summary>
+    Vector3 LaneAhead(Vector3 pos, float distance)
+    {
+        int i = Math.Max(1, _waypoint);
+        if (i >= _lane.Count) return _lane[^1];
+        var a = _lane[i - 1]; var b = _lane[i];
+        var ab = Flat(b - a);
+        float len = ab.Length();
+        float along = len > 1e-3f ? Math.Clamp(Vector3.Dot(Flat(pos - a), ab) / len, 0f, len) : 0f;
+        float left = distance;
+        while (true)
+        {
+            if (along + left <= len || i >= _lane.Count - 1)
+                return len > 1e-3f ? a + (b - a) * MathF.Min(1f, (along + left) / len) : b;
+            left -= len - along;
+            i++;
+            a = b; b = _lane[i];
+            ab = Flat(b - a);
+            len = ab.Length();
+            along = 0;
+        }
+    }
+
+    /// <summary>
+    /// The speed a careful driver keeps for the traffic in front (km/h; large when the way is clear): behind
+    /// a car going the same way it keeps a gap that grows with speed, and it stops for one crossing or
+    /// standing in its way. A car that stands waiting for the truck itself is passed by, not waited for.
+    /// </summary>
+    float TrafficLimitKmh(TruckController truck)
+    {
+        if (_traffic == null)
+        {
+            if ((_trafficSearch -= Clock.DeltaTime) > 0) return float.MaxValue;
+            _trafficSearch = 1f;
+            _traffic = Engine.FindFirst<TrafficSystem>();
+            if (_traffic == null) return float.MaxValue;
+        }
+        var o = truck.Object;
+        var pos = o.Position;
+        var fwd = Flat(o.Forward);
+        if (fwd.LengthSquared() < 1e-4f) return float.MaxValue;
+        fwd = Vector3.Normalize(fwd);
+        float halfLength = (o.GetComponent<Collider>()?.Size.Z ?? 9f) * 0.5f;
+        float speed = MathF.Max(0, truck.SpeedKmh / 3.6f);
+        float range = halfLength + 8f + speed * speed / 8f + speed;
+        float limit = float.MaxValue;
+        var cars = _traffic.Cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            if (!car.ActiveInHierarchy) continue;
+            var d = Flat(car.Position - pos);
+            float along = Vector3.Dot(d, fwd);
+            if (along <= 0 || along > range + 2.2f) continue;
+            float side = (d - fwd * along).Length();
+            if (side > 2.8f) continue;
+            float gap = along - halfLength - 2.2f;
+            var carFwd = Flat(car.Forward);
+            bool sameWay = Vector3.Dot(carFwd, fwd) > 0.7f;
+            // one that stands for the truck lets it by: waiting for each other would hold both for good
+            if (!sameWay && _traffic.WaitsForTruck(i)) continue;
+            // keep 4 m and a second's travel behind it; closer, stop
+            float room = gap - 4f;
+            float kmh = room <= 0 ? 0 : MathF.Sqrt(2f * 4f * room) * 3.6f;
+            if (sameWay) kmh = MathF.Min(kmh, MathF.Max(0, _traffic.SpeedOf(i)) * 3.6f + room * 1.5f);
+            limit = MathF.Min(limit, MathF.Max(0, kmh));
+        }
+        return limit;
+    }
+
+    /// <summary>
+    /// One step of turning round: back with the wheel turned away from the way on, then pull forward with it
+    /// turned toward it, and again; each leg ends short of the sea, after a while, or when the truck stands.
+    /// </summary>
+    void TurnRound(InputState input, TruckController truck, float behind)
+    {
+        float speed = truck.SpeedKmh;
+        _legTime += Clock.DeltaTime;
+        bool blocked = _turnLeg < 0 ? WaterThatWay(truck, -1) || CarBehind(truck) : WaterThatWay(truck, +1);
+        bool stalled = _legTime > 1f && MathF.Abs(speed) < 0.5f;
+        if (blocked || stalled || _legTime > (_turnLeg < 0 ? 4f : 2.5f))
+        {
+            // brake to a stand before the next leg
+            if (MathF.Abs(speed) > 1f) { input.Press(Key.Space); return; }
+            _turnLeg = -_turnLeg;
+            _legTime = 0;
+            return;
+        }
+        if (_turnLeg < 0)
+        {
+            if (speed > 1f) { input.Press(Key.Space); return; }
+            input.Press(Key.S);
+            input.Press(behind > 0 ? Key.A : Key.D);
+        }
+        else
+        {
+            if (speed < -1f) { input.Press(Key.Space); return; }
+            if (speed < 8f) input.Press(Key.W);
+            input.Press(behind > 0 ? Key.D : Key.A);
+        }
+    }
+
+    /// <summary>Whether a traffic car is close behind the truck, where backing would hit it.</summary>
+    bool CarBehind(TruckController truck)
+    {
+        if (_traffic == null) return false;
+        var o = truck.Object;
+        var fwd = Flat(o.Forward);
+        if (fwd.LengthSquared() < 1e-4f) return false;
+        fwd = Vector3.Normalize(fwd);
+        float half = (o.GetComponent<Collider>()?.Size.Z ?? 9f) * 0.5f;
+        var cars = _traffic.Cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            if (!cars[i].ActiveInHierarchy) continue;
+            var d = Flat(cars[i].Position - o.Position);
+            float along = -Vector3.Dot(d, fwd);
+            if (along < half - 1f || along > half + 6f) continue;
+            if ((d + fwd * along).Length() < 3.2f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the sea lies within a stopping distance of the truck's front (+1) or back (−1), at its corners or
+    /// its middle, with the wheels either way.
+    /// </summary>
+    bool WaterThatWay(TruckController truck, int way)
+    {
+        if (_water.Count == 0 || _water[0].Object.IsDestroyed)
+        {
+            if ((_waterSearch -= Clock.DeltaTime) > 0 && _water.Count == 0) return false;
+            _waterSearch = 1f;
+            _water.Clear();
+            var colliders = Engine.Physics.Colliders;
+            for (int i = 0; i < colliders.Count; i++)
+                if (colliders[i].IsTrigger && colliders[i].Object.Tag == TruckHazards.WaterTag) _water.Add(colliders[i]);
+            if (_water.Count == 0) return false;
+        }
+        var o = truck.Object;
+        var fwd = Flat(o.Forward);
+        if (fwd.LengthSquared() < 1e-4f) return false;
+        fwd = Vector3.Normalize(fwd);
+        var right = Right(fwd);
+        float half = (o.GetComponent<Collider>()?.Size.Z ?? 9f) * 0.5f;
+        float v = MathF.Abs(truck.SpeedKmh) / 3.6f;
+        float reach = 3f + v * v / (2f * 8f);
+        var end = o.Position + fwd * (way * half) + new Vector3(0, 0.5f, 0);
+        for (int k = -1; k <= 1; k++)
+        {
+            // straight on, and swung a little either way
+            var dir = Vector3.Normalize(fwd * way + right * (0.35f * k));
+            for (int side = -1; side <= 1; side++)
+            {
+                var p = end + right * (1.25f * side) + dir * reach;
+                foreach (var w in _water)
+                    if (w.Enabled && w.Contains(p)) return true;
+            }
+        }
         return false;
     }
 

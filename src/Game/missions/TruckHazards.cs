@@ -7,9 +7,10 @@ namespace Haulage.Game.Missions;
 
 /// <summary>
 /// The scene events of a truck's end: hitting a solid obstacle hard starts the crash display, driving into
-/// the sea starts the water display. Each fires once per run of the scene.
+/// the sea starts the water display. Each fires once per run of the scene. A traffic car counts as a solid
+/// obstacle under the same rule, by the truck's own speed into it.
 /// </summary>
-public class TruckHazards : Component
+public class TruckHazards : Component, IVehicleHit
 {
     public const string WaterTag = "Water";
     /// <summary>
@@ -23,13 +24,17 @@ public class TruckHazards : Component
 
     bool IsPlayer => Engine.Game().Driving.PlayerVehicle is { } pv && pv.Object == Object;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Impact(collision.ImpactSpeed);
+
+    public void OnVehicleHit(Collider car, float impactSpeed) => Impact(impactSpeed);
+
+    void Impact(float impactSpeed)
     {
-        if (_done || !IsPlayer || collision.ImpactSpeed < CrashSpeed) return;
+        if (_done || !IsPlayer || impactSpeed < CrashSpeed) return;
         // the speed it travelled at just before: a glancing hit takes only a part of it into the wall
         var truck = GetComponent<TruckController>();
-        float travel = truck != null ? MathF.Abs(truck.SpeedKmh) / 3.6f : collision.ImpactSpeed;
-        if (collision.ImpactSpeed < travel * MathF.Sin(HeadOnAngle * MathF.PI / 180f)) return;
+        float travel = truck != null ? MathF.Abs(truck.SpeedKmh) / 3.6f : impactSpeed;
+        if (impactSpeed < travel * MathF.Sin(HeadOnAngle * MathF.PI / 180f)) return;
         var gc = GameController.instance;
         if (gc == null) return;
         _done = true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Haulage.Engine;
 using Haulage.Game.Content;
+using Haulage.Game.Platform;
 
 namespace Haulage.Game.Tests.Content;
 
@@ -58,6 +59,26 @@ public sealed class WorldTests
         foreach (var s in segments)
             if (s.Surface.Overlaps(water)) clashes.Add($"{s.RoadId} in the water");
         Assert.Empty(clashes);
+    }
+
+    [Fact]
+    public void Every_right_angled_junction_corner_is_cut_back_with_nothing_solid_in_the_cut()
+    {
+        var w = Shipped.Value;
+        var corners = WorldGeometry.JunctionCorners(w);
+        // the town grid alone has 9 crossings of four corners and a T at each end of every street
+        Assert.True(corners.Count >= 80, $"only {corners.Count} corners");
+        // a metre spare round the cut
+        var wider = WorldGeometry.JunctionCorners(w, WorldGeometry.CornerCut + 1f);
+        var clashes = new List<string>();
+        foreach (var f in WorldGeometry.SolidFootprints(w))
+            foreach (var c in wider)
+                if (f.Rect.Overlaps(c)) clashes.Add($"{f.Id} at the corner {c.Center}");
+        Assert.Empty(clashes);
+        // each corner's square stands on the kerbs' corner, turned 45° to the roads
+        var ring = corners.Single(c => Vector2.Distance(c.Center, new Vector2(-394, -145)) < 0.01f);
+        Assert.Equal(45f, ((ring.Yaw % 90f) + 90f) % 90f, 2);
+        Assert.Equal(WorldGeometry.CornerCut, ring.Half.X * MathF.Sqrt(2f), 3);
     }
 
     [Fact]
@@ -167,6 +188,48 @@ public sealed class WorldTests
         return (host, world);
     }
 
+    /// <summary>
+    /// A 9 m truck coming up a 10 m street in its lane at 20 km/h, turning right at full lock into the crossing
+    /// street, early, on time or late (its middle this far short of the crossing's centre line when the wheel
+    /// goes over): it gets round without touching anything.
+    /// </summary>
+    [Theory]
+    [InlineData(11f)]
+    [InlineData(8f)]
+    [InlineData(5f)]
+    [InlineData(2f)]
+    public void A_truck_turning_right_at_a_town_junction_gets_round_the_corner_without_touching_a_wall(float shortOf)
+    {
+        var (host, _) = BuildShipped();
+        var o = host.Engine.CreateObject("Truck");
+        o.AddComponent<Body>();
+        var col = o.AddComponent<Collider>();
+        col.Size = new Vector3(2.5f, 3f, 9f);
+        col.Center = new Vector3(0, 1.5f, 0);
+        var truck = o.AddComponent<Haulage.Game.Platform.Vehicle.TruckController>();
+        var kit = host.Engine.Game().Driving;
+        kit.RegisterPlayerVehicle(o, isControllable: true, engineRunning: true);
+        // north up west_street (x = -200) in its lane, toward south_street (z = -150)
+        o.Position = new Vector3(-198, 0, -230);
+        host.Step();
+        kit.Input.Throttle = 1;
+        while (o.Position.Z < -150 - shortOf)
+        {
+            if (truck.SpeedKmh > 20) { kit.Input.Throttle = 0; kit.Input.Brake = 0.3f; }
+            else { kit.Input.Throttle = 1; kit.Input.Brake = 0; }
+            host.Step();
+        }
+        kit.Input.Brake = 0;
+        kit.Input.Steer = 1;
+        for (int i = 0; i < 60 * 8 && o.Forward.X < 0.98f; i++)
+        {
+            kit.Input.Throttle = truck.SpeedKmh < 20 ? 1 : 0;
+            host.Step();
+        }
+        Assert.True(o.Forward.X >= 0.98f, $"still turning at {o.Position}, facing {o.Forward}");
+        Assert.Equal(0, truck.Impacts);
+    }
+
     [Fact]
     public void The_built_world_has_its_cranes_hooks_anchors_and_stays_within_the_drawing_budget()
     {
@@ -205,6 +268,7 @@ public sealed class WorldTests
         Assert.All(shapes, s => Assert.True(s.Size.X > 0 && s.Size.Y > 0 && s.Size.Z > 0, s.Object.Name));
         // the cranes' hooks come and go, the rest of the world (the crane frames too) can be merged
         Assert.All(shapes, s => Assert.Equal(s.Object.Parent?.Name != "Hook" || !s.Object.IsChildOf(world.Cranes[0].Parent!), s.Static));
+        Assert.Equal(WorldGeometry.JunctionCorners(data).Count, world.Root.Find("Roads/JunctionCorners")!.ChildCount);
         var road = world.Root.Find("Roads/ring/Segment0")!.GetComponent<Shape>()!;
         Assert.Equal(WorldBuilder.RoadTop, road.Object.Position.Y + road.Size.Y / 2, 3);
     }

@@ -107,6 +107,36 @@ public sealed class VehicleMissionTests
         Assert.Equal(wrecked, failure.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(20f, true)]     // 72 km/h head-on into a car
+    [InlineData(12f, false)]    // 43 km/h: a bump, and the truck stands
+    public void Running_into_a_traffic_car_is_a_bump_or_under_the_wall_rule_a_crash(float speed, bool wrecked)
+    {
+        var f = Driving(0);
+        var truck = Truck(f);
+        var car = f.GC.TrafficSystem!.GetComponent<TrafficSystem>()!.Cars[0];
+        // in the car's lane, facing it, 3 m between the noses
+        truck.Position = car.Position + car.Forward * (2.2f + 4.5f + 3f);
+        truck.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-car.Forward.X, -car.Forward.Z));
+        var controller = truck.GetComponent<TruckController>()!;
+        controller.StartEngine();
+        f.Step();
+        truck.GetComponent<Body>()!.Velocity = truck.Forward * speed;
+        for (int i = 0; i < 60 && controller.Impacts == 0; i++) f.Step();
+        Assert.Equal(1, controller.Impacts);
+        Assert.InRange(controller.LastImpactSpeed, speed * 0.9f, speed * 1.01f);
+        f.Step(2);
+        if (!wrecked)
+        {
+            Assert.True(f.GC.ChaseCam!.ShakeAmount > 0.05f, "no feedback on the impact");
+            Assert.InRange(controller.SpeedKmh, -1f, 1f);
+        }
+        f.StepSeconds(3.5);
+        Assert.Equal(wrecked, truck.LocalScale == Vector3.Zero);
+        Assert.Equal(wrecked, f.GC.OtherCanvas!.GetChild(2).ActiveInHierarchy);
+        if (wrecked) Assert.Equal(GameController.WreckedText, f.GC.FailReason!.Text);
+    }
+
     [Fact]
     public void A_volume_with_another_tag_is_ignored()
     {

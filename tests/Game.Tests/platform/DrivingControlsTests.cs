@@ -282,4 +282,52 @@ public sealed class DrivingControlsTests
         Assert.True(wheel.X >= 0 && wheel.X + wheel.W < 640 && wheel.Y + wheel.H <= 720 && wheel.Y > 360);
         Assert.True(gas.X > 640 && gas.X + gas.W <= 1280 && gas.Y + gas.H <= 720);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // and with the lane next to the truck taken by a parked box: the next clear spot
+    public void T_puts_a_truck_stuck_against_a_wall_back_on_the_road_upright_and_drivable_with_a_cool_down(bool laneTaken)
+    {
+        var roads = Haulage.Game.Platform.Navigation.RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { new Vector3(0, 0, -300), new Vector3(0, 0, 300) } });
+        _k.Engine.CreateObject("World").AddComponent<Haulage.Game.Platform.Navigation.RoadNetwork>().Graph = roads;
+        _k.Wall(new Vector3(26, 1.5f, 10), new Vector3(2, 3, 40));
+        if (laneTaken) _k.Wall(new Vector3(0, 1, 10), new Vector3(8, 2, 14));
+        // off the road, nose in the wall, tipped over on its side
+        var truck = _truck.Object;
+        truck.Position = new Vector3(20, 0, 10);
+        truck.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2 - 0.3f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.2f);
+        Keys.Press(Key.W);
+        _k.Seconds(2);
+        Assert.InRange(_truck.SpeedKmh, -1f, 1f);
+
+        Keys.Release(Key.W);
+        Keys.Press(Key.T);
+        _k.Step();
+        Keys.Release(Key.T);
+        var at = truck.Position;
+        // in a lane, facing along the road the way nearer its heading (it faced east of north), upright, standing
+        Assert.InRange(MathF.Abs(at.X), 0f, 2.01f);
+        Assert.InRange(Vector3.Dot(truck.Up, Vector3.UnitY), 0.999f, 1.001f);
+        Assert.True(truck.Forward.Z > 0.999f, $"facing {truck.Forward}");
+        Assert.Equal(0f, _truck.SpeedKmh);
+        if (laneTaken) Assert.True(MathF.Abs(at.Z - 10) >= 7 + 4.5f, $"set down on the box at {at}");
+        else Assert.InRange(at.Z, 5f, 15f);
+
+        // at once again: the cool-down holds it
+        truck.Position += new Vector3(15, 0, 0);
+        Keys.Press(Key.T);
+        _k.Step();
+        Keys.Release(Key.T);
+        Assert.Equal(at.X + 15, truck.Position.X, 3);
+        truck.Position -= new Vector3(15, 0, 0);
+
+        Keys.Press(Key.W);
+        _k.Seconds(1.5);
+        Keys.Release(Key.W);
+        Assert.True(_truck.SpeedKmh > 5f, $"{_truck.SpeedKmh} km/h");
+        Assert.True(truck.Position.Z > at.Z + 2, "did not drive off along the road");
+        Assert.True(_truck.ResetWait > 0);
+        _k.Seconds(2);
+        Assert.Equal(0f, _truck.ResetWait);
+    }
 }

@@ -164,6 +164,127 @@ public sealed class TrafficTests
         Assert.True(Vector3.Dot(truck.Object.Position - car.Position, car.Forward) > 3.5f, "drove into the truck");
     }
 
+    /// <summary>One car standing still on a long road, the player's truck coming at it.</summary>
+    (SceneObject Car, TruckController Truck) StandingCarAndTruck(float angleIntoSide, float speed)
+    {
+        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });
+        _k.Engine.CreateObject("World").AddComponent<RoadNetwork>().Graph = roads;
+        var t = _k.Engine.CreateObject("TrafficSystem").AddComponent<TrafficSystem>();
+        t.CarCount = 1;
+        t.MinSpeedKmh = t.MaxSpeedKmh = 0;
+        t.MaxSwerve = 0;
+        _k.Step();
+        var car = t.Cars[0];
+        // its front corner aimed at the middle of the car's left side: 90° straight into it, smaller angles along it
+        var right = Vector3.Cross(Vector3.UnitY, car.Forward);
+        float a = angleIntoSide * MathF.PI / 180f;
+        var heading = Vector3.Normalize(right * MathF.Sin(a) + car.Forward * MathF.Cos(a));
+        var truck = _k.PlayerTruck(car.Position - right * 1f + car.Forward * (3.6f * MathF.Cos(a)) - heading * 10f);
+        truck.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
+        t.Player = truck.Object;
+        _k.Step();
+        truck.Object.GetComponent<Body>()!.Velocity = heading * speed;
+        return (car, truck);
+    }
+
+    [Theory]
+    [InlineData(90f, 8f)]    // straight into its side at 29 km/h: stopped there
+    [InlineData(90f, 22f)]   // the same at 79 km/h
+    [InlineData(20f, 15f)]   // along its side at 54 km/h, 20° into it: slides by, slowed
+    public void The_truck_cannot_drive_through_a_traffic_car_and_stops_or_slides_off_it(float angleIntoSide, float speed)
+    {
+        var (car, truck) = StandingCarAndTruck(angleIntoSide, speed);
+        var carAt = car.Position;
+        float closest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            _k.Step();
+            closest = MathF.Min(closest, Overlap(truck.Object, car));
+        }
+        Assert.Equal(1, truck.Impacts);
+        Assert.InRange(closest, -0.05f, float.MaxValue);
+        Assert.Equal(carAt, car.Position);
+        float kmh = MathF.Abs(truck.SpeedKmh);
+        bool headOn = angleIntoSide >= 60;
+        if (headOn) Assert.InRange(kmh, 0f, 1.5f);
+        else
+        {
+            Assert.InRange(kmh, speed * 3.6f * 0.6f, speed * 3.6f * 0.97f);
+            Assert.True(Vector3.Dot(truck.Object.Position - carAt, car.Forward) > 6f, "did not slide past the car");
+        }
+
+        // and it backs off and drives away from it
+        var kit = _k.Kit;
+        kit.Input.Brake = 1;
+        _k.Seconds(1.5f);
+        kit.Input.Brake = 0;
+        Assert.True(truck.SpeedKmh < -3f || !headOn, "could not back off the car");
+    }
+
+    [Theory]
+    // the truck's nose pressed on the front corner of a car crossing before it: each waited for the other for good
+    [InlineData(false)]
+    // the truck head-on in the car's lane, pushing: backed as far as it goes, the car turns round into the other lane
+    [InlineData(true)]
+    public void A_car_the_truck_presses_against_gives_way_and_the_truck_drives_on(bool headOn)
+    {
+        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });
+        _k.Engine.CreateObject("World").AddComponent<RoadNetwork>().Graph = roads;
+        var t = _k.Engine.CreateObject("TrafficSystem").AddComponent<TrafficSystem>();
+        t.CarCount = 1;
+        t.MinSpeedKmh = t.MaxSpeedKmh = headOn ? 0 : 10;
+        _k.Step();
+        var car = t.Cars[0];
+        var f = car.Forward;
+        var right = Vector3.Cross(Vector3.UnitY, f);
+        // head-on: nose to nose in the car's lane; else across its way, the nose 0.3 m left of the car and its
+        // side 0.3 m over the car's front
+        var heading = headOn ? -f : right;
+        var truckAt = headOn ? car.Position + f * 7f : car.Position + f * 3.15f - right * 5.8f;
+        var truck = _k.PlayerTruck(truckAt);
+        truck.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
+        t.Player = truck.Object;
+        var carFrom = car.Position;
+        var truckFrom = truck.Object.Position;
+        _k.Kit.Input.Throttle = 1;
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60 * 20 && Vector3.Dot(truck.Object.Position - truckFrom, heading) < 20; i++)
+        {
+            _k.Step();
+            closest = MathF.Min(closest, Overlap(truck.Object, car));
+        }
+        Assert.True(Vector3.Dot(truck.Object.Position - truckFrom, heading) >= 20, $"the truck is held at {truck.Object.Position} facing {truck.Object.Forward} at {truck.SpeedKmh:0} km/h, the car at {car.Position}");
+        Assert.InRange(closest, -0.1f, float.MaxValue);
+        roads.NearestPoint(car.Position, out _, out _, out var onRoad);
+        Assert.InRange(Vector3.Distance(onRoad, car.Position), 0f, 2.01f);
+        if (headOn) Assert.True(Vector3.Dot(car.Forward, f) < -0.99f, "turned round");
+        else
+        {
+            // and once the truck is by, the car goes on its way
+            _k.Kit.Input.Throttle = 0;
+            _k.Seconds(4);
+            Assert.True(Vector3.Dot(car.Position - carFrom, f) > 5, "the car drove on");
+        }
+    }
+
+    /// <summary>How far apart two ground boxes are along the axis that parts them best (negative: overlapping).</summary>
+    static float Overlap(SceneObject a, SceneObject b)
+    {
+        var ca = a.GetComponent<Collider>()!; var cb = b.GetComponent<Collider>()!;
+        float best = float.MinValue;
+        var pa = Vector3.Transform(ca.Center, a.WorldMatrix); var pb = Vector3.Transform(cb.Center, b.WorldMatrix);
+        var d = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
+        Vector2 Fw(SceneObject o) => Vector2.Normalize(new Vector2(o.Forward.X, o.Forward.Z));
+        Vector2 Rt(Vector2 f) => new(f.Y, -f.X);
+        var fa = Fw(a); var fb = Fw(b);
+        foreach (var axis in new[] { fa, Rt(fa), fb, Rt(fb) })
+        {
+            float Reach(Collider c, Vector2 f) => MathF.Abs(Vector2.Dot(f, axis)) * c.Size.Z / 2 + MathF.Abs(Vector2.Dot(Rt(f), axis)) * c.Size.X / 2;
+            best = MathF.Max(best, MathF.Abs(Vector2.Dot(d, axis)) - Reach(ca, fa) - Reach(cb, fb));
+        }
+        return best;
+    }
+
     [Fact]
     public void Cars_left_far_behind_come_back_near_the_player()
     {
@@ -177,6 +298,21 @@ public sealed class TrafficTests
             float d = Vector3.Distance(c.Position, player.Position);
             Assert.InRange(d, traffic.SpawnDistance - 5, traffic.KeepRadius);
         }
+    }
+
+    [Fact]
+    public void With_the_walker_put_away_the_cars_come_back_near_the_players_truck()
+    {
+        // a level that starts at the wheel: the reference is the walker, switched off
+        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });
+        var walker = Player(P(0, 0));
+        var truck = _k.PlayerTruck(P(0, 0));
+        var traffic = Traffic(roads, walker, 5);
+        walker.SetActive(false);
+        truck.Object.Position = P(0, 2000);
+        _k.Step(2);
+        foreach (var c in traffic.Cars)
+            Assert.InRange(Vector3.Distance(c.Position, truck.Object.Position), traffic.SpawnDistance - 5, traffic.KeepRadius);
     }
 
     [Fact]

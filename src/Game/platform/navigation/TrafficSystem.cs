@@ -9,7 +9,9 @@ namespace Haulage.Game.Platform.Navigation;
 /// <summary>
 /// Traffic cars driving the roads on the right-hand side, turning at junctions at random, kept within a radius
 /// of the player reference (far ones come back somewhere near it, out of its sight) and stopping behind
-/// whatever is close ahead of them.
+/// whatever is close ahead of them. The player's truck cannot drive through them: it is pushed off a car it
+/// touches (losing the speed that went into it) and the car stops there. A car the truck keeps pressing against
+/// gives way (backs off, or turns round), so neither waits for the other for good.
 /// </summary>
 public sealed class TrafficSystem : Component
 {
@@ -25,6 +27,18 @@ public sealed class TrafficSystem : Component
     public float LaneOffset = 2f;
     /// <summary>How far ahead a car looks for something to stop for, m.</summary>
     public float LookAhead = 14f;
+    /// <summary>How far a car moves over toward the kerb to pass a truck standing into its lane, m.</summary>
+    public float MaxSwerve = 1.2f;
+    /// <summary>
+    /// A car held up this long by the truck pressed against its front (or all but) backs away from it, s: each
+    /// waits for the other otherwise, the truck unable to go on through the car and the car through the truck.
+    /// </summary>
+    public float GiveWayAfter = 2f;
+    /// <summary>
+    /// How far a car backs to give way, m, and how fast, m/s; with no room left to back it turns round into the
+    /// other lane (a truck head-on in its lane, a queue behind it) when that lane is clear there.
+    /// </summary>
+    public float GiveWayRoom = 6f, GiveWaySpeed = 1.5f;
 
     sealed class Car
     {
@@ -39,6 +53,14 @@ public sealed class TrafficSystem : Component
         // what the rotation was last set from, and what it left: the same again would change nothing
         public SceneObject? TurnedUnder;
         public Quaternion TurnedTo, TurnedUnderRotation, TurnedLocal;
+        /// <summary>Moved over toward the kerb to pass the truck, m.</summary>
+        public float Swerve;
+        /// <summary>Stopped for the player's truck.</summary>
+        public bool ForTruck;
+        /// <summary>Seconds since it last touched the truck: a touch after a short parting is a new hit.</summary>
+        public float SinceTouch = float.MaxValue;
+        /// <summary>Seconds stood for the truck, and metres backed away from it since.</summary>
+        public float Held, Backed;
     }
 
     Car[] _cars = Array.Empty<Car>();
@@ -46,8 +68,29 @@ public sealed class TrafficSystem : Component
     readonly CarGrid _grid = new();
     float _search;
 
+    /// <summary>
+    /// Where the player is: the reference, or while it is put away (the walker, in a level that starts at the
+    /// wheel) the player's truck, so the cars keep around the one who drives.
+    /// </summary>
+    SceneObject? Reference
+    {
+        get
+        {
+            var p = Player;
+            if (p != null && !p.IsDestroyed && p.ActiveInHierarchy) return p;
+            var truck = Engine.Game().Driving.PlayerVehicle?.Object;
+            return truck != null && !truck.IsDestroyed && truck.ActiveInHierarchy ? truck : p;
+        }
+    }
+
     /// <summary>The traffic cars (for components the scene adds to them).</summary>
     public IReadOnlyList<SceneObject> Cars => _carObjects;
+
+    /// <summary>Whether car <paramref name="index"/> of <see cref="Cars"/> is standing for the player's truck.</summary>
+    public bool WaitsForTruck(int index) => index >= 0 && index < _cars.Length && _cars[index].ForTruck;
+
+    /// <summary>A car's speed along its heading, m/s.</summary>
+    public float SpeedOf(int index) => index >= 0 && index < _cars.Length ? _cars[index].Speed : 0;
 
     protected override void Start() => TrySpawn();
 
@@ -104,7 +147,7 @@ public sealed class TrafficSystem : Component
     {
         var g = Roads!;
         var rng = Engine.Random;
-        var player = Player;
+        var player = Reference;
         int edge = -1; float along = 0;
         if (player != null && !player.IsDestroyed)
         {
@@ -145,6 +188,7 @@ public sealed class TrafficSystem : Component
         c.To = flip ? chosen.A : chosen.B;
         c.Along = flip ? chosen.Length - along : along;
         c.Speed = c.Cruise;
+        c.Swerve = 0;
         Pose(c);
         return true;
     }
@@ -154,7 +198,7 @@ public sealed class TrafficSystem : Component
         if (_cars.Length == 0) { TrySpawn(); return; }
         var g = Roads!;
         const float dt = (float)GameClock.FixedStep;
-        var player = Player;
+        var player = Reference;
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
         var pp = hasPlayer ? player!.Position : default;
         // the player's truck is always something to stop for, even while the reference is the walker
@@ -177,7 +221,14 @@ public sealed class TrafficSystem : Component
                 if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { _grid.Move(i, c.Object.Position); continue; }
             }
 
-            bool blocked = TruckInTheWay(c) || hasPlayer && Ahead(c, pp) || hasTruck && Ahead(c, tp);
+            // room to pass a truck that stands a little into the lane: move over for it
+            c.Swerve = Toward(c.Swerve, SwerveFor(c), 1.5f * dt);
+            c.ForTruck = TruckInTheWay(c, out bool pressed) || hasTruck && Ahead(c, tp);
+            // a moment's parting (the truck rocking on the car) does not start the wait afresh
+            if (c.ForTruck) c.Held += dt;
+            else if ((c.Held -= 2f * dt) <= 0) c.Held = c.Backed = 0;
+            bool blocked = c.ForTruck || hasPlayer && Ahead(c, pp);
+            bool givesWay = pressed && c.Held > GiveWayAfter && c.Backed < GiveWayRoom && c.Along > 0.5f && !CarBehind(i);
             if (!blocked)
             {
                 // the car's own place and heading read once for all its neighbours, theirs as the grid has them
@@ -188,11 +239,25 @@ public sealed class TrafficSystem : Component
                     for (int j = _grid.First(cx + sq / 3 - 1, cz + sq % 3 - 1); j >= 0; j = _grid.Next(j))
                         if (j != i && Ahead(at, f, _grid.At(j))) { blocked = true; break; }
             }
-            float want = blocked ? 0f : c.Cruise;
-            float rate = blocked ? 9f : 2.5f;
-            c.Speed = c.Speed < want ? MathF.Min(want, c.Speed + rate * dt) : MathF.Max(want, c.Speed - rate * dt);
+            if (pressed && c.Held > GiveWayAfter && !givesWay && TurnRound(i))
+            {
+                _grid.Move(i, c.Object.Position);
+                continue;
+            }
+            if (givesWay)
+            {
+                c.Speed = -GiveWaySpeed;
+                c.Backed += GiveWaySpeed * dt;
+            }
+            else
+            {
+                float want = blocked ? 0f : c.Cruise;
+                float rate = blocked ? 9f : 2.5f;
+                c.Speed = c.Speed < want ? MathF.Min(want, c.Speed + rate * dt) : MathF.Max(want, c.Speed - rate * dt);
+            }
 
-            c.Along += c.Speed * dt;
+            // backing stops at the start of its road: it does not go back round a corner
+            c.Along = MathF.Max(0, c.Along + c.Speed * dt);
             var e = g.Edges[c.Edge];
             while (c.Along >= e.Length)
             {
@@ -202,15 +267,57 @@ public sealed class TrafficSystem : Component
             }
             Pose(c);
             _grid.Move(i, c.Object.Position);
+            PushTruckOff(c, afterMotion: false);
         }
+    }
+
+    // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < _cars.Length; i++) PushTruckOff(_cars[i], afterMotion: true);
+    }
+
+    /// <summary>
+    /// The truck overlapping a car is moved out of it and loses the speed it drove into it; the first touch is
+    /// a hit for the truck's own handlers (bump, shake, and a crash by the wall rule when hard and head-on).
+    /// </summary>
+    void PushTruckOff(Car c, bool afterMotion)
+    {
+        var truck = Engine.Game().Driving.PlayerVehicle;
+        var d = truck != null ? c.Object.Position - truck.Object.Position : default; d.Y = 0;
+        // only a car within reach of the truck can touch it
+        if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
+            && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
+            && truck.Object.GetComponent<Collider>() is { Enabled: true, IsTrigger: false } truckCol
+            && c.Object.GetComponent<Collider>() is { } carCol)
+        {
+            if (Footprint.Of(truckCol).PushOut(Footprint.Of(carCol), out var push))
+            {
+                c.Speed = 0;
+                c.ForTruck = true;
+                float into = truck.PushOffCar(new Vector3(push.X, 0, push.Y));
+                bool fresh = c.SinceTouch > 0.3f;
+                c.SinceTouch = 0;
+                if (fresh)
+                {
+                    var comps = truck.Object.Components;
+                    for (int k = 0; k < comps.Count; k++)
+                        if (comps[k] is IVehicleHit hit && comps[k].IsActiveAndEnabled) hit.OnVehicleHit(carCol, into);
+                }
+                return;
+            }
+        }
+        if (!afterMotion && c.SinceTouch < float.MaxValue) c.SinceTouch += (float)GameClock.FixedStep;
     }
 
     /// <summary>
     /// The player's truck in the car's way: any part of it in the lane just ahead (a truck across the road is
-    /// more than its middle), or touching the car, which then stops at once.
+    /// more than its middle), or touching the car, which then stops at once. Pressed: touching it or no more than
+    /// half a metre ahead of its front.
     /// </summary>
-    bool TruckInTheWay(Car c)
+    bool TruckInTheWay(Car c, out bool pressed)
     {
+        pressed = false;
         var truck = Engine.Game().Driving.PlayerVehicle;
         if (truck == null || !truck.Object.ActiveInHierarchy) return false;
         var o = c.Object;
@@ -222,11 +329,99 @@ public sealed class TrafficSystem : Component
         var truckBox = Footprint.Of(truckCol);
         var carBox = Footprint.Of(carCol);
         // touching it: stop where it is
-        if (truckBox.PushOut(carBox, out _)) { c.Speed = 0; return true; }
+        if (truckBox.PushOut(carBox, out _)) { c.Speed = 0; pressed = true; return true; }
         // the lane just ahead of the car's nose
-        var ahead = carBox.Ahead(LookAhead, 1.3f);
-        return ahead.PushOut(truckBox, out _);
+        if (!carBox.Ahead(LookAhead, 1.3f).PushOut(truckBox, out _)) return false;
+        pressed = carBox.Ahead(0.5f, 1.3f).PushOut(truckBox, out _);
+        return true;
     }
+
+    /// <summary>
+    /// Turns car <paramref name="index"/> round where it stands, into the other lane going the other way, if it
+    /// lands clear of the truck and of the other cars there; tells whether it did.
+    /// </summary>
+    bool TurnRound(int index)
+    {
+        var c = _cars[index];
+        var e = Roads!.Edges[c.Edge];
+        var (from, to, along, swerve) = (c.From, c.To, c.Along, c.Swerve);
+        (c.From, c.To, c.Along, c.Swerve) = (to, from, MathF.Max(0, e.Length - along), 0);
+        Pose(c);
+        bool clear = true;
+        var truck = Engine.Game().Driving.PlayerVehicle;
+        var carCol = c.Object.GetComponent<Collider>();
+        if (truck?.Object.GetComponent<Collider>() is { Enabled: true } truckCol && carCol != null)
+            clear = !Footprint.Of(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
+        for (int j = 0; j < _cars.Length && clear; j++)
+        {
+            if (j == index) continue;
+            var d = _cars[j].Object.Position - c.Object.Position; d.Y = 0;
+            clear = d.LengthSquared() > 7f * 7f;
+        }
+        if (clear)
+        {
+            c.Speed = 0;
+            c.Held = c.Backed = 0;
+            return true;
+        }
+        (c.From, c.To, c.Along, c.Swerve) = (from, to, along, swerve);
+        Pose(c);
+        return false;
+    }
+
+    /// <summary>Another car in the lane close behind car <paramref name="index"/>: it cannot back.</summary>
+    bool CarBehind(int index)
+    {
+        var o = _cars[index].Object;
+        var at = o.Position;
+        var back = -o.Forward; back.Y = 0;
+        int cx = _grid.Cell(at.X), cz = _grid.Cell(at.Z);
+        for (int sq = 0; sq < 9; sq++)
+            for (int j = _grid.First(cx + sq / 3 - 1, cz + sq % 3 - 1); j >= 0; j = _grid.Next(j))
+            {
+                if (j == index) continue;
+                var d = _grid.At(j) - at; d.Y = 0;
+                float along = Vector3.Dot(d, back);
+                if (along > 0 && along < 6f && (d - back * along).LengthSquared() < 2.6f * 2.6f) return true;
+            }
+        return false;
+    }
+
+    /// <summary>
+    /// How far over toward the kerb the car must be to pass the player's truck near it without touching; 0
+    /// with no truck near, and no more than <see cref="MaxSwerve"/> (a truck further into the lane is stopped for;
+    /// one only a little too far in, at the most it can).
+    /// </summary>
+    float SwerveFor(Car c)
+    {
+        var truck = Engine.Game().Driving.PlayerVehicle;
+        if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
+        var truckCol = truck.Object.GetComponent<Collider>();
+        if (truckCol == null || !truckCol.Enabled) return 0;
+        var o = c.Object;
+        var d = truck.Object.Position - o.Position; d.Y = 0;
+        if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
+        var box = Footprint.Of(truckCol);
+        var f = new Vector2(o.Forward.X, o.Forward.Z);
+        if (f.LengthSquared() < 1e-6f) return 0;
+        f = Vector2.Normalize(f);
+        var right = new Vector2(f.Y, -f.X);
+        // the lane's own line, without the car's present swerve
+        var lane = new Vector2(o.Position.X, o.Position.Z) - right * c.Swerve;
+        var rel = box.Centre - lane;
+        float along = Vector2.Dot(rel, f), reachAlong = box.Reach(f);
+        // only beside it or in front of it: one passed is no longer in the way
+        if (along + reachAlong < -2.5f || along - reachAlong > LookAhead + 2.5f) return 0;
+        float side = Vector2.Dot(rel, right), reach = box.Reach(right);
+        // the car is 2 m wide; it keeps 0.3 m from the truck
+        float need = side + reach + 1.3f;
+        if (need <= 0) return 0;
+        // a little more than it can: as far over as it goes, not back against the truck; much more: it stops
+        return need <= MaxSwerve ? need : need <= MaxSwerve + 0.6f ? MaxSwerve : 0;
+    }
+
+    static float Toward(float value, float target, float step) =>
+        value < target ? MathF.Min(target, value + step) : MathF.Max(target, value - step);
 
     /// <summary>A turned rectangle on the ground (x, z): where a car or the truck stands.</summary>
     readonly struct Footprint
@@ -254,6 +449,9 @@ public sealed class TrafficSystem : Component
         /// <summary>The strip of the given length in front of this one, of a half width.</summary>
         public Footprint Ahead(float length, float halfWidth) =>
             new(Centre + Along * (HalfLength + length * 0.5f), Along, length * 0.5f, halfWidth);
+
+        /// <summary>The same, a margin bigger all round.</summary>
+        public Footprint Grown(float margin) => new(Centre, Along, HalfLength + margin, HalfWidth + margin);
 
         public float Reach(Vector2 axis) => MathF.Abs(Vector2.Dot(Along, axis)) * HalfLength + MathF.Abs(Vector2.Dot(Across, axis)) * HalfWidth;
 
@@ -333,7 +531,7 @@ public sealed class TrafficSystem : Component
         var e = g.Edges[c.Edge];
         float t = e.Length > 1e-4f ? Math.Clamp(c.Along / e.Length, 0f, 1f) : 0f;
         var o = c.Object;
-        o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * LaneOffset;
+        o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * (LaneOffset + c.Swerve);
         var under = o.Parent;
         var underRotation = under?.Rotation ?? Quaternion.Identity;
         if (c.TurnedTo != c.Heading || c.TurnedUnder != under || c.TurnedUnderRotation != underRotation || c.TurnedLocal != o.LocalRotation)

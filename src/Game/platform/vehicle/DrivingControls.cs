@@ -121,6 +121,8 @@ public sealed class DrivingControls : Component
         if (keys.GetKeyDown(Key.L) && !_keys.IsBound(Key.L)) Engine.Game().Driving.CycleHeadLights();
         if (keys.GetKeyDown(Key.Q) && !_keys.IsBound(Key.Q)) Engine.Game().Driving.PressIndicator(IndicatorState.Left);
         if (keys.GetKeyDown(Key.E) && !_keys.IsBound(Key.E)) Engine.Game().Driving.PressIndicator(IndicatorState.Right);
+        // stuck against scenery: back on the road
+        if (keys.GetKeyDown(Key.T)) Engine.Game().Driving.PlayerVehicle?.ResetToRoad(Haulage.Game.Platform.Navigation.RoadNetwork.Find(Engine));
         _keys.Update(keys);
     }
 

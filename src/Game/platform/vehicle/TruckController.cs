@@ -9,7 +9,7 @@ namespace Haulage.Game.Platform.Vehicle;
 /// velocity so static colliders stop it. Reads the vehicle kit's input only while it is the controllable player vehicle
 /// with its engine running; otherwise it coasts to a stop. A kinematic body holds it frozen.
 /// </summary>
-public sealed partial class TruckController : Component
+public sealed partial class TruckController : Component, IVehicleHit
 {
     public float TopSpeedKmh = 90f;
     public float ReverseSpeedKmh = 20f;
@@ -79,6 +79,8 @@ public sealed partial class TruckController : Component
     Vector3 _asked;
     Vector3 _wall;
     bool _onWall, _slidLast;
+    // pushed off a traffic car since the last step: it counts as a wall for the slide
+    bool _onCar;
     float _offWall;
     AudioSource? _impactSound;
 
@@ -107,7 +109,7 @@ public sealed partial class TruckController : Component
     void Halt()
     {
         _speed = 0; _steer = 0;
-        _asked = Vector3.Zero; _onWall = false; _slidLast = false;
+        _asked = Vector3.Zero; _onWall = false; _slidLast = false; _onCar = false;
         SpeedKmh = 0; BrakeInput = 0; Reversing = false; SteerInput = 0; ThrottleInput = 0;
         if (_body != null) _body.Velocity = Vector3.Zero;
     }
@@ -146,9 +148,11 @@ public sealed partial class TruckController : Component
         var v = body.Velocity;
         var lost = _asked - v; lost.Y = 0;
         // the wall is remembered a moment after the touch ends: turning the nose along it can lift the corner off
-        if (body.Blocked) _offWall = 0;
+        bool blocked = body.Blocked || _onCar;
+        _onCar = false;
+        if (blocked) _offWall = 0;
         else if ((_offWall += dt) > 0.5f) _onWall = false;
-        if (body.Blocked && lost.LengthSquared() > 1e-4f) { _wall = Vector3.Normalize(-lost); _onWall = true; }
+        if (blocked && lost.LengthSquared() > 1e-4f) { _wall = Vector3.Normalize(-lost); _onWall = true; }
         float moving = MathF.Sign(Vector3.Dot(_asked, forward));
         bool sliding = false;
         if (_onWall && moving != 0)
@@ -242,11 +246,35 @@ public sealed partial class TruckController : Component
         ThrottleInput = throttle;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Impact(collision.ImpactSpeed);
+
+    /// <summary>A traffic car the truck ran into: a bump like a wall's.</summary>
+    public void OnVehicleHit(Collider car, float impactSpeed) => Impact(impactSpeed);
+
+    /// <summary>
+    /// Moves the truck out of a traffic car it overlaps (the physics stops it only at static walls) and takes
+    /// away the speed that went into the car, so it slides along a car it grazes and stops at one it meets
+    /// head-on, as at a wall. Returns the truck's own speed into the car, m/s.
+    /// </summary>
+    public float PushOffCar(Vector3 push)
     {
-        if (collision.ImpactSpeed < BumpSpeed) return;
+        push.Y = 0;
+        if (push.LengthSquared() < 1e-10f) return 0;
+        Object.Position += push;
+        var body = _body ??= GetComponent<Body>();
+        if (body == null) return 0;
+        var n = Vector3.Normalize(push);
+        float into = -Vector3.Dot(body.Velocity, n);
+        if (into > 0) body.Velocity += n * into;
+        _onCar = true;
+        return MathF.Max(0, into);
+    }
+
+    void Impact(float speed)
+    {
+        if (speed < BumpSpeed) return;
         Impacts++;
-        LastImpactSpeed = collision.ImpactSpeed;
+        LastImpactSpeed = speed;
         LastImpactTravelSpeed = MathF.Abs(_speed);
         if (_impactSound == null || _impactSound.Object != Object)
         {
@@ -260,13 +288,14 @@ public sealed partial class TruckController : Component
                 _impactSound.Clip = new AudioClip("impact", 0.35f);
             }
         }
-        _impactSound.Volume = Math.Clamp(collision.ImpactSpeed / 10f, 0.3f, 1f);
+        _impactSound.Volume = Math.Clamp(speed / 10f, 0.3f, 1f);
         _impactSound.Play();
     }
 
     protected override void Update()
     {
         float dt = Clock.DeltaTime;
+        TickReset(dt);
         if (_speed != 0 && dt > 0)
             for (int i = 0; i < _wheels.Length; i++)
                 _wheels[i].RotateLocal(Vector3.UnitY, -_speed / _wheelRadius[i] * dt * 180f / MathF.PI);

@@ -82,3 +82,12 @@ public sealed class DrivingInput
     public float Throttle, Brake, Steer, HandBrake;
     public void Clear() { Throttle = Brake = Steer = HandBrake = 0; }
 }
+
+/// <summary>
+/// Told when the player's truck runs into a traffic car: the physics stops a body only at static walls, so the
+/// traffic reports these hits itself, with the truck's own speed into the car (m/s).
+/// </summary>
+public interface IVehicleHit
+{
+    void OnVehicleHit(Collider car, float impactSpeed);
+}
