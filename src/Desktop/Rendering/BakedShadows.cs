@@ -98,10 +98,13 @@ public sealed unsafe class BakedShadows : IDisposable
         Upload();
     }
 
+    // called for every shape against every flat top once per rebuild, first of all before the first frame:
+    // compiled optimised at once rather than left in the slow first tier through the start
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     float GroundUnder(float x, float z, float bottom)
     {
         float best = float.MinValue;
-        foreach (var (lo, hi) in _flats)
+        foreach (var (lo, hi) in CollectionsMarshal.AsSpan(_flats))
             if (x >= lo.X && x <= hi.X && z >= lo.Z && z <= hi.Z && hi.Y <= bottom + 0.05f && hi.Y > best) best = hi.Y;
         return best == float.MinValue ? bottom : best;
     }

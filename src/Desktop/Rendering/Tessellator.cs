@@ -116,6 +116,9 @@ public sealed class Tessellator
         _ => _plane,
     };
 
+    // the merge of the static world runs this for every vertex before the first frame: compiled optimised at
+    // once rather than left in the slow first tier through the start
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     bool Emit(Template t, in Matrix4x4 m, Shape shape, VertexBuffer buffer, bool trackBounds)
     {
         bool emissive = shape.Emissive;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Haulage.Engine;
 
@@ -116,11 +117,17 @@ public sealed class SceneObject
 
     void TransformChanged()
     {
-        if (_worldDirty) return;
+        if (!_worldDirty) MarkDirty();
+    }
+
+    // the child is looked at before the call: a moving object's shapes are mostly still marked from the last move
+    void MarkDirty()
+    {
         _worldDirty = true;
-        for (int i = 0; i < _components.Count; i++)
-            if (_components[i] is Collider c) c.TransformChanged();
-        for (int i = 0; i < _children.Count; i++) _children[i].TransformChanged();
+        foreach (var component in CollectionsMarshal.AsSpan(_components))
+            if (component is Collider c) c.TransformChanged();
+        foreach (var child in CollectionsMarshal.AsSpan(_children))
+            if (!child._worldDirty) child.MarkDirty();
     }
 
     void UpdateWorld()

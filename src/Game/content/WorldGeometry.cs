@@ -20,6 +20,10 @@ public readonly record struct GroundRect(Vector2 Center, Vector2 Half, float Yaw
 
     public bool Overlaps(GroundRect o)
     {
+        // apart by more than their corners reach (with room for rounding): no turning either can make them touch
+        var apart = o.Center - Center;
+        float reach = Half.Length() + o.Half.Length();
+        if (apart.LengthSquared() > reach * reach * 1.001f + 1e-3f) return false;
         Span<Vector2> axes = stackalloc Vector2[4];
         axes[0] = AxisX; axes[1] = AxisZ; axes[2] = o.AxisX; axes[3] = o.AxisZ;
         var d = o.Center - Center;

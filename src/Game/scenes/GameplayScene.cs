@@ -102,7 +102,7 @@ public static class GameplayScene
         {
             car.AddComponent<Traffic_car_Collision>();
             var paint = car.Find("Body")?.GetComponent<Shape>()?.Color ?? Rgb(0.7f, 0.7f, 0.7f);
-            CarModel.RollsWhenMoved(car, CarModel.Build(car, paint, cullDistance: 300f));
+            CarModel.RollsWhenMoved(car, CarModel.Build(car, paint, cullDistance: 300f), CarModel.WheelTurnSeen);
         };
         gc.TrafficSystem = trafficObj;
 

@@ -158,12 +158,46 @@ public sealed class ModelTests
             Assert.Equal(4, wheels.Select(w => (MathF.Sign(w.LocalPosition.X), MathF.Sign(w.LocalPosition.Z))).Distinct().Count());
             Assert.All(wheels, w => Assert.NotNull(w.Find("Rim")));
         }
-        // a traffic car on the move turns its wheels
+        // a traffic car on the move turns its wheels where the camera can see them turn: the truck (and its
+        // camera) brought up behind one
+        var truck = f.GC.PlayerVehicle!;
+        truck.Position = traffic[0].Position - traffic[0].Forward * 20f + new Vector3(0, 0.1f, 0);
+        truck.Rotation = traffic[0].Rotation;
+        f.Step(30);
+        var camera = Camera.Main(f.Engine)!.Object;
         var start = traffic.Select(c => (c.Position, Spoke(c.Children.First(w => w.Name == "Wheel")))).ToList();
-        f.StepSeconds(2);
-        var moved = traffic.Where((c, i) => Vector3.Distance(c.Position, start[i].Position) > 2f).ToList();
+        f.StepSeconds(1);
+        var moved = traffic.Where((c, i) => Vector3.Distance(c.Position, start[i].Position) > 2f
+            && Vector3.Distance(c.Position, camera.Position) < CarModel.WheelTurnSeen - 5f).ToList();
         Assert.NotEmpty(moved);
         Assert.All(moved, c => Assert.True(Angle(Spoke(c.Children.First(w => w.Name == "Wheel")), start[traffic.IndexOf(c)].Item2) > 1f, $"{c.Name} slides on still wheels"));
+    }
+
+    [Fact]
+    public void A_car_far_from_the_camera_shows_its_saved_roll_when_it_comes_near()
+    {
+        using var f = GameplayFixture.Start();
+        f.Step(2);
+        var car = f.Engine.CreateObject("Far car", f.Engine.Find("Gameplay"));
+        CarModel.RollsWhenMoved(car, CarModel.Build(car, ModelKit.Steel), CarModel.WheelTurnSeen);
+        var camera = Camera.Main(f.Engine)!.Object;
+        var wheel = car.Children.First(w => w.Name == "Wheel");
+        var along = Vector3.Normalize(camera.Forward with { Y = 0 });
+        var side = Vector3.Cross(Vector3.UnitY, along);
+        var eye = camera.Position;
+        car.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
+        car.Position = eye + side * 200f + along * 10f;
+        f.Step(1);
+        var before = wheel.LocalRotation;
+        // a quarter turn of the wheel, driven in small steps far away: nothing turns there
+        float radius = wheel.GetComponent<Shape>()!.Size.X / 2, quarter = MathF.PI / 2 * radius;
+        for (int i = 0; i < 10; i++) { car.Position += car.Forward * (quarter / 10); f.Step(1); }
+        Assert.Equal(before, wheel.LocalRotation);
+        // brought near sideways (no roll of its own): the saved quarter turn shows at once
+        car.Position = eye + side * 20f + along * (10f + quarter);
+        f.Step(1);
+        var turned = Quaternion.Concatenate(Quaternion.Inverse(before), wheel.LocalRotation);
+        Assert.Equal(90f, 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(turned.W))) * 180f / MathF.PI, 1f);
     }
 
     // ---- loading sequences -------------------------------------------------------------------

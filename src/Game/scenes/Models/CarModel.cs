@@ -71,10 +71,20 @@ public static class CarModel
         s.CullDistance = cull;
     }
 
-    /// <summary>A car that rolls its wheels as it is moved (the traffic, the cars of a loading sequence).</summary>
-    public static void RollsWhenMoved(SceneObject car, SceneObject[] wheels)
+    /// <summary>
+    /// How far from the camera a car wheel's turning still shows: a 0.64 m wheel is about 7 pixels tall there on a
+    /// 720-line screen, too few to see its rim turn.
+    /// </summary>
+    public const float WheelTurnSeen = 60f;
+
+    /// <summary>
+    /// A car that rolls its wheels as it is moved (the traffic, the cars of a loading sequence); beyond
+    /// <paramref name="rollDistance"/> from the camera the roll waits until the car comes nearer (0: always rolls).
+    /// </summary>
+    public static void RollsWhenMoved(SceneObject car, SceneObject[] wheels, float rollDistance = 0f)
     {
         var m = car.GetComponent<WheelMotion>() ?? car.AddComponent<WheelMotion>();
+        m.RollDistance = rollDistance;
         m.Rolled = wheels;
         m.RollRadius = wheels.Length > 0 ? wheels[0].GetComponent<Shape>()!.Size.X / 2 : 0.32f;
     }

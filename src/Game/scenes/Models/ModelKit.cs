@@ -56,10 +56,24 @@ public sealed class WheelMotion : Component
     public float RollRadius = 0.5f;
     public SceneObject[] Steered = Array.Empty<SceneObject>();
     public TruckController? Truck;
+    /// <summary>
+    /// Beyond this distance from the main camera a wheel's turning cannot be seen: the roll is saved up and shown
+    /// once the vehicle comes nearer. 0 rolls at any distance.
+    /// </summary>
+    public float RollDistance;
 
     Vector3 _last;
     bool _placed;
     float _steerDeg;
+    // roll not yet shown, degrees
+    float _pendingDeg;
+
+    bool InSight(Vector3 p)
+    {
+        if (RollDistance <= 0) return true;
+        var cam = Camera.Main(Engine);
+        return cam == null || Vector3.DistanceSquared(cam.Object.Position, p) <= RollDistance * RollDistance;
+    }
 
     /// <summary>The steering angle the front wheels show now, degrees (positive to the right).</summary>
     public float SteerDegrees => _steerDeg;
@@ -72,11 +86,16 @@ public sealed class WheelMotion : Component
         if (_placed && Rolled.Length > 0)
         {
             float along = Vector3.Dot(p - _last, Object.Forward);
-            if (along != 0)
+            if (along != 0) _pendingDeg += -along / MathF.Max(0.05f, RollRadius) * 180f / MathF.PI;
+            if (_pendingDeg != 0 && InSight(p))
             {
-                float deg = -along / MathF.Max(0.05f, RollRadius) * 180f / MathF.PI;
-                foreach (var w in Rolled) w.RotateLocal(Vector3.UnitY, deg);
+                // one turn for every wheel: the same as turning each by itself
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _pendingDeg * MathF.PI / 180f);
+                foreach (var w in Rolled) w.LocalRotation = w.LocalRotation * q;
+                _pendingDeg = 0;
             }
+            // whole turns look the same; dropping them keeps a long saved-up roll exact
+            else if (MathF.Abs(_pendingDeg) >= 360f) _pendingDeg %= 360f;
         }
         _last = p;
         _placed = true;
