@@ -285,6 +285,24 @@ public sealed unsafe class BakedShadows : IDisposable
             _loaded = true;
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // the light left under the darkest shadow at each pixel, kept in the alpha channel
+        Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlOne, GlFuncAdd, GlMin);
+        Pass(view, fogScale, sunMap, 0f, runs);
+        // the colour times that light; the alpha back to opaque, so a second shadow over the same pixel does nothing
+        Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+        Pass(view, fogScale, sunMap, 1f, runs);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        return 2 * runs;
+    }
+
+    /// <summary>One pass over the ranges in view; the blend mode first, since setting it flushes rlgl's batch.</summary>
+    void Pass(in CameraView view, float fogScale, ShadowMap? sunMap, float resolve, int runs)
+    {
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Rlgl.EnableShader(_shader.Id);
         var eye = view.Eye;
         Rlgl.SetUniform(_eyeLoc, &eye, (int)ShaderUniformDataType.Vec3, 1);
@@ -292,37 +310,13 @@ public sealed unsafe class BakedShadows : IDisposable
         float mapOn = sunMap != null ? 1f : 0f;
         Rlgl.SetUniform(_mapOnLoc, &mapOn, (int)ShaderUniformDataType.Float, 1);
         if (sunMap != null) Rlgl.SetUniformMatrix(_mapLoc, Matrix4x4.Transpose(sunMap.WorldToMap));
+        Rlgl.SetUniform(_resolveLoc, &resolve, (int)ShaderUniformDataType.Float, 1);
         // as raylib's own mesh drawing forms it
         Rlgl.SetUniformMatrix(_mvpLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(_mesh.VaoId);
-
-        // the light left under the darkest shadow at each pixel, kept in the alpha channel
-        float resolve = 0f;
-        Rlgl.SetUniform(_resolveLoc, &resolve, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlOne, GlFuncAdd, GlMin);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        DrawRuns(runs);
-
-        // the colour times that light; the alpha back to opaque, so a second shadow over the same pixel does nothing
-        resolve = 1f;
-        Rlgl.SetUniform(_resolveLoc, &resolve, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        DrawRuns(runs);
-
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < runs; i++) Rlgl.DrawVertexArray(_runs[i].Start, _runs[i].End - _runs[i].Start);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        return 2 * runs;
-    }
-
-    void DrawRuns(int runs)
-    {
-        for (int i = 0; i < runs; i++) Rlgl.DrawVertexArray(_runs[i].Start, _runs[i].End - _runs[i].Start);
     }
 
     /// <summary>
