@@ -19,6 +19,10 @@ public sealed unsafe class BakedShadows : IDisposable
     /// <summary>Shapes lower than this cast nothing worth baking (kerbs, markings, the ground itself).</summary>
     public const float MinHeight = 1f;
     const float Lift = 0.1f;
+    /// <summary>Side of the ground squares the shadows are grouped by, so a view draws only the squares it sees.</summary>
+    public const float CellSize = 32f;
+    /// <summary>Draws per pass at most: neighbouring squares in view go out as one range, the closest gaps are bridged.</summary>
+    public const int MaxRuns = 2;
 
     // GL blend constants (rlgl passes them through)
     const int GlZero = 0, GlOne = 1, GlDstAlpha = 0x0304, GlFuncAdd = 0x8006, GlMin = 0x8007;
@@ -28,12 +32,15 @@ public sealed unsafe class BakedShadows : IDisposable
     readonly List<(Vector3 Min, Vector3 Max)> _flats = new();
     readonly Vector2[] _corners = new Vector2[8];
     readonly Vector2[] _hull = new Vector2[17];
+    // each square's triangles, in Morton order of the squares so that squares near each other mostly sit side by side
+    readonly List<(long Key, int Start, int Count)> _casterRuns = new();
+    Cell[] _cells = Array.Empty<Cell>();
+    readonly (int Start, int End)[] _runs = new (int, int)[64];
     Mesh _mesh;
     bool _uploaded;
     Shader _shader;
-    Material _material;
     bool _loaded;
-    int _eyeLoc, _fogLoc, _resolveLoc, _mapOnLoc, _mapLoc;
+    int _eyeLoc, _fogLoc, _resolveLoc, _mapOnLoc, _mapLoc, _mvpLoc;
 
     /// <summary>Shapes whose shadow is in the mesh.</summary>
     public int Casters { get; private set; }
@@ -41,6 +48,17 @@ public sealed unsafe class BakedShadows : IDisposable
     /// <summary>Bounds of the shadows on the ground (for tests and the bench).</summary>
     public Vector3 Min { get; private set; }
     public Vector3 Max { get; private set; }
+
+    struct Cell
+    {
+        public int Start, Count;
+        public Vector3 Min, Max;
+    }
+
+    /// <summary>Ground squares the shadows are grouped in.</summary>
+    public int Cells => _cells.Length;
+    /// <summary>Vertices the last <see cref="Draw"/> sent per pass.</summary>
+    public int VerticesDrawn { get; private set; }
 
     /// <summary>A shape that throws a baked shadow: static, opaque, lit and tall.</summary>
     static bool Casts(Shape s, in Matrix4x4 m) =>
@@ -54,6 +72,7 @@ public sealed unsafe class BakedShadows : IDisposable
         _pos.Clear();
         _shade.Clear();
         _flats.Clear();
+        _casterRuns.Clear();
         Casters = 0;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -90,12 +109,37 @@ public sealed unsafe class BakedShadows : IDisposable
             float height = hi.Y - ground;
             // a wider penumbra under taller things, as the sun's disc makes it
             float soft = Math.Clamp(0.04f * height, 0.4f, 1.6f);
+            int start = _pos.Count;
             Patch(_hull.AsSpan(0, n), ground + Lift, soft, dark, ref min, ref max);
+            _casterRuns.Add((CellKey(_hull.AsSpan(0, n)), start, _pos.Count - start));
             Casters++;
         }
         Min = min;
         Max = max;
         Upload();
+    }
+
+    /// <summary>The Morton key of the square holding the middle of an outline.</summary>
+    static long CellKey(ReadOnlySpan<Vector2> hull)
+    {
+        var c = Vector2.Zero;
+        foreach (var p in hull) c += p;
+        c /= hull.Length;
+        // offset so that every square of a world some kilometres wide has non-negative coordinates
+        uint x = (uint)Math.Clamp((int)MathF.Floor(c.X / CellSize) + 32768, 0, 65535);
+        uint z = (uint)Math.Clamp((int)MathF.Floor(c.Y / CellSize) + 32768, 0, 65535);
+        return (long)(Spread(x) | (Spread(z) << 1));
+    }
+
+    static ulong Spread(uint v)
+    {
+        ulong x = v;
+        x = (x | (x << 16)) & 0x0000FFFF0000FFFFUL;
+        x = (x | (x << 8)) & 0x00FF00FF00FF00FFUL;
+        x = (x | (x << 4)) & 0x0F0F0F0F0F0F0F0FUL;
+        x = (x | (x << 2)) & 0x3333333333333333UL;
+        x = (x | (x << 1)) & 0x5555555555555555UL;
+        return x;
     }
 
     // called for every shape against every flat top once per rebuild, first of all before the first frame:
@@ -181,16 +225,32 @@ public sealed unsafe class BakedShadows : IDisposable
     {
         if (_uploaded) { Raylib.UnloadMesh(_mesh); _uploaded = false; _mesh = default; }
         int count = _pos.Count;
+        _cells = Array.Empty<Cell>();
         if (count == 0) return;
         var m = new Mesh { VertexCount = count, TriangleCount = count / 3 };
         m.Vertices = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
         m.Colors = (byte*)NativeMemory.Alloc((nuint)(count * 4));
-        for (int i = 0; i < count; i++)
+        _casterRuns.Sort((a, b) => a.Key.CompareTo(b.Key));
+        var cells = new List<Cell>();
+        int o = 0;
+        for (int r = 0; r < _casterRuns.Count; r++)
         {
-            var p = _pos[i];
-            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
-            m.Colors[i * 4] = 0; m.Colors[i * 4 + 1] = 0; m.Colors[i * 4 + 2] = 0; m.Colors[i * 4 + 3] = _shade[i];
+            var (key, start, len) = _casterRuns[r];
+            if (r == 0 || key != _casterRuns[r - 1].Key)
+                cells.Add(new Cell { Start = o, Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) });
+            var cell = cells[^1];
+            for (int i = start; i < start + len; i++, o++)
+            {
+                var p = _pos[i];
+                m.Vertices[o * 3] = p.X; m.Vertices[o * 3 + 1] = p.Y; m.Vertices[o * 3 + 2] = p.Z;
+                m.Colors[o * 4] = 0; m.Colors[o * 4 + 1] = 0; m.Colors[o * 4 + 2] = 0; m.Colors[o * 4 + 3] = _shade[i];
+                cell.Min = Vector3.Min(cell.Min, p);
+                cell.Max = Vector3.Max(cell.Max, p);
+            }
+            cell.Count = o - cell.Start;
+            cells[^1] = cell;
         }
+        _cells = cells.ToArray();
         Raylib.UploadMesh(ref m, false);
         // the GPU keeps its copy; ours goes
         NativeMemory.Free(m.Vertices);
@@ -201,16 +261,21 @@ public sealed unsafe class BakedShadows : IDisposable
         _uploaded = true;
         _pos.Clear();
         _shade.Clear();
+        _casterRuns.Clear();
     }
 
     /// <summary>
     /// Darkens the ground under the baked shadows (inside a 3D view, after the opaque world). With the sun's
     /// shadow map drawn, they show only beyond the square it covers, fading in where it fades out.
     /// </summary>
-    /// <returns>Whether there was anything to draw (two mesh draws then).</returns>
-    public bool Draw(in CameraView view, Lighting light, ShadowMap? sunMap = null)
+    /// <returns>The draw calls it made (none when no shadow is in view).</returns>
+    public int Draw(in CameraView view, Lighting light, ShadowMap? sunMap = null)
     {
-        if (!_uploaded) return false;
+        VerticesDrawn = 0;
+        if (!_uploaded) return 0;
+        float fogScale = view.Orthographic ? 0f : light.FogScale(view.Far);
+        int runs = VisibleRuns(view, fogScale);
+        if (runs == 0) return 0;
         if (!_loaded)
         {
             _shader = WorldShaders.Load(Path.Combine(AppContext.BaseDirectory, WorldShaders.Folder), "decal");
@@ -219,35 +284,77 @@ public sealed unsafe class BakedShadows : IDisposable
             _resolveLoc = Raylib.GetShaderLocation(_shader, "resolve");
             _mapOnLoc = Raylib.GetShaderLocation(_shader, "shadowOn");
             _mapLoc = Raylib.GetShaderLocation(_shader, "shadowMatrix");
-            _material = Raylib.LoadMaterialDefault();
-            _material.Shader = _shader;
+            _mvpLoc = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
             _loaded = true;
         }
-        Raylib.SetShaderValue(_shader, _eyeLoc, view.Eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _fogLoc, view.Orthographic ? 0f : light.FogScale(view.Far), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _mapOnLoc, sunMap != null ? 1f : 0f, ShaderUniformDataType.Float);
-        if (sunMap != null) Raylib.SetShaderValueMatrix(_shader, _mapLoc, Matrix4x4.Transpose(sunMap.WorldToMap));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-
         // the light left under the darkest shadow at each pixel, kept in the alpha channel
-        Raylib.SetShaderValue(_shader, _resolveLoc, 0f, ShaderUniformDataType.Float);
         Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlOne, GlFuncAdd, GlMin);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.DrawMesh(_mesh, _material, Matrix4x4.Identity);
-        Raylib.EndBlendMode();
-
+        Pass(view, fogScale, sunMap, 0f, runs);
         // the colour times that light; the alpha back to opaque, so a second shadow over the same pixel does nothing
-        Raylib.SetShaderValue(_shader, _resolveLoc, 1f, ShaderUniformDataType.Float);
         Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.DrawMesh(_mesh, _material, Matrix4x4.Identity);
-        Raylib.EndBlendMode();
-
+        Pass(view, fogScale, sunMap, 1f, runs);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        return true;
+        return 2 * runs;
+    }
+
+    /// <summary>One pass over the ranges in view; the blend mode first, since setting it flushes rlgl's batch.</summary>
+    void Pass(in CameraView view, float fogScale, ShadowMap? sunMap, float resolve, int runs)
+    {
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.EnableShader(_shader.Id);
+        var eye = view.Eye;
+        Rlgl.SetUniform(_eyeLoc, &eye, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_fogLoc, &fogScale, (int)ShaderUniformDataType.Float, 1);
+        float mapOn = sunMap != null ? 1f : 0f;
+        Rlgl.SetUniform(_mapOnLoc, &mapOn, (int)ShaderUniformDataType.Float, 1);
+        if (sunMap != null) Rlgl.SetUniformMatrix(_mapLoc, Matrix4x4.Transpose(sunMap.WorldToMap));
+        Rlgl.SetUniform(_resolveLoc, &resolve, (int)ShaderUniformDataType.Float, 1);
+        // as raylib's own mesh drawing forms it
+        Rlgl.SetUniformMatrix(_mvpLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.EnableVertexArray(_mesh.VaoId);
+        for (int i = 0; i < runs; i++) Rlgl.DrawVertexArray(_runs[i].Start, _runs[i].End - _runs[i].Start);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// The vertex ranges of the squares in view and not lost in the fog, at most <see cref="MaxRuns"/> of them: the
+    /// smallest gaps between ranges are drawn through.
+    /// </summary>
+    int VisibleRuns(in CameraView view, float fogScale)
+    {
+        // a shadow this far off is under half a step of 8-bit colour once the fog has taken it
+        float reach = fogScale > 0 ? 3f / fogScale : float.MaxValue;
+        float reach2 = reach * reach;
+        int n = 0;
+        for (int i = 0; i < _cells.Length; i++)
+        {
+            ref readonly var c = ref _cells[i];
+            if (!view.SeesBox(c.Min, c.Max)) continue;
+            if (Vector3.DistanceSquared(Vector3.Clamp(view.Eye, c.Min, c.Max), view.Eye) > reach2) continue;
+            int start = c.Start, end = c.Start + c.Count;
+            if (n > 0 && _runs[n - 1].End == start) _runs[n - 1].End = end;
+            else if (n < _runs.Length) _runs[n++] = (start, end);
+            else _runs[n - 1].End = end;
+        }
+        while (n > MaxRuns)
+        {
+            int best = 0;
+            for (int i = 1; i + 1 < n; i++)
+                if (_runs[i + 1].Start - _runs[i].End < _runs[best + 1].Start - _runs[best].End) best = i;
+            _runs[best].End = _runs[best + 1].End;
+            for (int i = best + 1; i + 1 < n; i++) _runs[i] = _runs[i + 1];
+            n--;
+        }
+        int v = 0;
+        for (int i = 0; i < n; i++) v += _runs[i].End - _runs[i].Start;
+        VerticesDrawn = v;
+        return n;
     }
 
     public void Dispose()
@@ -255,7 +362,6 @@ public sealed unsafe class BakedShadows : IDisposable
         if (_uploaded) { Raylib.UnloadMesh(_mesh); _uploaded = false; }
         if (_loaded)
         {
-            unsafe { Raylib.MemFree(_material.Maps); }
             Raylib.UnloadShader(_shader);
             _loaded = false;
         }

@@ -239,8 +239,9 @@ public sealed class WorldRenderer : IDisposable
             record?.Shapes.AddRange(chunk.Shapes);
         }
         Flush();
-        // the baked shadows go out as two mesh draws (darkest first, then the colour)
-        if (DrawBakedShadows && _baked.Draw(view, Lighting, _sunMapDrawn ? _sunMap : null)) { Calls?.Mesh(); Calls?.Mesh(); }
+        // the baked shadows in view go out in two passes (darkest first, then the colour)
+        if (DrawBakedShadows)
+            for (int k = _baked.Draw(view, Lighting, _sunMapDrawn ? _sunMap : null); k > 0; k--) Calls?.Mesh();
         _shadows.Draw(view, Lighting);
         // the patches go out in one batch of their own
         if (_shadows.Count > 0) Calls?.Mesh();
