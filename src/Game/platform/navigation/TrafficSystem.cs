@@ -193,16 +193,20 @@ public sealed class TrafficSystem : Component
         return true;
     }
 
+    // the player's truck, looked up once a step for every car's checks
+    TruckController? _truck;
+
     protected override void FixedUpdate()
     {
         if (_cars.Length == 0) { TrySpawn(); return; }
+        _truck = Engine.Game().Driving.PlayerVehicle;
         var g = Roads!;
         const float dt = (float)GameClock.FixedStep;
         var player = Reference;
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
         var pp = hasPlayer ? player!.Position : default;
         // the player's truck is always something to stop for, even while the reference is the walker
-        var truck = Engine.Game().Driving.PlayerVehicle?.Object;
+        var truck = _truck?.Object;
         bool hasTruck = truck != null && truck != player && !truck.IsDestroyed && truck.ActiveInHierarchy;
         var tp = hasTruck ? truck!.Position : default;
 
@@ -274,6 +278,7 @@ public sealed class TrafficSystem : Component
     // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
     protected override void LateUpdate()
     {
+        _truck = Engine.Game().Driving.PlayerVehicle;
         for (int i = 0; i < _cars.Length; i++) PushTruckOff(_cars[i], afterMotion: true);
     }
 
@@ -283,7 +288,7 @@ public sealed class TrafficSystem : Component
     /// </summary>
     void PushTruckOff(Car c, bool afterMotion)
     {
-        var truck = Engine.Game().Driving.PlayerVehicle;
+        var truck = _truck;
         var d = truck != null ? c.Object.Position - truck.Object.Position : default; d.Y = 0;
         // only a car within reach of the truck can touch it
         if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
@@ -318,7 +323,7 @@ public sealed class TrafficSystem : Component
     bool TruckInTheWay(Car c, out bool pressed)
     {
         pressed = false;
-        var truck = Engine.Game().Driving.PlayerVehicle;
+        var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy) return false;
         var o = c.Object;
         var d = o.Position - truck.Object.Position; d.Y = 0;
@@ -348,7 +353,7 @@ public sealed class TrafficSystem : Component
         (c.From, c.To, c.Along, c.Swerve) = (to, from, MathF.Max(0, e.Length - along), 0);
         Pose(c);
         bool clear = true;
-        var truck = Engine.Game().Driving.PlayerVehicle;
+        var truck = _truck;
         var carCol = c.Object.GetComponent<Collider>();
         if (truck?.Object.GetComponent<Collider>() is { Enabled: true } truckCol && carCol != null)
             clear = !Footprint.Of(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
@@ -394,7 +399,7 @@ public sealed class TrafficSystem : Component
     /// </summary>
     float SwerveFor(Car c)
     {
-        var truck = Engine.Game().Driving.PlayerVehicle;
+        var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
         var truckCol = truck.Object.GetComponent<Collider>();
         if (truckCol == null || !truckCol.Enabled) return 0;
