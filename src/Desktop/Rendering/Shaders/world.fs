@@ -99,20 +99,41 @@ void facade(inout Surface s, Pattern t, vec3 toEye, float px)
     if (shop) { halfSize = vec2(0.44, 0.34); centre.y = 0.42; }
     // grime towards the street, a darker band at each floor's slab
     s.albedo *= (0.78 + 0.22 * smoothstep(0.0, 5.0, fragFace.y)) * (1.0 - 0.12 * (1.0 - smoothstep(0.02, 0.05 + px / t.cell.y, t.f.y)));
-    vec2 d = (abs(t.f - centre) - halfSize) * t.cell;
-    float glass = 1.0 - smoothstep(-px, px, max(d.x, d.y));
+    // the window in metres: w from its centre, hs its half size
+    vec2 w = (t.f - centre) * t.cell;
+    vec2 hs = halfSize * t.cell;
+    vec2 d = abs(w) - hs;
+    float opening = 1.0 - smoothstep(-px, px, max(d.x, d.y));
     // the grid fades out where a window is a few pixels: there it would only flicker
-    glass *= clamp(min(t.cell.x * halfSize.x, t.cell.y * halfSize.y) / px * 0.5 - 0.5, 0.0, 1.0);
-    float lit = t.pick;
+    float seen = clamp(min(hs.x, hs.y) / px * 0.5 - 0.5, 0.0, 1.0);
+    opening *= seen;
+    // a frame round the pane, mullions between panes about a metre wide and a transom under the top light
+    float frameW = 0.07;
+    float panes = max(1.0, floor(2.0 * hs.x / 1.0 + 0.5));
+    float across = (w.x + hs.x) / (2.0 * hs.x) * panes;
+    float bars = min(abs(across - floor(across + 0.5)) * 2.0 * hs.x / panes, shop ? 1e4 : abs(w.y - hs.y * 0.45));
+    float bar = max(1.0 - smoothstep(frameW, frameW + px, -max(d.x, d.y)), 1.0 - smoothstep(0.035, 0.035 + px, bars));
+    bar *= clamp(0.1 / px - 0.5, 0.0, 1.0);
+    float glass = opening * (1.0 - bar);
+    // each building its own frames (dark metal, white, bronze) and its own tint of glass
+    float kind = fract(seed * 5.91);
+    vec3 frameColour = kind < 0.4 ? vec3(0.13, 0.14, 0.15) : kind < 0.75 ? vec3(0.72, 0.72, 0.7) : vec3(0.3, 0.23, 0.16);
+    vec3 tint = mix(vec3(0.62, 0.7, 0.78), vec3(0.58, 0.7, 0.68), fract(seed * 11.3));
+    // glass: dark, with the sky in it, more of it at a glancing angle and towards the top of the pane
     vec3 r = reflect(-toEye, s.normal);
-    vec3 sky = mix(skyHorizon, skyZenith, clamp(r.y * 1.5 + 0.3, 0.0, 1.0));
-    vec3 pane = mix(vec3(0.09, 0.085, 0.08), sky, 0.22 + 0.22 * fract(lit * 7.0));
-    // a lit room: warm, brightest under its ceiling, dim towards the sill
-    float room = clamp((t.f.y - centre.y) / (2.0 * halfSize.y) + 0.5, 0.0, 1.0);
-    vec3 glow = lit > (shop ? 0.55 : 0.86) ? vec3(0.6, 0.38, 0.15) * (0.3 + 0.5 * fract(lit * 13.0)) * (0.35 + room) : vec3(0.0);
-    s.albedo = mix(s.albedo, vec3(0.05), glass);
-    s.diffuse = mix(1.0, 0.2, glass);
-    s.glow = (pane * 0.7 + glow * 0.5) * glass;
+    vec3 sky = mix(skyHorizon, skyZenith, clamp(r.y * 1.5 + 0.35, 0.0, 1.0));
+    float glance = 1.0 - max(dot(toEye, s.normal), 0.0);
+    glance = 0.3 + 0.7 * glance * glance * glance;
+    float high = clamp((w.y + hs.y) / (2.0 * hs.y), 0.0, 1.0);
+    float lit = t.pick;
+    // a few rooms lit from within: warm, brightest under the ceiling, seen through a fainter reflection
+    float room = lit > (shop ? 0.65 : 0.9) ? 1.0 : 0.0;
+    vec3 pane = vec3(0.035, 0.045, 0.06) + sky * tint * glance * (0.35 + 0.45 * high) * (0.85 + 0.3 * fract(lit * 7.0)) * (1.0 - 0.5 * room)
+              + vec3(0.6, 0.3, 0.07) * room * (0.35 + 0.4 * fract(lit * 13.0)) * (0.25 + 0.75 * high);
+    s.albedo = mix(s.albedo, frameColour, opening * bar);
+    s.albedo = mix(s.albedo, vec3(0.03), glass);
+    s.diffuse = mix(1.0, 0.15, glass);
+    s.glow = pane * glass;
 }
 
 #endif
