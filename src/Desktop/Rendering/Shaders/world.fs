@@ -46,6 +46,13 @@ float sunShadow(vec3 p, vec3 n)
 // only some materials (WorldShaders defines HAS_FACADES, HAS_ROAD, HAS_PAVING, HAS_WATER or all; none for plain shapes), and the
 // materials of a variant share one noise, one grain and one grid of cells (windows, slabs).
 
+#ifdef HAS_TEXTURES
+// the high quality's detail textures (ProceduralTextures), in world-space metres; grey patterns centred on one half,
+// so where the mipmaps average them out the surface keeps its untextured colour
+uniform sampler2D groundDetail;   // r asphalt, g concrete, b grass, a water
+uniform sampler2D wallDetail;     // r brick, g render, b rust (a mask), a dirt streaks
+#endif
+
 const int PLAIN = 0, FACADE = 1, ASPHALT = 2, MARKING = 3, PAVEMENT = 4, CONCRETE = 5, CORRUGATED = 6, WATER = 7, GRASS = 8;
 
 // what a material makes of a pixel: its colour, its normal, how much of the light it takes, and a glow of its own
@@ -181,6 +188,34 @@ void material(inout Surface s, vec3 toEye, float px)
     float joint = 1.0 - smoothstep(0.025, 0.025 + px, t.joint);
     joint *= clamp(cell.x / px * 0.1 - 0.5, 0.0, 1.0);
 
+#ifdef HAS_TEXTURES
+    // one lookup a pixel (two in the variant with every material): x/z on what looks up, along a wall and up it on walls
+    vec3 an = abs(s.normal);
+    vec2 wuv = an.y > 0.5 ? p : vec2(an.x > an.z ? fragPosition.z : fragPosition.x, fragPosition.y);
+#if defined(HAS_ROAD) || defined(HAS_PAVING) || defined(HAS_WATER)
+    float tile = kind == ASPHALT || kind == MARKING ? 6.0 : kind == PAVEMENT ? 3.0 : kind == CONCRETE ? 8.0 : kind == GRASS ? 5.0 : 12.0;
+    vec4 ground = texture(groundDetail, wuv / tile + (kind == WATER ? vec2(time * 0.011, time * 0.006) : vec2(0.0)));
+#endif
+#ifdef HAS_FACADES
+    vec4 wall = texture(wallDetail, wuv * 0.5);
+    if (kind == FACADE)
+    {
+        if (abs(s.normal.y) < 0.5)
+        {
+            // some buildings brick (a warmer tint), the rest render; dirt runs down all of them
+            float brick = fract(fragSurface.w * 2.71) < 0.45 ? 1.0 : 0.0;
+            s.albedo *= mix(vec3(0.8 + 0.4 * wall.g), vec3(1.08, 0.94, 0.86) * (0.45 + 1.1 * wall.r), brick) * (0.9 + 0.2 * wall.a);
+        }
+        else s.albedo *= 0.7 + 0.6 * wall.a;
+    }
+    else if (kind == CORRUGATED)
+    {
+        vec3 rust = vec3(0.42, 0.19, 0.08) * (0.7 + 0.6 * wall.a);
+        s.albedo = mix(s.albedo * (0.85 + 0.3 * wall.a), rust, wall.b * 0.75);
+    }
+#endif
+#endif
+
 #ifdef HAS_FACADES
     if (kind == FACADE) facade(s, t, toEye, px);
     else if (kind == CORRUGATED)
@@ -201,11 +236,18 @@ void material(inout Surface s, vec3 toEye, float px)
         // darker where the wheels run: two lanes, each with its pair of tracks
         float track = abs(abs(abs(uv.x - size.x * 0.5) - size.x * 0.25) - 0.9);
         if (top) s.albedo *= (0.86 + 0.28 * t.noise) * (1.0 + 0.2 * t.grain) * (1.0 - 0.12 * (1.0 - smoothstep(0.15, 0.6, track)));
+#ifdef HAS_TEXTURES
+        // stone chips in the binder, patches and cracks
+        if (top) s.albedo *= 0.55 + 0.9 * ground.r;
+#endif
     }
     else if (kind == MARKING)
     {
         float wear = t.noise * 0.85 + t.grain * 0.3;
         s.albedo = mix(s.albedo, vec3(0.21, 0.21, 0.22), smoothstep(0.32, 0.7, wear) * 0.7);
+#ifdef HAS_TEXTURES
+        s.albedo *= 0.8 + 0.4 * ground.r;
+#endif
     }
 #endif
 #ifdef HAS_PAVING
@@ -220,15 +262,26 @@ void material(inout Surface s, vec3 toEye, float px)
             s.albedo *= (0.92 + 0.14 * t.pick) * (1.0 - 0.3 * joint) * (1.0 + 0.12 * t.grain);
             s.albedo = mix(s.albedo, fragColor.rgb * 1.18, 1.0 - smoothstep(0.3, 0.3 + px, e));
             s.albedo *= (1.0 - 0.35 * (1.0 - smoothstep(0.02, 0.02 + px, abs(e - 0.3)))) * (1.0 - 0.3 * (1.0 - smoothstep(0.06, 0.06 + px, e)));
+#ifdef HAS_TEXTURES
+            s.albedo *= 0.8 + 0.4 * ground.g;
+#endif
         }
     }
     else if (kind == CONCRETE)
     {
         s.albedo *= top ? (0.92 + 0.12 * t.pick) * (0.9 + 0.18 * t.noise) * (1.0 + 0.15 * t.grain) * (1.0 - 0.3 * joint) : 1.0 + 0.15 * t.grain;
+#ifdef HAS_TEXTURES
+        // stains and pits
+        s.albedo *= 0.6 + 0.8 * ground.g;
+#endif
     }
     else if (kind == GRASS)
     {
         s.albedo *= mix(vec3(0.82, 0.9, 0.8), vec3(1.15, 1.08, 0.85), t.noise) * (1.0 + 0.25 * t.grain);
+#ifdef HAS_TEXTURES
+        // clumps and blades: darker and greener between them
+        s.albedo *= mix(vec3(0.6, 0.78, 0.66), vec3(1.4, 1.22, 1.34), ground.b);
+#endif
     }
 #endif
 #ifdef HAS_WATER
@@ -237,6 +290,9 @@ void material(inout Surface s, vec3 toEye, float px)
         // a slow swell drifting, ripples crossing it, and a sun glint on the crests
         float ripple = sin(p.x * 0.35 + time * 1.3) * sin(p.y * 0.27 - time * 0.9);
         float w = t.noise + 0.25 * ripple;
+#ifdef HAS_TEXTURES
+        w += 0.6 * (ground.a - 0.5);
+#endif
         s.albedo *= 0.8 + 0.45 * w;
         vec3 r = reflect(-toEye, s.normal);
         float glint = max(dot(r, sunDirection), 0.0);
