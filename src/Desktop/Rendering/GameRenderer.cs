@@ -29,6 +29,9 @@ public sealed unsafe class GameRenderer : IDisposable
     PostProcess.Fxaa? _fxaa;
     ProceduralTextures? _textures;
 
+    /// <summary>The high quality's detail textures, begun on a worker the first time they are asked for.</summary>
+    public ProceduralTextures DetailTextures => _textures ??= new ProceduralTextures();
+
     /// <summary>
     /// "high" adds the sun's real-time shadow, sampled detail textures (made on a worker the first time) and smoothed
     /// edges to the 3D picture (F4 switches).
@@ -41,7 +44,7 @@ public sealed unsafe class GameRenderer : IDisposable
             _quality = value;
             bool high = value == Haulage.Game.Platform.DisplayQuality.High;
             World.RealTimeShadows = high;
-            World.Textures = high ? _textures ??= new ProceduralTextures() : null;
+            World.Textures = high ? DetailTextures : null;
         }
     }
 
