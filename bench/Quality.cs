@@ -14,7 +14,8 @@ namespace Haulage.Bench;
 /// </summary>
 public static class QualityBench
 {
-    readonly record struct Variant(string Name, DisplayQuality Quality, bool Baked, bool SunMap);
+    // Textures: null as the quality has it, else the detail textures on or off whatever the quality
+    readonly record struct Variant(string Name, DisplayQuality Quality, bool Baked, bool SunMap, bool? Textures = null);
 
     static readonly Variant[] Variants =
     [
@@ -23,6 +24,8 @@ public static class QualityBench
         new("high (shadow map + FXAA)", DisplayQuality.High, true, true),
         new("shadow map alone", DisplayQuality.Default, true, true),
         new("FXAA alone", DisplayQuality.High, true, false),
+        new("high without textures", DisplayQuality.High, true, true, Textures: false),
+        new("detail textures alone", DisplayQuality.Default, true, false, Textures: true),
     ];
 
     /// <summary>`bench --quality [SCENE]`: this comparison alone, in its own window.</summary>
@@ -79,6 +82,7 @@ public static class QualityBench
             renderer.Quality = v.Quality;
             renderer.World.DrawBakedShadows = v.Baked;
             renderer.World.RealTimeShadows = v.SunMap;
+            if (v.Textures is { } t) renderer.World.Textures = t ? renderer.DetailTextures : null;
         }
 
         // every variant once before measuring: shaders, textures and the shadow map made

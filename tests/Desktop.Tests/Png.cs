@@ -145,6 +145,15 @@ public sealed class Png
         return changes;
     }
 
+    /// <summary>Mean brightness step between neighbouring pixels across a rectangle: how grainy a surface looks there.</summary>
+    public double Roughness(int x0, int y0, int w, int h)
+    {
+        double sum = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x + 1 < x0 + w; x++) sum += Math.Abs(Luma(x + 1, y) - Luma(x, y));
+        return sum / Math.Max(1, h * (w - 1));
+    }
+
     double Luma(int x, int y)
     {
         var (r, g, b) = At(x, y);

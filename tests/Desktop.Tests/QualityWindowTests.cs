@@ -73,6 +73,15 @@ public sealed class QualityWindowTests(ITestOutputHelper output)
         // open road far from anything stays as it was
         Assert.True(Math.Abs(Sum(high.Mean(560, 600, 160, 30)) - Sum(plain.Mean(560, 600, 160, 30))) < 12, "open road changed with the quality");
 
+        // close up, the road and the paving show stone chips, cracks and stains at high (sampled detail textures;
+        // the smoothing of edges alone would make them less grainy, not more)
+        foreach (var (what, x, y, w, h) in new[] { ("road", 560, 600, 160, 30), ("paving", 60, 640, 240, 60) })
+        {
+            double plainGrain = plain.Roughness(x, y, w, h), highGrain = high.Roughness(x, y, w, h);
+            output.WriteLine($"{what} close up: grain default {plainGrain:F2}, high {highGrain:F2}");
+            Assert.True(highGrain > 1.5 * plainGrain, $"the {what} shows no more detail close up at high quality");
+        }
+
         int plainSteps = HardSteps(plain), highSteps = HardSteps(high);
         output.WriteLine($"hard steps: default {plainSteps}, high {highSteps}");
         Assert.True(highSteps < 0.8 * plainSteps, $"edges are no smoother at high quality ({highSteps} hard steps against {plainSteps})");

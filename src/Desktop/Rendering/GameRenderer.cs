@@ -27,12 +27,25 @@ public sealed unsafe class GameRenderer : IDisposable
 
     Haulage.Game.Platform.DisplayQuality _quality;
     PostProcess.Fxaa? _fxaa;
+    ProceduralTextures? _textures;
 
-    /// <summary>"high" adds the sun's real-time shadow and smoothed edges to the 3D picture (F4 switches).</summary>
+    /// <summary>The high quality's detail textures, begun on a worker the first time they are asked for.</summary>
+    public ProceduralTextures DetailTextures => _textures ??= new ProceduralTextures();
+
+    /// <summary>
+    /// "high" adds the sun's real-time shadow, sampled detail textures (made on a worker the first time) and smoothed
+    /// edges to the 3D picture (F4 switches).
+    /// </summary>
     public Haulage.Game.Platform.DisplayQuality Quality
     {
         get => _quality;
-        set { _quality = value; World.RealTimeShadows = value == Haulage.Game.Platform.DisplayQuality.High; }
+        set
+        {
+            _quality = value;
+            bool high = value == Haulage.Game.Platform.DisplayQuality.High;
+            World.RealTimeShadows = high;
+            World.Textures = high ? DetailTextures : null;
+        }
     }
 
     public void ToggleQuality() => Quality = Quality == Haulage.Game.Platform.DisplayQuality.High
@@ -91,6 +104,7 @@ public sealed unsafe class GameRenderer : IDisposable
         Calls.Dispose();
         World.Dispose();
         _fxaa?.Dispose();
+        _textures?.Dispose();
         Ui.Dispose();
         Ui.Font.Dispose();
     }

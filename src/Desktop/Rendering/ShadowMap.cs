@@ -25,7 +25,7 @@ public sealed unsafe class ShadowMap : IDisposable
     readonly Material _depthMaterial;
     // every variant of the world shader, and where each keeps the shadow's uniforms
     readonly IReadOnlyList<Shader> _worlds;
-    readonly int[] _onLoc, _matrixLoc, _texelLoc;
+    int[] _onLoc = [], _matrixLoc = [], _texelLoc = [];
     Matrix4x4 _view, _projection;
 
     public ShadowMap(IReadOnlyList<Shader> worlds, string? folder = null)
@@ -41,6 +41,13 @@ public sealed unsafe class ShadowMap : IDisposable
         Rlgl.DisableFramebuffer();
 
         _worlds = worlds;
+        Locate();
+    }
+
+    // variants may join the list later (the textured ones of the high quality)
+    void Locate()
+    {
+        var worlds = _worlds;
         _onLoc = new int[worlds.Count];
         _matrixLoc = new int[worlds.Count];
         _texelLoc = new int[worlds.Count];
@@ -127,6 +134,7 @@ public sealed unsafe class ShadowMap : IDisposable
         // the variants' materials share one map array, so the texture is set once for all
         world.Maps[(int)Slot].Texture = on ? new Texture2D { Id = _depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale } : default;
         var toMap = Matrix4x4.Transpose(WorldToMap);
+        if (_onLoc.Length != _worlds.Count) Locate();
         for (int i = 0; i < _worlds.Count; i++)
         {
             Raylib.SetShaderValue(_worlds[i], _onLoc[i], on ? 1f : 0f, ShaderUniformDataType.Float);

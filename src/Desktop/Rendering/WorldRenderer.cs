@@ -57,6 +57,8 @@ public sealed class WorldRenderer : IDisposable
     public bool DrawBakedShadows { get; set; } = true;
     /// <summary>The sun's shadow drawn each frame from a shadow map (high quality); the baked ones stay beyond its reach.</summary>
     public bool RealTimeShadows { get; set; }
+    /// <summary>Detail textures sampled by the static world (high quality); null draws without them.</summary>
+    public ProceduralTextures? Textures { get; set; }
     ShadowMap? _sunMap;
     Action<Material>? _drawCasters;
     bool _sunMapDrawn;
@@ -212,7 +214,7 @@ public sealed class WorldRenderer : IDisposable
         record?.Shapes.AddRange(record.Moving);
         Flush();
         view.Begin(screenW, screenH, clear, clearScreen);
-        var mats = Materials;
+        var mats = ProceduralTextures.Choose(Textures, Materials, _shaders!);
         _shaders!.Set(Lighting, view, clear, (float)Raylib.GetTime());
         _sunMap?.Apply(mats[0], _sunMapDrawn);
         // near things first, so the depth test spares the shading of what they hide: the moving shapes (the

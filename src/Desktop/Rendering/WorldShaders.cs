@@ -24,44 +24,62 @@ public sealed class WorldShaders : IDisposable
     public Shader World => _world[(int)WorldVariant.All];
     public Shader Sky { get; }
 
-    readonly Shader[] _world = new Shader[Variants];
-    readonly int[] _eye = new int[Variants], _fog = new int[Variants], _sunColour = new int[Variants],
-        _ambientSky = new int[Variants], _ambientGround = new int[Variants], _time = new int[Variants];
-    // the world's variants, then the sky
-    readonly int[] _sunDirection = new int[Variants + 1], _zenith = new int[Variants + 1], _horizon = new int[Variants + 1], _glow = new int[Variants + 1];
+    // the variants without textures, then (once loaded) those that sample the detail textures, then the sky
+    const int Slots = 2 * Variants + 1, SkySlot = 2 * Variants;
+    readonly Shader[] _world = new Shader[2 * Variants];
+    readonly int[] _eye = new int[Slots], _fog = new int[Slots], _sunColour = new int[Slots],
+        _ambientSky = new int[Slots], _ambientGround = new int[Slots], _time = new int[Slots],
+        _sunDirection = new int[Slots], _zenith = new int[Slots], _horizon = new int[Slots], _glow = new int[Slots];
+    readonly List<Shader> _all = new(2 * Variants);
+    readonly string _folder;
     readonly int _forward, _right, _up;
+    bool _textured;
 
     public WorldShaders(string? folder = null)
     {
-        folder ??= Path.Combine(AppContext.BaseDirectory, Folder);
-        for (int v = 0; v < Variants; v++)
-        {
-            var w = _world[v] = Load(folder, "world", Defines((WorldVariant)v));
-            _eye[v] = Raylib.GetShaderLocation(w, "eyePosition");
-            _fog[v] = Raylib.GetShaderLocation(w, "fogScale");
-            _sunColour[v] = Raylib.GetShaderLocation(w, "sunColour");
-            _ambientSky[v] = Raylib.GetShaderLocation(w, "ambientSky");
-            _ambientGround[v] = Raylib.GetShaderLocation(w, "ambientGround");
-            _time[v] = Raylib.GetShaderLocation(w, "time");
-        }
+        _folder = folder ??= Path.Combine(AppContext.BaseDirectory, Folder);
+        for (int v = 0; v < Variants; v++) Locate(v, _world[v] = Load(folder, "world", Defines((WorldVariant)v)));
         Sky = Load(folder, "sky", "");
-        for (int i = 0; i <= Variants; i++)
-        {
-            var s = i < Variants ? _world[i] : Sky;
-            _sunDirection[i] = Raylib.GetShaderLocation(s, "sunDirection");
-            _zenith[i] = Raylib.GetShaderLocation(s, "skyZenith");
-            _horizon[i] = Raylib.GetShaderLocation(s, "skyHorizon");
-            _glow[i] = Raylib.GetShaderLocation(s, "sunGlow");
-        }
+        Locate(SkySlot, Sky);
         _forward = Raylib.GetShaderLocation(Sky, "viewForward");
         _right = Raylib.GetShaderLocation(Sky, "viewRight");
         _up = Raylib.GetShaderLocation(Sky, "viewUp");
     }
 
+    void Locate(int slot, Shader s)
+    {
+        _eye[slot] = Raylib.GetShaderLocation(s, "eyePosition");
+        _fog[slot] = Raylib.GetShaderLocation(s, "fogScale");
+        _sunColour[slot] = Raylib.GetShaderLocation(s, "sunColour");
+        _ambientSky[slot] = Raylib.GetShaderLocation(s, "ambientSky");
+        _ambientGround[slot] = Raylib.GetShaderLocation(s, "ambientGround");
+        _time[slot] = Raylib.GetShaderLocation(s, "time");
+        _sunDirection[slot] = Raylib.GetShaderLocation(s, "sunDirection");
+        _zenith[slot] = Raylib.GetShaderLocation(s, "skyZenith");
+        _horizon[slot] = Raylib.GetShaderLocation(s, "skyHorizon");
+        _glow[slot] = Raylib.GetShaderLocation(s, "sunGlow");
+        if (slot != SkySlot) _all.Add(s);
+    }
+
     public Shader Variant(WorldVariant v) => _world[(int)v];
 
-    /// <summary>Every variant of the world shader.</summary>
-    public IReadOnlyList<Shader> AllVariants => _world;
+    /// <summary>
+    /// Compiles the variants that sample the detail textures (the high quality), once; the default quality never
+    /// pays for them, at start-up or per pixel. Plain shapes have no material, so their variant stays the plain one.
+    /// </summary>
+    public void LoadTextured()
+    {
+        if (_textured) return;
+        for (int v = (int)WorldVariant.Plain + 1; v < Variants; v++)
+            Locate(Variants + v, _world[Variants + v] = Load(_folder, "world", "#define HAS_TEXTURES\n" + Defines((WorldVariant)v)));
+        _textured = true;
+    }
+
+    /// <summary>The variant that samples the detail textures (<see cref="LoadTextured"/> first); the plain one for plain shapes.</summary>
+    public Shader Textured(WorldVariant v) => v == WorldVariant.Plain || !_textured ? _world[(int)v] : _world[Variants + (int)v];
+
+    /// <summary>Every variant of the world shader loaded so far (the textured ones join the list when loaded).</summary>
+    public IReadOnlyList<Shader> AllVariants => _all;
 
     /// <summary>The variant that draws shapes of this material.</summary>
     public static WorldVariant VariantOf(ShapeMaterial m) => m switch
@@ -108,9 +126,10 @@ public sealed class WorldShaders : IDisposable
     {
         var zenith = Lighting.Zenith(clear);
         var horizon = Lighting.Horizon(clear);
-        for (int i = 0; i <= Variants; i++)
+        for (int i = 0; i < Slots; i++)
         {
-            var s = i < Variants ? _world[i] : Sky;
+            var s = i == SkySlot ? Sky : _world[i];
+            if (s.Id == 0) continue;
             Vec3(s, _sunDirection[i], light.SunDirection);
             Vec3(s, _zenith[i], zenith);
             Vec3(s, _horizon[i], horizon);
@@ -120,9 +139,10 @@ public sealed class WorldShaders : IDisposable
         float fog = view.Orthographic ? 0f : light.FogScale(view.Far);
         // wrapped, so the water's drift keeps its precision in a long session
         float t = time % 3600f;
-        for (int v = 0; v < Variants; v++)
+        for (int v = 0; v < _world.Length; v++)
         {
             var w = _world[v];
+            if (w.Id == 0) continue;
             Vec3(w, _eye[v], view.Eye);
             Vec3(w, _sunColour[v], light.SunColour);
             Vec3(w, _ambientSky[v], light.AmbientSky);
@@ -142,7 +162,7 @@ public sealed class WorldShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var w in _world) Raylib.UnloadShader(w);
+        foreach (var w in _world) if (w.Id != 0) Raylib.UnloadShader(w);
         Raylib.UnloadShader(Sky);
     }
 }

@@ -150,8 +150,11 @@ public sealed class ModelTests
             Assert.Contains(shapes, s => s.Color == ModelKit.CarGlass);
             foreach (var end in new[] { 1f, -1f })
             {
-                var lamps = shapes.Where(s => s.Emissive && s.Object.LocalPosition.Z * end > 1.5f).Select(s => s.Object.LocalPosition.X).ToList();
-                Assert.True(lamps.Count == 2 && lamps.Min() < -0.4f && lamps.Max() > 0.4f, $"{car.Name} lacks a pair of lamps at one end");
+                // switched off in daylight, the lamps still read as lamps: pale lenses ahead, red ones behind
+                var lamps = shapes.Where(s => s.Object.Name.Contains("Light") && s.Object.LocalPosition.Z * end > 1.5f).ToList();
+                var xs = lamps.Select(s => s.Object.LocalPosition.X).ToList();
+                Assert.True(lamps.Count == 2 && xs.Min() < -0.4f && xs.Max() > 0.4f, $"{car.Name} lacks a pair of lamps at one end");
+                Assert.All(lamps, s => Assert.True(end > 0 ? s.Color.Z > 0.7f : s.Color.X > 4 * s.Color.Y, $"{car.Name}'s {s.Object.Name} does not look like its lamp"));
             }
             var wheels = car.Children.Where(c => c.Name == "Wheel").ToList();
             Assert.Equal(4, wheels.Count);

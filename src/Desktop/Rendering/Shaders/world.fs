@@ -46,6 +46,13 @@ float sunShadow(vec3 p, vec3 n)
 // only some materials (WorldShaders defines HAS_FACADES, HAS_ROAD, HAS_PAVING, HAS_WATER or all; none for plain shapes), and the
 // materials of a variant share one noise, one grain and one grid of cells (windows, slabs).
 
+#ifdef HAS_TEXTURES
+// the high quality's detail textures (ProceduralTextures), in world-space metres; grey patterns centred on one half,
+// so where the mipmaps average them out the surface keeps its untextured colour
+uniform sampler2D groundDetail;   // r asphalt, g concrete, b grass, a water
+uniform sampler2D wallDetail;     // r brick, g render, b rust (a mask), a dirt streaks
+#endif
+
 const int PLAIN = 0, FACADE = 1, ASPHALT = 2, MARKING = 3, PAVEMENT = 4, CONCRETE = 5, CORRUGATED = 6, WATER = 7, GRASS = 8;
 
 // what a material makes of a pixel: its colour, its normal, how much of the light it takes, and a glow of its own
@@ -99,20 +106,41 @@ void facade(inout Surface s, Pattern t, vec3 toEye, float px)
     if (shop) { halfSize = vec2(0.44, 0.34); centre.y = 0.42; }
     // grime towards the street, a darker band at each floor's slab
     s.albedo *= (0.78 + 0.22 * smoothstep(0.0, 5.0, fragFace.y)) * (1.0 - 0.12 * (1.0 - smoothstep(0.02, 0.05 + px / t.cell.y, t.f.y)));
-    vec2 d = (abs(t.f - centre) - halfSize) * t.cell;
-    float glass = 1.0 - smoothstep(-px, px, max(d.x, d.y));
+    // the window in metres: w from its centre, hs its half size
+    vec2 w = (t.f - centre) * t.cell;
+    vec2 hs = halfSize * t.cell;
+    vec2 d = abs(w) - hs;
+    float opening = 1.0 - smoothstep(-px, px, max(d.x, d.y));
     // the grid fades out where a window is a few pixels: there it would only flicker
-    glass *= clamp(min(t.cell.x * halfSize.x, t.cell.y * halfSize.y) / px * 0.5 - 0.5, 0.0, 1.0);
-    float lit = t.pick;
+    float seen = clamp(min(hs.x, hs.y) / px * 0.5 - 0.5, 0.0, 1.0);
+    opening *= seen;
+    // a frame round the pane, mullions between panes about a metre wide and a transom under the top light
+    float frameW = 0.07;
+    float panes = max(1.0, floor(2.0 * hs.x / 1.0 + 0.5));
+    float across = (w.x + hs.x) / (2.0 * hs.x) * panes;
+    float bars = min(abs(across - floor(across + 0.5)) * 2.0 * hs.x / panes, shop ? 1e4 : abs(w.y - hs.y * 0.45));
+    float bar = max(1.0 - smoothstep(frameW, frameW + px, -max(d.x, d.y)), 1.0 - smoothstep(0.035, 0.035 + px, bars));
+    bar *= clamp(0.1 / px - 0.5, 0.0, 1.0);
+    float glass = opening * (1.0 - bar);
+    // each building its own frames (dark metal, white, bronze) and its own tint of glass
+    float kind = fract(seed * 5.91);
+    vec3 frameColour = kind < 0.4 ? vec3(0.13, 0.14, 0.15) : kind < 0.75 ? vec3(0.72, 0.72, 0.7) : vec3(0.3, 0.23, 0.16);
+    vec3 tint = mix(vec3(0.62, 0.7, 0.78), vec3(0.58, 0.7, 0.68), fract(seed * 11.3));
+    // glass: dark, with the sky in it, more of it at a glancing angle and towards the top of the pane
     vec3 r = reflect(-toEye, s.normal);
-    vec3 sky = mix(skyHorizon, skyZenith, clamp(r.y * 1.5 + 0.3, 0.0, 1.0));
-    vec3 pane = mix(vec3(0.09, 0.085, 0.08), sky, 0.22 + 0.22 * fract(lit * 7.0));
-    // a lit room: warm, brightest under its ceiling, dim towards the sill
-    float room = clamp((t.f.y - centre.y) / (2.0 * halfSize.y) + 0.5, 0.0, 1.0);
-    vec3 glow = lit > (shop ? 0.55 : 0.86) ? vec3(0.6, 0.38, 0.15) * (0.3 + 0.5 * fract(lit * 13.0)) * (0.35 + room) : vec3(0.0);
-    s.albedo = mix(s.albedo, vec3(0.05), glass);
-    s.diffuse = mix(1.0, 0.2, glass);
-    s.glow = (pane * 0.7 + glow * 0.5) * glass;
+    vec3 sky = mix(skyHorizon, skyZenith, clamp(r.y * 1.5 + 0.35, 0.0, 1.0));
+    float glance = 1.0 - max(dot(toEye, s.normal), 0.0);
+    glance = 0.3 + 0.7 * glance * glance * glance;
+    float high = clamp((w.y + hs.y) / (2.0 * hs.y), 0.0, 1.0);
+    float lit = t.pick;
+    // a few rooms lit from within: warm, brightest under the ceiling, seen through a fainter reflection
+    float room = lit > (shop ? 0.65 : 0.9) ? 1.0 : 0.0;
+    vec3 pane = vec3(0.035, 0.045, 0.06) + sky * tint * glance * (0.35 + 0.45 * high) * (0.85 + 0.3 * fract(lit * 7.0)) * (1.0 - 0.5 * room)
+              + vec3(0.6, 0.3, 0.07) * room * (0.35 + 0.4 * fract(lit * 13.0)) * (0.25 + 0.75 * high);
+    s.albedo = mix(s.albedo, frameColour, opening * bar);
+    s.albedo = mix(s.albedo, vec3(0.03), glass);
+    s.diffuse = mix(1.0, 0.15, glass);
+    s.glow = pane * glass;
 }
 
 #endif
@@ -160,6 +188,34 @@ void material(inout Surface s, vec3 toEye, float px)
     float joint = 1.0 - smoothstep(0.025, 0.025 + px, t.joint);
     joint *= clamp(cell.x / px * 0.1 - 0.5, 0.0, 1.0);
 
+#ifdef HAS_TEXTURES
+    // one lookup a pixel (two in the variant with every material): x/z on what looks up, along a wall and up it on walls
+    vec3 an = abs(s.normal);
+    vec2 wuv = an.y > 0.5 ? p : vec2(an.x > an.z ? fragPosition.z : fragPosition.x, fragPosition.y);
+#if defined(HAS_ROAD) || defined(HAS_PAVING) || defined(HAS_WATER)
+    float tile = kind == ASPHALT || kind == MARKING ? 6.0 : kind == PAVEMENT ? 3.0 : kind == CONCRETE ? 8.0 : kind == GRASS ? 5.0 : 12.0;
+    vec4 ground = texture(groundDetail, wuv / tile + (kind == WATER ? vec2(time * 0.011, time * 0.006) : vec2(0.0)));
+#endif
+#ifdef HAS_FACADES
+    vec4 wall = texture(wallDetail, wuv * 0.5);
+    if (kind == FACADE)
+    {
+        if (abs(s.normal.y) < 0.5)
+        {
+            // some buildings brick (a warmer tint), the rest render; dirt runs down all of them
+            float brick = fract(fragSurface.w * 2.71) < 0.45 ? 1.0 : 0.0;
+            s.albedo *= mix(vec3(0.8 + 0.4 * wall.g), vec3(1.08, 0.94, 0.86) * (0.45 + 1.1 * wall.r), brick) * (0.9 + 0.2 * wall.a);
+        }
+        else s.albedo *= 0.7 + 0.6 * wall.a;
+    }
+    else if (kind == CORRUGATED)
+    {
+        vec3 rust = vec3(0.42, 0.19, 0.08) * (0.7 + 0.6 * wall.a);
+        s.albedo = mix(s.albedo * (0.85 + 0.3 * wall.a), rust, wall.b * 0.75);
+    }
+#endif
+#endif
+
 #ifdef HAS_FACADES
     if (kind == FACADE) facade(s, t, toEye, px);
     else if (kind == CORRUGATED)
@@ -180,11 +236,18 @@ void material(inout Surface s, vec3 toEye, float px)
         // darker where the wheels run: two lanes, each with its pair of tracks
         float track = abs(abs(abs(uv.x - size.x * 0.5) - size.x * 0.25) - 0.9);
         if (top) s.albedo *= (0.86 + 0.28 * t.noise) * (1.0 + 0.2 * t.grain) * (1.0 - 0.12 * (1.0 - smoothstep(0.15, 0.6, track)));
+#ifdef HAS_TEXTURES
+        // stone chips in the binder, patches and cracks
+        if (top) s.albedo *= 0.55 + 0.9 * ground.r;
+#endif
     }
     else if (kind == MARKING)
     {
         float wear = t.noise * 0.85 + t.grain * 0.3;
         s.albedo = mix(s.albedo, vec3(0.21, 0.21, 0.22), smoothstep(0.32, 0.7, wear) * 0.7);
+#ifdef HAS_TEXTURES
+        s.albedo *= 0.8 + 0.4 * ground.r;
+#endif
     }
 #endif
 #ifdef HAS_PAVING
@@ -199,15 +262,26 @@ void material(inout Surface s, vec3 toEye, float px)
             s.albedo *= (0.92 + 0.14 * t.pick) * (1.0 - 0.3 * joint) * (1.0 + 0.12 * t.grain);
             s.albedo = mix(s.albedo, fragColor.rgb * 1.18, 1.0 - smoothstep(0.3, 0.3 + px, e));
             s.albedo *= (1.0 - 0.35 * (1.0 - smoothstep(0.02, 0.02 + px, abs(e - 0.3)))) * (1.0 - 0.3 * (1.0 - smoothstep(0.06, 0.06 + px, e)));
+#ifdef HAS_TEXTURES
+            s.albedo *= 0.8 + 0.4 * ground.g;
+#endif
         }
     }
     else if (kind == CONCRETE)
     {
         s.albedo *= top ? (0.92 + 0.12 * t.pick) * (0.9 + 0.18 * t.noise) * (1.0 + 0.15 * t.grain) * (1.0 - 0.3 * joint) : 1.0 + 0.15 * t.grain;
+#ifdef HAS_TEXTURES
+        // stains and pits
+        s.albedo *= 0.6 + 0.8 * ground.g;
+#endif
     }
     else if (kind == GRASS)
     {
         s.albedo *= mix(vec3(0.82, 0.9, 0.8), vec3(1.15, 1.08, 0.85), t.noise) * (1.0 + 0.25 * t.grain);
+#ifdef HAS_TEXTURES
+        // clumps and blades: darker and greener between them
+        s.albedo *= mix(vec3(0.6, 0.78, 0.66), vec3(1.4, 1.22, 1.34), ground.b);
+#endif
     }
 #endif
 #ifdef HAS_WATER
@@ -216,6 +290,9 @@ void material(inout Surface s, vec3 toEye, float px)
         // a slow swell drifting, ripples crossing it, and a sun glint on the crests
         float ripple = sin(p.x * 0.35 + time * 1.3) * sin(p.y * 0.27 - time * 0.9);
         float w = t.noise + 0.25 * ripple;
+#ifdef HAS_TEXTURES
+        w += 0.6 * (ground.a - 0.5);
+#endif
         s.albedo *= 0.8 + 0.45 * w;
         vec3 r = reflect(-toEye, s.normal);
         float glint = max(dot(r, sunDirection), 0.0);

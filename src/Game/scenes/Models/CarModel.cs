@@ -7,14 +7,15 @@ using static Haulage.Game.Scenes.Models.ModelKit;
 namespace Haulage.Game.Scenes.Models;
 
 /// <summary>
-/// A car: painted body, glass house with a roof, bumpers, grille, lit head and tail lamps, four wheels with rims.
+/// A car: painted body, glass house with a roof, bumpers, grille, head and tail lamps (off), four wheels with rims.
 /// Parts the car already has by name ("Body", "Cabin", ...) are reshaped instead of doubled, so a traffic car
 /// keeps its own objects.
 /// </summary>
 public static class CarModel
 {
-    static readonly Vector4 HeadGlow = Rgb(1f, 0.96f, 0.82f);
-    static readonly Vector4 TailGlow = Rgb(0.75f, 0.05f, 0.04f);
+    // lamps switched off in daylight: lenses that take the light like the body, a clear one ahead, red behind
+    static readonly Vector4 HeadLens = Rgb(0.86f, 0.87f, 0.84f);
+    static readonly Vector4 TailLens = Rgb(0.62f, 0.07f, 0.06f);
 
     /// <summary>Builds the car under <paramref name="car"/> (its origin on the ground, z forward); returns its wheels.</summary>
     public static SceneObject[] Build(SceneObject car, Vector4 paint, float length = 4.3f, float width = 1.9f, float cullDistance = 0f, string wheelName = "Wheel")
@@ -34,8 +35,8 @@ public static class CarModel
         Piece(car, "Grille", new Vector3(0, sill + 0.36f * k, L / 2 + 0.01f), new Vector3(W * 0.45f, 0.16f * k, 0.03f), Black, cullDistance);
         foreach (var (x, side) in new[] { (-(W / 2 - 0.28f * k), " L"), (W / 2 - 0.28f * k, " R") })
         {
-            Piece(car, "HeadLight" + side, new Vector3(x, belt - 0.14f * k, L / 2 + 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), HeadGlow, cullDistance, emissive: true);
-            Piece(car, "TailLight" + side, new Vector3(x, belt - 0.12f * k, -L / 2 - 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), TailGlow, cullDistance, emissive: true);
+            Piece(car, "HeadLight" + side, new Vector3(x, belt - 0.14f * k, L / 2 + 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), HeadLens, cullDistance);
+            Piece(car, "TailLight" + side, new Vector3(x, belt - 0.12f * k, -L / 2 - 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), TailLens, cullDistance);
         }
         var wheels = new SceneObject[4];
         float d = 0.64f * k, wz = L / 2 - 0.78f * k;
