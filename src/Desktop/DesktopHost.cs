@@ -235,6 +235,12 @@ public static class DesktopHost
                 frames++;
                 bool lastFrame = engine.Device.QuitRequested || (options.Frames is int n && frames >= n) || loadingShots is { Done: true, ShotPath: null };
 
+                if (!lastFrame && loadingShots?.ShotPath == null && frames > 1 && frames % options.DrawEvery != 0)
+                {
+                    // a frame left undrawn still takes the window's events
+                    Raylib.PollInputEvents();
+                    continue;
+                }
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, w, h);
                 if (loadingShots?.ShotPath is { } view) exit |= Screenshot(view, stderr);
