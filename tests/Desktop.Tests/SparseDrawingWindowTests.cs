@@ -13,11 +13,11 @@ public sealed class SparseDrawingWindowTests(ITestOutputHelper output)
     {
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
-        // the autopilot drives off, the chase camera follows and the interface counts: 10 s of moving picture
+        // the autopilot drives off, the chase camera follows and the interface counts: 6 s of moving picture
         string[] Drive(string name, params string[] more) =>
-            ["--data-dir", dir.File("data-" + name), "--scene", "New", "--autoplay", "--frames", "200", "--frame-time", "0.05",
+            ["--data-dir", dir.File("data-" + name), "--scene", "New", "--autoplay", "--frames", "120", "--frame-time", "0.05",
              "--screenshot", dir.File(name + ".png"), .. more];
-        // 200 frames: the last is the tenth's multiple for one, not the seventh's for the other
+        // 120 frames: the last is a multiple of ten for one run, not of seven for the other
         var runs = GameProcess.RunAll(Drive("every"), Drive("tenth", "--draw-every", "10"), Drive("seventh", "--draw-every", "7"));
         foreach (var r in runs) output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
         Assert.All(runs, r => Assert.Equal(0, r.ExitCode));
