@@ -32,10 +32,10 @@ public static class GameProcess
 
     /// <summary>
     /// For runs at a fixed frame time that look at their last picture (or the loading views) alone: the frames between
-    /// are stepped as before but one in ten is drawn, as the software renderer spends most of a test's time drawing.
-    /// The pictures checked are drawn as before (SparseDrawingWindowTests holds them to fully drawn ones).
+    /// are stepped as before but one in thirty is drawn, as the software renderer spends most of a test's time drawing.
+    /// The pictures checked are the same (SparseDrawingWindowTests holds them to fully drawn ones).
     /// </summary>
-    public static readonly string[] DrawSparsely = ["--draw-every", "10"];
+    public static readonly string[] DrawSparsely = ["--draw-every", "30"];
 
     /// <summary>Several games at once, each as <see cref="Run"/>: the pictures a test compares need not wait for one another.</summary>
     public static Result[] RunAll(params string[][] runs) =>

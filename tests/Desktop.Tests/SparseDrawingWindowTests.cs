@@ -3,34 +3,37 @@ using Xunit.Abstractions;
 namespace Haulage.Desktop.Tests;
 
 /// <summary>
-/// A run that draws one frame in N (the window tests' long drives) steps the same game and ends on the same picture
-/// as one that draws every frame: the renderer keeps nothing from one drawn frame to the next that shows.
+/// A run that draws one frame in N (the window tests' runs at a fixed frame time) steps the same game and ends on
+/// the same picture as one that draws every frame: the renderer keeps nothing from one drawn frame to the next that
+/// shows, and the game's threads (the remote configuration, the ads) are as far along at each frame however fast the
+/// frames go.
 /// </summary>
 public sealed class SparseDrawingWindowTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void A_drive_drawn_one_frame_in_n_ends_on_the_picture_of_one_drawn_every_frame()
+    [Theory]
+    // the autopilot drives off, the chase camera follows and the interface counts: 6 s of moving picture
+    [InlineData("drive", new[] { "--scene", "New", "--autoplay", "--frames", "120", "--frame-time", "0.05" })]
+    // the splash a second in, its banner ad fetched, loaded and shown by then
+    [InlineData("start", new[] { "--seed", "7", "--frames", "60", "--frame-time", "0.0166667" })]
+    public void A_run_drawn_one_frame_in_n_ends_on_the_picture_of_one_drawn_every_frame(string what, string[] run)
     {
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
-        // the autopilot drives off, the chase camera follows and the interface counts: 6 s of moving picture
-        string[] Drive(string name, params string[] more) =>
-            ["--data-dir", dir.File("data-" + name), "--scene", "New", "--autoplay", "--frames", "120", "--frame-time", "0.05",
-             "--screenshot", dir.File(name + ".png"), .. more];
-        // 120 frames: the last is a multiple of ten for one run, not of seven for the other
-        var runs = GameProcess.RunAll(Drive("every"), Drive("tenth", "--draw-every", "10"), Drive("seventh", "--draw-every", "7"));
+        string[] Run(string name, params string[] more) =>
+            ["--data-dir", dir.File("data-" + name), .. run, "--screenshot", dir.File(name + ".png"), .. more];
+        // the last frame is a multiple of thirty (as the window tests draw) for one run, not of seven for the other
+        var runs = GameProcess.RunAll(Run("every"), Run("thirtieth", "--draw-every", "30"), Run("seventh", "--draw-every", "7"));
         foreach (var r in runs) output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
         Assert.All(runs, r => Assert.Equal(0, r.ExitCode));
 
         var every = Png.Read(dir.File("every.png"));
-        Assert.True(every.DistinctColours() > 200, "a lit world, not a cleared screen");
-        foreach (var name in new[] { "tenth", "seventh" })
+        Assert.True(every.DistinctColours() > 20, $"{what}: a drawn picture, not a cleared screen");
+        foreach (var name in new[] { "thirtieth", "seventh" })
         {
-            var sparse = Png.Read(dir.File(name + ".png"));
-            double off = Differing(every, sparse);
-            output.WriteLine($"{name}: {off:P3} of the pixels differ");
-            // the water's ripples follow the wall clock, which the two runs do not share
-            Assert.True(off < 0.01, $"drawn one frame in {name}, the last picture is not the one drawn every frame ({off:P2} differ)");
+            double off = Differing(every, Png.Read(dir.File(name + ".png")));
+            output.WriteLine($"{what}, {name}: {off:P3} of the pixels differ");
+            // the water's ripples follow the wall clock, which the runs do not share
+            Assert.True(off < 0.01, $"{what} drawn one frame in {name}: the last picture is not the one drawn every frame ({off:P2} differ)");
         }
     }
 
