@@ -209,6 +209,7 @@ public static class DesktopHost
             bool shot = options.Screenshot == null;
             bool autopilot = options.Autoplay;
             var loadingShots = options.LoadingShots != null ? new LoadingShots(options.LoadingShots) : null;
+            var threads = options.FrameTime != null ? new GameThreads() : null;
 
             while (!Raylib.WindowShouldClose())
             {
@@ -231,10 +232,17 @@ public static class DesktopHost
                 if (autopilot && input.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
                 if (!autopilot) input.Apply(engine.Input, w);
                 loadingShots?.BeforeFrame(engine, dt);
+                threads?.Settle(engine);
                 engine.Frame(dt);
                 frames++;
                 bool lastFrame = engine.Device.QuitRequested || (options.Frames is int n && frames >= n) || loadingShots is { Done: true, ShotPath: null };
 
+                if (!lastFrame && loadingShots?.ShotPath == null && frames > 1 && frames % options.DrawEvery != 0)
+                {
+                    // a frame left undrawn still takes the window's events
+                    Raylib.PollInputEvents();
+                    continue;
+                }
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, w, h);
                 if (loadingShots?.ShotPath is { } view) exit |= Screenshot(view, stderr);
@@ -275,5 +283,29 @@ public static class DesktopHost
         if (GameRenderer.SaveScreenshot(path)) return 0;
         stderr.WriteLine($"haulage: cannot write the screenshot {path}");
         return 1;
+    }
+}
+
+/// <summary>
+/// With a fixed frame time the game's clocks leave the wall clock behind, so before each frame the work the game
+/// handed its threads is waited for: the remote configuration's fetch and the ad network's notifications. A run
+/// then shows the same frames however fast they are stepped or drawn.
+/// </summary>
+sealed class GameThreads
+{
+    static readonly TimeSpan Longest = TimeSpan.FromSeconds(30);
+    int _loads = -1;
+    Haulage.Game.RemoteConfig.RemotelyConfigsAll? _remote;
+
+    public void Settle(GameEngine engine)
+    {
+        // looked for when a scene has loaded, not every frame
+        if (engine.Scenes.LoadCount != _loads)
+        {
+            _loads = engine.Scenes.LoadCount;
+            _remote = engine.FindFirst<Haulage.Game.RemoteConfig.RemotelyConfigsAll>(true) ?? _remote;
+        }
+        if (_remote?.Service?.LastFetch is { IsCompleted: false } fetch) SpinWait.SpinUntil(() => fetch.IsCompleted, Longest);
+        Haulage.Game.Platform.GameServicesAccess.Game(engine).AdNetwork.WaitForIdle(Longest);
     }
 }

@@ -19,6 +19,9 @@ public sealed class HostOptions
     public string? ContentDir { get; set; }
     /// <summary>Every frame advances this many seconds instead of the wall clock (recordings).</summary>
     public double? FrameTime { get; set; }
+    /// <summary>Draw one frame in this many (and always the first, the last and every picture taken): a long run
+    /// at a fixed frame time reaches its moment sooner under a software renderer (tests).</summary>
+    public int DrawEvery { get; set; } = 1;
     public bool Help { get; set; }
     /// <summary>The device's memory in MB, so the low-memory ad path can be played on the desktop.</summary>
     public int? DeviceMemoryMb { get; set; }
@@ -37,7 +40,7 @@ public sealed class HostOptions
     public Haulage.Game.Platform.DisplayQuality? Quality { get; set; }
 
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--device-memory MB] [--hide-hud] [--no-baked-shadows] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--draw-every N] [--device-memory MB] [--hide-hud] [--no-baked-shadows] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -70,7 +73,7 @@ public sealed class HostOptions
                     if (inline != null) { error = "--no-baked-shadows takes no value"; return null; }
                     o.NoBakedShadows = true;
                     continue;
-                case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time"
+                case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time" or "--draw-every"
                     or "--device-memory" or "--level" or "--loading-shots" or "--quality":
                     break;
                 default:
@@ -105,6 +108,14 @@ public sealed class HostOptions
                         return null;
                     }
                     o.FrameTime = ft;
+                    break;
+                case "--draw-every":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var every) || every < 1)
+                    {
+                        error = $"--draw-every: {value} is not a positive whole number";
+                        return null;
+                    }
+                    o.DrawEvery = every;
                     break;
                 case "--device-memory":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) || mb < 1 || mb > 1 << 20)

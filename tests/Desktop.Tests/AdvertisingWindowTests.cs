@@ -15,7 +15,7 @@ public sealed class AdvertisingWindowTests(ITestOutputHelper output)
             "{ \"remoteConfig\": { \"address\": \"" + dir.File("rc.json") + "\" }, \"adNetwork\": { \"formats\": { \"appOpen\": { \"fillRate\": 0 } } } }");
         var data = Path.Combine(dir.Path, "data");
         var r = GameProcess.Run(["--data-dir", data, "--seed", "7", "--frame-time", "0.0166667", "--frames", frames.ToString(),
-            "--settings", dir.File("settings.json"), "--screenshot", dir.File("shot.png"), .. more]);
+            "--settings", dir.File("settings.json"), "--screenshot", dir.File("shot.png"), .. GameProcess.DrawSparsely, .. more]);
         output.WriteLine($"exit {r.ExitCode}\nstderr:\n{r.Stderr}");
         Assert.Equal(0, r.ExitCode);
         return Png.Read(dir.File("shot.png"));

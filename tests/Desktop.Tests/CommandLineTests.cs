@@ -29,6 +29,8 @@ public sealed class CommandLineTests
         var dev = HostOptions.Parse(["--level", "1:3", "--loading-shots", dir.File("views")], NoEnv, out _)!;
         Assert.Equal((1, 3), dev.Level);
         Assert.Equal(dir.File("views"), dev.LoadingShots);
+        Assert.Equal(1, o.DrawEvery);
+        Assert.Equal(10, HostOptions.Parse(["--draw-every", "10"], NoEnv, out _)!.DrawEvery);
         Assert.Null(o.Quality);
         Assert.Equal(Haulage.Game.Platform.DisplayQuality.High, HostOptions.Parse(["--quality", "high"], NoEnv, out _)!.Quality);
         Assert.Equal(Haulage.Game.Platform.DisplayQuality.Default, HostOptions.Parse(["--quality=default"], NoEnv, out _)!.Quality);
@@ -79,6 +81,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--device-memory", "0" }, "--device-memory: 0 is not a whole number of megabytes from 1 to 1048576")]
     [InlineData(new[] { "--level", "3" }, "--level: 3 is not MODE:LEVEL, two whole numbers from 0")]
     [InlineData(new[] { "--level", "0:-1" }, "--level: 0:-1 is not MODE:LEVEL, two whole numbers from 0")]
+    [InlineData(new[] { "--draw-every", "0" }, "--draw-every: 0 is not a positive whole number")]
+    [InlineData(new[] { "--draw-every", "2.5" }, "--draw-every: 2.5 is not a positive whole number")]
     [InlineData(new[] { "--quality", "ultra" }, "--quality: ultra is not default or high")]
     [InlineData(new[] { "--quality" }, "--quality needs a value")]
     public void Bad_input_is_named_in_one_line(string[] args, string expected)

@@ -38,8 +38,9 @@ public sealed class FpsCounterTests(ITestOutputHelper output)
         using var dir = new TempDir();
         File.WriteAllText(dir.File("settings.json"), """{ "display": { "showFps": true } }""");
         string[] common = ["--scene", "New", "--frames", "60"];
-        var on = GameProcess.Run([.. common, "--data-dir", dir.File("a"), "--settings", dir.File("settings.json"), "--screenshot", dir.File("on.png")]);
-        var off = GameProcess.Run([.. common, "--data-dir", dir.File("b"), "--screenshot", dir.File("off.png")]);
+        var runs = GameProcess.RunAll([.. common, "--data-dir", dir.File("a"), "--settings", dir.File("settings.json"), "--screenshot", dir.File("on.png")],
+            [.. common, "--data-dir", dir.File("b"), "--screenshot", dir.File("off.png")]);
+        var (on, off) = (runs[0], runs[1]);
         output.WriteLine($"exit {on.ExitCode} / {off.ExitCode}\n{on.Stderr}\n{off.Stderr}");
         Assert.Equal(0, on.ExitCode);
         Assert.Equal(0, off.ExitCode);

@@ -30,6 +30,17 @@ public static class GameProcess
         return Path.Combine(AppContext.BaseDirectory, "haulage.dll");
     }
 
+    /// <summary>
+    /// For runs at a fixed frame time that look at their last picture (or the loading views) alone: the frames between
+    /// are stepped as before but one in thirty is drawn, as the software renderer spends most of a test's time drawing.
+    /// The pictures checked are the same (SparseDrawingWindowTests holds them to fully drawn ones).
+    /// </summary>
+    public static readonly string[] DrawSparsely = ["--draw-every", "30"];
+
+    /// <summary>Several games at once, each as <see cref="Run"/>: the pictures a test compares need not wait for one another.</summary>
+    public static Result[] RunAll(params string[][] runs) =>
+        Task.WhenAll(runs.Select(args => Task.Run(() => Run(args)))).GetAwaiter().GetResult();
+
     public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null, int timeoutSeconds = 180)
     {
         using var p = Start(args, env);

@@ -17,7 +17,7 @@ public sealed class GameplayWindowTests(ITestOutputHelper output)
     {
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
-        var r = Run("--data-dir", dir.Path, "--scene", "New", "--frames", "120", "--frame-time", "0.0166667", "--screenshot", dir.File("shot.png"));
+        var r = Run(["--data-dir", dir.Path, "--scene", "New", "--frames", "120", "--frame-time", "0.0166667", "--screenshot", dir.File("shot.png"), .. GameProcess.DrawSparsely]);
 
         Assert.Equal(0, r.ExitCode);
         var png = Png.Read(dir.File("shot.png"));

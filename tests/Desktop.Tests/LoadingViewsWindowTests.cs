@@ -5,27 +5,24 @@ namespace Haulage.Desktop.Tests;
 /// <summary>
 /// Every camera view in the window just after each kind of loading: the autopilot drives the level to its pickup,
 /// and once the truck is handed back with its load the host takes a picture of each view, pressing the camera
-/// key between them. The pictures stay in the test output folder (loading-views/) to be looked at.
+/// key between them. The pictures stay in the test output folder (loading-views/) to be looked at. Each kind of
+/// loading is a class of its own below, so the three drives run at the same time.
 /// </summary>
-public sealed class LoadingViewsWindowTests(ITestOutputHelper output)
+public abstract class LoadingViewsWindowTests(ITestOutputHelper output)
 {
     static readonly string[] Views = ["TPS", "FPS", "TOP", "CINEMATIC"];
 
     // where the truck and its load stand on the screen, clear of the interface (arrow and distance above, speed below)
     const int X0 = 390, Y0 = 220, W = 500, H = 380;
 
-    [Theory]
-    [InlineData("crane", "0:0", 0)]     // the harbour container
-    [InlineData("cars", "1:3", 1)]      // two cars on the bed
-    [InlineData("trailer", "0:5", 3)]   // a trailer hitched
-    public void Every_view_after_loading_shows_the_truck_with_its_load_or_the_road_ahead(string kind, string level, int load)
+    protected void EveryViewAfterLoading(string kind, string level, int load)
     {
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
         var shots = Path.Combine(AppContext.BaseDirectory, "loading-views", kind);
         if (Directory.Exists(shots)) Directory.Delete(shots, recursive: true);
         var r = GameProcess.Run(["--data-dir", dir.Path, "--scene", "New", "--level", level, "--autoplay", "--frame-time", "0.05",
-            "--frames", "9000", "--loading-shots", shots], timeoutSeconds: 400);
+            "--frames", "9000", "--loading-shots", shots, .. GameProcess.DrawSparsely], timeoutSeconds: 400);
         output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Equal(0, r.ExitCode);
 
@@ -54,16 +51,6 @@ public sealed class LoadingViewsWindowTests(ITestOutputHelper output)
             if (view is "TOP" or "CINEMATIC") Assert.True(cab > 0.005, $"{kind} {view}: the truck is not in the picture");
             before = png;
         }
-    }
-
-    [Fact]
-    public void A_level_that_is_not_there_is_refused_naming_the_levels_there_are()
-    {
-        if (!GameProcess.HasDisplay(output)) return;
-        using var dir = new TempDir();
-        var r = GameProcess.Run(["--data-dir", dir.Path, "--scene", "New", "--level", "0:10", "--frames", "3"]);
-        Assert.Equal(2, r.ExitCode);
-        Assert.Equal("haulage: --level: there is no level 0:10 (modes 0 to 2, mode 0 has levels 0 to 9)", Assert.Single(r.ErrorLines));
     }
 
     // the spread of brightness in the middle of the picture
@@ -96,5 +83,39 @@ public sealed class LoadingViewsWindowTests(ITestOutputHelper output)
                 n++;
             }
         return d / n;
+    }
+}
+
+public sealed class CraneLoadingViewsWindowTests(ITestOutputHelper output) : LoadingViewsWindowTests(output)
+{
+    [Fact] // the harbour container
+    public void Every_view_after_the_crane_loading_shows_the_truck_with_its_load_or_the_road_ahead() =>
+        EveryViewAfterLoading("crane", "0:0", 0);
+}
+
+public sealed class CarsLoadingViewsWindowTests(ITestOutputHelper output) : LoadingViewsWindowTests(output)
+{
+    [Fact] // two cars on the bed
+    public void Every_view_after_the_cars_loading_shows_the_truck_with_its_load_or_the_road_ahead() =>
+        EveryViewAfterLoading("cars", "1:3", 1);
+}
+
+public sealed class TrailerLoadingViewsWindowTests(ITestOutputHelper output) : LoadingViewsWindowTests(output)
+{
+    [Fact] // a trailer hitched
+    public void Every_view_after_the_trailer_loading_shows_the_truck_with_its_load_or_the_road_ahead() =>
+        EveryViewAfterLoading("trailer", "0:5", 3);
+}
+
+public sealed class LevelOptionWindowTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_level_that_is_not_there_is_refused_naming_the_levels_there_are()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        var r = GameProcess.Run(["--data-dir", dir.Path, "--scene", "New", "--level", "0:10", "--frames", "3"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("haulage: --level: there is no level 0:10 (modes 0 to 2, mode 0 has levels 0 to 9)", Assert.Single(r.ErrorLines));
     }
 }

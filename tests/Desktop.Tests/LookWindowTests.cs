@@ -15,7 +15,7 @@ public sealed class LookWindowTests(ITestOutputHelper output)
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
         var r = GameProcess.Run(["--data-dir", dir.Path, "--scene", "New", "--frames", "120", "--frame-time", "0.0166667",
-            "--hide-hud", "--screenshot", dir.File("shot.png")]);
+            "--hide-hud", "--screenshot", dir.File("shot.png"), .. GameProcess.DrawSparsely]);
         output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Equal(0, r.ExitCode);
         var png = Png.Read(dir.File("shot.png"));
@@ -70,7 +70,7 @@ public sealed class LookWindowTests(ITestOutputHelper output)
         using var dir = new TempDir();
         // the autopilot drives the first level; 25 s in, the truck runs down a street between tall blocks
         var r = GameProcess.Run(["--data-dir", dir.Path, "--scene", "New", "--autoplay", "--frames", "500", "--frame-time", "0.05",
-            "--hide-hud", "--screenshot", dir.File("shot.png")]);
+            "--hide-hud", "--screenshot", dir.File("shot.png"), .. GameProcess.DrawSparsely]);
         output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Equal(0, r.ExitCode);
         var png = Png.Read(dir.File("shot.png"));

@@ -8,12 +8,14 @@ namespace Haulage.Desktop.Tests;
 /// </summary>
 public sealed class QualityWindowTests(ITestOutputHelper output)
 {
-    Png Shot(TempDir dir, string name, params string[] more)
+    /// <summary>The pictures of several runs, made at the same time; each run is a name and its options.</summary>
+    Png[] Shots(TempDir dir, params (string Name, string[] More)[] runs)
     {
-        var r = GameProcess.Run(["--data-dir", dir.File("data-" + name), "--scene", "New", "--hide-hud", "--screenshot", dir.File(name + ".png"), .. more]);
-        output.WriteLine($"{name}: exit {r.ExitCode}\n{r.Stderr}");
-        Assert.Equal(0, r.ExitCode);
-        return Png.Read(dir.File(name + ".png"));
+        var results = GameProcess.RunAll([.. runs.Select(run => (string[])["--data-dir", dir.File("data-" + run.Name), "--scene", "New", "--hide-hud",
+            "--screenshot", dir.File(run.Name + ".png"), .. GameProcess.DrawSparsely, .. run.More])]);
+        for (int i = 0; i < runs.Length; i++) output.WriteLine($"{runs[i].Name}: exit {results[i].ExitCode}\n{results[i].Stderr}");
+        Assert.All(results, r => Assert.Equal(0, r.ExitCode));
+        return [.. runs.Select(run => Png.Read(dir.File(run.Name + ".png")))];
     }
 
     static double Sum((double R, double G, double B) c) => c.R + c.G + c.B;
@@ -42,11 +44,13 @@ public sealed class QualityWindowTests(ITestOutputHelper output)
         // the autopilot drives the first level; 25 s in, the truck runs down a street between tall blocks. The
         // same moment without the baked shadows is what the street looked like before they were laid.
         string[] drive = ["--scene", "New", "--autoplay", "--frames", "500", "--frame-time", "0.05", "--hide-hud"];
-        var bare = Shot(dir, "none", [.. drive, "--no-baked-shadows"]);
+        string[] qualities = ["default", "high"];
+        var shots = Shots(dir, [("none", [.. drive, "--no-baked-shadows"]), .. qualities.Select(q => (q, (string[])[.. drive, "--quality", q]))]);
+        var bare = shots[0];
         var sunlitBare = bare.Mean(100, 480, 100, 30);
-        foreach (var quality in new[] { "default", "high" })
+        for (int i = 0; i < qualities.Length; i++)
         {
-            var png = Shot(dir, quality, [.. drive, "--quality", quality]);
+            var (quality, png) = (qualities[i], shots[i + 1]);
             output.WriteLine($"{quality}: far pavement {png.Mean(880, 600, 120, 40)} (without the shadows {bare.Mean(880, 600, 120, 40)}), "
                 + $"road {png.Mean(560, 560, 150, 50)} (without {bare.Mean(560, 560, 150, 50)}), sunlit pavement {png.Mean(100, 480, 100, 30)}");
             Assert.True(Sum(png.Mean(880, 600, 120, 40)) < 0.75 * Sum(bare.Mean(880, 600, 120, 40)), $"{quality}: no building shadow on the far pavement");
@@ -62,8 +66,8 @@ public sealed class QualityWindowTests(ITestOutputHelper output)
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
         string[] start = ["--frames", "120", "--frame-time", "0.0166667"];
-        var plain = Shot(dir, "default", start);
-        var high = Shot(dir, "high", [.. start, "--quality", "high"]);
+        var shots = Shots(dir, ("default", start), ("high", [.. start, "--quality", "high"]));
+        var (plain, high) = (shots[0], shots[1]);
 
         // the sun stands behind the truck to the right: its shadow falls on the road ahead to its left
         var plainRoad = plain.Mean(500, 392, 30, 10);

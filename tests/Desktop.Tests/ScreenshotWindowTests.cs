@@ -40,7 +40,7 @@ public sealed class ScreenshotWindowTests(ITestOutputHelper output)
             store.SetInt("LVL_Current", level);
         }
         var file = dir.File(name + ".png");
-        var r = GameProcess.Run(["--data-dir", data, "--seed", "1", .. args, "--screenshot", file], timeoutSeconds: 300);
+        var r = GameProcess.Run(["--data-dir", data, "--seed", "1", .. args, .. GameProcess.DrawSparsely, "--screenshot", file], timeoutSeconds: 300);
         output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Equal(0, r.ExitCode);
 

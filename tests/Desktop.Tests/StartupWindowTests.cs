@@ -8,7 +8,7 @@ public sealed class StartupWindowTests(ITestOutputHelper output)
     Png Shot(TempDir dir, int frames, params string[] more)
     {
         var r = GameProcess.Run(["--data-dir", dir.Path, "--seed", "7", "--frame-time", "0.0166667", "--frames", frames.ToString(),
-            "--screenshot", dir.File("shot.png"), .. more]);
+            "--screenshot", dir.File("shot.png"), .. GameProcess.DrawSparsely, .. more]);
         output.WriteLine($"exit {r.ExitCode}\nstderr:\n{r.Stderr}");
         Assert.Equal(0, r.ExitCode);
         var png = Png.Read(dir.File("shot.png"));

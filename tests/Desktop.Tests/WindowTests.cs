@@ -6,7 +6,7 @@ namespace Haulage.Desktop.Tests;
 public sealed class WindowTests(ITestOutputHelper output)
 {
     static string[] Args(TempDir dir, params string[] more) =>
-        ["--data-dir", dir.Path, "--frames", "90", "--frame-time", "0.0166667", "--screenshot", dir.File("shot.png"), .. more];
+        ["--data-dir", dir.Path, "--frames", "90", "--frame-time", "0.0166667", "--screenshot", dir.File("shot.png"), .. GameProcess.DrawSparsely, .. more];
 
     GameProcess.Result RunGame(TempDir dir, params string[] more)
     {

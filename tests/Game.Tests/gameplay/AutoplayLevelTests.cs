@@ -7,11 +7,12 @@ namespace Haulage.Game.Tests.Gameplay;
 
 /// <summary>
 /// The autopilot plays every level of modes 0 and 1 and every job of the hub with the player's own controls.
-/// Each game owns its state, so the levels are split over a few test classes that xUnit runs side by side.
+/// Each game owns its state, so the levels are split over eight test classes that xUnit runs side by side (the
+/// longest take tens of seconds each in Debug; every eighth level goes to the same class).
 /// </summary>
 static class Autoplay
 {
-    const int Shards = 4;
+    const int Shards = 8;
 
     /// <summary>The levels of modes 0 and 1 that fall to one shard, every Shards-th of them.</summary>
     public static IEnumerable<object[]> Levels(int shard)
@@ -98,6 +99,38 @@ public sealed class AutoplayLevelsC(ITestOutputHelper output)
 public sealed class AutoplayLevelsD(ITestOutputHelper output)
 {
     public static IEnumerable<object[]> Levels() => Autoplay.Levels(3);
+    [Theory, MemberData(nameof(Levels))]
+    public void The_autopilot_plays_the_level_to_its_completion_panel_and_is_paid(int mode, int index) =>
+        Autoplay.PlaysTheLevelToItsCompletionPanelAndIsPaid(output, mode, index);
+}
+
+public sealed class AutoplayLevelsE(ITestOutputHelper output)
+{
+    public static IEnumerable<object[]> Levels() => Autoplay.Levels(4);
+    [Theory, MemberData(nameof(Levels))]
+    public void The_autopilot_plays_the_level_to_its_completion_panel_and_is_paid(int mode, int index) =>
+        Autoplay.PlaysTheLevelToItsCompletionPanelAndIsPaid(output, mode, index);
+}
+
+public sealed class AutoplayLevelsF(ITestOutputHelper output)
+{
+    public static IEnumerable<object[]> Levels() => Autoplay.Levels(5);
+    [Theory, MemberData(nameof(Levels))]
+    public void The_autopilot_plays_the_level_to_its_completion_panel_and_is_paid(int mode, int index) =>
+        Autoplay.PlaysTheLevelToItsCompletionPanelAndIsPaid(output, mode, index);
+}
+
+public sealed class AutoplayLevelsG(ITestOutputHelper output)
+{
+    public static IEnumerable<object[]> Levels() => Autoplay.Levels(6);
+    [Theory, MemberData(nameof(Levels))]
+    public void The_autopilot_plays_the_level_to_its_completion_panel_and_is_paid(int mode, int index) =>
+        Autoplay.PlaysTheLevelToItsCompletionPanelAndIsPaid(output, mode, index);
+}
+
+public sealed class AutoplayLevelsH(ITestOutputHelper output)
+{
+    public static IEnumerable<object[]> Levels() => Autoplay.Levels(7);
     [Theory, MemberData(nameof(Levels))]
     public void The_autopilot_plays_the_level_to_its_completion_panel_and_is_paid(int mode, int index) =>
         Autoplay.PlaysTheLevelToItsCompletionPanelAndIsPaid(output, mode, index);
