@@ -14,6 +14,7 @@ internal sealed class ComponentLifecycle
     readonly List<Component> _startBatch = new();
     readonly List<SceneObject> _toDestroy = new();
     readonly Dictionary<Type, (bool Update, bool Fixed, bool Late)> _overrides = new();
+    readonly Dictionary<Type, bool> _triggerHandlers = new();
 
     internal ComponentLifecycle(GameEngine engine) => _engine = engine;
 
@@ -149,6 +150,20 @@ internal sealed class ComponentLifecycle
         o = (Has(t, "Update"), Has(t, "FixedUpdate"), Has(t, "LateUpdate"));
         _overrides[t] = o;
         return o;
+    }
+
+    /// <summary>Whether components of this type handle trigger enter, stay or exit.</summary>
+    public bool HandlesTriggers(Type t)
+    {
+        if (_triggerHandlers.TryGetValue(t, out var handles)) return handles;
+        static bool Has(Type t, string name)
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, new[] { typeof(Collider) });
+            return m != null && m.DeclaringType != typeof(Component);
+        }
+        handles = Has(t, nameof(Component.OnTriggerEnter)) || Has(t, nameof(Component.OnTriggerStay)) || Has(t, nameof(Component.OnTriggerExit));
+        _triggerHandlers[t] = handles;
+        return handles;
     }
 
     void RegisterUpdatable(Component c)

@@ -13,6 +13,8 @@ public sealed class SceneObject
     internal bool _activeInHierarchy;
     internal bool _live;
     internal bool _destroyed;
+    /// <summary>How many of its components handle trigger events: without any, its trigger contacts reach no one.</summary>
+    internal int _triggerHandlers;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -46,6 +48,11 @@ public sealed class SceneObject
     // The world transform is kept until the object or an ancestor changes: a dirty object's descendants are
     // always dirty too, so marking stops at the first one already marked and reads of still objects do no math.
     bool _worldDirty = true;
+    // every descendant is dirty: set when marking has been down the children, dropped when a child works its
+    // world out, so an object moved again before anything below it was read marks none of them again
+    bool _belowDirty;
+    // the world axes are worked out from the world rotation when first asked for
+    bool _forwardKept, _rightKept, _upKept;
     // the inverse of the world matrix, worked out when a child is placed in world space, kept as long as the world is
     bool _inverseKept;
     Matrix4x4 _local, _world, _worldInverse;
@@ -111,9 +118,35 @@ public sealed class SceneObject
     /// <summary>Scale in world space, ignoring rotation shear (enough for volumes and shapes).</summary>
     public Vector3 LossyScale { get { UpdateWorld(); return _lossyScale; } }
 
-    public Vector3 Forward { get { UpdateWorld(); return _forward; } }
-    public Vector3 Right { get { UpdateWorld(); return _right; } }
-    public Vector3 Up { get { UpdateWorld(); return _up; } }
+    public Vector3 Forward
+    {
+        get
+        {
+            UpdateWorld();
+            if (!_forwardKept) { _forward = Vector3.Transform(Vector3.UnitZ, _worldRotation); _forwardKept = !_destroyed; }
+            return _forward;
+        }
+    }
+
+    public Vector3 Right
+    {
+        get
+        {
+            UpdateWorld();
+            if (!_rightKept) { _right = Vector3.Transform(Vector3.UnitX, _worldRotation); _rightKept = !_destroyed; }
+            return _right;
+        }
+    }
+
+    public Vector3 Up
+    {
+        get
+        {
+            UpdateWorld();
+            if (!_upKept) { _up = Vector3.Transform(Vector3.UnitY, _worldRotation); _upKept = !_destroyed; }
+            return _up;
+        }
+    }
 
     void TransformChanged()
     {
@@ -126,8 +159,10 @@ public sealed class SceneObject
         _worldDirty = true;
         foreach (var component in CollectionsMarshal.AsSpan(_components))
             if (component is Collider c) c.TransformChanged();
+        if (_belowDirty) return;
         foreach (var child in CollectionsMarshal.AsSpan(_children))
             if (!child._worldDirty) child.MarkDirty();
+        _belowDirty = true;
     }
 
     void UpdateWorld()
@@ -146,14 +181,13 @@ public sealed class SceneObject
         else
         {
             p.UpdateWorld();
+            p._belowDirty = false;
             _world = _local * p._world;
             _worldPosition = Vector3.Transform(_localPosition, p._world);
             _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
             _lossyScale = _localScale * p._lossyScale;
         }
-        _forward = Vector3.Transform(Vector3.UnitZ, _worldRotation);
-        _right = Vector3.Transform(Vector3.UnitX, _worldRotation);
-        _up = Vector3.Transform(Vector3.UnitY, _worldRotation);
+        _forwardKept = _rightKept = _upKept = false;
         _inverseKept = false;
         _worldDirty = false;
     }
@@ -269,6 +303,11 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
+        if (Engine.Lifecycle.HandlesTriggers(component.GetType()))
+        {
+            _triggerHandlers++;
+            Engine.Physics.TriggerHandlersChanged();
+        }
         if (_live && _activeInHierarchy) Engine.Lifecycle.ActivateComponent(component);
         return component;
     }

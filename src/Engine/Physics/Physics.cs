@@ -17,7 +17,7 @@ public sealed class Collider : Component
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
     public Vector3 Size { get => _size; set { _size = value; Changed(); } }
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
-    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); } }
+    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); _filing.World?.TriggerHandlersChanged(); } }
 
     Body? _body;
     bool _bodyResolved;
@@ -358,6 +358,7 @@ public sealed class PhysicsWorld
     {
         if (c is Collider col)
         {
+            _handledTriggersStale = true;
             col._filing.World = this;
             col._filing.Order = _nextOrder++;
             col.ForgetBody();
@@ -372,12 +373,32 @@ public sealed class PhysicsWorld
         if (c is Collider col)
         {
             if (col._filing.World != this) return;
+            _handledTriggersStale = true;
             _colliders.Remove(col);
             Unfile(col);
             col._filing.World = null;
             if (col._filing.Queued) { col._filing.Queued = false; _queue.Remove(col); }
         }
         else if (c is Body b) _bodies.Remove(b);
+    }
+
+    // trigger colliders whose object has a handler of trigger events; counted again after a change
+    int _handledTriggers;
+    bool _handledTriggersStale = true;
+
+    /// <summary>A component that handles trigger events was added somewhere, or a collider became or stopped being a trigger.</summary>
+    internal void TriggerHandlersChanged() => _handledTriggersStale = true;
+
+    int HandledTriggers()
+    {
+        if (_handledTriggersStale)
+        {
+            _handledTriggers = 0;
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].IsTrigger && _colliders[i].Object._triggerHandlers > 0) _handledTriggers++;
+            _handledTriggersStale = false;
+        }
+        return _handledTriggers;
     }
 
     /// <summary>The collider is filed again before the physics world next reads it.</summary>
@@ -471,12 +492,15 @@ public sealed class PhysicsWorld
         _hits.Clear();
         FileQueued();
 
+        // a trigger contact is told to the components of the volume's object and of the body's: with a handler on
+        // neither side it reaches no one, so a body without handlers is left out while no trigger has any
+        bool handledTriggers = HandledTriggers() > 0;
         _bodyBoxes.Clear();
         for (int i = 0; i < _riders.Count; i++)
         {
             var c = _riders[i];
             var b = c._filing.Body!;
-            if (b.IsActiveAndEnabled) _bodyBoxes.Add((b, c, c.WorldBox()));
+            if (b.IsActiveAndEnabled && (handledTriggers || b.Object._triggerHandlers > 0)) _bodyBoxes.Add((b, c, c.WorldBox()));
         }
 
         // triggers: each body asks the grid for the volumes near it; volumes riding on bodies ask every body.
