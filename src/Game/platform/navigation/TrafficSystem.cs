@@ -235,13 +235,16 @@ public sealed class TrafficSystem : Component
             bool givesWay = pressed && c.Held > GiveWayAfter && c.Backed < GiveWayRoom && c.Along > 0.5f && !CarBehind(i);
             if (!blocked)
             {
-                // the car's own place and heading read once for all its neighbours, theirs as the grid has them
+                // the car's own place and heading read once for all its neighbours, theirs as the grid has them;
+                // only the squares under the strip it looks along (one to four) can hold a car in it
                 var at = c.Object.Position;
                 var f = c.Object.Forward; f.Y = 0;
-                int cx = _grid.Cell(at.X), cz = _grid.Cell(at.Z);
-                for (int sq = 0; sq < 9 && !blocked; sq++)
-                    for (int j = _grid.First(cx + sq / 3 - 1, cz + sq % 3 - 1); j >= 0; j = _grid.Next(j))
-                        if (j != i && Ahead(at, f, _grid.At(j))) { blocked = true; break; }
+                var (x0, x1) = StripSpan(at.X, f.X, f.Z);
+                var (z0, z1) = StripSpan(at.Z, f.Z, f.X);
+                for (int x = x0; x <= x1 && !blocked; x++)
+                    for (int z = z0; z <= z1 && !blocked; z++)
+                        for (int j = _grid.First(x, z); j >= 0; j = _grid.Next(j))
+                            if (j != i && Ahead(at, f, _grid.At(j))) { blocked = true; break; }
             }
             if (pressed && c.Held > GiveWayAfter && !givesWay && TurnRound(i))
             {
@@ -401,11 +404,11 @@ public sealed class TrafficSystem : Component
     {
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
-        var truckCol = truck.Object.GetComponent<Collider>();
-        if (truckCol == null || !truckCol.Enabled) return 0;
         var o = c.Object;
         var d = truck.Object.Position - o.Position; d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
+        var truckCol = truck.Object.GetComponent<Collider>();
+        if (truckCol == null || !truckCol.Enabled) return 0;
         var box = Footprint.Of(truckCol);
         var f = new Vector2(o.Forward.X, o.Forward.Z);
         if (f.LengthSquared() < 1e-6f) return 0;
@@ -477,6 +480,18 @@ public sealed class TrafficSystem : Component
             }
             return true;
         }
+    }
+
+    /// <summary>
+    /// The squares along one ground axis that the strip <see cref="Ahead"/> looks at can cover: from 0.5 m to
+    /// LookAhead along the heading (component <paramref name="along"/> on this axis) and 2.6 m to each side
+    /// (the heading's other component, <paramref name="across"/>), with a margin for rounding.
+    /// </summary>
+    (int From, int To) StripSpan(float at, float along, float across)
+    {
+        float a = along * 0.5f, b = along * LookAhead;
+        float side = MathF.Abs(across) * 2.6f + 0.1f;
+        return (_grid.Cell(at + MathF.Min(a, b) - side), _grid.Cell(at + MathF.Max(a, b) + side));
     }
 
     /// <summary>Whether a point lies in the car's lane just in front of it.</summary>
