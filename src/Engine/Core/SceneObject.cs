@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Haulage.Engine;
@@ -53,6 +54,9 @@ public sealed class SceneObject
     bool _belowDirty;
     // the world axes are worked out from the world rotation when first asked for
     bool _forwardKept, _rightKept, _upKept;
+    // the scale and rotation part of the local matrix, kept while neither changes (a moving car only moves)
+    bool _scaleRotationKept;
+    Matrix4x4 _scaleRotation;
     // the inverse of the world matrix, worked out when a child is placed in world space, kept as long as the world is
     bool _inverseKept;
     Matrix4x4 _local, _world, _worldInverse;
@@ -71,14 +75,14 @@ public sealed class SceneObject
         set
         {
             var q = Quaternion.Normalize(value);
-            if (_localRotation != q) { _localRotation = q; TransformChanged(); }
+            if (_localRotation != q) { _localRotation = q; _scaleRotationKept = false; TransformChanged(); }
         }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (_localScale != value) { _localScale = value; TransformChanged(); } }
+        set { if (_localScale != value) { _localScale = value; _scaleRotationKept = false; TransformChanged(); } }
     }
 
     public Matrix4x4 LocalMatrix { get { UpdateWorld(); return _local; } }
@@ -165,11 +169,22 @@ public sealed class SceneObject
         _belowDirty = true;
     }
 
+    // a read of a kept transform is a test of two flags, inlined into every getter
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void UpdateWorld()
     {
         // a destroyed object has left its parent's children, so no change reaches it: it works it out each time
-        if (!_worldDirty && !_destroyed) return;
-        _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_worldDirty || _destroyed) WorkOutWorld();
+    }
+
+    void WorkOutWorld()
+    {
+        if (!_scaleRotationKept)
+        {
+            _scaleRotation = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation);
+            _scaleRotationKept = true;
+        }
+        _local = _scaleRotation * Matrix4x4.CreateTranslation(_localPosition);
         var p = _parent;
         if (p == null)
         {
