@@ -33,6 +33,9 @@ sealed class CarGrid
         Array.Fill(_head, -1);
     }
 
+    /// <summary>Whether the grid was last emptied for this number of cars and this reach (its squares are still right).</summary>
+    public bool Fits(int count, float reach) => _next.Length == count && count > 0 && _cell == MathF.Max(1f, reach);
+
     public void Add(int car, Vector3 at)
     {
         _at[car] = at;

@@ -211,34 +211,47 @@ public sealed class TrafficSystem : Component
         var tp = hasTruck ? truck!.Position : default;
 
         // cars are found through the squares of ground around them; the farthest one counts is straight ahead
-        // at LookAhead and a lane's width aside
-        _grid.Clear(_cars.Length, MathF.Sqrt(LookAhead * LookAhead + 2.6f * 2.6f) + 0.5f);
-        for (int i = 0; i < _cars.Length; i++) _grid.Add(i, _cars[i].Object.Position);
+        // at LookAhead and a lane's width aside. The grid keeps them from the last step, each filed where its
+        // own move left it: only one moved since by something else is filed again
+        float reach = MathF.Sqrt(LookAhead * LookAhead + 2.6f * 2.6f) + 0.5f;
+        if (!_grid.Fits(_cars.Length, reach))
+        {
+            _grid.Clear(_cars.Length, reach);
+            for (int i = 0; i < _cars.Length; i++) _grid.Add(i, _cars[i].Object.Position);
+        }
+        else
+            for (int i = 0; i < _cars.Length; i++)
+            {
+                var at = _cars[i].Object.Position;
+                if (at != _grid.At(i)) _grid.Move(i, at);
+            }
 
         for (int i = 0; i < _cars.Length; i++)
         {
             var c = _cars[i];
+            // the car's own place and heading, read once: nothing moves it before its own move below
+            var at = c.Object.Position;
             if (hasPlayer)
             {
-                var off = c.Object.Position - pp; off.Y = 0;
+                var off = at - pp; off.Y = 0;
                 // no place near the player (it is off the roads): the car drives on where it is
                 if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { _grid.Move(i, c.Object.Position); continue; }
             }
 
+            var heading = c.Object.Forward;
+            var f = heading; f.Y = 0;
             // room to pass a truck that stands a little into the lane: move over for it
-            c.Swerve = Toward(c.Swerve, SwerveFor(c), 1.5f * dt);
-            c.ForTruck = TruckInTheWay(c, out bool pressed) || hasTruck && Ahead(c, tp);
+            c.Swerve = Toward(c.Swerve, SwerveFor(c, at, heading), 1.5f * dt);
+            c.ForTruck = TruckInTheWay(c, at, out bool pressed) || hasTruck && Ahead(at, f, tp);
             // a moment's parting (the truck rocking on the car) does not start the wait afresh
             if (c.ForTruck) c.Held += dt;
             else if ((c.Held -= 2f * dt) <= 0) c.Held = c.Backed = 0;
-            bool blocked = c.ForTruck || hasPlayer && Ahead(c, pp);
+            bool blocked = c.ForTruck || hasPlayer && Ahead(at, f, pp);
             bool givesWay = pressed && c.Held > GiveWayAfter && c.Backed < GiveWayRoom && c.Along > 0.5f && !CarBehind(i);
             if (!blocked)
             {
-                // the car's own place and heading read once for all its neighbours, theirs as the grid has them;
-                // only the squares under the strip it looks along (one to four) can hold a car in it
-                var at = c.Object.Position;
-                var f = c.Object.Forward; f.Y = 0;
+                // the neighbours' places as the grid has them; only the squares under the strip the car looks along
+                // (one to four) can hold a car in it
                 var (x0, x1) = StripSpan(at.X, f.X, f.Z);
                 var (z0, z1) = StripSpan(at.Z, f.Z, f.X);
                 for (int x = x0; x <= x1 && !blocked; x++)
@@ -323,13 +336,13 @@ public sealed class TrafficSystem : Component
     /// more than its middle), or touching the car, which then stops at once. Pressed: touching it or no more than
     /// half a metre ahead of its front.
     /// </summary>
-    bool TruckInTheWay(Car c, out bool pressed)
+    bool TruckInTheWay(Car c, Vector3 at, out bool pressed)
     {
         pressed = false;
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy) return false;
         var o = c.Object;
-        var d = o.Position - truck.Object.Position; d.Y = 0;
+        var d = at - truck.Object.Position; d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return false;
         var truckCol = truck.Object.GetComponent<Collider>();
         var carCol = o.GetComponent<Collider>();
@@ -400,22 +413,21 @@ public sealed class TrafficSystem : Component
     /// with no truck near, and no more than <see cref="MaxSwerve"/> (a truck further into the lane is stopped for;
     /// one only a little too far in, at the most it can).
     /// </summary>
-    float SwerveFor(Car c)
+    float SwerveFor(Car c, Vector3 at, Vector3 heading)
     {
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
-        var o = c.Object;
-        var d = truck.Object.Position - o.Position; d.Y = 0;
+        var d = truck.Object.Position - at; d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
         var truckCol = truck.Object.GetComponent<Collider>();
         if (truckCol == null || !truckCol.Enabled) return 0;
         var box = Footprint.Of(truckCol);
-        var f = new Vector2(o.Forward.X, o.Forward.Z);
+        var f = new Vector2(heading.X, heading.Z);
         if (f.LengthSquared() < 1e-6f) return 0;
         f = Vector2.Normalize(f);
         var right = new Vector2(f.Y, -f.X);
         // the lane's own line, without the car's present swerve
-        var lane = new Vector2(o.Position.X, o.Position.Z) - right * c.Swerve;
+        var lane = new Vector2(at.X, at.Z) - right * c.Swerve;
         var rel = box.Centre - lane;
         float along = Vector2.Dot(rel, f), reachAlong = box.Reach(f);
         // only beside it or in front of it: one passed is no longer in the way
@@ -494,14 +506,7 @@ public sealed class TrafficSystem : Component
         return (_grid.Cell(at + MathF.Min(a, b) - side), _grid.Cell(at + MathF.Max(a, b) + side));
     }
 
-    /// <summary>Whether a point lies in the car's lane just in front of it.</summary>
-    bool Ahead(Car c, Vector3 p)
-    {
-        var f = c.Object.Forward; f.Y = 0;
-        return Ahead(c.Object.Position, f, p);
-    }
-
-    /// <summary>The same, from a car's place and its heading on the ground.</summary>
+    /// <summary>Whether a point lies in a car's lane just in front of it, from its place and its heading on the ground.</summary>
     bool Ahead(Vector3 at, Vector3 f, Vector3 p)
     {
         var d = p - at; d.Y = 0;
