@@ -55,7 +55,7 @@ public sealed class SceneObject
     // the world axes are worked out from the world rotation when first asked for
     bool _forwardKept, _rightKept, _upKept;
     // the scale and rotation part of the local matrix, kept while neither changes (a moving car only moves)
-    bool _scaleRotationKept;
+    bool _scaleRotationKept, _matricesKept;
     Matrix4x4 _scaleRotation;
     // the inverse of the world matrix, worked out when a child is placed in world space, kept as long as the world is
     bool _inverseKept;
@@ -85,15 +85,15 @@ public sealed class SceneObject
         set { if (_localScale != value) { _localScale = value; _scaleRotationKept = false; TransformChanged(); } }
     }
 
-    public Matrix4x4 LocalMatrix { get { UpdateWorld(); return _local; } }
+    public Matrix4x4 LocalMatrix { get { KeptMatrices(); return _local; } }
 
-    public Matrix4x4 WorldMatrix { get { UpdateWorld(); return _world; } }
+    public Matrix4x4 WorldMatrix { get { KeptMatrices(); return _world; } }
 
     Matrix4x4 WorldInverse
     {
         get
         {
-            UpdateWorld();
+            KeptMatrices();
             if (!_inverseKept)
             {
                 Matrix4x4.Invert(_world, out _worldInverse);
@@ -179,6 +179,37 @@ public sealed class SceneObject
 
     void WorkOutWorld()
     {
+        var p = _parent;
+        if (p == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            p.KeptMatrices();
+            p._belowDirty = false;
+            _worldPosition = Vector3.Transform(_localPosition, p._world);
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+            _lossyScale = _localScale * p._lossyScale;
+        }
+        _matricesKept = _forwardKept = _rightKept = _upKept = false;
+        _inverseKept = false;
+        _worldDirty = false;
+    }
+
+    // the local and world matrices of the present transform, worked out when first asked for: a moving car's place
+    // is read every step, its matrices only by what draws it or tests boxes against it
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void KeptMatrices()
+    {
+        UpdateWorld();
+        if (!_matricesKept) WorkOutMatrices();
+    }
+
+    void WorkOutMatrices()
+    {
         if (!_scaleRotationKept)
         {
             _scaleRotation = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation);
@@ -186,25 +217,15 @@ public sealed class SceneObject
         }
         _local = _scaleRotation * Matrix4x4.CreateTranslation(_localPosition);
         var p = _parent;
-        if (p == null)
-        {
-            _world = _local;
-            _worldPosition = _localPosition;
-            _worldRotation = _localRotation;
-            _lossyScale = _localScale;
-        }
+        // the parent's matrices were made before this object's world was worked out, and kept since: a change of
+        // the parent marks this object again
+        if (p == null) _world = _local;
         else
         {
-            p.UpdateWorld();
-            p._belowDirty = false;
+            p.KeptMatrices();
             _world = _local * p._world;
-            _worldPosition = Vector3.Transform(_localPosition, p._world);
-            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
-            _lossyScale = _localScale * p._lossyScale;
         }
-        _forwardKept = _rightKept = _upKept = false;
-        _inverseKept = false;
-        _worldDirty = false;
+        _matricesKept = !_destroyed;
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
