@@ -387,7 +387,31 @@ public sealed class PhysicsWorld
     bool _handledTriggersStale = true;
 
     /// <summary>A component that handles trigger events was added somewhere, or a collider became or stopped being a trigger.</summary>
-    internal void TriggerHandlersChanged() => _handledTriggersStale = true;
+    internal void TriggerHandlersChanged()
+    {
+        _handledTriggersStale = true;
+        _ridersSorted = false;
+    }
+
+    // of the riders, in their order: those whose body's object has a trigger handler, and the triggers; sorted out
+    // again when a rider comes or goes or a handler is added
+    readonly List<Collider> _handlerRiders = new();
+    readonly List<Collider> _triggerRiders = new();
+    bool _ridersSorted;
+
+    void SortRiders()
+    {
+        if (_ridersSorted) return;
+        _handlerRiders.Clear();
+        _triggerRiders.Clear();
+        for (int i = 0; i < _riders.Count; i++)
+        {
+            var c = _riders[i];
+            if (c._filing.Body!.Object._triggerHandlers > 0) _handlerRiders.Add(c);
+            if (c.IsTrigger) _triggerRiders.Add(c);
+        }
+        _ridersSorted = true;
+    }
 
     int HandledTriggers()
     {
@@ -418,6 +442,7 @@ public sealed class PhysicsWorld
         {
             f.Body._riders.List.Remove(c);
             _riders.Remove(c);
+            _ridersSorted = false;
             f.Body = null;
         }
         else { f.Grid!.Remove(c); f.Grid = null; }
@@ -440,6 +465,7 @@ public sealed class PhysicsWorld
                 f.Body = body;
                 ColliderGrid.InsertByOrder(body._riders.List, c);
                 ColliderGrid.InsertByOrder(_riders, c);
+                _ridersSorted = false;
             }
             else
             {
@@ -494,13 +520,14 @@ public sealed class PhysicsWorld
 
         // a trigger contact is told to the components of the volume's object and of the body's: with a handler on
         // neither side it reaches no one, so a body without handlers is left out while no trigger has any
-        bool handledTriggers = HandledTriggers() > 0;
+        SortRiders();
+        var boxed = HandledTriggers() > 0 ? _riders : _handlerRiders;
         _bodyBoxes.Clear();
-        for (int i = 0; i < _riders.Count; i++)
+        for (int i = 0; i < boxed.Count; i++)
         {
-            var c = _riders[i];
+            var c = boxed[i];
             var b = c._filing.Body!;
-            if (b.IsActiveAndEnabled && (handledTriggers || b.Object._triggerHandlers > 0)) _bodyBoxes.Add((b, c, c.WorldBox()));
+            if (b.IsActiveAndEnabled) _bodyBoxes.Add((b, c, c.WorldBox()));
         }
 
         // triggers: each body asks the grid for the volumes near it; volumes riding on bodies ask every body.
@@ -517,10 +544,9 @@ public sealed class PhysicsWorld
                 if (Obb.Overlap(box, trig.WorldBox())) AddPair(trig, b);
             }
         }
-        for (int t = 0; t < _riders.Count; t++)
+        for (int t = 0; t < _triggerRiders.Count; t++)
         {
-            var trig = _riders[t];
-            if (!trig.IsTrigger) continue;
+            var trig = _triggerRiders[t];
             var tb = trig.WorldBox();
             var owner = trig._filing.Body;
             for (int b = 0; b < _bodyBoxes.Count; b++)

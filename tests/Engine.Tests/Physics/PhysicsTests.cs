@@ -59,6 +59,30 @@ public class TriggerTests
         Assert.InRange(log.Stays, 22, 26);
     }
 
+    // a volume carried by a body (a loading zone on a trailer) passing over a body that stands still; it may be
+    // made a trigger only after it was filed on its carrier
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_volume_riding_on_a_body_reports_the_bodies_it_passes(bool madeTriggerLater)
+    {
+        var carrier = Make.Body(E, "Trailer", new Vector3(-6, 0, 0), new Vector3(0.5f), kinematic: true);
+        var zone = E.CreateObject("Zone", carrier.Object);
+        var volume = zone.AddComponent<Collider>();
+        volume.Size = new Vector3(2, 2, 2);
+        volume.IsTrigger = !madeTriggerLater;
+        var log = zone.AddComponent<ContactLog>();
+        Make.Body(E, "Crate", Vector3.Zero, new Vector3(0.5f));
+        _host.Step(5);
+        if (madeTriggerLater) volume.IsTrigger = true;
+        for (int i = 0; i < 120; i++)
+        {
+            carrier.Object.Position += new Vector3(0.1f, 0, 0);
+            _host.Step(1);
+        }
+        Assert.Equal(new[] { "enter Crate", "exit Crate" }, log.Events);
+    }
+
     [Fact]
     public void Teleporting_in_and_out_gives_enter_and_exit_on_the_next_steps()
     {
