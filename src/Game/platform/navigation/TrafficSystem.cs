@@ -50,6 +50,10 @@ public sealed class TrafficSystem : Component
         public int PosedFrom = -1, PosedTo = -1;
         public Vector3 A, B, Right;
         public Quaternion Heading;
+        // the length of the road it is on (a graph's roads never change), kept with the road it belongs to
+        public RoadGraph? MeasuredOn;
+        public int MeasuredEdge = -1;
+        public float EdgeLength;
         // what the rotation was last set from, and what it left: the same again would change nothing
         public SceneObject? TurnedUnder;
         public Quaternion TurnedTo, TurnedUnderRotation, TurnedLocal;
@@ -200,7 +204,6 @@ public sealed class TrafficSystem : Component
     {
         if (_cars.Length == 0) { TrySpawn(); return; }
         _truck = Engine.Game().Driving.PlayerVehicle;
-        var g = Roads!;
         const float dt = (float)GameClock.FixedStep;
         var player = Reference;
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
@@ -278,12 +281,10 @@ public sealed class TrafficSystem : Component
 
             // backing stops at the start of its road: it does not go back round a corner
             c.Along = MathF.Max(0, c.Along + c.Speed * dt);
-            var e = g.Edges[c.Edge];
-            while (c.Along >= e.Length)
+            while (c.Along >= LengthOfRoad(c))
             {
-                c.Along -= e.Length;
+                c.Along -= LengthOfRoad(c);
                 NextEdge(c);
-                e = g.Edges[c.Edge];
             }
             Pose(c);
             _grid.Move(i, c.Object.Position);
@@ -538,6 +539,18 @@ public sealed class TrafficSystem : Component
         c.To = g.Other(pick, from);
     }
 
+    /// <summary>The length of the road the car is on.</summary>
+    float LengthOfRoad(Car c)
+    {
+        var g = Roads!;
+        if (c.MeasuredOn != g || c.MeasuredEdge != c.Edge)
+        {
+            c.EdgeLength = g.Edges[c.Edge].Length;
+            (c.MeasuredOn, c.MeasuredEdge) = (g, c.Edge);
+        }
+        return c.EdgeLength;
+    }
+
     void Pose(Car c)
     {
         var g = Roads!;
@@ -553,8 +566,8 @@ public sealed class TrafficSystem : Component
             c.Heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
             (c.PosedOn, c.PosedFrom, c.PosedTo) = (g, c.From, c.To);
         }
-        var e = g.Edges[c.Edge];
-        float t = e.Length > 1e-4f ? Math.Clamp(c.Along / e.Length, 0f, 1f) : 0f;
+        float length = LengthOfRoad(c);
+        float t = length > 1e-4f ? Math.Clamp(c.Along / length, 0f, 1f) : 0f;
         var o = c.Object;
         o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * (LaneOffset + c.Swerve);
         var under = o.Parent;
