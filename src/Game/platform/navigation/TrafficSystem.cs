@@ -295,8 +295,17 @@ public sealed class TrafficSystem : Component
     // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
     protected override void LateUpdate()
     {
-        _truck = Engine.Game().Driving.PlayerVehicle;
-        for (int i = 0; i < _cars.Length; i++) PushTruckOff(_cars[i], afterMotion: true);
+        var truck = _truck = Engine.Game().Driving.PlayerVehicle;
+        if (truck == null) return;
+        var tp = truck.Object.Position;
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            // only a car within reach of the truck can touch it; a push moves the truck
+            var d = _cars[i].Object.Position - tp; d.Y = 0;
+            if (d.LengthSquared() >= 20f * 20f) continue;
+            PushTruckOff(_cars[i], afterMotion: true);
+            tp = truck.Object.Position;
+        }
     }
 
     /// <summary>
