@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Haulage.Desktop;
 using Haulage.Desktop.Rendering;
 using Haulage.Engine;
@@ -13,8 +14,9 @@ namespace Haulage.Bench;
 /// <summary>
 /// Speed and memory of the game: the gameplay scene stepped headless (frames per second, share of a 60 Hz frame,
 /// bytes allocated per frame), then — when a display is there — the real window's frames per second beside a bare
-/// Raylib loop drawing the same shapes; the simulation with 0 / 8 / 32 / 128 traffic cars; the start-up time to the first
-/// frame beside a bare Raylib window. Run: dotnet run -c Release --project bench [-- --frames N --rounds N --scene NAME
+/// Raylib loop drawing the same shapes; level 0 played by the autopilot with 0 / 8 / 32 / 128 traffic cars (--frames is
+/// also its measured frames, at most 4800: the level's first drive); the start-up time to the first frame beside a bare
+/// Raylib window. Run: dotnet run -c Release --project bench [-- --frames N --rounds N --scene NAME
 /// --only headless|traffic|startup|window --game-exe PATH]
 /// (under xvfb-run -a -s "-screen 0 1280x720x24" on a machine without a display); --game-exe times a published
 /// game's start beside them.
@@ -104,43 +106,129 @@ public static unsafe class Program
         Console.WriteLine($"  allocated      {(double)thread / frames,10:F1} bytes/frame on the game thread, {(double)all / frames:F1} bytes/frame in all threads   (goal: 0)");
     }
 
-    // ---- traffic: the simulation as cars are added --------------------------------------
+    // ---- traffic: level 0 being played as cars are added -----------------------------------
 
+    /// <summary>
+    /// Level 0 of mode 0 played from its start by the autopilot (the player's own controls) with 0 / 8 / 32 / 128
+    /// traffic cars; each measured run is a fresh game, the counts interleaved in rounds after one unmeasured
+    /// round that takes the busy code past its first compilation. The measured frames are the level's first
+    /// drive (after the warm-up, before the crane loading), so every count plays the same part of it. Beside the
+    /// wall time it prints the game thread's own processor time, which a machine busy with other work
+    /// disturbs less.
+    /// </summary>
     static void Traffic(int frames, int rounds, string dataDir)
     {
         // no cars at all is the base the traffic adds to
         int[] counts = { 0, 8, 32, 128 };
-        var samples = new List<double>[counts.Length];
-        for (int k = 0; k < counts.Length; k++) samples[k] = new List<double>();
-        // a long warm-up: the code of the busy loops must be past its first, slow compilation
-        const int warm = 900;
-        int measured = Math.Max(300, frames / 3);
-        for (int r = 0; r < rounds; r++)
+        const int warm = 600;
+        // the autopilot reaches the crane loading about 5,500 frames in: past that the truck stands
+        int measured = Math.Clamp(frames, 300, 4800);
+        var wall = new double[counts.Length][];
+        var cpu = new double[counts.Length][];
+        var driven = new double[counts.Length][];
+        var status = new string[counts.Length];
+        for (int k = 0; k < counts.Length; k++) { wall[k] = new double[rounds]; cpu[k] = new double[rounds]; driven[k] = new double[rounds]; }
+        for (int r = -1; r < rounds; r++)
             for (int k = 0; k < counts.Length; k++)
             {
-                var engine = new GameEngine(new MemoryKeyValueStore(), 1);
-                DevScenes.Register(engine);
-                Boot.Start(engine, new BootOptions { DataDir = dataDir, Scene = Haulage.Game.Scenes.GameplayScene.Name });
-                var traffic = Find<Haulage.Game.Platform.Navigation.TrafficSystem>(engine);
-                if (traffic == null) { Console.WriteLine("traffic: the gameplay scene has no traffic system"); return; }
-                traffic.CarCount = counts[k];
-                var host = new HeadlessHost(engine);
-                host.Step(warm);
-                var sw = Stopwatch.StartNew();
-                host.Step(measured);
-                samples[k].Add(sw.Elapsed.TotalMilliseconds / measured);
+                var run = PlayLevelWithTraffic(counts[k], warm, measured, dataDir);
+                if (run.WallMs < 0) { Console.WriteLine($"traffic: {run.Status}"); return; }
+                if (r < 0) continue;
+                wall[k][r] = run.WallMs;
+                cpu[k][r] = run.CpuMs;
+                driven[k][r] = run.Metres;
+                status[k] = run.Status;
             }
         Console.WriteLine();
-        Console.WriteLine($"traffic in \"{Haulage.Game.Scenes.GameplayScene.Name}\" ({rounds} interleaved rounds of {measured} frames after {warm} of warm-up), ms/frame:");
-        double none = Median(samples[0]), eight = Median(samples[1]);
+        Console.WriteLine($"traffic: mode 0 level 0 played by the autopilot ({rounds} interleaved rounds of {measured} frames after {warm} of warm-up, one unmeasured round first), load average {LoadAverage()}:");
+        Console.WriteLine("  (an empty ad overlay stands in for the one the menus leave, so the autopilot does not search the scene for it every second; its look at every car each frame is counted)");
+        for (int k = 0; k < counts.Length; k++)
+            Console.WriteLine($"  {counts[k],4} cars: the truck drove {Median(driven[k].ToList()):F0} m in the measured frames (median), then was {status[k]}");
+        TrafficTable("the frame (wall time), ms", counts, wall);
+        TrafficTable("the game thread's processor time a frame, ms", counts, cpu);
+        Console.WriteLine("  (goal, judged on the wall-time frame: 128 cars at most 2x the 8-car frame; and the 8 cars' own cost at most 0.5 % of a 16.7 ms frame)");
+    }
+
+    static void TrafficTable(string what, int[] counts, double[][] ms)
+    {
+        int rounds = ms[0].Length;
+        double none = Median(ms[0].ToList()), eight = Median(ms[1].ToList());
+        Console.WriteLine($"  {what}:");
         for (int k = 0; k < counts.Length; k++)
         {
-            samples[k].Sort();
-            double med = Median(samples[k]);
-            Console.WriteLine($"  {counts[k],4} cars   min {samples[k][0],7:F3}   median {med,7:F3}   max {samples[k][^1],7:F3}   share {med / FrameBudgetMs,7:P2}   x{med / eight:F2} of 8 cars"
-                + (k > 0 ? $"   the cars' own share {(med - none) / FrameBudgetMs,7:P2}" : ""));
+            var v = ms[k].Order().ToArray();
+            double med = Median(v.ToList());
+            Console.WriteLine($"    {counts[k],4} cars   min {v[0],7:F4}   median {med,7:F4}   max {v[^1],7:F4}   share {med / FrameBudgetMs,6:P2}   x{med / eight:F2} of 8 cars");
         }
-        Console.WriteLine("  (goal: 128 cars at most 2x the 8-car frame; the 8 cars themselves at most 0.5 % of a 16.7 ms frame)");
+        // the cars' own cost: each count's frame less the no-car frame of the same round
+        Console.WriteLine("    the cars' own cost (the frame less the same round's no-car frame):");
+        for (int k = 1; k < counts.Length; k++)
+        {
+            var per = new double[rounds];
+            for (int r = 0; r < rounds; r++) per[r] = (ms[k][r] - ms[0][r]) * 1000.0 / counts[k];
+            Array.Sort(per);
+            double own = Median(ms[k].ToList()) - none;
+            Console.WriteLine($"    {counts[k],4} cars   {own,7:F4} ms a frame   share {own / FrameBudgetMs,6:P2}   per car, µs a frame: min {per[0],6:F3}   median {Median(per.ToList()),6:F3}   max {per[^1],6:F3}");
+        }
+    }
+
+    /// <summary>
+    /// One game on level 0 with this many traffic cars and the autopilot at the wheel: the mean frame over the
+    /// measured frames (wall and game-thread processor time, ms), how far the truck went in them (m) and what the
+    /// autopilot was doing at their end; a negative time when the level cannot be played.
+    /// </summary>
+    static (double WallMs, double CpuMs, double Metres, string Status) PlayLevelWithTraffic(int cars, int warm, int measured, string dataDir)
+    {
+        var engine = StartLevel(0, 0, dataDir);
+        try
+        {
+            var traffic = Find<Haulage.Game.Platform.Navigation.TrafficSystem>(engine);
+            if (traffic == null) return (-1, 0, 0, "the gameplay scene has no traffic system");
+            traffic.CarCount = cars;
+            // a game that came through the menus has the ad network's overlay; without one the autopilot searches the
+            // whole scene for it every second, a cost that grows with the cars' parts and that no player pays
+            engine.CreateObject("AdNetworkOverlay").AddComponent<Haulage.Game.Ads.Network.AdOverlay>();
+            var pilot = engine.CreateObject("Autopilot").AddComponent<Haulage.Game.Gameplay.Autopilot>();
+            var host = new HeadlessHost(engine);
+            host.Step(warm);
+            var truck = engine.Game().Driving.PlayerVehicle;
+            if (truck == null) return (-1, 0, 0, "level 0 has no player truck");
+            var from = truck.Object.Position;
+            // the distance along the way, sampled every second
+            double metres = 0, cpuMs = 0;
+            var sw = new Stopwatch();
+            for (int done = 0; done < measured; done += 60)
+            {
+                int n = Math.Min(60, measured - done);
+                double cpu0 = ThreadCpuMs();
+                sw.Start();
+                host.Step(n);
+                sw.Stop();
+                cpuMs += ThreadCpuMs() - cpu0;
+                var at = truck.Object.Position;
+                metres += Vector3.Distance(at, from);
+                from = at;
+            }
+            return (sw.Elapsed.TotalMilliseconds / measured, cpuMs / measured, metres, pilot.Status);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>The calling thread's processor time, ms (Linux; the wall clock elsewhere).</summary>
+    static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        if (OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var t) == 0) return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
     }
 
     static T? Find<T>(GameEngine engine) where T : class

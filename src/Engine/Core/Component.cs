@@ -10,7 +10,8 @@ namespace Haulage.Engine;
 public abstract class Component
 {
     internal bool _awoken, _enabledNotified, _started, _startQueued, _destroyedNotified;
-    internal int _updateSlot = -1;
+    // where it stands in the engine's lists of frame, physics-step and late updates
+    internal int _updateSlot = -1, _fixedSlot = -1, _lateSlot = -1;
     bool _enabled = true;
 
     public SceneObject Object { get; private set; } = null!;
@@ -77,7 +78,7 @@ public abstract class Component
     internal void ResetForClone()
     {
         _awoken = _enabledNotified = _started = _startQueued = _destroyedNotified = false;
-        _updateSlot = -1;
+        _updateSlot = _fixedSlot = _lateSlot = -1;
         Object = null!;
     }
 }

@@ -7,13 +7,15 @@ namespace Haulage.Engine;
 internal sealed class ComponentLifecycle
 {
     readonly GameEngine _engine;
-    // slots of disabled components are nulled, not removed, so a dispatch loop never shifts; compacted at frame end
-    readonly List<Component?> _updatables = new();
-    int _nullUpdatables;
+    // one list for each kind of update, holding only the components that have it (a traffic car's wheels are not
+    // called at every physics step for nothing); slots of disabled components are nulled, not removed, so a
+    // dispatch loop never shifts; compacted at frame end
+    readonly UpdateList _frameUpdates = new(0), _fixedUpdates = new(1), _lateUpdates = new(2);
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startBatch = new();
     readonly List<SceneObject> _toDestroy = new();
     readonly Dictionary<Type, (bool Update, bool Fixed, bool Late)> _overrides = new();
+    readonly Dictionary<Type, bool> _triggerHandlers = new();
 
     internal ComponentLifecycle(GameEngine engine) => _engine = engine;
 
@@ -151,44 +153,98 @@ internal sealed class ComponentLifecycle
         return o;
     }
 
+    /// <summary>Whether components of this type handle trigger enter, stay or exit.</summary>
+    public bool HandlesTriggers(Type t)
+    {
+        if (_triggerHandlers.TryGetValue(t, out var handles)) return handles;
+        static bool Has(Type t, string name)
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, new[] { typeof(Collider) });
+            return m != null && m.DeclaringType != typeof(Component);
+        }
+        handles = Has(t, nameof(Component.OnTriggerEnter)) || Has(t, nameof(Component.OnTriggerStay)) || Has(t, nameof(Component.OnTriggerExit));
+        _triggerHandlers[t] = handles;
+        return handles;
+    }
+
+    /// <summary>The components with one kind of update, in the order they were enabled.</summary>
+    sealed class UpdateList
+    {
+        public readonly List<Component?> Items = new();
+        public int Nulls;
+        readonly int _kind;
+
+        public UpdateList(int kind) => _kind = kind;
+
+        // where the component stands in this list
+        ref int Slot(Component c)
+        {
+            if (_kind == 0) return ref c._updateSlot;
+            if (_kind == 1) return ref c._fixedSlot;
+            return ref c._lateSlot;
+        }
+
+        public void Add(Component c)
+        {
+            Slot(c) = Items.Count;
+            Items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            ref int slot = ref Slot(c);
+            if (slot < 0) return;
+            Items[slot] = null;
+            slot = -1;
+            Nulls++;
+        }
+
+        /// <summary>Closes the gaps left by disabled components once there are enough of them.</summary>
+        public void Compact()
+        {
+            if (Nulls < 32 && Nulls * 4 < Items.Count) return;
+            int w = 0;
+            for (int i = 0; i < Items.Count; i++)
+            {
+                var c = Items[i];
+                if (c == null) continue;
+                Slot(c) = w;
+                Items[w++] = c;
+            }
+            Items.RemoveRange(w, Items.Count - w);
+            Nulls = 0;
+        }
+    }
+
     void RegisterUpdatable(Component c)
     {
         var o = Overrides(c.GetType());
-        if (!o.Update && !o.Fixed && !o.Late) return;
-        c._updateSlot = _updatables.Count;
-        _updatables.Add(c);
+        if (o.Update) _frameUpdates.Add(c);
+        if (o.Fixed) _fixedUpdates.Add(c);
+        if (o.Late) _lateUpdates.Add(c);
     }
 
     void UnregisterUpdatable(Component c)
     {
-        if (c._updateSlot < 0) return;
-        _updatables[c._updateSlot] = null;
-        c._updateSlot = -1;
-        _nullUpdatables++;
+        _frameUpdates.Remove(c);
+        _fixedUpdates.Remove(c);
+        _lateUpdates.Remove(c);
     }
 
-    /// <summary>Closes the gaps left by disabled components once there are enough of them.</summary>
     public void CompactUpdatables()
     {
-        if (_nullUpdatables < 32 && _nullUpdatables * 4 < _updatables.Count) return;
-        int w = 0;
-        for (int i = 0; i < _updatables.Count; i++)
-        {
-            var c = _updatables[i];
-            if (c == null) continue;
-            c._updateSlot = w;
-            _updatables[w++] = c;
-        }
-        _updatables.RemoveRange(w, _updatables.Count - w);
-        _nullUpdatables = 0;
+        _frameUpdates.Compact();
+        _fixedUpdates.Compact();
+        _lateUpdates.Compact();
     }
 
     /// <summary>One physics step's updates of the started components.</summary>
     public void FixedUpdate()
     {
-        for (int i = 0; i < _updatables.Count; i++)
+        var updatables = _fixedUpdates.Items;
+        for (int i = 0; i < updatables.Count; i++)
         {
-            var c = _updatables[i];
+            var c = updatables[i];
             if (c == null || !c._started) continue;
             try { c.FixedUpdate(); } catch (Exception e) { Log.Error($"FixedUpdate of {c.GetType().Name} failed: {e}"); }
         }
@@ -197,10 +253,11 @@ internal sealed class ComponentLifecycle
     /// <summary>The frame's updates; what is enabled during them waits for the next frame.</summary>
     public void Update()
     {
-        int n = _updatables.Count;
+        var updatables = _frameUpdates.Items;
+        int n = updatables.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _updatables[i];
+            var c = updatables[i];
             if (c == null || !c._started) continue;
             try { c.Update(); } catch (Exception e) { Log.Error($"Update of {c.GetType().Name} failed: {e}"); }
         }
@@ -208,10 +265,11 @@ internal sealed class ComponentLifecycle
 
     public void LateUpdate()
     {
-        int n = _updatables.Count;
+        var updatables = _lateUpdates.Items;
+        int n = updatables.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _updatables[i];
+            var c = updatables[i];
             if (c == null || !c._started) continue;
             try { c.LateUpdate(); } catch (Exception e) { Log.Error($"LateUpdate of {c.GetType().Name} failed: {e}"); }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Haulage.Engine;
@@ -13,6 +14,8 @@ public sealed class SceneObject
     internal bool _activeInHierarchy;
     internal bool _live;
     internal bool _destroyed;
+    /// <summary>How many of its components handle trigger events: without any, its trigger contacts reach no one.</summary>
+    internal int _triggerHandlers;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -46,6 +49,14 @@ public sealed class SceneObject
     // The world transform is kept until the object or an ancestor changes: a dirty object's descendants are
     // always dirty too, so marking stops at the first one already marked and reads of still objects do no math.
     bool _worldDirty = true;
+    // every descendant is dirty: set when marking has been down the children, dropped when a child works its
+    // world out, so an object moved again before anything below it was read marks none of them again
+    bool _belowDirty;
+    // the world axes are worked out from the world rotation when first asked for
+    bool _forwardKept, _rightKept, _upKept;
+    // the scale and rotation part of the local matrix, kept while neither changes (a moving car only moves)
+    bool _scaleRotationKept, _matricesKept;
+    Matrix4x4 _scaleRotation;
     // the inverse of the world matrix, worked out when a child is placed in world space, kept as long as the world is
     bool _inverseKept;
     Matrix4x4 _local, _world, _worldInverse;
@@ -64,25 +75,25 @@ public sealed class SceneObject
         set
         {
             var q = Quaternion.Normalize(value);
-            if (_localRotation != q) { _localRotation = q; TransformChanged(); }
+            if (_localRotation != q) { _localRotation = q; _scaleRotationKept = false; TransformChanged(); }
         }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (_localScale != value) { _localScale = value; TransformChanged(); } }
+        set { if (_localScale != value) { _localScale = value; _scaleRotationKept = false; TransformChanged(); } }
     }
 
-    public Matrix4x4 LocalMatrix { get { UpdateWorld(); return _local; } }
+    public Matrix4x4 LocalMatrix { get { KeptMatrices(); return _local; } }
 
-    public Matrix4x4 WorldMatrix { get { UpdateWorld(); return _world; } }
+    public Matrix4x4 WorldMatrix { get { KeptMatrices(); return _world; } }
 
     Matrix4x4 WorldInverse
     {
         get
         {
-            UpdateWorld();
+            KeptMatrices();
             if (!_inverseKept)
             {
                 Matrix4x4.Invert(_world, out _worldInverse);
@@ -111,9 +122,35 @@ public sealed class SceneObject
     /// <summary>Scale in world space, ignoring rotation shear (enough for volumes and shapes).</summary>
     public Vector3 LossyScale { get { UpdateWorld(); return _lossyScale; } }
 
-    public Vector3 Forward { get { UpdateWorld(); return _forward; } }
-    public Vector3 Right { get { UpdateWorld(); return _right; } }
-    public Vector3 Up { get { UpdateWorld(); return _up; } }
+    public Vector3 Forward
+    {
+        get
+        {
+            UpdateWorld();
+            if (!_forwardKept) { _forward = Vector3.Transform(Vector3.UnitZ, _worldRotation); _forwardKept = !_destroyed; }
+            return _forward;
+        }
+    }
+
+    public Vector3 Right
+    {
+        get
+        {
+            UpdateWorld();
+            if (!_rightKept) { _right = Vector3.Transform(Vector3.UnitX, _worldRotation); _rightKept = !_destroyed; }
+            return _right;
+        }
+    }
+
+    public Vector3 Up
+    {
+        get
+        {
+            UpdateWorld();
+            if (!_upKept) { _up = Vector3.Transform(Vector3.UnitY, _worldRotation); _upKept = !_destroyed; }
+            return _up;
+        }
+    }
 
     void TransformChanged()
     {
@@ -126,36 +163,69 @@ public sealed class SceneObject
         _worldDirty = true;
         foreach (var component in CollectionsMarshal.AsSpan(_components))
             if (component is Collider c) c.TransformChanged();
+        if (_belowDirty) return;
         foreach (var child in CollectionsMarshal.AsSpan(_children))
             if (!child._worldDirty) child.MarkDirty();
+        _belowDirty = true;
     }
 
+    // a read of a kept transform is a test of two flags, inlined into every getter
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void UpdateWorld()
     {
         // a destroyed object has left its parent's children, so no change reaches it: it works it out each time
-        if (!_worldDirty && !_destroyed) return;
-        _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_worldDirty || _destroyed) WorkOutWorld();
+    }
+
+    void WorkOutWorld()
+    {
         var p = _parent;
         if (p == null)
         {
-            _world = _local;
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
         }
         else
         {
-            p.UpdateWorld();
-            _world = _local * p._world;
+            p.KeptMatrices();
+            p._belowDirty = false;
             _worldPosition = Vector3.Transform(_localPosition, p._world);
             _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
             _lossyScale = _localScale * p._lossyScale;
         }
-        _forward = Vector3.Transform(Vector3.UnitZ, _worldRotation);
-        _right = Vector3.Transform(Vector3.UnitX, _worldRotation);
-        _up = Vector3.Transform(Vector3.UnitY, _worldRotation);
+        _matricesKept = _forwardKept = _rightKept = _upKept = false;
         _inverseKept = false;
         _worldDirty = false;
+    }
+
+    // the local and world matrices of the present transform, worked out when first asked for: a moving car's place
+    // is read every step, its matrices only by what draws it or tests boxes against it
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void KeptMatrices()
+    {
+        UpdateWorld();
+        if (!_matricesKept) WorkOutMatrices();
+    }
+
+    void WorkOutMatrices()
+    {
+        if (!_scaleRotationKept)
+        {
+            _scaleRotation = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation);
+            _scaleRotationKept = true;
+        }
+        _local = _scaleRotation * Matrix4x4.CreateTranslation(_localPosition);
+        var p = _parent;
+        // the parent's matrices were made before this object's world was worked out, and kept since: a change of
+        // the parent marks this object again
+        if (p == null) _world = _local;
+        else
+        {
+            p.KeptMatrices();
+            _world = _local * p._world;
+        }
+        _matricesKept = !_destroyed;
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -269,6 +339,11 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
+        if (Engine.Lifecycle.HandlesTriggers(component.GetType()))
+        {
+            _triggerHandlers++;
+            Engine.Physics.TriggerHandlersChanged();
+        }
         if (_live && _activeInHierarchy) Engine.Lifecycle.ActivateComponent(component);
         return component;
     }

@@ -17,7 +17,7 @@ public sealed class Collider : Component
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
     public Vector3 Size { get => _size; set { _size = value; Changed(); } }
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
-    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); } }
+    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); _filing.World?.TriggerHandlersChanged(); } }
 
     Body? _body;
     bool _bodyResolved;
@@ -358,6 +358,7 @@ public sealed class PhysicsWorld
     {
         if (c is Collider col)
         {
+            _handledTriggersStale = true;
             col._filing.World = this;
             col._filing.Order = _nextOrder++;
             col.ForgetBody();
@@ -372,12 +373,56 @@ public sealed class PhysicsWorld
         if (c is Collider col)
         {
             if (col._filing.World != this) return;
+            _handledTriggersStale = true;
             _colliders.Remove(col);
             Unfile(col);
             col._filing.World = null;
             if (col._filing.Queued) { col._filing.Queued = false; _queue.Remove(col); }
         }
         else if (c is Body b) _bodies.Remove(b);
+    }
+
+    // trigger colliders whose object has a handler of trigger events; counted again after a change
+    int _handledTriggers;
+    bool _handledTriggersStale = true;
+
+    /// <summary>A component that handles trigger events was added somewhere, or a collider became or stopped being a trigger.</summary>
+    internal void TriggerHandlersChanged()
+    {
+        _handledTriggersStale = true;
+        _ridersSorted = false;
+    }
+
+    // of the riders, in their order: those whose body's object has a trigger handler, and the triggers; sorted out
+    // again when a rider comes or goes or a handler is added
+    readonly List<Collider> _handlerRiders = new();
+    readonly List<Collider> _triggerRiders = new();
+    bool _ridersSorted;
+
+    void SortRiders()
+    {
+        if (_ridersSorted) return;
+        _handlerRiders.Clear();
+        _triggerRiders.Clear();
+        for (int i = 0; i < _riders.Count; i++)
+        {
+            var c = _riders[i];
+            if (c._filing.Body!.Object._triggerHandlers > 0) _handlerRiders.Add(c);
+            if (c.IsTrigger) _triggerRiders.Add(c);
+        }
+        _ridersSorted = true;
+    }
+
+    int HandledTriggers()
+    {
+        if (_handledTriggersStale)
+        {
+            _handledTriggers = 0;
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].IsTrigger && _colliders[i].Object._triggerHandlers > 0) _handledTriggers++;
+            _handledTriggersStale = false;
+        }
+        return _handledTriggers;
     }
 
     /// <summary>The collider is filed again before the physics world next reads it.</summary>
@@ -397,6 +442,7 @@ public sealed class PhysicsWorld
         {
             f.Body._riders.List.Remove(c);
             _riders.Remove(c);
+            _ridersSorted = false;
             f.Body = null;
         }
         else { f.Grid!.Remove(c); f.Grid = null; }
@@ -419,6 +465,7 @@ public sealed class PhysicsWorld
                 f.Body = body;
                 ColliderGrid.InsertByOrder(body._riders.List, c);
                 ColliderGrid.InsertByOrder(_riders, c);
+                _ridersSorted = false;
             }
             else
             {
@@ -471,10 +518,14 @@ public sealed class PhysicsWorld
         _hits.Clear();
         FileQueued();
 
+        // a trigger contact is told to the components of the volume's object and of the body's: with a handler on
+        // neither side it reaches no one, so a body without handlers is left out while no trigger has any
+        SortRiders();
+        var boxed = HandledTriggers() > 0 ? _riders : _handlerRiders;
         _bodyBoxes.Clear();
-        for (int i = 0; i < _riders.Count; i++)
+        for (int i = 0; i < boxed.Count; i++)
         {
-            var c = _riders[i];
+            var c = boxed[i];
             var b = c._filing.Body!;
             if (b.IsActiveAndEnabled) _bodyBoxes.Add((b, c, c.WorldBox()));
         }
@@ -493,10 +544,9 @@ public sealed class PhysicsWorld
                 if (Obb.Overlap(box, trig.WorldBox())) AddPair(trig, b);
             }
         }
-        for (int t = 0; t < _riders.Count; t++)
+        for (int t = 0; t < _triggerRiders.Count; t++)
         {
-            var trig = _riders[t];
-            if (!trig.IsTrigger) continue;
+            var trig = _triggerRiders[t];
             var tb = trig.WorldBox();
             var owner = trig._filing.Body;
             for (int b = 0; b < _bodyBoxes.Count; b++)

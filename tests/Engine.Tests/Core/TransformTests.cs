@@ -117,4 +117,29 @@ public class TransformTests
         AssertFollows(grandchild);
         AssertNear(new(1, 3, 0), grandchild.Position);
     }
+
+    [Fact]
+    public void A_tree_moved_again_and_again_with_reads_at_any_depth_between_always_reads_its_latest_place()
+    {
+        // a car and its parts: moves at every level, reads of some parts only, in a fixed random order
+        var (truck, bed, crate, trailer) = Rig();
+        var wheel = E.CreateObject("wheel", truck);
+        wheel.LocalPosition = new(1, 0, 2);
+        var hub = E.CreateObject("hub", wheel);
+        hub.LocalPosition = new(0.2f, 0, 0);
+        var all = new[] { truck, bed, crate, wheel, hub, trailer };
+        var rng = new Random(5);
+        for (int step = 0; step < 400; step++)
+        {
+            var o = all[rng.Next(all.Length)];
+            switch (rng.Next(4))
+            {
+                case 0: o.LocalPosition += new Vector3(rng.Next(-3, 4), 0, rng.Next(-3, 4)); break;
+                case 1: o.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.Next(1, 6) * 0.1f); break;
+                case 2: o.Position = new Vector3(rng.Next(-20, 20), 0, rng.Next(-20, 20)); break;
+                default: AssertFollows(o); break;
+            }
+        }
+        foreach (var o in all) AssertFollows(o);
+    }
 }

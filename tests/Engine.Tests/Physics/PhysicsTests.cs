@@ -34,6 +34,55 @@ public class TriggerTests
         Assert.Equal(vl.Stays, bl.Stays);
     }
 
+    // a body with no handler of its own (a traffic car) in a volume that has one, and the other way round; the
+    // handler may come after the volume was filed, or the collider become a trigger after the handler came
+    [Theory]
+    [InlineData("volume", false)]
+    [InlineData("volume", true)]
+    [InlineData("volume made a trigger later", false)]
+    [InlineData("body", false)]
+    [InlineData("body", true)]
+    public void A_handler_on_one_side_alone_hears_the_contact(string handler, bool addedLater)
+    {
+        var v = Make.Volume(E, "Finish", Vector3.Zero, ColliderShape.Box, new Vector3(2, 2, 2), trigger: handler != "volume made a trigger later");
+        var b = Make.Body(E, "Car", new Vector3(-4, 0, 0), new Vector3(0.5f));
+        var side = handler == "body" ? b.Object : v.Object;
+        var log = addedLater ? null : side.AddComponent<ContactLog>();
+        _host.Step(5);
+        log ??= side.AddComponent<ContactLog>();
+        if (handler == "volume made a trigger later") v.IsTrigger = true;
+        b.Velocity = new Vector3(5, 0, 0);
+        _host.StepSeconds(2);
+
+        var other = handler == "body" ? "Finish" : "Car";
+        Assert.Equal(new[] { "enter " + other, "exit " + other }, log.Events);
+        Assert.InRange(log.Stays, 22, 26);
+    }
+
+    // a volume carried by a body (a loading zone on a trailer) passing over a body that stands still; it may be
+    // made a trigger only after it was filed on its carrier
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_volume_riding_on_a_body_reports_the_bodies_it_passes(bool madeTriggerLater)
+    {
+        var carrier = Make.Body(E, "Trailer", new Vector3(-6, 0, 0), new Vector3(0.5f), kinematic: true);
+        var zone = E.CreateObject("Zone", carrier.Object);
+        var volume = zone.AddComponent<Collider>();
+        volume.Size = new Vector3(2, 2, 2);
+        volume.IsTrigger = !madeTriggerLater;
+        var log = zone.AddComponent<ContactLog>();
+        Make.Body(E, "Crate", Vector3.Zero, new Vector3(0.5f));
+        _host.Step(5);
+        if (madeTriggerLater) volume.IsTrigger = true;
+        for (int i = 0; i < 120; i++)
+        {
+            carrier.Object.Position += new Vector3(0.1f, 0, 0);
+            _host.Step(1);
+        }
+        Assert.Equal(new[] { "enter Crate", "exit Crate" }, log.Events);
+    }
+
     [Fact]
     public void Teleporting_in_and_out_gives_enter_and_exit_on_the_next_steps()
     {

@@ -14,7 +14,7 @@ sealed class CarGrid
     int[] _bucket = Array.Empty<int>();
     Vector3[] _at = Array.Empty<Vector3>();
     int _mask;
-    float _cell = 1f;
+    float _cell = 1f, _perCell = 1f;
 
     /// <summary>Empties the grid for a number of cars; reach is the farthest a car looks, m. Then Add each car.</summary>
     public void Clear(int count, float reach)
@@ -30,8 +30,12 @@ sealed class CarGrid
             _mask = size - 1;
         }
         _cell = MathF.Max(1f, reach);
+        _perCell = 1f / _cell;
         Array.Fill(_head, -1);
     }
+
+    /// <summary>Whether the grid was last emptied for this number of cars and this reach (its squares are still right).</summary>
+    public bool Fits(int count, float reach) => _next.Length == count && count > 0 && _cell == MathF.Max(1f, reach);
 
     public void Add(int car, Vector3 at)
     {
@@ -52,7 +56,11 @@ sealed class CarGrid
         Link(car, b);
     }
 
-    public int Cell(float v) => (int)MathF.Floor(v / _cell);
+    /// <summary>
+    /// The square a coordinate falls in. Any rounding of the product is the same for filing and for looking up,
+    /// and it keeps the order of coordinates, so a strip still finds every car filed under it.
+    /// </summary>
+    public int Cell(float v) => (int)MathF.Floor(v * _perCell);
 
     /// <summary>The first car filed in a square (its chain may hold cars of colliding squares too), or -1.</summary>
     public int First(int x, int z) => _head[Bucket(x, z)];

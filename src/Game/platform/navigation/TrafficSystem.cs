@@ -50,6 +50,10 @@ public sealed class TrafficSystem : Component
         public int PosedFrom = -1, PosedTo = -1;
         public Vector3 A, B, Right;
         public Quaternion Heading;
+        // the length of the road it is on (a graph's roads never change), kept with the road it belongs to
+        public RoadGraph? MeasuredOn;
+        public int MeasuredEdge = -1;
+        public float EdgeLength;
         // what the rotation was last set from, and what it left: the same again would change nothing
         public SceneObject? TurnedUnder;
         public Quaternion TurnedTo, TurnedUnderRotation, TurnedLocal;
@@ -200,7 +204,6 @@ public sealed class TrafficSystem : Component
     {
         if (_cars.Length == 0) { TrySpawn(); return; }
         _truck = Engine.Game().Driving.PlayerVehicle;
-        var g = Roads!;
         const float dt = (float)GameClock.FixedStep;
         var player = Reference;
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
@@ -211,37 +214,53 @@ public sealed class TrafficSystem : Component
         var tp = hasTruck ? truck!.Position : default;
 
         // cars are found through the squares of ground around them; the farthest one counts is straight ahead
-        // at LookAhead and a lane's width aside
-        _grid.Clear(_cars.Length, MathF.Sqrt(LookAhead * LookAhead + 2.6f * 2.6f) + 0.5f);
-        for (int i = 0; i < _cars.Length; i++) _grid.Add(i, _cars[i].Object.Position);
+        // at LookAhead and a lane's width aside. The grid keeps them from the last step, each filed where its
+        // own move left it: only one moved since by something else is filed again
+        float reach = MathF.Sqrt(LookAhead * LookAhead + 2.6f * 2.6f) + 0.5f;
+        if (!_grid.Fits(_cars.Length, reach))
+        {
+            _grid.Clear(_cars.Length, reach);
+            for (int i = 0; i < _cars.Length; i++) _grid.Add(i, _cars[i].Object.Position);
+        }
+        else
+            for (int i = 0; i < _cars.Length; i++)
+            {
+                var at = _cars[i].Object.Position;
+                if (at != _grid.At(i)) _grid.Move(i, at);
+            }
 
         for (int i = 0; i < _cars.Length; i++)
         {
             var c = _cars[i];
+            // the car's own place and heading, read once: nothing moves it before its own move below
+            var at = c.Object.Position;
             if (hasPlayer)
             {
-                var off = c.Object.Position - pp; off.Y = 0;
+                var off = at - pp; off.Y = 0;
                 // no place near the player (it is off the roads): the car drives on where it is
                 if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { _grid.Move(i, c.Object.Position); continue; }
             }
 
+            var heading = c.Object.Forward;
+            var f = heading; f.Y = 0;
             // room to pass a truck that stands a little into the lane: move over for it
-            c.Swerve = Toward(c.Swerve, SwerveFor(c), 1.5f * dt);
-            c.ForTruck = TruckInTheWay(c, out bool pressed) || hasTruck && Ahead(c, tp);
+            c.Swerve = Toward(c.Swerve, SwerveFor(c, at, heading), 1.5f * dt);
+            c.ForTruck = TruckInTheWay(c, at, out bool pressed) || hasTruck && Ahead(at, f, tp);
             // a moment's parting (the truck rocking on the car) does not start the wait afresh
             if (c.ForTruck) c.Held += dt;
             else if ((c.Held -= 2f * dt) <= 0) c.Held = c.Backed = 0;
-            bool blocked = c.ForTruck || hasPlayer && Ahead(c, pp);
+            bool blocked = c.ForTruck || hasPlayer && Ahead(at, f, pp);
             bool givesWay = pressed && c.Held > GiveWayAfter && c.Backed < GiveWayRoom && c.Along > 0.5f && !CarBehind(i);
             if (!blocked)
             {
-                // the car's own place and heading read once for all its neighbours, theirs as the grid has them
-                var at = c.Object.Position;
-                var f = c.Object.Forward; f.Y = 0;
-                int cx = _grid.Cell(at.X), cz = _grid.Cell(at.Z);
-                for (int sq = 0; sq < 9 && !blocked; sq++)
-                    for (int j = _grid.First(cx + sq / 3 - 1, cz + sq % 3 - 1); j >= 0; j = _grid.Next(j))
-                        if (j != i && Ahead(at, f, _grid.At(j))) { blocked = true; break; }
+                // the neighbours' places as the grid has them; only the squares under the strip the car looks along
+                // (one to four) can hold a car in it
+                var (x0, x1) = StripSpan(at.X, f.X, f.Z);
+                var (z0, z1) = StripSpan(at.Z, f.Z, f.X);
+                for (int x = x0; x <= x1 && !blocked; x++)
+                    for (int z = z0; z <= z1 && !blocked; z++)
+                        for (int j = _grid.First(x, z); j >= 0; j = _grid.Next(j))
+                            if (j != i && Ahead(at, f, _grid.At(j))) { blocked = true; break; }
             }
             if (pressed && c.Held > GiveWayAfter && !givesWay && TurnRound(i))
             {
@@ -262,12 +281,10 @@ public sealed class TrafficSystem : Component
 
             // backing stops at the start of its road: it does not go back round a corner
             c.Along = MathF.Max(0, c.Along + c.Speed * dt);
-            var e = g.Edges[c.Edge];
-            while (c.Along >= e.Length)
+            while (c.Along >= LengthOfRoad(c))
             {
-                c.Along -= e.Length;
+                c.Along -= LengthOfRoad(c);
                 NextEdge(c);
-                e = g.Edges[c.Edge];
             }
             Pose(c);
             _grid.Move(i, c.Object.Position);
@@ -278,8 +295,17 @@ public sealed class TrafficSystem : Component
     // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
     protected override void LateUpdate()
     {
-        _truck = Engine.Game().Driving.PlayerVehicle;
-        for (int i = 0; i < _cars.Length; i++) PushTruckOff(_cars[i], afterMotion: true);
+        var truck = _truck = Engine.Game().Driving.PlayerVehicle;
+        if (truck == null) return;
+        var tp = truck.Object.Position;
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            // only a car within reach of the truck can touch it; a push moves the truck
+            var d = _cars[i].Object.Position - tp; d.Y = 0;
+            if (d.LengthSquared() >= 20f * 20f) continue;
+            PushTruckOff(_cars[i], afterMotion: true);
+            tp = truck.Object.Position;
+        }
     }
 
     /// <summary>
@@ -320,13 +346,13 @@ public sealed class TrafficSystem : Component
     /// more than its middle), or touching the car, which then stops at once. Pressed: touching it or no more than
     /// half a metre ahead of its front.
     /// </summary>
-    bool TruckInTheWay(Car c, out bool pressed)
+    bool TruckInTheWay(Car c, Vector3 at, out bool pressed)
     {
         pressed = false;
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy) return false;
         var o = c.Object;
-        var d = o.Position - truck.Object.Position; d.Y = 0;
+        var d = at - truck.Object.Position; d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return false;
         var truckCol = truck.Object.GetComponent<Collider>();
         var carCol = o.GetComponent<Collider>();
@@ -397,22 +423,21 @@ public sealed class TrafficSystem : Component
     /// with no truck near, and no more than <see cref="MaxSwerve"/> (a truck further into the lane is stopped for;
     /// one only a little too far in, at the most it can).
     /// </summary>
-    float SwerveFor(Car c)
+    float SwerveFor(Car c, Vector3 at, Vector3 heading)
     {
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
+        var d = truck.Object.Position - at; d.Y = 0;
+        if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
         var truckCol = truck.Object.GetComponent<Collider>();
         if (truckCol == null || !truckCol.Enabled) return 0;
-        var o = c.Object;
-        var d = truck.Object.Position - o.Position; d.Y = 0;
-        if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
         var box = Footprint.Of(truckCol);
-        var f = new Vector2(o.Forward.X, o.Forward.Z);
+        var f = new Vector2(heading.X, heading.Z);
         if (f.LengthSquared() < 1e-6f) return 0;
         f = Vector2.Normalize(f);
         var right = new Vector2(f.Y, -f.X);
         // the lane's own line, without the car's present swerve
-        var lane = new Vector2(o.Position.X, o.Position.Z) - right * c.Swerve;
+        var lane = new Vector2(at.X, at.Z) - right * c.Swerve;
         var rel = box.Centre - lane;
         float along = Vector2.Dot(rel, f), reachAlong = box.Reach(f);
         // only beside it or in front of it: one passed is no longer in the way
@@ -479,14 +504,19 @@ public sealed class TrafficSystem : Component
         }
     }
 
-    /// <summary>Whether a point lies in the car's lane just in front of it.</summary>
-    bool Ahead(Car c, Vector3 p)
+    /// <summary>
+    /// The squares along one ground axis that the strip <see cref="Ahead"/> looks at can cover: from 0.5 m to
+    /// LookAhead along the heading (component <paramref name="along"/> on this axis) and 2.6 m to each side
+    /// (the heading's other component, <paramref name="across"/>), with a margin for rounding.
+    /// </summary>
+    (int From, int To) StripSpan(float at, float along, float across)
     {
-        var f = c.Object.Forward; f.Y = 0;
-        return Ahead(c.Object.Position, f, p);
+        float a = along * 0.5f, b = along * LookAhead;
+        float side = MathF.Abs(across) * 2.6f + 0.1f;
+        return (_grid.Cell(at + MathF.Min(a, b) - side), _grid.Cell(at + MathF.Max(a, b) + side));
     }
 
-    /// <summary>The same, from a car's place and its heading on the ground.</summary>
+    /// <summary>Whether a point lies in a car's lane just in front of it, from its place and its heading on the ground.</summary>
     bool Ahead(Vector3 at, Vector3 f, Vector3 p)
     {
         var d = p - at; d.Y = 0;
@@ -518,6 +548,18 @@ public sealed class TrafficSystem : Component
         c.To = g.Other(pick, from);
     }
 
+    /// <summary>The length of the road the car is on.</summary>
+    float LengthOfRoad(Car c)
+    {
+        var g = Roads!;
+        if (c.MeasuredOn != g || c.MeasuredEdge != c.Edge)
+        {
+            c.EdgeLength = g.Edges[c.Edge].Length;
+            (c.MeasuredOn, c.MeasuredEdge) = (g, c.Edge);
+        }
+        return c.EdgeLength;
+    }
+
     void Pose(Car c)
     {
         var g = Roads!;
@@ -533,8 +575,8 @@ public sealed class TrafficSystem : Component
             c.Heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
             (c.PosedOn, c.PosedFrom, c.PosedTo) = (g, c.From, c.To);
         }
-        var e = g.Edges[c.Edge];
-        float t = e.Length > 1e-4f ? Math.Clamp(c.Along / e.Length, 0f, 1f) : 0f;
+        float length = LengthOfRoad(c);
+        float t = length > 1e-4f ? Math.Clamp(c.Along / length, 0f, 1f) : 0f;
         var o = c.Object;
         o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * (LaneOffset + c.Swerve);
         var under = o.Parent;
