@@ -165,11 +165,17 @@ public static unsafe class Program
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var tr = new StartupTrace(Environment.GetEnvironmentVariable);
+        tr.Mark("window: opening");
         Raylib.InitWindow(DesktopHost.Width, DesktopHost.Height, "Haulage");
+        tr.Mark("window: open");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
+        tr.Mark("drawn");
         Raylib.CloseWindow();
+        tr.Mark("closed");
+        tr.Print(Console.Error);
         return 0;
     }
 
