@@ -29,9 +29,11 @@ public static class DesktopHost
         if (noDisplay != null) return Fail(stderr, "no display: " + noDisplay);
         trace.Mark("options read, display there");
 
-        // the window's own code is compiled on a worker while the window opens, not by the window's thread when it
-        // first runs it
-        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(typeof(DesktopHost).Assembly.GetTypes())} methods compiled"));
+        // the code the window's thread runs once the window is open (audio, font, renderer, the first draw, input) is
+        // compiled on a worker while the window opens, not by the window's thread when it first runs it
+        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(WindowTypes)} methods of the window compiled"));
+        // and the engine's, which the boot thread reaches once the content is read
+        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(typeof(GameEngine).Assembly.GetTypes())} methods of the engine compiled"));
         // the database engine loads on its own, touching no file, so that opening the store only opens it
         _ = Task.Run(WarmStore);
         var loadingShots = options.LoadingShots != null ? new LoadingShots(options.LoadingShots) : null;
@@ -66,6 +68,15 @@ public static class DesktopHost
         thread.Start();
         return done.Task;
     }
+
+    /// <summary>What the window's thread runs from the open window to the first frame drawn, in about that order.</summary>
+    static readonly Type[] WindowTypes =
+    [
+        typeof(RaylibAudioBackend), typeof(TextFont), typeof(FontPixels), typeof(GameRenderer), typeof(WorldRenderer),
+        typeof(Tessellator), typeof(Rendering.VertexBuffer), typeof(ContactShadows), typeof(BakedShadows), typeof(Lighting),
+        typeof(FpsCounter), typeof(UiRenderer), typeof(TextLayout), typeof(DrawCalls), typeof(CameraView), typeof(DesktopInput),
+        typeof(PointerFingers), typeof(X11ButtonEvents), typeof(WorldShaders),
+    ];
 
     /// <summary>The game ready to run, or the one line saying why it cannot start.</summary>
     sealed class Booted : IDisposable
@@ -233,6 +244,10 @@ public static class DesktopHost
             renderer.World.DrawBakedShadows = !options.NoBakedShadows;
             trace.Mark("window: font uploaded");
 
+            // a first scene with a world draws with the world's shaders: they compile while the game may still be
+            // booting. The splash draws none: they compile once it shows
+            bool splashFirst = options.Scene is null or Boot.FirstScene;
+            if (!splashFirst) { renderer.World.LoadShaders(); trace.Mark("window: shaders compiled"); }
             booted = boot.GetAwaiter().GetResult();
             trace.Mark("window: boot waited for");
             if (booted.Error != null) return Fail(stderr, booted.Error);
@@ -299,9 +314,7 @@ public static class DesktopHost
                 Raylib.EndDrawing();
                 if (frames <= 3) trace.Mark($"frame {frames}: drawn");
                 if (lastFrame) break;
-                // the splash draws no world: its shaders compile once it shows (a first scene with a world
-                // compiles them in its first draw)
-                if (frames == 1) { renderer.World.LoadShaders(); trace.Mark("shaders compiled"); }
+                if (frames == 1 && splashFirst) { renderer.World.LoadShaders(); trace.Mark("shaders compiled"); }
             }
 
             if (!shot)
