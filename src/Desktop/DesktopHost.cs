@@ -33,7 +33,7 @@ public static class DesktopHost
         // compiled on a worker while the window opens, not by the window's thread when it first runs it
         _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(WindowTypes)} methods of the window compiled"));
         // and the engine's, which the boot thread reaches once the content is read
-        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(typeof(GameEngine).Assembly.GetTypes())} methods of the engine compiled"));
+        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(EngineTypes)} methods of the engine compiled"));
         // the database engine loads on its own, touching no file, so that opening the store only opens it
         _ = Task.Run(WarmStore);
         var loadingShots = options.LoadingShots != null ? new LoadingShots(options.LoadingShots) : null;
@@ -76,6 +76,21 @@ public static class DesktopHost
         typeof(Tessellator), typeof(Rendering.VertexBuffer), typeof(ContactShadows), typeof(BakedShadows), typeof(Lighting),
         typeof(FpsCounter), typeof(UiRenderer), typeof(TextLayout), typeof(DrawCalls), typeof(CameraView), typeof(DesktopInput),
         typeof(PointerFingers), typeof(X11ButtonEvents), typeof(WorldShaders),
+    ];
+
+    /// <summary>
+    /// The engine's types that the boot thread runs from making the engine to the end of the first frame, in about
+    /// that order (taken from the JIT's log of a start: DOTNET_JitStdOutFile with DOTNET_JitDisasmSummary=1).
+    /// </summary>
+    static readonly Type[] EngineTypes =
+    [
+        typeof(GameEngine), typeof(GameClock), typeof(MainThreadExecutor), typeof(InputState), typeof(DeviceFacts), typeof(Log),
+        typeof(ShapeRegistry), typeof(ServiceRegistry), typeof(RandomSource), typeof(RoutineScheduler), typeof(SceneManager),
+        typeof(PhysicsWorld), typeof(UiSystem), typeof(UiLayout), typeof(AudioSystem), typeof(SilentAudioBackend), typeof(TweenRunner),
+        typeof(SceneDefinition), typeof(SceneBuildContext), typeof(SceneObject), typeof(Component), typeof(AudioClip),
+        typeof(AudioSource), typeof(Build), typeof(Canvas), typeof(UiRect), typeof(UiImage), typeof(CanvasGroup), typeof(UiText),
+        typeof(Animation), typeof(AnimationClip), typeof(UiButton), typeof(UiEvent), typeof(Routine), typeof(WaitForSeconds),
+        typeof(YieldInstruction), typeof(UiElementLayout), typeof(Camera),
     ];
 
     /// <summary>The game ready to run, or the one line saying why it cannot start.</summary>

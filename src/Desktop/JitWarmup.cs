@@ -19,13 +19,14 @@ public static class JitWarmup
             if (t.ContainsGenericParameters || t.IsInterface) continue;
             foreach (var m in t.GetMethods(All))
             {
-                if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                if (m.IsAbstract || m.ContainsGenericParameters || (m.Attributes & MethodAttributes.PinvokeImpl) != 0
+                    || (m.MethodImplementationFlags & (MethodImplAttributes.Runtime | MethodImplAttributes.InternalCall)) != 0) continue;
                 try { RuntimeHelpers.PrepareMethod(m.MethodHandle); n++; }
                 catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
             }
             foreach (var c in t.GetConstructors(All))
             {
-                if (c.IsStatic || c.GetMethodBody() == null) continue;
+                if (c.IsStatic) continue;
                 try { RuntimeHelpers.PrepareMethod(c.MethodHandle); n++; }
                 catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
             }
