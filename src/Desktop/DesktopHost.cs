@@ -40,7 +40,8 @@ public static class DesktopHost
         // the store opens, the game boots and runs its first frame on a thread of its own while this thread opens
         // the window and loads the font; nothing of the game touches Raylib. From the second frame on the window's
         // thread runs every frame
-        using var handedOver = new ManualResetEventSlim();
+        // not disposed: the boot thread may still be waking from its wait when this method returns
+        var handedOver = new ManualResetEventSlim();
         var boot = StartBoot(options, stderr, trace, loadingShots, handedOver);
         try { return RunWindow(boot, options, env, stderr, trace, loadingShots, handedOver); }
         finally
