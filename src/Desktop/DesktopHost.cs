@@ -195,16 +195,48 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Loads SQLite's native library and runs a first statement in memory.</summary>
+    /// <summary>
+    /// Loads SQLite's native library and goes once, in memory, through the calls the store makes when it opens and
+    /// is first read and written, so their code is compiled before the boot thread opens the store.
+    /// </summary>
     static void WarmStore()
     {
         try
         {
-            using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:;Pooling=False");
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = ":memory:",
+                Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = 1,
+            }.ToString());
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA journal_mode";
+            cmd.CommandText = "PRAGMA application_id";
             cmd.ExecuteScalar();
+            cmd.CommandText = "CREATE TABLE t (key TEXT PRIMARY KEY, type INTEGER NOT NULL, value)";
+            cmd.ExecuteNonQuery();
+            using var get = c.CreateCommand();
+            get.CommandText = "SELECT value FROM t WHERE key = $key AND type = $type";
+            var key = get.Parameters.Add("$key", Microsoft.Data.Sqlite.SqliteType.Text);
+            var type = get.Parameters.Add("$type", Microsoft.Data.Sqlite.SqliteType.Integer);
+            get.Prepare();
+            key.Value = "k";
+            type.Value = 0L;
+            get.ExecuteScalar();
+            if (SQLitePCL.raw.sqlite3_prepare_v2(c.Handle, "INSERT INTO t (key, type, value) VALUES (?1, ?2, ?3)", out var set) == SQLitePCL.raw.SQLITE_OK)
+            {
+                SQLitePCL.raw.sqlite3_bind_text(set, 1, "k");
+                SQLitePCL.raw.sqlite3_bind_int64(set, 2, 0);
+                SQLitePCL.raw.sqlite3_bind_int64(set, 3, 1);
+                SQLitePCL.raw.sqlite3_step(set);
+                SQLitePCL.raw.sqlite3_reset(set);
+                SQLitePCL.raw.sqlite3_clear_bindings(set);
+                set.Dispose();
+            }
+            cmd.CommandText = "PRAGMA integrity_check";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) reader.GetString(0);
         }
         // the store's own opening reports whatever is wrong
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException) { }
