@@ -29,11 +29,6 @@ public static class DesktopHost
         if (noDisplay != null) return Fail(stderr, "no display: " + noDisplay);
         trace.Mark("options read, display there");
 
-        // the code the window's thread runs once the window is open (audio, font, renderer, the first draw, input) is
-        // compiled on a worker while the window opens, not by the window's thread when it first runs it
-        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(WindowTypes)} methods of the window compiled"));
-        // and the engine's, which the boot thread reaches once the content is read
-        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(EngineTypes)} methods of the engine compiled"));
         // the database engine loads on its own, touching no file, so that opening the store only opens it
         _ = Task.Run(WarmStore);
         var loadingShots = options.LoadingShots != null ? new LoadingShots(options.LoadingShots) : null;
@@ -266,6 +261,12 @@ public static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (capped ? ConfigFlags.VSyncHint : 0));
         // the font's glyphs are drawn on a worker while the window opens; only their upload needs the window
         var font = Task.Run(() => { var f = TextFont.Prepare(); trace.Mark("font: glyphs drawn"); return f; });
+        // the code this thread runs once the window is open (audio, font, renderer, the first draw, input) is compiled
+        // on a worker while the window opens, not here when it is first run; so is the engine's, which the boot
+        // thread reaches once the content is read. Started only now, so they do not hold up this thread on its way
+        // to opening the window
+        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(WindowTypes)} methods of the window compiled"));
+        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(EngineTypes)} methods of the engine compiled"));
         trace.Mark("window: opening");
         Raylib.InitWindow(Width, Height, "Haulage");
         trace.Mark("window: open");
