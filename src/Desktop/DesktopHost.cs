@@ -29,13 +29,14 @@ public static class DesktopHost
         if (noDisplay != null) return Fail(stderr, "no display: " + noDisplay);
         trace.Mark("options read, display there");
 
-        // the database engine loads on its own, touching no file, so that opening the store only opens it
+        // the database engine loads and its calls are compiled on their own, touching no file, so that opening the
+        // store only opens it
         _ = Task.Run(WarmStore);
         var loadingShots = options.LoadingShots != null ? new LoadingShots(options.LoadingShots) : null;
         // the store opens, the game boots and runs its first frame on a thread of its own while this thread opens
         // the window and loads the font; nothing of the game touches Raylib. From the second frame on the window's
-        // thread runs every frame
-        // not disposed: the boot thread may still be waking from its wait when this method returns
+        // thread runs every frame. The hand-over is not disposed: the boot thread may still be waking from it when
+        // this method returns
         var handedOver = new ManualResetEventSlim();
         var boot = StartBoot(options, stderr, trace, loadingShots, handedOver);
         try { return RunWindow(boot, options, env, stderr, trace, loadingShots, handedOver); }
