@@ -253,11 +253,17 @@ public static unsafe class Program
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var tr = new StartupTrace(Environment.GetEnvironmentVariable);
+        tr.Mark("window: opening");
         Raylib.InitWindow(DesktopHost.Width, DesktopHost.Height, "Haulage");
+        tr.Mark("window: open");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
+        tr.Mark("drawn");
         Raylib.CloseWindow();
+        tr.Mark("closed");
+        tr.Print(Console.Error);
         return 0;
     }
 
@@ -282,11 +288,13 @@ public static unsafe class Program
 
     static void StartUp(int rounds, string dataDir, string? gameExe)
     {
+        // the game's own executable, built beside the bench, as a player starts it (with its runtime settings)
+        var game = Path.Combine(AppContext.BaseDirectory, "haulage");
         var runs = new List<(string Name, Func<int, string[]> Args)>
         {
             ("bare Raylib window", _ => new[] { "--bare-window" }),
-            ("game, splash", r => new[] { "--game", "--data-dir", Path.Combine(dataDir, "s" + r), "--frames", "1" }),
-            ("game, gameplay", r => new[] { "--game", "--data-dir", Path.Combine(dataDir, "g" + r), "--frames", "1", "--scene", Haulage.Game.Scenes.GameplayScene.Name }),
+            ("game, splash", r => new[] { "--exe", game, "--data-dir", Path.Combine(dataDir, "s" + r), "--frames", "1" }),
+            ("game, gameplay", r => new[] { "--exe", game, "--data-dir", Path.Combine(dataDir, "g" + r), "--frames", "1", "--scene", Haulage.Game.Scenes.GameplayScene.Name }),
         };
         if (gameExe != null)
         {

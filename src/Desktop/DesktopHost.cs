@@ -20,20 +20,75 @@ public static class DesktopHost
 
     public static int Run(string[] args, Func<string, string?> env, TextWriter stdout, TextWriter stderr)
     {
+        var trace = new StartupTrace(env);
         var options = HostOptions.Parse(args, env, out var error);
         if (options == null) return Fail(stderr, error!);
         if (options.Help) { stdout.WriteLine(HostOptions.Usage); return 0; }
 
         var noDisplay = DisplayCheck.Problem(env);
         if (noDisplay != null) return Fail(stderr, "no display: " + noDisplay);
+        trace.Mark("options read, display there");
 
-        // the database engine loads on its own, touching no file, so that opening the store only opens it
+        // the database engine loads and its calls are compiled on their own, touching no file, so that opening the
+        // store only opens it
         _ = Task.Run(WarmStore);
-        // the store opens and the game boots on a worker while this thread opens the window and loads the font;
-        // nothing of the game touches Raylib, and the window's thread runs every frame
-        var boot = Task.Run(() => Prepare(options, stderr));
-        return RunWindow(boot, options, env, stderr);
+        var loadingShots = options.LoadingShots != null ? new LoadingShots(options.LoadingShots) : null;
+        // the store opens, the game boots and runs its first frame on a thread of its own while this thread opens
+        // the window and loads the font; nothing of the game touches Raylib. From the second frame on the window's
+        // thread runs every frame. The hand-over is not disposed: the boot thread may still be waking from it when
+        // this method returns
+        var handedOver = new ManualResetEventSlim();
+        var boot = StartBoot(options, stderr, trace, loadingShots, handedOver);
+        try { return RunWindow(boot, options, env, stderr, trace, loadingShots, handedOver); }
+        finally
+        {
+            handedOver.Set();
+            trace.Mark("exit");
+            trace.Print(stderr);
+        }
     }
+
+    /// <summary>
+    /// <see cref="Prepare"/> on a thread of its own. The engine counts the thread that ran its last frame as its
+    /// main thread, so the thread stays until the window's thread has run one (set <paramref name="handedOver"/>):
+    /// no other work can run on it meanwhile and pass for the main thread.
+    /// </summary>
+    static Task<Booted> StartBoot(HostOptions options, TextWriter stderr, StartupTrace trace, LoadingShots? loadingShots, ManualResetEventSlim handedOver)
+    {
+        var done = new TaskCompletionSource<Booted>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try { done.SetResult(Prepare(options, stderr, trace, loadingShots)); }
+            catch (Exception e) { done.SetException(e); return; }
+            handedOver.Wait();
+        }) { IsBackground = true, Name = "boot" };
+        thread.Start();
+        return done.Task;
+    }
+
+    /// <summary>What the window's thread runs from the open window to the first frame drawn, in about that order.</summary>
+    static readonly Type[] WindowTypes =
+    [
+        typeof(RaylibAudioBackend), typeof(TextFont), typeof(FontPixels), typeof(GameRenderer), typeof(WorldRenderer),
+        typeof(Tessellator), typeof(Rendering.VertexBuffer), typeof(ContactShadows), typeof(BakedShadows), typeof(Lighting),
+        typeof(FpsCounter), typeof(UiRenderer), typeof(TextLayout), typeof(DrawCalls), typeof(CameraView), typeof(DesktopInput),
+        typeof(PointerFingers), typeof(X11ButtonEvents), typeof(WorldShaders),
+    ];
+
+    /// <summary>
+    /// The engine's types that the boot thread runs from making the engine to the end of the first frame, in about
+    /// that order (taken from the JIT's log of a start: DOTNET_JitStdOutFile with DOTNET_JitDisasmSummary=1).
+    /// </summary>
+    static readonly Type[] EngineTypes =
+    [
+        typeof(GameEngine), typeof(GameClock), typeof(MainThreadExecutor), typeof(InputState), typeof(DeviceFacts), typeof(Log),
+        typeof(ShapeRegistry), typeof(ServiceRegistry), typeof(RandomSource), typeof(RoutineScheduler), typeof(SceneManager),
+        typeof(PhysicsWorld), typeof(UiSystem), typeof(UiLayout), typeof(AudioSystem), typeof(SilentAudioBackend), typeof(TweenRunner),
+        typeof(SceneDefinition), typeof(SceneBuildContext), typeof(SceneObject), typeof(Component), typeof(AudioClip),
+        typeof(AudioSource), typeof(Build), typeof(Canvas), typeof(UiRect), typeof(UiImage), typeof(CanvasGroup), typeof(UiText),
+        typeof(Animation), typeof(AnimationClip), typeof(UiButton), typeof(UiEvent), typeof(Routine), typeof(WaitForSeconds),
+        typeof(YieldInstruction), typeof(UiElementLayout), typeof(Camera),
+    ];
 
     /// <summary>The game ready to run, or the one line saying why it cannot start.</summary>
     sealed class Booted : IDisposable
@@ -53,16 +108,19 @@ public static class DesktopHost
         }
     }
 
-    static Booted Prepare(HostOptions options, TextWriter stderr)
+    static Booted Prepare(HostOptions options, TextWriter stderr, StartupTrace trace, LoadingShots? loadingShots)
     {
         var booted = new Booted();
+        trace.Mark("boot: begins");
         // checked before anything is made in the data folder: a bad file must not leave an empty store behind
         Haulage.Game.Platform.GameSettings settings;
         Haulage.Game.Content.GameContent content;
         try
         {
             settings = Haulage.Game.Platform.GameSettings.Load(options.SettingsFile);
+            trace.Mark("boot: settings read");
             content = Haulage.Game.Content.GameContent.Load(options.ContentDir ?? Haulage.Game.Content.ContentPaths.Root);
+            trace.Mark("boot: content read");
             Boot.CheckSettings(settings, content);
             booted.ShowFps = Boot.ReadShowFps(settings);
             booted.Quality = Haulage.Game.Platform.GameSettings.ReadQuality(settings);
@@ -74,6 +132,7 @@ public static class DesktopHost
 
         try { booted.Store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName)); }
         catch (StoreException e) { booted.Error = e.Message; return booted; }
+        trace.Mark("boot: store open");
         if (options.Level is var (mode, level))
         {
             if (mode >= content.Modes.Length || level >= content.Modes[mode].Length)
@@ -100,6 +159,7 @@ public static class DesktopHost
 
             DevScenes.Register(engine);
             AdPanelCheck.Register(engine);
+            trace.Mark("boot: engine made");
             try
             {
                 Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Settings = settings, Content = content, DeviceMemoryMb = options.DeviceMemoryMb });
@@ -110,11 +170,18 @@ public static class DesktopHost
                     pilot.DontDestroyOnLoad = true;
                     pilot.AddComponent<Haulage.Game.Gameplay.Autopilot>();
                 }
+                trace.Mark("boot: first scene built");
             }
             catch (Exception e) when (IsContentError(e))
             {
                 booted.Error = e.Message;
+                return booted;
             }
+            // the first frame starts what the scene made; nothing can have been pressed yet, and no time has passed
+            double first = options.FrameTime ?? 0;
+            loadingShots?.BeforeFrame(engine, first);
+            engine.Frame(first);
+            trace.Mark("frame 1: engine stepped");
             return booted;
         }
         catch
@@ -124,16 +191,48 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Loads SQLite's native library and runs a first statement in memory.</summary>
+    /// <summary>
+    /// Loads SQLite's native library and goes once, in memory, through the calls the store makes when it opens and
+    /// is first read and written, so their code is compiled before the boot thread opens the store.
+    /// </summary>
     static void WarmStore()
     {
         try
         {
-            using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:;Pooling=False");
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = ":memory:",
+                Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = 1,
+            }.ToString());
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA journal_mode";
+            cmd.CommandText = "PRAGMA application_id";
             cmd.ExecuteScalar();
+            cmd.CommandText = "CREATE TABLE t (key TEXT PRIMARY KEY, type INTEGER NOT NULL, value)";
+            cmd.ExecuteNonQuery();
+            using var get = c.CreateCommand();
+            get.CommandText = "SELECT value FROM t WHERE key = $key AND type = $type";
+            var key = get.Parameters.Add("$key", Microsoft.Data.Sqlite.SqliteType.Text);
+            var type = get.Parameters.Add("$type", Microsoft.Data.Sqlite.SqliteType.Integer);
+            get.Prepare();
+            key.Value = "k";
+            type.Value = 0L;
+            get.ExecuteScalar();
+            if (SQLitePCL.raw.sqlite3_prepare_v2(c.Handle, "INSERT INTO t (key, type, value) VALUES (?1, ?2, ?3)", out var set) == SQLitePCL.raw.SQLITE_OK)
+            {
+                SQLitePCL.raw.sqlite3_bind_text(set, 1, "k");
+                SQLitePCL.raw.sqlite3_bind_int64(set, 2, 0);
+                SQLitePCL.raw.sqlite3_bind_int64(set, 3, 1);
+                SQLitePCL.raw.sqlite3_step(set);
+                SQLitePCL.raw.sqlite3_reset(set);
+                SQLitePCL.raw.sqlite3_clear_bindings(set);
+                set.Dispose();
+            }
+            cmd.CommandText = "PRAGMA integrity_check";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) reader.GetString(0);
         }
         // the store's own opening reports whatever is wrong
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException) { }
@@ -153,7 +252,8 @@ public static class DesktopHost
 
     static string OneLine(string s) => string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
 
-    static int RunWindow(Task<Booted> boot, HostOptions options, Func<string, string?> env, TextWriter stderr)
+    static int RunWindow(Task<Booted> boot, HostOptions options, Func<string, string?> env, TextWriter stderr, StartupTrace trace,
+        LoadingShots? loadingShots, ManualResetEventSlim handedOver)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // hidden until the game has booted, so a start that fails shows no window. With a fixed frame time the
@@ -161,8 +261,16 @@ public static class DesktopHost
         bool capped = options.FrameTime == null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (capped ? ConfigFlags.VSyncHint : 0));
         // the font's glyphs are drawn on a worker while the window opens; only their upload needs the window
-        var font = Task.Run(() => TextFont.Prepare());
+        var font = Task.Run(() => { var f = TextFont.Prepare(); trace.Mark("font: glyphs drawn"); return f; });
+        // the code this thread runs once the window is open (audio, font, renderer, the first draw, input) is compiled
+        // on a worker while the window opens, not here when it is first run; so is the engine's, which the boot
+        // thread reaches once the content is read. Started only now, so they do not hold up this thread on its way
+        // to opening the window
+        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(WindowTypes)} methods of the window compiled"));
+        _ = Task.Run(() => trace.Mark($"warm-up: {JitWarmup.Prepare(EngineTypes)} methods of the engine compiled"));
+        trace.Mark("window: opening");
         Raylib.InitWindow(Width, Height, "Haulage");
+        trace.Mark("window: open");
         if (!Raylib.IsWindowReady())
         {
             using (boot.GetAwaiter().GetResult()) { }
@@ -181,16 +289,23 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(480, 270);
             Raylib.SetTargetFPS(capped ? 60 : 0);
             audio = RaylibAudioBackend.TryOpen();
+            trace.Mark("window: audio open");
             renderer = new GameRenderer(new TextFont(TextFont.DejaVuPath, font.GetAwaiter().GetResult())) { HideInterface = options.HideHud };
             renderer.World.DrawBakedShadows = !options.NoBakedShadows;
+            trace.Mark("window: font uploaded");
 
-            // while the game may still be booting
-            renderer.World.LoadShaders();
+            // a first scene with a world draws with the world's shaders: they compile while the game may still be
+            // booting. The splash draws none: they compile once it shows
+            bool splashFirst = options.Scene is null or Boot.FirstScene;
+            if (!splashFirst) { renderer.World.LoadShaders(); trace.Mark("window: shaders compiled"); }
             booted = boot.GetAwaiter().GetResult();
+            trace.Mark("window: boot waited for");
             if (booted.Error != null) return Fail(stderr, booted.Error);
             renderer.Fps.Visible = booted.ShowFps;
             renderer.Quality = options.Quality ?? booted.Quality;
             var engine = booted.Engine!;
+            // the game's class-level references read the engine of the calling thread
+            using var current = engine.Enter();
             if (audio != null)
             {
                 engine.Audio.Backend = audio;
@@ -204,11 +319,12 @@ public static class DesktopHost
             using var input = new DesktopInput();
             var clock = Stopwatch.StartNew();
             double last = 0;
-            long frames = 0;
+            // the boot ran the first frame
+            long frames = 1;
+            bool stepped = true;
             bool focused = Raylib.IsWindowFocused();
             bool shot = options.Screenshot == null;
             bool autopilot = options.Autoplay;
-            var loadingShots = options.LoadingShots != null ? new LoadingShots(options.LoadingShots) : null;
             var threads = options.FrameTime != null ? new GameThreads() : null;
 
             while (!Raylib.WindowShouldClose())
@@ -229,12 +345,18 @@ public static class DesktopHost
                 input.Poll();
                 if (input.Pressed(KeyboardKey.F3)) renderer.Fps.Visible = !renderer.Fps.Visible;
                 if (input.Pressed(KeyboardKey.F4)) renderer.ToggleQuality();
-                if (autopilot && input.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
-                if (!autopilot) input.Apply(engine.Input, w);
-                loadingShots?.BeforeFrame(engine, dt);
-                threads?.Settle(engine);
-                engine.Frame(dt);
-                frames++;
+                if (!stepped)
+                {
+                    if (autopilot && input.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
+                    if (!autopilot) input.Apply(engine.Input, w);
+                    loadingShots?.BeforeFrame(engine, dt);
+                    threads?.Settle(engine);
+                    engine.Frame(dt);
+                    frames++;
+                    if (frames == 2) handedOver.Set();
+                    if (frames <= 3) trace.Mark($"frame {frames}: engine stepped");
+                }
+                stepped = false;
                 bool lastFrame = engine.Device.QuitRequested || (options.Frames is int n && frames >= n) || loadingShots is { Done: true, ShotPath: null };
 
                 if (!lastFrame && loadingShots?.ShotPath == null && frames > 1 && frames % options.DrawEvery != 0)
@@ -248,7 +370,9 @@ public static class DesktopHost
                 if (loadingShots?.ShotPath is { } view) exit |= Screenshot(view, stderr);
                 if (lastFrame && !shot) { exit = Screenshot(options.Screenshot!, stderr); shot = true; }
                 Raylib.EndDrawing();
+                if (frames <= 3) trace.Mark($"frame {frames}: drawn");
                 if (lastFrame) break;
+                if (frames == 1 && splashFirst) { renderer.World.LoadShaders(); trace.Mark("shaders compiled"); }
             }
 
             if (!shot)
@@ -266,6 +390,7 @@ public static class DesktopHost
             if (booted?.Engine != null) booted.Engine.Audio.Backend = new SilentAudioBackend();
             audio?.Dispose();
             Raylib.CloseWindow();
+            trace.Mark("window closed");
             // a boot still running when the window gave up is waited for, so the store closes
             (booted ?? boot.GetAwaiter().GetResult()).Dispose();
         }

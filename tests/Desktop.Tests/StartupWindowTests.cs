@@ -30,6 +30,28 @@ public sealed class StartupWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_very_first_frame_is_the_whole_splash_and_the_start_up_trace_lists_its_steps()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        var r = GameProcess.Run(["--data-dir", dir.Path, "--frames", "1", "--screenshot", dir.File("shot.png")],
+            env => env[StartupTrace.Variable] = "1");
+        output.WriteLine($"exit {r.ExitCode}\nstderr:\n{r.Stderr}");
+        Assert.Equal(0, r.ExitCode);
+        // the first frame the player sees is the splash built and laid out, not a part of it
+        var png = Png.Read(dir.File("shot.png"));
+        Assert.True(png.Share(430, 440, 300, 70, Orange) > 0.5, "the splash truck's orange load");
+        Assert.True(png.Share(520, 165, 240, 55, Orange) > 0.05, "the orange title");
+
+        var steps = r.ErrorLines.Where(l => l.StartsWith("haulage: start-up", StringComparison.Ordinal)).ToList();
+        int At(string step) => steps.FindIndex(l => l.EndsWith(step, StringComparison.Ordinal));
+        string[] order = ["main", "boot: content read", "boot: store open", "boot: first scene built", "frame 1: engine stepped", "frame 1: drawn", "exit"];
+        Assert.All(order, step => Assert.True(At(step) >= 0, $"the trace names \"{step}\""));
+        Assert.Equal(order, order.OrderBy(At));
+        Assert.True(At("window: open") < At("frame 1: drawn"));
+    }
+
+    [Fact]
     public void The_loading_screen_counts_up_with_its_tip_and_bar()
     {
         if (!GameProcess.HasDisplay(output)) return;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.CrossPromo;
 using Haulage.Game.RemoteConfig;
@@ -34,33 +35,94 @@ public sealed record GameContent
 
     public static GameContent Load(string root)
     {
+        // The files are read side by side: the world here, the level files and the small files on workers (a level is
+        // checked against the world once both are in). A fault is still reported for the first file in the order of
+        // reading one by one: world, level index, each mode's levels, then the small files.
+        var small = Task.Run(() => Try(() => (
+            Loading: LoadingContent.Load(Path.Combine(root, LoadingContent.FileName)),
+            AdUnits: AdUnits.Load(Path.Combine(root, AdUnits.FileName)),
+            AdNetwork: AdNetworkSettings.Read(Path.Combine(root, AdNetworkSettings.FileName), null),
+            Prices: PriceContent.Load(Path.Combine(root, PriceContent.FileName)),
+            PromotedGames: CrossPromo.PromotedGames.Load(Path.Combine(root, CrossPromo.PromotedGames.FileName)))));
+        var levelFiles = Task.Run(() => ReadLevelFiles(root));
         var world = WorldLoader.Load(Path.Combine(root, "world.json"));
-        var counts = LevelCounts(root);
+        var files = levelFiles.GetAwaiter().GetResult();
+        files.IndexError?.Throw();
         var modes = new LevelData[ModeCount][];
         for (int m = 0; m < ModeCount; m++)
         {
-            var folder = Path.Combine(root, "levels", "mode" + m.ToString(CultureInfo.InvariantCulture));
-            int count = counts?[m] ?? DiscoveredCount(folder);
-            if (count == 0)
-                throw new ContentException(ContentPaths.Display(folder), "", "has no level (level0.json is missing)");
-            CheckNothingPast(folder, count, counts != null);
-            var list = new LevelData[count];
-            // a missing number (a deleted file, a folder in its place) is named by the file's own load
-            for (int n = 0; n < count; n++) list[n] = LevelLoader.Load(LevelFile(folder, n), world);
+            var mode = files.Modes[m];
+            mode.Error?.Throw();
+            var list = new LevelData[mode.Files.Length];
+            for (int n = 0; n < list.Length; n++) list[n] = LevelLoader.Read(mode.Files[n].GetAwaiter().GetResult().Get(), world);
             modes[m] = list;
         }
         CheckJobs(modes[2]);
+        var rest = small.GetAwaiter().GetResult().Get();
         return new GameContent
         {
             Root = root,
             World = world,
             Modes = modes,
-            Loading = LoadingContent.Load(Path.Combine(root, LoadingContent.FileName)),
-            AdUnits = AdUnits.Load(Path.Combine(root, AdUnits.FileName)),
-            AdNetwork = AdNetworkSettings.Read(Path.Combine(root, AdNetworkSettings.FileName), null),
-            Prices = PriceContent.Load(Path.Combine(root, PriceContent.FileName)),
-            PromotedGames = CrossPromo.PromotedGames.Load(Path.Combine(root, CrossPromo.PromotedGames.FileName)),
+            Loading = rest.Loading,
+            AdUnits = rest.AdUnits,
+            AdNetwork = rest.AdNetwork,
+            Prices = rest.Prices,
+            PromotedGames = rest.PromotedGames,
         };
+    }
+
+    /// <summary>A value, or the fault that came instead, to be thrown where reading one by one would have met it.</summary>
+    readonly record struct Outcome<T>(T? Value, ExceptionDispatchInfo? Error)
+    {
+        public T Get()
+        {
+            Error?.Throw();
+            return Value!;
+        }
+    }
+
+    static Outcome<T> Try<T>(Func<T> read)
+    {
+        try { return new Outcome<T>(read(), null); }
+        catch (Exception e) { return new Outcome<T>(default, ExceptionDispatchInfo.Capture(e)); }
+    }
+
+    sealed record ModeFiles(Task<Outcome<ContentReader>>[] Files, ExceptionDispatchInfo? Error);
+    sealed record LevelFiles(ModeFiles[] Modes, ExceptionDispatchInfo? IndexError);
+
+    // each mode's count and folder checked as before, its files then parsed on workers; the first fault stops the reading
+    static LevelFiles ReadLevelFiles(string root)
+    {
+        var modes = new ModeFiles[ModeCount];
+        int[]? counts;
+        try { counts = LevelCounts(root); }
+        catch (Exception e) { return new LevelFiles(modes, ExceptionDispatchInfo.Capture(e)); }
+        for (int m = 0; m < ModeCount; m++)
+        {
+            try
+            {
+                var folder = Path.Combine(root, "levels", "mode" + m.ToString(CultureInfo.InvariantCulture));
+                int count = counts?[m] ?? DiscoveredCount(folder);
+                if (count == 0)
+                    throw new ContentException(ContentPaths.Display(folder), "", "has no level (level0.json is missing)");
+                CheckNothingPast(folder, count, counts != null);
+                var files = new Task<Outcome<ContentReader>>[count];
+                // a missing number (a deleted file, a folder in its place) is named by the file's own load
+                for (int n = 0; n < count; n++)
+                {
+                    var path = LevelFile(folder, n);
+                    files[n] = Task.Run(() => Try(() => ContentReader.Load(path)));
+                }
+                modes[m] = new ModeFiles(files, null);
+            }
+            catch (Exception e)
+            {
+                modes[m] = new ModeFiles([], ExceptionDispatchInfo.Capture(e));
+                break;
+            }
+        }
+        return new LevelFiles(modes, null);
     }
 
     /// <summary>The index of levels per mode (levels/levels.json); without it each mode's count is discovered.</summary>

@@ -19,7 +19,8 @@ public static class LevelLoader
 
     public static LevelData Parse(string json, string file, WorldData world) => Read(ContentReader.Parse(json, file), world);
 
-    static LevelData Read(ContentReader r, WorldData world)
+    /// <summary>A level from its parsed file, checked against the world.</summary>
+    public static LevelData Read(ContentReader r, WorldData world)
     {
         r.CheckFields("name", "type", "reward", "randomReward", "description", "vehicle", "firstLoad", "secondLoad",
             "truckPosition", "startPoint", "positionOfPlayer", "checkpoints", "secondLeg", "attach", "attach2",

@@ -89,6 +89,26 @@ public sealed class ContentFolderTests : IDisposable
         Assert.Contains(problem, e.Message);
     }
 
+    // the files are read side by side, but of several broken ones the first in reading order is the one named
+    public static TheoryData<string[], string> SeveralBroken => new()
+    {
+        { ["world.json", "levels/mode0/level2.json", "prices.json"], "world.json" },
+        { ["levels/levels.json", "levels/mode1/level0.json"], "levels/levels.json" },
+        { ["levels/mode0/level7.json", "levels/mode1/level0.json", "ad-units.json"], "levels/mode0/level7.json" },
+        { ["levels/mode1/level4.json", "levels/mode1/level3.json"], "levels/mode1/level3.json" },
+        { ["levels/mode2/level1.json", "tips.json", "promoted-games.json"], "levels/mode2/level1.json" },
+        { ["promoted-games.json", "tips.json"], "tips.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeveralBroken))]
+    public void Of_several_broken_files_the_first_one_read_is_named(string[] broken, string named)
+    {
+        foreach (var file in broken) File.WriteAllText(Path.Combine(_dir, file), "{ not json");
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+        Assert.EndsWith(named, e.File.Replace('\\', '/'));
+    }
+
     [Fact]
     public void A_folder_without_the_level_index_counts_its_levels_as_before()
     {
