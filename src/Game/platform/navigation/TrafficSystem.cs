@@ -7,6 +7,18 @@ using static Haulage.Engine.Build;
 namespace Haulage.Game.Platform.Navigation;
 
 /// <summary>
+/// A part the scene adds to a traffic car that the traffic system updates once a frame in its own loop (a component
+/// of every car costs a call and a cache miss each); it is switched off as a component when it is taken over.
+/// </summary>
+public interface ITrafficCarPart
+{
+    /// <summary>Now updated by the traffic system: it starts again as a component would when enabled.</summary>
+    void TakenOver();
+    /// <summary>The frame's update, with the main camera of the frame (null when there is none).</summary>
+    void FrameUpdate(Camera? mainCamera);
+}
+
+/// <summary>
 /// Traffic cars driving the roads on the right-hand side, turning at junctions at random, kept within a radius
 /// of the player reference (far ones come back somewhere near it, out of its sight) and stopping behind
 /// whatever is close ahead of them. The player's truck cannot drive through them: it is pushed off a car it
@@ -68,6 +80,8 @@ public sealed class TrafficSystem : Component
     }
 
     Car[] _cars = Array.Empty<Car>();
+    // the parts updated by this loop, by car (null for a car with none)
+    ITrafficCarPart?[] _parts = Array.Empty<ITrafficCarPart?>();
     readonly List<SceneObject> _carObjects = new();
     readonly CarGrid _grid = new();
     float _search;
@@ -108,15 +122,46 @@ public sealed class TrafficSystem : Component
         }
         if (Roads == null || Roads.EdgeCount == 0 || CarCount <= 0) return;
         var cars = new Car[CarCount];
+        var parts = new ITrafficCarPart?[CarCount];
         for (int i = 0; i < cars.Length; i++)
         {
             var c = new Car { Object = MakeCar(i) };
+            parts[i] = TakeOverPart(c.Object);
             c.Cruise = Engine.Random.Range(MinSpeedKmh, MaxSpeedKmh) / 3.6f;
             cars[i] = c;
             _carObjects.Add(c.Object);
             Place(c, initial: true);
         }
         _cars = cars;
+        _parts = parts;
+    }
+
+    static ITrafficCarPart? TakeOverPart(SceneObject car)
+    {
+        var comps = car.Components;
+        for (int k = 0; k < comps.Count; k++)
+            if (comps[k] is ITrafficCarPart part)
+            {
+                comps[k].Enabled = false;
+                part.TakenOver();
+                return part;
+            }
+        return null;
+    }
+
+    protected override void OnEnable()
+    {
+        // the cars come back with this system: their parts start again as enabled components do
+        foreach (var p in _parts) p?.TakenOver();
+    }
+
+    protected override void Update()
+    {
+        var parts = _parts;
+        if (parts.Length == 0) return;
+        var cam = Camera.Main(Engine);
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i] is { } p && _cars[i].Object.ActiveInHierarchy) p.FrameUpdate(cam);
     }
 
     static readonly Vector4[] Paint =
