@@ -107,6 +107,39 @@ public sealed class TrafficSystem : Component
     /// <summary>Whether car <paramref name="index"/> of <see cref="Cars"/> is standing for the player's truck.</summary>
     public bool WaitsForTruck(int index) => index >= 0 && index < _cars.Length && _cars[index].ForTruck;
 
+    /// <summary>
+    /// Adds to <paramref name="into"/> the index in <see cref="Cars"/> of every car that stood in the ground box
+    /// from <paramref name="min"/> to <paramref name="max"/> (x, z) after the last traffic step, each once, and maybe
+    /// some near it; every car before the first step.
+    /// </summary>
+    public void CarsIn(Vector2 min, Vector2 max, List<int> into)
+    {
+        if (!_filed)
+        {
+            for (int i = 0; i < _cars.Length; i++) into.Add(i);
+            return;
+        }
+        if (_seen.Length != _cars.Length) _seen = new int[_cars.Length];
+        int stamp = ++_query;
+        int x0 = _grid.Cell(min.X), x1 = _grid.Cell(max.X), z0 = _grid.Cell(min.Y), z1 = _grid.Cell(max.Y);
+        // a box of more squares than there are cars: all of them is fewer to look at
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _cars.Length)
+        {
+            for (int i = 0; i < _cars.Length; i++) into.Add(i);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                // a chain may hold cars of other squares, and two squares may share one
+                for (int j = _grid.First(x, z); j >= 0; j = _grid.Next(j))
+                    if (_seen[j] != stamp) { _seen[j] = stamp; into.Add(j); }
+    }
+
+    // the grid has been filed with every car; which cars a box query has already given
+    bool _filed;
+    int[] _seen = Array.Empty<int>();
+    int _query;
+
     /// <summary>A car's speed along its heading, m/s.</summary>
     public float SpeedOf(int index) => index >= 0 && index < _cars.Length ? _cars[index].Speed : 0;
 
@@ -266,6 +299,7 @@ public sealed class TrafficSystem : Component
         {
             _grid.Clear(_cars.Length, reach);
             for (int i = 0; i < _cars.Length; i++) _grid.Add(i, _cars[i].Object.Position);
+            _filed = true;
         }
         else
             for (int i = 0; i < _cars.Length; i++)
