@@ -193,7 +193,8 @@ public sealed class Autopilot : Component
         {
             if ((_adSearch -= Clock.UnscaledDeltaTime) > 0) return false;
             _adSearch = 1f;
-            _ads = Engine.FindFirst<Haulage.Game.Ads.Network.AdOverlay>(true);
+            // the network's own overlay: asked for, not searched for among every object of the scene
+            _ads = Engine.Game().AdNetworkIfMade?.CurrentOverlay;
             if (_ads == null) return false;
         }
         if (_ads.Object.IsDestroyed) { _ads = null; return false; }
