@@ -277,11 +277,23 @@ public sealed class TrafficSystem : Component
 
     // the player's truck, looked up once a step for every car's checks
     TruckController? _truck;
+    // the truck's footprint, worked out for the first car that needs it and kept for the others: dropped at the start
+    // of each step and of the late update, and after each push (only a push, and what hears the hit, moves the truck
+    // while the cars go through their checks)
+    Collider? _boxOf;
+    Footprint _truckBox;
+
+    Footprint TruckBox(Collider truckCol)
+    {
+        if (_boxOf != truckCol) { _truckBox = Footprint.Of(truckCol); _boxOf = truckCol; }
+        return _truckBox;
+    }
 
     protected override void FixedUpdate()
     {
         if (_cars.Length == 0) { TrySpawn(); return; }
         _truck = Engine.Game().Driving.PlayerVehicle;
+        _boxOf = null;
         const float dt = (float)GameClock.FixedStep;
         var player = Reference;
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
@@ -375,6 +387,7 @@ public sealed class TrafficSystem : Component
     protected override void LateUpdate()
     {
         var truck = _truck = Engine.Game().Driving.PlayerVehicle;
+        _boxOf = null;
         if (truck == null) return;
         var tp = truck.Object.Position;
         for (int i = 0; i < _cars.Length; i++)
@@ -401,8 +414,9 @@ public sealed class TrafficSystem : Component
             && truck.Object.GetComponent<Collider>() is { Enabled: true, IsTrigger: false } truckCol
             && c.Object.GetComponent<Collider>() is { } carCol)
         {
-            if (Footprint.Of(truckCol).PushOut(Footprint.Of(carCol), out var push))
+            if (TruckBox(truckCol).PushOut(Footprint.Of(carCol), out var push))
             {
+                _boxOf = null;
                 c.Speed = 0;
                 c.ForTruck = true;
                 float into = truck.PushOffCar(new Vector3(push.X, 0, push.Y));
@@ -414,6 +428,7 @@ public sealed class TrafficSystem : Component
                     for (int k = 0; k < comps.Count; k++)
                         if (comps[k] is IVehicleHit hit && comps[k].IsActiveAndEnabled) hit.OnVehicleHit(carCol, into);
                 }
+                _boxOf = null;
                 return;
             }
         }
@@ -436,7 +451,7 @@ public sealed class TrafficSystem : Component
         var truckCol = truck.Object.GetComponent<Collider>();
         var carCol = o.GetComponent<Collider>();
         if (truckCol == null || !truckCol.Enabled || carCol == null) return false;
-        var truckBox = Footprint.Of(truckCol);
+        var truckBox = TruckBox(truckCol);
         var carBox = Footprint.Of(carCol);
         // touching it: stop where it is
         if (truckBox.PushOut(carBox, out _)) { c.Speed = 0; pressed = true; return true; }
@@ -461,7 +476,7 @@ public sealed class TrafficSystem : Component
         var truck = _truck;
         var carCol = c.Object.GetComponent<Collider>();
         if (truck?.Object.GetComponent<Collider>() is { Enabled: true } truckCol && carCol != null)
-            clear = !Footprint.Of(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
+            clear = !TruckBox(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
         for (int j = 0; j < _cars.Length && clear; j++)
         {
             if (j == index) continue;
@@ -510,7 +525,7 @@ public sealed class TrafficSystem : Component
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
         var truckCol = truck.Object.GetComponent<Collider>();
         if (truckCol == null || !truckCol.Enabled) return 0;
-        var box = Footprint.Of(truckCol);
+        var box = TruckBox(truckCol);
         var f = new Vector2(heading.X, heading.Z);
         if (f.LengthSquared() < 1e-6f) return 0;
         f = Vector2.Normalize(f);
