@@ -378,8 +378,9 @@ public sealed class TrafficSystem : Component
                 NextEdge(c);
             }
             Pose(c);
-            _grid.Move(i, c.Object.Position);
-            PushTruckOff(c, afterMotion: false);
+            var now = c.Object.Position;
+            _grid.Move(i, now);
+            PushTruckOff(c, now, afterMotion: false);
         }
     }
 
@@ -392,10 +393,12 @@ public sealed class TrafficSystem : Component
         var tp = truck.Object.Position;
         for (int i = 0; i < _cars.Length; i++)
         {
-            // only a car within reach of the truck can touch it; a push moves the truck
-            var d = _cars[i].Object.Position - tp; d.Y = 0;
+            // only a car within reach of the truck can touch it; a push moves the truck. The cars stand where the
+            // grid has them from the step (read there, in one array, not from each car)
+            var at = _filed ? _grid.At(i) : _cars[i].Object.Position;
+            var d = at - tp; d.Y = 0;
             if (d.LengthSquared() >= 20f * 20f) continue;
-            PushTruckOff(_cars[i], afterMotion: true);
+            PushTruckOff(_cars[i], at, afterMotion: true);
             tp = truck.Object.Position;
         }
     }
@@ -404,10 +407,10 @@ public sealed class TrafficSystem : Component
     /// The truck overlapping a car is moved out of it and loses the speed it drove into it; the first touch is
     /// a hit for the truck's own handlers (bump, shake, and a crash by the wall rule when hard and head-on).
     /// </summary>
-    void PushTruckOff(Car c, bool afterMotion)
+    void PushTruckOff(Car c, Vector3 at, bool afterMotion)
     {
         var truck = _truck;
-        var d = truck != null ? c.Object.Position - truck.Object.Position : default; d.Y = 0;
+        var d = truck != null ? at - truck.Object.Position : default; d.Y = 0;
         // only a car within reach of the truck can touch it
         if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
             && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
