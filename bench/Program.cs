@@ -141,7 +141,6 @@ public static unsafe class Program
             }
         Console.WriteLine();
         Console.WriteLine($"traffic: mode 0 level 0 played by the autopilot ({rounds} interleaved rounds of {measured} frames after {warm} of warm-up, one unmeasured round first), load average {LoadAverage()}:");
-        Console.WriteLine("  (an empty ad overlay stands in for the one the menus leave, so the autopilot does not search the scene for it every second; its look at every car each frame is counted)");
         for (int k = 0; k < counts.Length; k++)
             Console.WriteLine($"  {counts[k],4} cars: the truck drove {Median(driven[k].ToList()):F0} m in the measured frames (median), then was {status[k]}");
         TrafficTable("the frame (wall time), ms", counts, wall);
@@ -185,9 +184,6 @@ public static unsafe class Program
             var traffic = Find<Haulage.Game.Platform.Navigation.TrafficSystem>(engine);
             if (traffic == null) return (-1, 0, 0, "the gameplay scene has no traffic system");
             traffic.CarCount = cars;
-            // a game that came through the menus has the ad network's overlay; without one the autopilot searches the
-            // whole scene for it every second, a cost that grows with the cars' parts and that no player pays
-            engine.CreateObject("AdNetworkOverlay").AddComponent<Haulage.Game.Ads.Network.AdOverlay>();
             var pilot = engine.CreateObject("Autopilot").AddComponent<Haulage.Game.Gameplay.Autopilot>();
             var host = new HeadlessHost(engine);
             host.Step(warm);

@@ -193,7 +193,8 @@ public sealed class Autopilot : Component
         {
             if ((_adSearch -= Clock.UnscaledDeltaTime) > 0) return false;
             _adSearch = 1f;
-            _ads = Engine.FindFirst<Haulage.Game.Ads.Network.AdOverlay>(true);
+            // the network's own overlay: asked for, not searched for among every object of the scene
+            _ads = Engine.Game().AdNetworkIfMade?.CurrentOverlay;
             if (_ads == null) return false;
         }
         if (_ads.Object.IsDestroyed) { _ads = null; return false; }
@@ -404,7 +405,9 @@ public sealed class Autopilot : Component
         float range = halfLength + 8f + speed * speed / 8f + speed;
         float limit = float.MaxValue;
         var cars = _traffic.Cars;
-        for (int i = 0; i < cars.Count; i++)
+        // only the cars near the strip ahead: from the truck's middle to the farthest one counts, 2.8 m aside
+        var near = NearCars(pos, fwd, 0, range + 2.2f, 2.8f);
+        foreach (int i in near)
         {
             var car = cars[i];
             if (!car.ActiveInHierarchy) continue;
@@ -459,6 +462,24 @@ public sealed class Autopilot : Component
         }
     }
 
+    readonly List<int> _near = new();
+
+    /// <summary>
+    /// The traffic cars (indices) that may stand in the strip from <paramref name="from"/> to <paramref name="to"/>
+    /// metres along the ground direction <paramref name="dir"/> from <paramref name="at"/>, up to
+    /// <paramref name="side"/> to each side of its line.
+    /// </summary>
+    List<int> NearCars(Vector3 at, Vector3 dir, float from, float to, float side)
+    {
+        _near.Clear();
+        var a = new Vector2(at.X + dir.X * from, at.Z + dir.Z * from);
+        var b = new Vector2(at.X + dir.X * to, at.Z + dir.Z * to);
+        // the strip's bounding box, with a margin for rounding
+        var aside = new Vector2(MathF.Abs(dir.Z), MathF.Abs(dir.X)) * side + new Vector2(0.1f);
+        _traffic!.CarsIn(Vector2.Min(a, b) - aside, Vector2.Max(a, b) + aside, _near);
+        return _near;
+    }
+
     /// <summary>Whether a traffic car is close behind the truck, where backing would hit it.</summary>
     bool CarBehind(TruckController truck)
     {
@@ -469,7 +490,7 @@ public sealed class Autopilot : Component
         fwd = Vector3.Normalize(fwd);
         float half = (o.GetComponent<Collider>()?.Size.Z ?? 9f) * 0.5f;
         var cars = _traffic.Cars;
-        for (int i = 0; i < cars.Count; i++)
+        foreach (int i in NearCars(o.Position, -fwd, half - 1f, half + 6f, 3.2f))
         {
             if (!cars[i].ActiveInHierarchy) continue;
             var d = Flat(cars[i].Position - o.Position);

@@ -63,6 +63,12 @@ public sealed class GameServices : IDisposable
         get { lock (_gate) return _adNetwork ??= new AdNetwork(_engine, AdNetworkSettings); }
     }
 
+    /// <summary>The ad network if something has made it yet (asking does not make one).</summary>
+    public AdNetwork? AdNetworkIfMade
+    {
+        get { lock (_gate) return _adNetwork; }
+    }
+
     /// <summary>Puts another network in place (tests: other settings, a manual clock); the old one is closed.</summary>
     public void UseAdNetwork(AdNetwork network)
     {

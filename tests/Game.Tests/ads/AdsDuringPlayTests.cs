@@ -72,6 +72,24 @@ public sealed class AdsDuringPlayTests
         Assert.NotEqual(cars, CarPositions(gc));
     }
 
+    [Fact]
+    public void The_autopilot_sits_out_a_full_screen_ad_shown_in_the_level_and_closes_it_when_it_may()
+    {
+        using var f = InLevel();
+        var pilot = f.Engine.CreateObject("Autopilot").AddComponent<Autopilot>();
+        f.Run(1.5);
+        Assert.NotEqual("watching an ad", pilot.Status);
+        if (!f.Adapter.isInterAvailable()) { f.Adapter.requestInterAd(); f.Settle(); }
+        f.Manager.CoolDownAds = false;
+        f.Manager.ShowInterCompulsory();
+        f.RunUntil(() => f.Showing != null, 3, "the interstitial");
+        // the overlay is the network's, made for this first ad: the autopilot finds it within its once-a-second look
+        f.RunUntil(() => pilot.Status == "watching an ad", 1.5, "the autopilot watching the ad");
+        f.RunUntil(() => f.Showing == null, 30, "the autopilot closing the ad");
+        f.Run(1.5);
+        Assert.NotEqual("watching an ad", pilot.Status);
+    }
+
     static void StartDriving(AdsFixture f)
     {
         var panel = f.Engine.FindFirst<instrcutionPanel>();

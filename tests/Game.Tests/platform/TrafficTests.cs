@@ -329,6 +329,38 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void A_box_query_finds_every_car_standing_in_the_box_once_before_and_after_the_cars_move()
+    {
+        // roads both sides of the origin, so squares of negative coordinates are looked in too
+        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[]
+        {
+            new[] { P(-200, -30), P(200, -30) }, new[] { P(-200, 40), P(200, 40) },
+            new[] { P(-35, -200), P(-35, 200) }, new[] { P(60, -200), P(60, 200) },
+        });
+        var traffic = Traffic(roads, Player(P(0, 0)), 64);
+        var rng = new Random(7);
+        var got = new List<int>();
+        for (int round = 0; round < 4; round++)
+        {
+            var at = traffic.Cars.Select(c => new Vector2(c.Position.X, c.Position.Z)).ToArray();
+            for (int q = 0; q < 150; q++)
+            {
+                // boxes round a car's own place (down to a point on it) and anywhere, small to all but the whole map
+                var centre = q % 2 == 0 ? at[rng.Next(at.Length)] : new Vector2(rng.Next(-220, 220), rng.Next(-220, 220));
+                var half = new Vector2((float)Math.Pow(rng.NextDouble(), 3) * 120, (float)Math.Pow(rng.NextDouble(), 3) * 120);
+                Vector2 min = centre - half, max = centre + half;
+                got.Clear();
+                traffic.CarsIn(min, max, got);
+                Assert.Equal(got.Count, got.Distinct().Count());
+                for (int i = 0; i < at.Length; i++)
+                    if (at[i].X >= min.X && at[i].X <= max.X && at[i].Y >= min.Y && at[i].Y <= max.Y)
+                        Assert.True(got.Contains(i), $"round {round}: car {i} at {at[i]} not found in {min}..{max}");
+            }
+            _k.Seconds(3);
+        }
+    }
+
+    [Fact]
     public void Without_roads_there_is_no_traffic()
     {
         var t = _k.Engine.CreateObject("TrafficSystem").AddComponent<TrafficSystem>();

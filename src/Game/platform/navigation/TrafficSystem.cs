@@ -7,6 +7,18 @@ using static Haulage.Engine.Build;
 namespace Haulage.Game.Platform.Navigation;
 
 /// <summary>
+/// A part the scene adds to a traffic car that the traffic system updates once a frame in its own loop (a component
+/// of every car costs a call and a cache miss each); it is switched off as a component when it is taken over.
+/// </summary>
+public interface ITrafficCarPart
+{
+    /// <summary>Now updated by the traffic system: it starts again as a component would when enabled.</summary>
+    void TakenOver();
+    /// <summary>The frame's update, with the main camera of the frame (null when there is none).</summary>
+    void FrameUpdate(Camera? mainCamera);
+}
+
+/// <summary>
 /// Traffic cars driving the roads on the right-hand side, turning at junctions at random, kept within a radius
 /// of the player reference (far ones come back somewhere near it, out of its sight) and stopping behind
 /// whatever is close ahead of them. The player's truck cannot drive through them: it is pushed off a car it
@@ -68,6 +80,8 @@ public sealed class TrafficSystem : Component
     }
 
     Car[] _cars = Array.Empty<Car>();
+    // the parts updated by this loop, by car (null for a car with none)
+    ITrafficCarPart?[] _parts = Array.Empty<ITrafficCarPart?>();
     readonly List<SceneObject> _carObjects = new();
     readonly CarGrid _grid = new();
     float _search;
@@ -93,6 +107,39 @@ public sealed class TrafficSystem : Component
     /// <summary>Whether car <paramref name="index"/> of <see cref="Cars"/> is standing for the player's truck.</summary>
     public bool WaitsForTruck(int index) => index >= 0 && index < _cars.Length && _cars[index].ForTruck;
 
+    /// <summary>
+    /// Adds to <paramref name="into"/> the index in <see cref="Cars"/> of every car that stood in the ground box
+    /// from <paramref name="min"/> to <paramref name="max"/> (x, z) after the last traffic step, each once, and maybe
+    /// some near it; every car before the first step.
+    /// </summary>
+    public void CarsIn(Vector2 min, Vector2 max, List<int> into)
+    {
+        if (!_filed)
+        {
+            for (int i = 0; i < _cars.Length; i++) into.Add(i);
+            return;
+        }
+        if (_seen.Length != _cars.Length) _seen = new int[_cars.Length];
+        int stamp = ++_query;
+        int x0 = _grid.Cell(min.X), x1 = _grid.Cell(max.X), z0 = _grid.Cell(min.Y), z1 = _grid.Cell(max.Y);
+        // a box of more squares than there are cars: all of them is fewer to look at
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _cars.Length)
+        {
+            for (int i = 0; i < _cars.Length; i++) into.Add(i);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                // a chain may hold cars of other squares, and two squares may share one
+                for (int j = _grid.First(x, z); j >= 0; j = _grid.Next(j))
+                    if (_seen[j] != stamp) { _seen[j] = stamp; into.Add(j); }
+    }
+
+    // the grid has been filed with every car; which cars a box query has already given
+    bool _filed;
+    int[] _seen = Array.Empty<int>();
+    int _query;
+
     /// <summary>A car's speed along its heading, m/s.</summary>
     public float SpeedOf(int index) => index >= 0 && index < _cars.Length ? _cars[index].Speed : 0;
 
@@ -108,15 +155,46 @@ public sealed class TrafficSystem : Component
         }
         if (Roads == null || Roads.EdgeCount == 0 || CarCount <= 0) return;
         var cars = new Car[CarCount];
+        var parts = new ITrafficCarPart?[CarCount];
         for (int i = 0; i < cars.Length; i++)
         {
             var c = new Car { Object = MakeCar(i) };
+            parts[i] = TakeOverPart(c.Object);
             c.Cruise = Engine.Random.Range(MinSpeedKmh, MaxSpeedKmh) / 3.6f;
             cars[i] = c;
             _carObjects.Add(c.Object);
             Place(c, initial: true);
         }
         _cars = cars;
+        _parts = parts;
+    }
+
+    static ITrafficCarPart? TakeOverPart(SceneObject car)
+    {
+        var comps = car.Components;
+        for (int k = 0; k < comps.Count; k++)
+            if (comps[k] is ITrafficCarPart part)
+            {
+                comps[k].Enabled = false;
+                part.TakenOver();
+                return part;
+            }
+        return null;
+    }
+
+    protected override void OnEnable()
+    {
+        // the cars come back with this system: their parts start again as enabled components do
+        foreach (var p in _parts) p?.TakenOver();
+    }
+
+    protected override void Update()
+    {
+        var parts = _parts;
+        if (parts.Length == 0) return;
+        var cam = Camera.Main(Engine);
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i] is { } p && _cars[i].Object.ActiveInHierarchy) p.FrameUpdate(cam);
     }
 
     static readonly Vector4[] Paint =
@@ -199,11 +277,23 @@ public sealed class TrafficSystem : Component
 
     // the player's truck, looked up once a step for every car's checks
     TruckController? _truck;
+    // the truck's footprint, worked out for the first car that needs it and kept for the others: dropped at the start
+    // of each step and of the late update, and after each push (only a push, and what hears the hit, moves the truck
+    // while the cars go through their checks)
+    Collider? _boxOf;
+    Footprint _truckBox;
+
+    Footprint TruckBox(Collider truckCol)
+    {
+        if (_boxOf != truckCol) { _truckBox = Footprint.Of(truckCol); _boxOf = truckCol; }
+        return _truckBox;
+    }
 
     protected override void FixedUpdate()
     {
         if (_cars.Length == 0) { TrySpawn(); return; }
         _truck = Engine.Game().Driving.PlayerVehicle;
+        _boxOf = null;
         const float dt = (float)GameClock.FixedStep;
         var player = Reference;
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
@@ -221,6 +311,7 @@ public sealed class TrafficSystem : Component
         {
             _grid.Clear(_cars.Length, reach);
             for (int i = 0; i < _cars.Length; i++) _grid.Add(i, _cars[i].Object.Position);
+            _filed = true;
         }
         else
             for (int i = 0; i < _cars.Length; i++)
@@ -287,8 +378,9 @@ public sealed class TrafficSystem : Component
                 NextEdge(c);
             }
             Pose(c);
-            _grid.Move(i, c.Object.Position);
-            PushTruckOff(c, afterMotion: false);
+            var now = c.Object.Position;
+            _grid.Move(i, now);
+            PushTruckOff(c, now, afterMotion: false);
         }
     }
 
@@ -296,14 +388,17 @@ public sealed class TrafficSystem : Component
     protected override void LateUpdate()
     {
         var truck = _truck = Engine.Game().Driving.PlayerVehicle;
+        _boxOf = null;
         if (truck == null) return;
         var tp = truck.Object.Position;
         for (int i = 0; i < _cars.Length; i++)
         {
-            // only a car within reach of the truck can touch it; a push moves the truck
-            var d = _cars[i].Object.Position - tp; d.Y = 0;
+            // only a car within reach of the truck can touch it; a push moves the truck. The cars stand where the
+            // grid has them from the step (read there, in one array, not from each car)
+            var at = _filed ? _grid.At(i) : _cars[i].Object.Position;
+            var d = at - tp; d.Y = 0;
             if (d.LengthSquared() >= 20f * 20f) continue;
-            PushTruckOff(_cars[i], afterMotion: true);
+            PushTruckOff(_cars[i], at, afterMotion: true);
             tp = truck.Object.Position;
         }
     }
@@ -312,18 +407,19 @@ public sealed class TrafficSystem : Component
     /// The truck overlapping a car is moved out of it and loses the speed it drove into it; the first touch is
     /// a hit for the truck's own handlers (bump, shake, and a crash by the wall rule when hard and head-on).
     /// </summary>
-    void PushTruckOff(Car c, bool afterMotion)
+    void PushTruckOff(Car c, Vector3 at, bool afterMotion)
     {
         var truck = _truck;
-        var d = truck != null ? c.Object.Position - truck.Object.Position : default; d.Y = 0;
+        var d = truck != null ? at - truck.Object.Position : default; d.Y = 0;
         // only a car within reach of the truck can touch it
         if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
             && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
             && truck.Object.GetComponent<Collider>() is { Enabled: true, IsTrigger: false } truckCol
             && c.Object.GetComponent<Collider>() is { } carCol)
         {
-            if (Footprint.Of(truckCol).PushOut(Footprint.Of(carCol), out var push))
+            if (TruckBox(truckCol).PushOut(Footprint.Of(carCol), out var push))
             {
+                _boxOf = null;
                 c.Speed = 0;
                 c.ForTruck = true;
                 float into = truck.PushOffCar(new Vector3(push.X, 0, push.Y));
@@ -335,6 +431,7 @@ public sealed class TrafficSystem : Component
                     for (int k = 0; k < comps.Count; k++)
                         if (comps[k] is IVehicleHit hit && comps[k].IsActiveAndEnabled) hit.OnVehicleHit(carCol, into);
                 }
+                _boxOf = null;
                 return;
             }
         }
@@ -357,7 +454,7 @@ public sealed class TrafficSystem : Component
         var truckCol = truck.Object.GetComponent<Collider>();
         var carCol = o.GetComponent<Collider>();
         if (truckCol == null || !truckCol.Enabled || carCol == null) return false;
-        var truckBox = Footprint.Of(truckCol);
+        var truckBox = TruckBox(truckCol);
         var carBox = Footprint.Of(carCol);
         // touching it: stop where it is
         if (truckBox.PushOut(carBox, out _)) { c.Speed = 0; pressed = true; return true; }
@@ -382,7 +479,7 @@ public sealed class TrafficSystem : Component
         var truck = _truck;
         var carCol = c.Object.GetComponent<Collider>();
         if (truck?.Object.GetComponent<Collider>() is { Enabled: true } truckCol && carCol != null)
-            clear = !Footprint.Of(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
+            clear = !TruckBox(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
         for (int j = 0; j < _cars.Length && clear; j++)
         {
             if (j == index) continue;
@@ -431,7 +528,7 @@ public sealed class TrafficSystem : Component
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
         var truckCol = truck.Object.GetComponent<Collider>();
         if (truckCol == null || !truckCol.Enabled) return 0;
-        var box = Footprint.Of(truckCol);
+        var box = TruckBox(truckCol);
         var f = new Vector2(heading.X, heading.Z);
         if (f.LengthSquared() < 1e-6f) return 0;
         f = Vector2.Normalize(f);

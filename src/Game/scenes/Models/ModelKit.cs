@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
 using static Haulage.Game.Scenes.Palette;
 
@@ -50,7 +51,7 @@ public static class ModelKit
 /// loading sequence or the traffic) roll by how far the vehicle moved; front wheels steer with the truck's
 /// applied steering. The truck's own wheels roll in its controller.
 /// </summary>
-public sealed class WheelMotion : Component
+public sealed class WheelMotion : Component, ITrafficCarPart
 {
     public SceneObject[] Rolled = Array.Empty<SceneObject>();
     public float RollRadius = 0.5f;
@@ -68,10 +69,9 @@ public sealed class WheelMotion : Component
     // roll not yet shown, degrees
     float _pendingDeg;
 
-    bool InSight(Vector3 p)
+    bool InSight(Vector3 p, Camera? cam)
     {
         if (RollDistance <= 0) return true;
-        var cam = Camera.Main(Engine);
         return cam == null || Vector3.DistanceSquared(cam.Object.Position, p) <= RollDistance * RollDistance;
     }
 
@@ -80,14 +80,20 @@ public sealed class WheelMotion : Component
 
     protected override void OnEnable() => _placed = false;
 
-    protected override void Update()
+    protected override void Update() => Turn(RollDistance > 0 ? Camera.Main(Engine) : null);
+
+    // a traffic car's wheels are turned by the traffic system's own loop, the main camera looked up once for all
+    void ITrafficCarPart.TakenOver() => _placed = false;
+    void ITrafficCarPart.FrameUpdate(Camera? mainCamera) => Turn(mainCamera);
+
+    void Turn(Camera? mainCamera)
     {
         var p = Object.Position;
         if (_placed && Rolled.Length > 0)
         {
             float along = Vector3.Dot(p - _last, Object.Forward);
             if (along != 0) _pendingDeg += -along / MathF.Max(0.05f, RollRadius) * 180f / MathF.PI;
-            if (_pendingDeg != 0 && InSight(p))
+            if (_pendingDeg != 0 && InSight(p, mainCamera))
             {
                 // one turn for every wheel: the same as turning each by itself
                 var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _pendingDeg * MathF.PI / 180f);
