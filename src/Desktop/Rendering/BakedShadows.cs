@@ -103,6 +103,16 @@ public sealed unsafe class BakedShadows : IDisposable
     /// <summary>Lays out the shadows of the static shapes for a sun in this direction (towards it, drawing space).</summary>
     public void Rebuild(ReadOnlySpan<Shape> live, Vector3 towardsSun)
     {
+        Lay(live, towardsSun);
+        Upload();
+    }
+
+    /// <summary>
+    /// Works out the shadows' triangles without uploading them (no window needed): <see cref="Casters"/>,
+    /// <see cref="Hidden"/>, <see cref="Triangles"/> and the bounds tell what they came to.
+    /// </summary>
+    public void Lay(ReadOnlySpan<Shape> live, Vector3 towardsSun)
+    {
         _pos.Clear();
         _shade.Clear();
         _inside.Clear();
@@ -171,7 +181,7 @@ public sealed unsafe class BakedShadows : IDisposable
         }
         Min = min;
         Max = max;
-        Upload();
+        Triangles = (_inside.Count + _rim.Count) / 3;
     }
 
     /// <summary>The Morton key of the square holding the middle of an outline.</summary>
@@ -386,7 +396,6 @@ public sealed unsafe class BakedShadows : IDisposable
     {
         UnloadPieces();
         _cells = Array.Empty<Cell>();
-        Triangles = (_inside.Count + _rim.Count) / 3;
         if (_casterRuns.Count == 0) return;
         _casterRuns.Sort((a, b) => a.Key.CompareTo(b.Key));
         var cells = new List<Cell>();
