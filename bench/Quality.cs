@@ -112,7 +112,7 @@ public static class QualityBench
         renderer.World.DrawBakedShadows = true;
 
         var baked = renderer.World.BakedShadows;
-        Console.WriteLine($"  {what} by quality ({rounds} interleaved rounds of {perRound} frames; {baked.Casters} baked casters, {baked.Triangles} triangles in {baked.Cells} squares, {baked.VerticesDrawn / 3} of them drawn a pass in the last frame with them):");
+        Console.WriteLine($"  {what} by quality ({rounds} interleaved rounds of {perRound} frames; {baked.Casters} baked casters ({baked.Hidden} more inside bigger shadows, left out), {baked.Triangles} triangles in {baked.Cells} squares, {baked.VerticesDrawn / 3} of them drawn in the last frame with them, {(baked.Stencil ? "in one pass through the stencil buffer" : "in two passes, no stencil buffer")}):");
         for (int i = 0; i < Variants.Length; i++)
             Console.WriteLine($"    {Variants[i].Name,-26} {Spread(fps[i])} frames/s   ratio to plain {Spread(ratio[i], "F2")}   {(double)bytes[i] / (rounds * perRound):F1} bytes/frame");
     }

@@ -16,9 +16,11 @@ namespace Haulage.Desktop.Rendering;
 public sealed class WorldRenderer : IDisposable
 {
     /// <summary>Most shapes merged into one static chunk.</summary>
-    public const int ChunkShapes = 48;
+    public const int ChunkShapes = 96;
     /// <summary>Cell size for shapes left out with distance: a chunk's nearest point decides for all its shapes.</summary>
     public const float CulledSpan = 256f;
+    /// <summary>Half-fog distances beyond which the fog has taken everything (as the baked shadows reckon it too).</summary>
+    public const float FogReach = 3f;
 
     readonly Tessellator _tess = new();
     readonly VertexBuffer _opaque = new(dynamic: true, 65536);
@@ -222,6 +224,10 @@ public sealed class WorldRenderer : IDisposable
         DrawBuffer(_opaque, mats[(int)_movingVariant]);
         int n = 0;
         if (_order.Length < _chunks.Count) _order = new ChunkOrder[_chunks.Count * 2];
+        // beyond three half-fog distances the fog leaves under half a step of 8-bit colour: a chunk wholly that far
+        // off is drawn as the sky behind it, so it is left out
+        float fogReach = view.Orthographic ? float.MaxValue : FogReach / Lighting.FogScale(view.Far);
+        float fogReach2 = fogReach * fogReach;
         for (int i = 0; i < _chunks.Count; i++)
         {
             var ch = _chunks[i];
@@ -230,6 +236,7 @@ public sealed class WorldRenderer : IDisposable
             var nearest = Vector3.Clamp(view.Eye, b.Min, b.Max);
             float d2 = Vector3.DistanceSquared(nearest, view.Eye);
             if (ch.CullDistance > 0 && d2 > ch.CullDistance * ch.CullDistance) continue;
+            if (d2 > fogReach2) continue;
             _order[n++] = new ChunkOrder(d2, i);
         }
         _order.AsSpan(0, n).Sort(_byDistance);
@@ -241,7 +248,7 @@ public sealed class WorldRenderer : IDisposable
             record?.Shapes.AddRange(chunk.Shapes);
         }
         Flush();
-        // the baked shadows in view go out in two passes (darkest first, then the colour)
+        // the baked shadows in view: each pixel darkened once, through the stencil buffer where there is one
         if (DrawBakedShadows)
             for (int k = _baked.Draw(view, Lighting, _sunMapDrawn ? _sunMap : null); k > 0; k--) Calls?.Mesh();
         _shadows.Draw(view, Lighting);
