@@ -46,7 +46,7 @@ float sunShadow(vec3 p, vec3 n)
 // only some materials (WorldShaders defines HAS_FACADES, HAS_ROAD, HAS_PAVING, HAS_WATER or all; none for plain shapes), and the
 // materials of a variant share one noise, one grain and one grid of cells (windows, slabs).
 
-const int PLAIN = 0, FACADE = 1, ASPHALT = 2, MARKING = 3, PAVEMENT = 4, CONCRETE = 5, CORRUGATED = 6, WATER = 7, GRASS = 8;
+const int PLAIN = 0, FACADE = 1, ASPHALT = 2, MARKING = 3, PAVEMENT = 4, CONCRETE = 5, CORRUGATED = 6, WATER = 7, GRASS = 8, CROSSING = 9;
 
 // what a material makes of a pixel: its colour, its normal, how much of the light it takes, and a glow of its own
 struct Surface { vec3 albedo; vec3 normal; float diffuse; vec3 glow; };
@@ -135,7 +135,7 @@ void material(inout Surface s, vec3 toEye, float px)
         cell = vec2(size.x / max(1.0, floor(size.x / 2.5 + 0.5)), size.y / max(1.0, floor(size.y / 3.0)));
         grainScale = 12.0;
     }
-    else if (kind == ASPHALT) { noiseScale = 0.09; grainScale = 22.0; }
+    else if (kind == ASPHALT || kind == CROSSING) { noiseScale = 0.09; grainScale = 22.0; }
     else if (kind == MARKING) { noiseScale = 1.7; grainScale = 40.0; }
     else if (kind == PAVEMENT) { cell = vec2(1.5); grainScale = 20.0; }
     else if (kind == CONCRETE) { cell = vec2(6.0); noiseScale = 0.15; grainScale = 18.0; }
@@ -204,6 +204,11 @@ void material(inout Surface s, vec3 toEye, float px)
     else if (kind == CONCRETE)
     {
         s.albedo *= top ? (0.92 + 0.12 * t.pick) * (0.9 + 0.18 * t.noise) * (1.0 + 0.15 * t.grain) * (1.0 - 0.3 * joint) : 1.0 + 0.15 * t.grain;
+    }
+    else if (kind == CROSSING)
+    {
+        // a junction's asphalt: the road's grain and stains without the lanes' wheel tracks
+        if (top) s.albedo *= (0.86 + 0.28 * t.noise) * (1.0 + 0.2 * t.grain);
     }
     else if (kind == GRASS)
     {
