@@ -44,8 +44,9 @@ public sealed class Tessellator
     readonly Template _plane = MakePlane();
     readonly Vector3[] _normals = new Vector3[256];
     readonly Vector2[] _faceSize = new Vector2[256];
+    readonly bool[] _down = new bool[256];
 
-    /// <summary>Vertices a shape of this kind adds.</summary>
+    /// <summary>Most vertices a shape of this kind adds (faces turned down at ground level are left out).</summary>
     public int VertexCount(ShapeKind kind) => kind switch
     {
         ShapeKind.Box => _box.Positions.Length,
@@ -144,6 +145,11 @@ public sealed class Tessellator
         for (int i = 0; i < normals; i++)
             _faceSize[i] = new Vector2(Vector3.TransformNormal(t.EdgeU[i], m).Length(), Vector3.TransformNormal(t.EdgeV[i], m).Length());
 
+        // faces turned to the ground at ground level are only ever seen from below it, where no camera goes: left out
+        bool anyDown = false;
+        if (!emissive)
+            for (int i = 0; i < normals; i++) anyDown |= _down[i] = _normals[i].Y < -0.99f;
+
         var pos = t.Positions;
         var idx = t.NormalIndex;
         var place = t.FacePlace;
@@ -154,16 +160,32 @@ public sealed class Tessellator
         var color = Vary(shape.Color, material, seed);
         uint rgba = Pack(color, 1f);
         float jitter = VertexJitter(material);
-        for (int i = 0; i < pos.Length; i++)
+        for (int i = 0; i < pos.Length; i += 3)
         {
-            var p = Vector3.Transform(pos[i], m);
-            int k = idx[i];
-            var size = _faceSize[k];
-            if (jitter > 0) rgba = Pack(color, 1f + jitter * (Hash(p) - 0.5f));
-            buffer.Add(p, _normals[k], rgba, place[i] * size, new Vector4(size.X, size.Y, (float)material, seed));
-            if (trackBounds) buffer.Include(p);
+            var p0 = Vector3.Transform(pos[i], m);
+            var p1 = Vector3.Transform(pos[i + 1], m);
+            var p2 = Vector3.Transform(pos[i + 2], m);
+            if (anyDown && _down[idx[i]] && _down[idx[i + 1]] && _down[idx[i + 2]]
+                && p0.Y <= UnderGround && p1.Y <= UnderGround && p2.Y <= UnderGround) continue;
+            Vertex(buffer, p0, i, idx, place, color, ref rgba, jitter, material, seed, trackBounds);
+            Vertex(buffer, p1, i + 1, idx, place, color, ref rgba, jitter, material, seed, trackBounds);
+            Vertex(buffer, p2, i + 2, idx, place, color, ref rgba, jitter, material, seed, trackBounds);
         }
         return true;
+    }
+
+    /// <summary>Height (drawing space) at or below which a face turned down is hidden by the ground.</summary>
+    const float UnderGround = 0.05f;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining | System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    void Vertex(VertexBuffer buffer, Vector3 p, int i, int[] idx, Vector2[] place, Vector4 color, ref uint rgba, float jitter,
+        ShapeMaterial material, float seed, bool trackBounds)
+    {
+        int k = idx[i];
+        var size = _faceSize[k];
+        if (jitter > 0) rgba = Pack(color, 1f + jitter * (Hash(p) - 0.5f));
+        buffer.Add(p, _normals[k], rgba, place[i] * size, new Vector4(size.X, size.Y, (float)material, seed));
+        if (trackBounds) buffer.Include(p);
     }
 
     /// <summary>A value in [0, 1) that looks random but is fixed for a point.</summary>

@@ -87,8 +87,8 @@ public static class WorldBuilder
                     if (!c.Square || squares.Exists(q => Vector2.Distance(q, c.At) < 0.5f)) continue;
                     squares.Add(c.At);
                     // its top between the road's and the markings', so a main road's line running on past a side road shows
-                    b.Shape(junctions, "Junction", ShapeKind.Box, new Vector3(c.At.X, (RoadTop + MarkingTop) * 0.5f - 0.02f, c.At.Y), seg.Yaw,
-                        new Vector3(seg.Width, 0.04f, 2 * c.Clear), Asphalt, true, ShapeMaterial.Crossing);
+                    b.Shape(junctions, "Junction", ShapeKind.Plane, new Vector3(c.At.X, (RoadTop + MarkingTop) * 0.5f, c.At.Y), seg.Yaw,
+                        new Vector3(seg.Width, 1f, 2 * c.Clear), Asphalt, true, ShapeMaterial.Crossing);
                 }
             }
             polylines.Add(r.Points);
@@ -247,7 +247,8 @@ public static class WorldBuilder
             new Vector3(s.Width, RoadThickness, length + s.Width), Asphalt, true, ShapeMaterial.Asphalt);
         if (marking == RoadMarking.None || length < 2 * MarkingTrim + DashLength) return o;
 
-        float y = MarkingTop - 0.01f - (RoadTop - RoadThickness * 0.5f);
+        // painted on: flat, a centimetre over the asphalt
+        float y = MarkingTop - (RoadTop - RoadThickness * 0.5f);
         // a stop line across the right-hand lane of each way into a junction, where the road gives way
         int stops = 0;
         foreach (var c in crossings)
@@ -255,11 +256,11 @@ public static class WorldBuilder
             if (!c.Square || !c.Stops) continue;
             float at = c.Clear + StopGap;
             if (c.Along - at > 2f)
-                b.Part(o, new WorldPart("StopLine" + stops++, ShapeKind.Box, new Vector3(s.Width * 0.25f, y, c.Along - at - length * 0.5f),
-                    new Vector3(s.Width * 0.5f - 0.4f, 0.02f, StopWidth), Paint, Material: ShapeMaterial.Marking), true, 200f);
+                b.Part(o, new WorldPart("StopLine" + stops++, ShapeKind.Plane, new Vector3(s.Width * 0.25f, y, c.Along - at - length * 0.5f),
+                    new Vector3(s.Width * 0.5f - 0.4f, 1f, StopWidth), Paint, Material: ShapeMaterial.Marking), true, 200f);
             if (length - c.Along - at > 2f)
-                b.Part(o, new WorldPart("StopLine" + stops++, ShapeKind.Box, new Vector3(-s.Width * 0.25f, y, c.Along + at - length * 0.5f),
-                    new Vector3(s.Width * 0.5f - 0.4f, 0.02f, StopWidth), Paint, Material: ShapeMaterial.Marking), true, 200f);
+                b.Part(o, new WorldPart("StopLine" + stops++, ShapeKind.Plane, new Vector3(-s.Width * 0.25f, y, c.Along + at - length * 0.5f),
+                    new Vector3(s.Width * 0.5f - 0.4f, 1f, StopWidth), Paint, Material: ShapeMaterial.Marking), true, 200f);
         }
 
         // lines stop short of the ends and at the stop lines, so crossings stay clear
@@ -281,8 +282,8 @@ public static class WorldBuilder
             void Piece(float a, float z)
             {
                 if (z - a < 1f) return;
-                b.Part(o, new WorldPart(pieces == 0 ? "Line" : "Line" + pieces, ShapeKind.Box, new Vector3(0, y, (a + z) * 0.5f - length * 0.5f),
-                    new Vector3(MarkingWidth, 0.02f, z - a), Paint, Material: ShapeMaterial.Marking), true, 200f);
+                b.Part(o, new WorldPart(pieces == 0 ? "Line" : "Line" + pieces, ShapeKind.Plane, new Vector3(0, y, (a + z) * 0.5f - length * 0.5f),
+                    new Vector3(MarkingWidth, 1f, z - a), Paint, Material: ShapeMaterial.Marking), true, 200f);
                 pieces++;
             }
             foreach (var c in crossings)
@@ -302,7 +303,7 @@ public static class WorldBuilder
         {
             float z = start + step * (i + 0.5f);
             if (!Clear(z - DashLength * 0.5f, z + DashLength * 0.5f)) continue;
-            b.Part(o, new WorldPart("Dash" + i, ShapeKind.Box, new Vector3(0, y, z - length * 0.5f), new Vector3(MarkingWidth, 0.02f, DashLength), Paint, Material: ShapeMaterial.Marking), true, 200f);
+            b.Part(o, new WorldPart("Dash" + i, ShapeKind.Plane, new Vector3(0, y, z - length * 0.5f), new Vector3(MarkingWidth, 1f, DashLength), Paint, Material: ShapeMaterial.Marking), true, 200f);
         }
         return o;
     }

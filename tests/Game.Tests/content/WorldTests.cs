@@ -281,7 +281,8 @@ public sealed class WorldTests
         var shapes = world.Root.Find("Roads")!.GetComponentsInChildren<Shape>(true);
         GroundRect Footprint(Shape s) => new(WorldGeometry.Flat(s.Object.Position), new Vector2(s.Size.X, s.Size.Z) * 0.5f, WorldMath.YawOf(s.Object.Forward));
         var markings = shapes.Where(s => s.Material == ShapeMaterial.Marking).Select(s => (Road: s.Object.Parent!.Parent!.Name, Rect: Footprint(s))).ToList();
-        var clean = shapes.Where(s => s.Material == ShapeMaterial.Crossing && s.Object.Position.Y + s.Size.Y / 2 >= WorldBuilder.RoadTop).Select(Footprint).ToList();
+        // on the asphalt, not under it (a plane lies at its position; a box's top is half its height above)
+        var clean = shapes.Where(s => s.Material == ShapeMaterial.Crossing && s.Object.Position.Y + (s.Kind == ShapeKind.Plane ? 0 : s.Size.Y / 2) > WorldBuilder.RoadTop).Select(Footprint).ToList();
         var marked = data.Roads.Where(r => r.Marking != RoadMarking.None).Select(r => r.Id).ToHashSet();
         static Vector2 Right(Vector2 d) => new(d.Y, -d.X);
 
