@@ -49,7 +49,8 @@ public sealed class Tessellator
     /// <summary>Most vertices a shape of this kind adds (faces turned down at ground level are left out).</summary>
     public int VertexCount(ShapeKind kind) => kind switch
     {
-        ShapeKind.Box => _box.Positions.Length,
+        // a facade on the ground has its plinth
+        ShapeKind.Box => 2 * _box.Positions.Length,
         ShapeKind.Cylinder => _cylinder.Positions.Length,
         ShapeKind.Sphere => _sphere.Positions.Length,
         ShapeKind.Plane => _plane.Positions.Length,
@@ -90,6 +91,9 @@ public sealed class Tessellator
     /// <summary>Adds the shape's triangles; returns false when its transform is degenerate.</summary>
     public bool Emit(Shape shape, in Matrix4x4 m, VertexBuffer buffer, bool trackBounds)
     {
+        if (shape.Kind == ShapeKind.Box && shape.Material == ShapeMaterial.Facade && !shape.Emissive && PlinthOf(m, out var plinth))
+            return Emit(_box, m, shape.Color, shape.Material, false, buffer, trackBounds)
+                && Emit(_box, plinth, PlinthStone, ShapeMaterial.Plain, false, buffer, trackBounds);
         if (shape.Kind != ShapeKind.Capsule)
             return Emit(Pick(shape.Kind), m, shape, buffer, trackBounds);
 
@@ -109,6 +113,30 @@ public sealed class Tessellator
         return ok;
     }
 
+    /// <summary>A building's plinth: a stone base this high, standing out this far from its walls.</summary>
+    public const float PlinthHeight = 0.45f, PlinthOut = 0.08f;
+    static readonly Vector4 PlinthStone = new(0.36f, 0.35f, 0.34f, 1f);
+
+    /// <summary>
+    /// The plinth of a facade that stands upright on the ground, so the paving meets a base rather than running
+    /// on under the wall: the building's box widened a little and cut down to the plinth's height.
+    /// </summary>
+    static bool PlinthOf(in Matrix4x4 m, out Matrix4x4 plinth)
+    {
+        plinth = default;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float w = x.Length(), h = y.Length(), d = z.Length();
+        float bottom = m.M42 - 0.5f * MathF.Abs(m.M22);
+        // upright, with its foot on the ground, and tall enough to be a building
+        if (w <= 0 || d <= 0 || MathF.Abs(m.M22) < 0.999f * h || h < 2f || MathF.Abs(bottom) > UnderGround) return false;
+        var local = Matrix4x4.CreateScale((w + 2 * PlinthOut) / w, PlinthHeight / h, (d + 2 * PlinthOut) / d);
+        local.M42 = -0.5f + 0.5f * PlinthHeight / h;
+        plinth = local * m;
+        return true;
+    }
+
     Template Pick(ShapeKind kind) => kind switch
     {
         ShapeKind.Box => _box,
@@ -120,9 +148,12 @@ public sealed class Tessellator
     // the merge of the static world runs this for every vertex before the first frame: compiled optimised at
     // once rather than left in the slow first tier through the start
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    bool Emit(Template t, in Matrix4x4 m, Shape shape, VertexBuffer buffer, bool trackBounds)
+    bool Emit(Template t, in Matrix4x4 m, Shape shape, VertexBuffer buffer, bool trackBounds) =>
+        Emit(t, m, shape.Color, shape.Material, shape.Emissive, buffer, trackBounds);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    bool Emit(Template t, in Matrix4x4 m, Vector4 shapeColor, ShapeMaterial material, bool emissive, VertexBuffer buffer, bool trackBounds)
     {
-        bool emissive = shape.Emissive;
         int normals = t.Normals.Length;
         if (emissive)
         {
@@ -154,10 +185,9 @@ public sealed class Tessellator
         var idx = t.NormalIndex;
         var place = t.FacePlace;
         buffer.Reserve(pos.Length);
-        var material = shape.Material;
         // the seed follows where the shape stands, so one building keeps its look from frame to frame
         float seed = Hash(new Vector3(m.M41, m.M42, m.M43));
-        var color = Vary(shape.Color, material, seed);
+        var color = Vary(shapeColor, material, seed);
         uint rgba = Pack(color, 1f);
         float jitter = VertexJitter(material);
         for (int i = 0; i < pos.Length; i += 3)

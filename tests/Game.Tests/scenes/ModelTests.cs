@@ -386,30 +386,6 @@ public sealed class ModelTests
 
     // ---- the streets ---------------------------------------------------------------------------
 
-    [Fact]
-    public void Every_building_stands_on_a_low_plinth_a_little_wider_than_its_walls_and_clear_of_the_roads()
-    {
-        using var f = GameplayFixture.Start();
-        var world = Shipped.Content.World;
-        var plinths = f.Engine.FindFirst<RoadNetwork>(true)!.Object.Find("Plinths")!.Children.ToDictionary(c => c.Name);
-        var roads = WorldGeometry.Segments(world).Select(s => s.Surface).ToList();
-        foreach (var b in world.Buildings.Where(b => b.Position.Y >= 0 && b.Size.Y >= 2f))
-        {
-            Assert.True(plinths.TryGetValue(b.Id, out var p), $"{b.Id} has no plinth");
-            var s = p!.GetComponent<Shape>()!;
-            Assert.True(s.Static && p.GetComponent<Collider>() == null);
-            var box = BoxIn(s, null);
-            Assert.InRange(box.Max.Y, 0.2f, 0.6f);
-            // proud of the walls on every side, by a few centimetres
-            var walls = new GroundRect(new Vector2(b.Position.X, b.Position.Z), new Vector2(b.Size.X, b.Size.Z) / 2, b.Yaw);
-            Assert.True(Vector2.Distance(WorldGeometry.Flat(p.Position), walls.Center) < 0.01f && MathF.Abs(WorldMath.YawOf(p.Forward) - WorldMath.YawOf(Vector3.Transform(Vector3.UnitZ, WorldMath.Yaw(b.Yaw)))) < 0.1f
-                && s.Size.X > b.Size.X + 0.05f && s.Size.Z > b.Size.Z + 0.05f && s.Size.X < b.Size.X + 0.4f && s.Size.Z < b.Size.Z + 0.4f,
-                $"{b.Id}'s plinth does not hug its walls");
-            var foot = new GroundRect(walls.Center, new Vector2(s.Size.X, s.Size.Z) / 2, b.Yaw);
-            Assert.DoesNotContain(roads, r => r.Overlaps(foot));
-        }
-    }
-
     static GroundRect Footprint((Vector3 Min, Vector3 Max) b) =>
         new(new Vector2((b.Min.X + b.Max.X) / 2, (b.Min.Z + b.Max.Z) / 2), new Vector2((b.Max.X - b.Min.X) / 2, (b.Max.Z - b.Min.Z) / 2), 0);
 

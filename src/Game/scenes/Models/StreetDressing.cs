@@ -30,14 +30,9 @@ public static class StreetDressing
     static readonly Vector4 SignRed = Rgb(0.8f, 0.1f, 0.08f), SignWhite = Rgb(0.95f, 0.95f, 0.93f), SignBlue = Rgb(0.1f, 0.32f, 0.62f);
     static readonly Vector4 FenceWood = Rgb(0.55f, 0.42f, 0.28f);
 
-    static readonly Vector4 Plinth = Rgb(0.36f, 0.35f, 0.34f);
-    /// <summary>A building's plinth: its height, and how far it stands out from the walls.</summary>
-    public const float PlinthHeight = 0.45f, PlinthOut = 0.08f;
-
     /// <summary>Builds the dressing under the world; returns its root.</summary>
     public static SceneObject Build(GameEngine engine, WorldData world, IEnumerable<LevelData> levels, SceneObject parent)
     {
-        Plinths(engine, world, parent);
         var root = engine.CreateObject("StreetDressing", parent);
         int n = 0;
         foreach (var item in Plan(world, levels))
@@ -80,22 +75,6 @@ public static class StreetDressing
             n++;
         }
         return root;
-    }
-
-    /// <summary>
-    /// A stone base round the foot of every building standing on the ground, a little proud of its walls, so the
-    /// paving meets a kerb of its own instead of running on under the facade.
-    /// </summary>
-    static void Plinths(GameEngine engine, WorldData world, SceneObject parent)
-    {
-        var root = engine.CreateObject("Plinths", parent);
-        foreach (var b in world.Buildings)
-        {
-            if (b.Position.Y < -0.01f || b.Size.Y < 2f) continue;
-            Shape(root, b.Id, ShapeKind.Box, position: new Vector3(b.Position.X, b.Position.Y + PlinthHeight / 2, b.Position.Z),
-                size: new Vector3(b.Size.X + 2 * PlinthOut, PlinthHeight, b.Size.Z + 2 * PlinthOut), color: Plinth, isStatic: true,
-                rotation: WorldMath.Yaw(b.Yaw), cullDistance: 260f).GetComponent<Shape>()!.Material = ShapeMaterial.Concrete;
-        }
     }
 
     static void Piece(SceneObject o, string name, ShapeKind kind, Vector3 position, Vector3 size, Vector4 color, bool emissive = false, Quaternion? rotation = null)
