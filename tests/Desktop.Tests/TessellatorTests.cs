@@ -17,9 +17,9 @@ public sealed class TessellatorTests : IDisposable
         _host.Dispose();
     }
 
-    VertexBuffer Emit(ShapeKind kind, Vector3 position, Vector3 size, ShapeMaterial material)
+    VertexBuffer Emit(ShapeKind kind, Vector3 position, Vector3 size, ShapeMaterial material, bool still = true)
     {
-        var o = Build.Shape(_host.Engine.CreateObject("Parent"), "Part", kind, position: position, size: size, isStatic: true);
+        var o = Build.Shape(_host.Engine.CreateObject("Parent"), "Part", kind, position: position, size: size, isStatic: still);
         var shape = o.GetComponent<Shape>()!;
         shape.Material = material;
         _buffer.Clear();
@@ -27,18 +27,21 @@ public sealed class TessellatorTests : IDisposable
         return _buffer;
     }
 
-    public static TheoryData<string, float, int> Floors => new()
+    public static TheoryData<string, float, bool, int> Floors => new()
     {
-        // a slab on the ground shows no underside; the same slab in the air does
-        { "road slab on the ground", 0.0f, 30 },
-        { "slab held up in the air", 2.0f, 36 },
+        // a slab of the still world lying on the ground shows its top alone; one that moves keeps its edges; in
+        // the air both keep every face
+        { "road slab on the ground", 0.0f, true, 6 },
+        { "moving slab on the ground", 0.0f, false, 30 },
+        { "slab held up in the air", 2.0f, true, 36 },
+        { "moving slab in the air", 2.0f, false, 36 },
     };
 
     [Theory]
     [MemberData(nameof(Floors))]
-    public void A_face_turned_down_is_left_out_only_where_the_ground_hides_it(string what, float liftedBy, int vertices)
+    public void Faces_are_left_out_only_where_the_ground_hides_them(string what, float liftedBy, bool still, int vertices)
     {
-        var b = Emit(ShapeKind.Box, new Vector3(0, liftedBy + 0.02f, 0), new Vector3(10, 0.04f, 30), ShapeMaterial.Asphalt);
+        var b = Emit(ShapeKind.Box, new Vector3(0, liftedBy + 0.02f, 0), new Vector3(10, 0.04f, 30), ShapeMaterial.Asphalt, still);
         Assert.True(vertices == b.Count, $"{what}: {b.Count} vertices");
     }
 

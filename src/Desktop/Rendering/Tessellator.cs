@@ -92,8 +92,8 @@ public sealed class Tessellator
     public bool Emit(Shape shape, in Matrix4x4 m, VertexBuffer buffer, bool trackBounds)
     {
         if (shape.Kind == ShapeKind.Box && shape.Material == ShapeMaterial.Facade && !shape.Emissive && PlinthOf(m, out var plinth))
-            return Emit(_box, m, shape.Color, shape.Material, false, buffer, trackBounds)
-                && Emit(_box, plinth, PlinthStone, ShapeMaterial.Plain, false, buffer, trackBounds);
+            return Emit(_box, m, shape.Color, shape.Material, false, shape.Static, buffer, trackBounds)
+                && Emit(_box, plinth, PlinthStone, ShapeMaterial.Plain, false, shape.Static, buffer, trackBounds);
         if (shape.Kind != ShapeKind.Capsule)
             return Emit(Pick(shape.Kind), m, shape, buffer, trackBounds);
 
@@ -149,10 +149,10 @@ public sealed class Tessellator
     // once rather than left in the slow first tier through the start
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     bool Emit(Template t, in Matrix4x4 m, Shape shape, VertexBuffer buffer, bool trackBounds) =>
-        Emit(t, m, shape.Color, shape.Material, shape.Emissive, buffer, trackBounds);
+        Emit(t, m, shape.Color, shape.Material, shape.Emissive, shape.Static, buffer, trackBounds);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    bool Emit(Template t, in Matrix4x4 m, Vector4 shapeColor, ShapeMaterial material, bool emissive, VertexBuffer buffer, bool trackBounds)
+    bool Emit(Template t, in Matrix4x4 m, Vector4 shapeColor, ShapeMaterial material, bool emissive, bool still, VertexBuffer buffer, bool trackBounds)
     {
         int normals = t.Normals.Length;
         if (emissive)
@@ -176,10 +176,12 @@ public sealed class Tessellator
         for (int i = 0; i < normals; i++)
             _faceSize[i] = new Vector2(Vector3.TransformNormal(t.EdgeU[i], m).Length(), Vector3.TransformNormal(t.EdgeV[i], m).Length());
 
-        // faces turned to the ground at ground level are only ever seen from below it, where no camera goes: left out
+        // faces turned to the ground at ground level are only ever seen from below it, where no camera goes: left
+        // out; of the still world's, the sides of what lies flat on the ground too (a slab's edge of a centimetre
+        // or two, a kerb under the road), which no view shows
         bool anyDown = false;
         if (!emissive)
-            for (int i = 0; i < normals; i++) anyDown |= _down[i] = _normals[i].Y < -0.99f;
+            for (int i = 0; i < normals; i++) anyDown |= _down[i] = _normals[i].Y < (still ? 0.99f : -0.99f);
 
         var pos = t.Positions;
         var idx = t.NormalIndex;
