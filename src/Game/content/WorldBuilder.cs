@@ -239,13 +239,13 @@ public static class WorldBuilder
         into.Sort((a, c) => a.Along.CompareTo(c.Along));
     }
 
-    static SceneObject Segment(Builder b, SceneObject road, RoadSegment s, RoadMarking marking, int index, List<Crossing> crossings)
+    static void Segment(Builder b, SceneObject road, RoadSegment s, RoadMarking marking, int index, List<Crossing> crossings)
     {
         float length = s.Length;
         var mid = s.Middle;
         var o = b.Shape(road, "Segment" + index, ShapeKind.Box, new Vector3(mid.X, mid.Y + RoadTop - RoadThickness * 0.5f, mid.Z), s.Yaw,
             new Vector3(s.Width, RoadThickness, length + s.Width), Asphalt, true, ShapeMaterial.Asphalt);
-        if (marking == RoadMarking.None || length < 2 * MarkingTrim + DashLength) return o;
+        if (marking == RoadMarking.None || length < 2 * MarkingTrim + DashLength) return;
 
         // painted on: flat, a centimetre over the asphalt
         float y = MarkingTop - (RoadTop - RoadThickness * 0.5f);
@@ -294,7 +294,7 @@ public static class WorldBuilder
                 from = MathF.Max(from, c.Along + half);
             }
             Piece(from, end);
-            return o;
+            return;
         }
         float lineLength = end - start;
         int dashes = Math.Max(1, (int)(lineLength / DashSpacing));
@@ -305,7 +305,6 @@ public static class WorldBuilder
             if (!Clear(z - DashLength * 0.5f, z + DashLength * 0.5f)) continue;
             b.Part(o, new WorldPart("Dash" + i, ShapeKind.Plane, new Vector3(0, y, z - length * 0.5f), new Vector3(MarkingWidth, 1f, DashLength), Paint, Material: ShapeMaterial.Marking), true, 200f);
         }
-        return o;
     }
 
     /// <summary>Makes the world's shapes and counts them.</summary>
