@@ -44,11 +44,13 @@ public sealed class Tessellator
     readonly Template _plane = MakePlane();
     readonly Vector3[] _normals = new Vector3[256];
     readonly Vector2[] _faceSize = new Vector2[256];
+    readonly bool[] _down = new bool[256];
 
-    /// <summary>Vertices a shape of this kind adds.</summary>
+    /// <summary>Most vertices a shape of this kind adds (faces turned down at ground level are left out).</summary>
     public int VertexCount(ShapeKind kind) => kind switch
     {
-        ShapeKind.Box => _box.Positions.Length,
+        // a facade on the ground has its plinth
+        ShapeKind.Box => 2 * _box.Positions.Length,
         ShapeKind.Cylinder => _cylinder.Positions.Length,
         ShapeKind.Sphere => _sphere.Positions.Length,
         ShapeKind.Plane => _plane.Positions.Length,
@@ -89,6 +91,9 @@ public sealed class Tessellator
     /// <summary>Adds the shape's triangles; returns false when its transform is degenerate.</summary>
     public bool Emit(Shape shape, in Matrix4x4 m, VertexBuffer buffer, bool trackBounds)
     {
+        if (shape.Kind == ShapeKind.Box && shape.Material == ShapeMaterial.Facade && !shape.Emissive && PlinthOf(m, out var plinth))
+            return Emit(_box, m, shape.Color, shape.Material, false, shape.Static, buffer, trackBounds)
+                && Emit(_box, plinth, PlinthStone, ShapeMaterial.Plain, false, shape.Static, buffer, trackBounds);
         if (shape.Kind != ShapeKind.Capsule)
             return Emit(Pick(shape.Kind), m, shape, buffer, trackBounds);
 
@@ -108,6 +113,30 @@ public sealed class Tessellator
         return ok;
     }
 
+    /// <summary>A building's plinth: a stone base this high, standing out this far from its walls.</summary>
+    public const float PlinthHeight = 0.45f, PlinthOut = 0.08f;
+    static readonly Vector4 PlinthStone = new(0.36f, 0.35f, 0.34f, 1f);
+
+    /// <summary>
+    /// The plinth of a facade that stands upright on the ground, so the paving meets a base rather than running
+    /// on under the wall: the building's box widened a little and cut down to the plinth's height.
+    /// </summary>
+    static bool PlinthOf(in Matrix4x4 m, out Matrix4x4 plinth)
+    {
+        plinth = default;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float w = x.Length(), h = y.Length(), d = z.Length();
+        float bottom = m.M42 - 0.5f * MathF.Abs(m.M22);
+        // upright, with its foot on the ground, and tall enough to be a building
+        if (w <= 0 || d <= 0 || MathF.Abs(m.M22) < 0.999f * h || h < 2f || MathF.Abs(bottom) > UnderGround) return false;
+        var local = Matrix4x4.CreateScale((w + 2 * PlinthOut) / w, PlinthHeight / h, (d + 2 * PlinthOut) / d);
+        local.M42 = -0.5f + 0.5f * PlinthHeight / h;
+        plinth = local * m;
+        return true;
+    }
+
     Template Pick(ShapeKind kind) => kind switch
     {
         ShapeKind.Box => _box,
@@ -119,9 +148,12 @@ public sealed class Tessellator
     // the merge of the static world runs this for every vertex before the first frame: compiled optimised at
     // once rather than left in the slow first tier through the start
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    bool Emit(Template t, in Matrix4x4 m, Shape shape, VertexBuffer buffer, bool trackBounds)
+    bool Emit(Template t, in Matrix4x4 m, Shape shape, VertexBuffer buffer, bool trackBounds) =>
+        Emit(t, m, shape.Color, shape.Material, shape.Emissive, shape.Static, buffer, trackBounds);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    bool Emit(Template t, in Matrix4x4 m, Vector4 shapeColor, ShapeMaterial material, bool emissive, bool still, VertexBuffer buffer, bool trackBounds)
     {
-        bool emissive = shape.Emissive;
         int normals = t.Normals.Length;
         if (emissive)
         {
@@ -144,26 +176,48 @@ public sealed class Tessellator
         for (int i = 0; i < normals; i++)
             _faceSize[i] = new Vector2(Vector3.TransformNormal(t.EdgeU[i], m).Length(), Vector3.TransformNormal(t.EdgeV[i], m).Length());
 
+        // faces turned to the ground at ground level are only ever seen from below it, where no camera goes: left
+        // out; of the still world's, the sides of what lies flat on the ground too (a slab's edge of a centimetre
+        // or two, a kerb under the road), which no view shows
+        bool anyDown = false;
+        if (!emissive)
+            for (int i = 0; i < normals; i++) anyDown |= _down[i] = _normals[i].Y < (still ? 0.99f : -0.99f);
+
         var pos = t.Positions;
         var idx = t.NormalIndex;
         var place = t.FacePlace;
         buffer.Reserve(pos.Length);
-        var material = shape.Material;
         // the seed follows where the shape stands, so one building keeps its look from frame to frame
         float seed = Hash(new Vector3(m.M41, m.M42, m.M43));
-        var color = Vary(shape.Color, material, seed);
+        var color = Vary(shapeColor, material, seed);
         uint rgba = Pack(color, 1f);
         float jitter = VertexJitter(material);
-        for (int i = 0; i < pos.Length; i++)
+        for (int i = 0; i < pos.Length; i += 3)
         {
-            var p = Vector3.Transform(pos[i], m);
-            int k = idx[i];
-            var size = _faceSize[k];
-            if (jitter > 0) rgba = Pack(color, 1f + jitter * (Hash(p) - 0.5f));
-            buffer.Add(p, _normals[k], rgba, place[i] * size, new Vector4(size.X, size.Y, (float)material, seed));
-            if (trackBounds) buffer.Include(p);
+            var p0 = Vector3.Transform(pos[i], m);
+            var p1 = Vector3.Transform(pos[i + 1], m);
+            var p2 = Vector3.Transform(pos[i + 2], m);
+            if (anyDown && _down[idx[i]] && _down[idx[i + 1]] && _down[idx[i + 2]]
+                && p0.Y <= UnderGround && p1.Y <= UnderGround && p2.Y <= UnderGround) continue;
+            Vertex(buffer, p0, i, idx, place, color, ref rgba, jitter, material, seed, trackBounds);
+            Vertex(buffer, p1, i + 1, idx, place, color, ref rgba, jitter, material, seed, trackBounds);
+            Vertex(buffer, p2, i + 2, idx, place, color, ref rgba, jitter, material, seed, trackBounds);
         }
         return true;
+    }
+
+    /// <summary>Height (drawing space) at or below which a face turned down is hidden by the ground.</summary>
+    const float UnderGround = 0.05f;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining | System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    void Vertex(VertexBuffer buffer, Vector3 p, int i, int[] idx, Vector2[] place, Vector4 color, ref uint rgba, float jitter,
+        ShapeMaterial material, float seed, bool trackBounds)
+    {
+        int k = idx[i];
+        var size = _faceSize[k];
+        if (jitter > 0) rgba = Pack(color, 1f + jitter * (Hash(p) - 0.5f));
+        buffer.Add(p, _normals[k], rgba, place[i] * size, new Vector4(size.X, size.Y, (float)material, seed));
+        if (trackBounds) buffer.Include(p);
     }
 
     /// <summary>A value in [0, 1) that looks random but is fixed for a point.</summary>

@@ -5,7 +5,7 @@ namespace Haulage.Engine;
 public enum ShapeKind { Box, Cylinder, Sphere, Capsule, Plane }
 
 /// <summary>What a shape is made of: the renderer draws its surface detail (windows, grain, joints) from it.</summary>
-public enum ShapeMaterial { Plain, Facade, Asphalt, Marking, Pavement, Concrete, Corrugated, Water, Grass }
+public enum ShapeMaterial { Plain, Facade, Asphalt, Marking, Pavement, Concrete, Corrugated, Water, Grass, Crossing }
 
 /// <summary>Something the renderer draws: a coloured primitive of a local size, lit from the sun unless emissive.</summary>
 public sealed class Shape : Component

@@ -34,6 +34,8 @@ public static class WorldBuilder
     const float MarkingTrim = 10f;
     const float DashLength = 5f;
     const float DashSpacing = 60f;
+    /// <summary>How far a stop line stands back from the crossing road's edge, and its width along the road.</summary>
+    const float StopGap = 1.2f, StopWidth = 0.45f;
     public const string WaterTag = "Water";
 
     static readonly Vector4 Asphalt = new(0.2f, 0.2f, 0.22f, 1f);
@@ -63,18 +65,39 @@ public static class WorldBuilder
 
         var roadsRoot = engine.CreateObject("Roads", root);
         var polylines = new List<IReadOnlyList<Vector3>>(world.Roads.Count);
+        var segments = WorldGeometry.Segments(world);
+        // roads listed first are the main ones: where two run through a crossing, the later one gives way
+        var rank = new Dictionary<string, (int Order, RoadMarking Marking)>(StringComparer.Ordinal);
+        foreach (var r in world.Roads) rank[r.Id] = (rank.Count, r.Marking);
+        var crossings = new List<Crossing>();
+        var squares = new List<Vector2>();
+        var junctions = engine.CreateObject("Junctions", roadsRoot);
+        int next = 0;
         foreach (var r in world.Roads)
         {
             var road = engine.CreateObject(r.Id, roadsRoot);
-            for (int i = 1; i < r.Points.Count; i++)
-                Segment(b, road, new RoadSegment(r.Id, r.Points[i - 1], r.Points[i], r.Width), r.Marking, i - 1);
+            for (int i = 1; i < r.Points.Count; i++, next++)
+            {
+                var seg = segments[next];
+                CrossingsOf(segments, next, rank, crossings);
+                Segment(b, road, seg, r.Marking, i - 1, crossings);
+                // one square of clean asphalt where two roads cross at about a right angle
+                foreach (var c in crossings)
+                {
+                    if (!c.Square || squares.Exists(q => Vector2.Distance(q, c.At) < 0.5f)) continue;
+                    squares.Add(c.At);
+                    // its top between the road's and the markings', so a main road's line running on past a side road shows
+                    b.Shape(junctions, "Junction", ShapeKind.Plane, new Vector3(c.At.X, (RoadTop + MarkingTop) * 0.5f, c.At.Y), seg.Yaw,
+                        new Vector3(seg.Width, 1f, 2 * c.Clear), Asphalt, true, ShapeMaterial.Crossing);
+                }
+            }
             polylines.Add(r.Points);
         }
         // the paved cut at junction corners, just under the road surface so only the chamfer shows
         var corners = engine.CreateObject("JunctionCorners", roadsRoot);
         foreach (var c in WorldGeometry.JunctionCorners(world))
             b.Shape(corners, "Corner", ShapeKind.Box, new Vector3(c.Center.X, RoadTop - RoadThickness * 0.5f - 0.005f, c.Center.Y), c.Yaw,
-                new Vector3(c.Half.X * 2, RoadThickness, c.Half.Y * 2), Asphalt, true);
+                new Vector3(c.Half.X * 2, RoadThickness, c.Half.Y * 2), Asphalt, true, ShapeMaterial.Crossing);
 
         var buildings = engine.CreateObject("Buildings", root);
         foreach (var bd in world.Buildings)
@@ -172,7 +195,51 @@ public static class WorldBuilder
         };
     }
 
-    static void Segment(Builder b, SceneObject road, RoadSegment s, RoadMarking marking, int index)
+    /// <summary>
+    /// Where another road crosses a segment: metres along it, half the length of it the other road covers, whether
+    /// at about a right angle, whether this road gives way there (stop lines), whether its centre line stops, and the
+    /// crossing's middle.
+    /// </summary>
+    readonly record struct Crossing(float Along, float Clear, bool Square, bool Stops, bool Breaks, Vector2 At);
+
+    /// <summary>
+    /// The other roads crossing segment <paramref name="index"/>, in order along it. A road running on past a side
+    /// road that ends on it keeps its centre line and the right of way; a road that ends on another gives way; of
+    /// two roads running through a crossing the one listed later gives way.
+    /// </summary>
+    static void CrossingsOf(List<RoadSegment> segments, int index, Dictionary<string, (int Order, RoadMarking Marking)> rank, List<Crossing> into)
+    {
+        into.Clear();
+        var s = segments[index];
+        var p = WorldGeometry.Flat(s.From);
+        var r = WorldGeometry.Flat(s.To) - p;
+        float length = r.Length();
+        if (length < 1e-3f) return;
+        var dir = r / length;
+        foreach (var o in segments)
+        {
+            if (o.RoadId == s.RoadId) continue;
+            var q = WorldGeometry.Flat(o.From);
+            var u = WorldGeometry.Flat(o.To) - q;
+            float d = r.X * u.Y - r.Y * u.X;
+            if (MathF.Abs(d) < 1e-6f) continue;
+            var pq = q - p;
+            float ta = (pq.X * u.Y - pq.Y * u.X) / d, tb = (pq.X * r.Y - pq.Y * r.X) / d;
+            const float slack = 1e-4f;
+            if (ta < -slack || ta > 1 + slack || tb < -slack || tb > 1 + slack) continue;
+            float sin = MathF.Abs(d) / (length * u.Length());
+            float clear = o.Width * 0.5f / MathF.Max(sin, 0.3f);
+            float along = ta * length;
+            bool through = ta > slack && ta < 1 - slack;
+            bool otherThrough = tb > slack && tb < 1 - slack;
+            var mine = rank[s.RoadId];
+            bool stops = mine.Marking != RoadMarking.None && (!through || otherThrough && mine.Order > rank[o.RoadId].Order);
+            into.Add(new Crossing(along, clear, sin > 0.95f, stops, !through || otherThrough, p + dir * along));
+        }
+        into.Sort((a, c) => a.Along.CompareTo(c.Along));
+    }
+
+    static void Segment(Builder b, SceneObject road, RoadSegment s, RoadMarking marking, int index, List<Crossing> crossings)
     {
         float length = s.Length;
         var mid = s.Middle;
@@ -180,20 +247,63 @@ public static class WorldBuilder
             new Vector3(s.Width, RoadThickness, length + s.Width), Asphalt, true, ShapeMaterial.Asphalt);
         if (marking == RoadMarking.None || length < 2 * MarkingTrim + DashLength) return;
 
-        // lines stop short of the ends so crossings stay clear
-        float lineLength = length - 2 * MarkingTrim;
-        float y = MarkingTop - 0.01f - (RoadTop - RoadThickness * 0.5f);
+        // painted on: flat, a centimetre over the asphalt
+        float y = MarkingTop - (RoadTop - RoadThickness * 0.5f);
+        // a stop line across the right-hand lane of each way into a junction, where the road gives way
+        int stops = 0;
+        foreach (var c in crossings)
+        {
+            if (!c.Square || !c.Stops) continue;
+            float at = c.Clear + StopGap;
+            if (c.Along - at > 2f)
+                b.Part(o, new WorldPart("StopLine" + stops++, ShapeKind.Plane, new Vector3(s.Width * 0.25f, y, c.Along - at - length * 0.5f),
+                    new Vector3(s.Width * 0.5f - 0.4f, 1f, StopWidth), Paint, Material: ShapeMaterial.Marking), true, 200f);
+            if (length - c.Along - at > 2f)
+                b.Part(o, new WorldPart("StopLine" + stops++, ShapeKind.Plane, new Vector3(-s.Width * 0.25f, y, c.Along + at - length * 0.5f),
+                    new Vector3(s.Width * 0.5f - 0.4f, 1f, StopWidth), Paint, Material: ShapeMaterial.Marking), true, 200f);
+        }
+
+        // lines stop short of the ends and at the stop lines, so crossings stay clear
+        float start = MarkingTrim, end = length - MarkingTrim;
+        bool Clear(float from, float to)
+        {
+            foreach (var c in crossings)
+            {
+                if (!c.Breaks) continue;
+                float half = c.Clear + StopGap + StopWidth * 0.5f;
+                if (from < c.Along + half && to > c.Along - half) return false;
+            }
+            return true;
+        }
         if (marking == RoadMarking.Solid)
         {
-            b.Part(o, new WorldPart("Line", ShapeKind.Box, new Vector3(0, y, 0), new Vector3(MarkingWidth, 0.02f, lineLength), Paint, Material: ShapeMaterial.Marking), true, 200f);
+            int pieces = 0;
+            float from = start;
+            void Piece(float a, float z)
+            {
+                if (z - a < 1f) return;
+                b.Part(o, new WorldPart(pieces == 0 ? "Line" : "Line" + pieces, ShapeKind.Plane, new Vector3(0, y, (a + z) * 0.5f - length * 0.5f),
+                    new Vector3(MarkingWidth, 1f, z - a), Paint, Material: ShapeMaterial.Marking), true, 200f);
+                pieces++;
+            }
+            foreach (var c in crossings)
+            {
+                float half = c.Clear + StopGap + StopWidth * 0.5f;
+                if (!c.Breaks || c.Along + half <= from || c.Along - half >= end) continue;
+                Piece(from, MathF.Min(end, c.Along - half));
+                from = MathF.Max(from, c.Along + half);
+            }
+            Piece(from, end);
             return;
         }
+        float lineLength = end - start;
         int dashes = Math.Max(1, (int)(lineLength / DashSpacing));
         float step = lineLength / dashes;
         for (int i = 0; i < dashes; i++)
         {
-            float z = -lineLength * 0.5f + step * (i + 0.5f);
-            b.Part(o, new WorldPart("Dash" + i, ShapeKind.Box, new Vector3(0, y, z), new Vector3(MarkingWidth, 0.02f, DashLength), Paint, Material: ShapeMaterial.Marking), true, 200f);
+            float z = start + step * (i + 0.5f);
+            if (!Clear(z - DashLength * 0.5f, z + DashLength * 0.5f)) continue;
+            b.Part(o, new WorldPart("Dash" + i, ShapeKind.Plane, new Vector3(0, y, z - length * 0.5f), new Vector3(MarkingWidth, 1f, DashLength), Paint, Material: ShapeMaterial.Marking), true, 200f);
         }
     }
 

@@ -33,8 +33,11 @@ public static class CharacterFactory
         var col = walker.AddComponent<Collider>();
         col.Size = new Vector3(0.7f, 1.8f, 0.7f);
         col.Center = new Vector3(0, 0.9f, 0);
-        walker.AddComponent<WalkerController>();
-        outfit = BuildFigure(engine, walker, seated: false);
+        var controller = walker.AddComponent<WalkerController>();
+        // the figure on an object of its own, so the walk can bob and lean it without moving the body
+        var figure = engine.CreateObject("Figure", walker);
+        outfit = BuildFigure(engine, figure, seated: false);
+        figure.AddComponent<WalkCycle>().Walker = controller;
         var mm = engine.CreateObject("MinimapCamera", walker);
         mm.AddComponent<MinimapCamera>().ViewRadius = 60f;
         return walker;

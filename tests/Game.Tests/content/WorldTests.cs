@@ -274,6 +274,76 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public void Crossings_are_clean_asphalt_with_the_lines_stopped_at_their_edge_and_stop_lines_where_a_road_gives_way()
+    {
+        var (_, world) = BuildShipped();
+        var data = world.Data;
+        var shapes = world.Root.Find("Roads")!.GetComponentsInChildren<Shape>(true);
+        GroundRect Footprint(Shape s) => new(WorldGeometry.Flat(s.Object.Position), new Vector2(s.Size.X, s.Size.Z) * 0.5f, WorldMath.YawOf(s.Object.Forward));
+        var markings = shapes.Where(s => s.Material == ShapeMaterial.Marking).Select(s => (Road: s.Object.Parent!.Parent!.Name, Rect: Footprint(s))).ToList();
+        // on the asphalt, not under it (a plane lies at its position; a box's top is half its height above)
+        var clean = shapes.Where(s => s.Material == ShapeMaterial.Crossing && s.Object.Position.Y + (s.Kind == ShapeKind.Plane ? 0 : s.Size.Y / 2) > WorldBuilder.RoadTop).Select(Footprint).ToList();
+        var marked = data.Roads.Where(r => r.Marking != RoadMarking.None).Select(r => r.Id).ToHashSet();
+        static Vector2 Right(Vector2 d) => new(d.Y, -d.X);
+
+        // a stop line across the right-hand lane of a road coming in along `dir`, just short of the other road's edge
+        bool StopLine(string road, Vector2 at, Vector2 dir, float width, float otherWidth) => markings.Any(m =>
+        {
+            if (m.Road != road) return false;
+            var off = m.Rect.Center - at;
+            float back = -Vector2.Dot(off, dir), side = Vector2.Dot(off, Right(dir));
+            return back > otherWidth / 2 && back < otherWidth / 2 + 3f && side > 0 && side < width / 2 && m.Rect.Half.X * 2 > width * 0.35f;
+        });
+
+        var segments = WorldGeometry.Segments(data);
+        int crossings = 0, tees = 0;
+        var problems = new List<string>();
+        for (int i = 0; i < segments.Count; i++)
+            for (int j = i + 1; j < segments.Count; j++)
+            {
+                var (a, b) = (segments[i], segments[j]);
+                if (a.RoadId == b.RoadId) continue;
+                var (pa, pb) = (WorldGeometry.Flat(a.From), WorldGeometry.Flat(b.From));
+                var (da, db) = (WorldGeometry.Flat(a.To) - pa, WorldGeometry.Flat(b.To) - pb);
+                float cross = da.X * db.Y - da.Y * db.X;
+                if (MathF.Abs(cross) < 0.99f * da.Length() * db.Length()) continue;
+                var pq = pb - pa;
+                float ta = (pq.X * db.Y - pq.Y * db.X) / cross, tb = (pq.X * da.Y - pq.Y * da.X) / cross;
+                if (ta < -1e-4f || ta > 1.0001f || tb < -1e-4f || tb > 1.0001f) continue;
+                var at = pa + da * ta;
+                bool aThrough = ta > 1e-3f && ta < 0.999f, bThrough = tb > 1e-3f && tb < 0.999f;
+                crossings++;
+                if (!clean.Any(c => c.Overlaps(new GroundRect(at, new Vector2(0.1f), 0))))
+                    problems.Add($"no clean asphalt over the crossing of {a.RoadId} and {b.RoadId} at {at}");
+                var square = new GroundRect(at, new Vector2(a.Width, b.Width) * 0.5f - new Vector2(0.3f), a.Yaw);
+                foreach (var m in markings.Where(m => m.Rect.Overlaps(square)))
+                {
+                    // only a main road's line runs on past a side road that ends on it
+                    bool mainRoad = m.Road == a.RoadId ? aThrough && !bThrough : m.Road == b.RoadId && bThrough && !aThrough;
+                    if (!mainRoad) problems.Add($"a line of {m.Road} runs into the crossing of {a.RoadId} and {b.RoadId} at {at}");
+                }
+                // a marked road that ends on another gives way on its way in
+                foreach (var (road, through, d, t, w, other) in new[] { (a, aThrough, da, ta, a.Width, b.Width), (b, bThrough, db, tb, b.Width, a.Width) })
+                {
+                    if (through || !marked.Contains(road.RoadId)) continue;
+                    tees++;
+                    var dirIn = Vector2.Normalize(t < 0.5f ? -d : d);
+                    if (!StopLine(road.RoadId, at, dirIn, w, other)) problems.Add($"{road.RoadId} has no stop line before {at}");
+                }
+                // of two roads running through, one gives way on both sides
+                if (aThrough && bThrough && marked.Contains(a.RoadId) && marked.Contains(b.RoadId))
+                {
+                    var (na, nb) = (Vector2.Normalize(da), Vector2.Normalize(db));
+                    bool aStops = StopLine(a.RoadId, at, na, a.Width, b.Width) && StopLine(a.RoadId, at, -na, a.Width, b.Width);
+                    bool bStops = StopLine(b.RoadId, at, nb, b.Width, a.Width) && StopLine(b.RoadId, at, -nb, b.Width, a.Width);
+                    if (!aStops && !bStops) problems.Add($"nobody gives way where {a.RoadId} crosses {b.RoadId} at {at}");
+                }
+            }
+        Assert.Empty(problems);
+        Assert.True(crossings >= 25 && tees >= 10, $"{crossings} crossings, {tees} roads ending on another");
+    }
+
+    [Fact]
     public void Each_part_of_the_built_world_says_what_it_is_made_of_for_the_renderer()
     {
         var (_, world) = BuildShipped();

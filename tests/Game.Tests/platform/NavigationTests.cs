@@ -213,6 +213,35 @@ public sealed class NavigationTests
         return MathF.Atan2(MathF.Cos(a), -MathF.Sin(a)) * 180f / MathF.PI;
     }
 
+    [Fact]
+    public void The_drawn_arrow_pointing_back_reads_as_an_arrow_a_long_shaft_under_a_short_head_and_not_a_fork()
+    {
+        var canvas = _k.Canvas();
+        var nav = NavigationDisplay.Build(_k.Engine, canvas);
+        var player = Point("Truck", P(0, 0));
+        nav.PlayerReference = player;
+        nav.Route = Route(player, Point("Checkpoint", P(0, -80)));
+        _k.Step();
+        Assert.Equal(180f, MathF.Abs(DrawnArrowHeading(nav)), 1);
+        // each line as laid out: its two ends on the canvas
+        (Vector2 A, Vector2 B) Ends(int i)
+        {
+            Assert.True(_k.Engine.Ui.Layout.TryGet(nav.ArrowLines![i], out var l));
+            float y = l.Rect.Y + l.Rect.H / 2;
+            return (l.ToCanvas(new Vector2(l.Rect.X, y)), l.ToCanvas(new Vector2(l.Rect.X + l.Rect.W, y)));
+        }
+        var shaft = Ends(2);
+        float shaftLength = Vector2.Distance(shaft.A, shaft.B);
+        // the tip is the shaft's lower end (it points down the screen)
+        var tip = shaft.A.Y > shaft.B.Y ? shaft.A : shaft.B;
+        for (int i = 0; i < 2; i++)
+        {
+            var head = Ends(i);
+            Assert.True(Vector2.Distance(head.A, head.B) < shaftLength * 0.6f, "the head's lines are as long as the shaft: three prongs");
+            Assert.True(MathF.Min(Vector2.Distance(head.A, tip), Vector2.Distance(head.B, tip)) < 6f, "the head meets the shaft at its tip");
+        }
+    }
+
     [Theory]
     [InlineData(120f, 0f)]
     [InlineData(-60f, 90f)]

@@ -53,7 +53,7 @@ uniform sampler2D groundDetail;   // r asphalt, g concrete, b grass, a water
 uniform sampler2D wallDetail;     // r brick, g render, b rust (a mask), a dirt streaks
 #endif
 
-const int PLAIN = 0, FACADE = 1, ASPHALT = 2, MARKING = 3, PAVEMENT = 4, CONCRETE = 5, CORRUGATED = 6, WATER = 7, GRASS = 8;
+const int PLAIN = 0, FACADE = 1, ASPHALT = 2, MARKING = 3, PAVEMENT = 4, CONCRETE = 5, CORRUGATED = 6, WATER = 7, GRASS = 8, CROSSING = 9;
 
 // what a material makes of a pixel: its colour, its normal, how much of the light it takes, and a glow of its own
 struct Surface { vec3 albedo; vec3 normal; float diffuse; vec3 glow; };
@@ -163,7 +163,7 @@ void material(inout Surface s, vec3 toEye, float px)
         cell = vec2(size.x / max(1.0, floor(size.x / 2.5 + 0.5)), size.y / max(1.0, floor(size.y / 3.0)));
         grainScale = 12.0;
     }
-    else if (kind == ASPHALT) { noiseScale = 0.09; grainScale = 22.0; }
+    else if (kind == ASPHALT || kind == CROSSING) { noiseScale = 0.09; grainScale = 22.0; }
     else if (kind == MARKING) { noiseScale = 1.7; grainScale = 40.0; }
     else if (kind == PAVEMENT) { cell = vec2(1.5); grainScale = 20.0; }
     else if (kind == CONCRETE) { cell = vec2(6.0); noiseScale = 0.15; grainScale = 18.0; }
@@ -193,7 +193,7 @@ void material(inout Surface s, vec3 toEye, float px)
     vec3 an = abs(s.normal);
     vec2 wuv = an.y > 0.5 ? p : vec2(an.x > an.z ? fragPosition.z : fragPosition.x, fragPosition.y);
 #if defined(HAS_ROAD) || defined(HAS_PAVING) || defined(HAS_WATER)
-    float tile = kind == ASPHALT || kind == MARKING ? 6.0 : kind == PAVEMENT ? 3.0 : kind == CONCRETE ? 8.0 : kind == GRASS ? 5.0 : 12.0;
+    float tile = kind == ASPHALT || kind == MARKING || kind == CROSSING ? 6.0 : kind == PAVEMENT ? 3.0 : kind == CONCRETE ? 8.0 : kind == GRASS ? 5.0 : 12.0;
     vec4 ground = texture(groundDetail, wuv / tile + (kind == WATER ? vec2(time * 0.011, time * 0.006) : vec2(0.0)));
 #endif
 #ifdef HAS_FACADES
@@ -273,6 +273,14 @@ void material(inout Surface s, vec3 toEye, float px)
 #ifdef HAS_TEXTURES
         // stains and pits
         s.albedo *= 0.6 + 0.8 * ground.g;
+#endif
+    }
+    else if (kind == CROSSING)
+    {
+        // a junction's asphalt: the road's grain and stains without the lanes' wheel tracks
+        if (top) s.albedo *= (0.86 + 0.28 * t.noise) * (1.0 + 0.2 * t.grain);
+#ifdef HAS_TEXTURES
+        if (top) s.albedo *= 0.55 + 0.9 * ground.r;
 #endif
     }
     else if (kind == GRASS)

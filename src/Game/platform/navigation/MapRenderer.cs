@@ -251,7 +251,10 @@ public sealed class MapRenderer : Component
         return true;
     }
 
-    /// <summary>An arrow head of two lines pointing at a heading (degrees clockwise from up).</summary>
+    /// <summary>
+    /// An arrow of three lines pointing at a heading (degrees clockwise from up): a short head and a shaft that runs
+    /// well past it, so that it reads as an arrow whichever way it turns (three equal prongs read as a fork).
+    /// </summary>
     internal static void Chevron(UiLinePool lines, Vector2 at, float angleDeg, float size)
     {
         float a = angleDeg * MathF.PI / 180f;
@@ -259,9 +262,10 @@ public sealed class MapRenderer : Component
         Vector2 Turn(float x, float y) => at + new Vector2(x * c - y * s, x * s + y * c);
         var tip = Turn(0, -size);
         lines.Begin();
-        lines.Line(Turn(-size * 0.7f, size * 0.7f), tip);
-        lines.Line(Turn(size * 0.7f, size * 0.7f), tip);
-        lines.Line(Turn(0, size * 0.5f), tip);
+        lines.Line(Turn(-size * 0.6f, -size * 0.4f), tip);
+        lines.Line(Turn(size * 0.6f, -size * 0.4f), tip);
+        // the shaft, tail to tip
+        lines.Line(Turn(0, size), tip);
         lines.End();
     }
 

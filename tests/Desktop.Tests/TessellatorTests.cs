@@ -1,0 +1,66 @@
+using System.Numerics;
+using Haulage.Desktop.Rendering;
+using Haulage.Engine;
+
+namespace Haulage.Desktop.Tests;
+
+/// <summary>What the shapes become on their way to the screen: no faces nobody can see, and a plinth under each building.</summary>
+public sealed class TessellatorTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    readonly Tessellator _tess = new();
+    readonly VertexBuffer _buffer = new(dynamic: false);
+
+    public void Dispose()
+    {
+        _buffer.Dispose();
+        _host.Dispose();
+    }
+
+    VertexBuffer Emit(ShapeKind kind, Vector3 position, Vector3 size, ShapeMaterial material, bool still = true)
+    {
+        var o = Build.Shape(_host.Engine.CreateObject("Parent"), "Part", kind, position: position, size: size, isStatic: still);
+        var shape = o.GetComponent<Shape>()!;
+        shape.Material = material;
+        _buffer.Clear();
+        Assert.True(_tess.Emit(shape, Tessellator.ShapeMatrix(shape), _buffer, trackBounds: true));
+        return _buffer;
+    }
+
+    public static TheoryData<string, float, bool, int> Floors => new()
+    {
+        // a slab of the still world lying on the ground shows its top alone; one that moves keeps its edges; in
+        // the air both keep every face
+        { "road slab on the ground", 0.0f, true, 6 },
+        { "moving slab on the ground", 0.0f, false, 30 },
+        { "slab held up in the air", 2.0f, true, 36 },
+        { "moving slab in the air", 2.0f, false, 36 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Floors))]
+    public void Faces_are_left_out_only_where_the_ground_hides_them(string what, float liftedBy, bool still, int vertices)
+    {
+        var b = Emit(ShapeKind.Box, new Vector3(0, liftedBy + 0.02f, 0), new Vector3(10, 0.04f, 30), ShapeMaterial.Asphalt, still);
+        Assert.True(vertices == b.Count, $"{what}: {b.Count} vertices");
+    }
+
+    [Fact]
+    public void A_building_on_the_ground_stands_on_a_low_plinth_a_little_wider_than_its_walls_and_a_raised_block_has_none()
+    {
+        var size = new Vector3(20, 12, 8);
+        var b = Emit(ShapeKind.Box, new Vector3(0, 6, 0), size, ShapeMaterial.Facade);
+        Assert.Equal(new Vector3(size.X / 2 + Tessellator.PlinthOut, 12, size.Z / 2 + Tessellator.PlinthOut), b.Max, new Vector3EqualityWithin(1e-3f));
+        Assert.Equal(0f, b.Min.Y, 3);
+
+        var raised = Emit(ShapeKind.Box, new Vector3(0, 16, 0), size, ShapeMaterial.Facade);
+        Assert.Equal(new Vector3(size.X / 2, 22, size.Z / 2), raised.Max, new Vector3EqualityWithin(1e-3f));
+        Assert.Equal(36, raised.Count);
+    }
+
+    sealed class Vector3EqualityWithin(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
