@@ -70,8 +70,6 @@ public static class WorldBuilder
         var rank = new Dictionary<string, (int Order, RoadMarking Marking)>(StringComparer.Ordinal);
         foreach (var r in world.Roads) rank[r.Id] = (rank.Count, r.Marking);
         var crossings = new List<Crossing>();
-        var squares = new List<Vector2>();
-        var junctions = engine.CreateObject("Junctions", roadsRoot);
         int next = 0;
         foreach (var r in world.Roads)
         {
@@ -81,15 +79,6 @@ public static class WorldBuilder
                 var seg = segments[next];
                 CrossingsOf(segments, next, rank, crossings);
                 Segment(b, road, seg, r.Marking, i - 1, crossings);
-                // one square of clean asphalt where two roads cross at about a right angle
-                foreach (var c in crossings)
-                {
-                    if (!c.Square || squares.Exists(q => Vector2.Distance(q, c.At) < 0.5f)) continue;
-                    squares.Add(c.At);
-                    // its top between the road's and the markings', so a main road's line running on past a side road shows
-                    b.Shape(junctions, "Junction", ShapeKind.Plane, new Vector3(c.At.X, (RoadTop + MarkingTop) * 0.5f, c.At.Y), seg.Yaw,
-                        new Vector3(seg.Width, 1f, 2 * c.Clear), Asphalt, true, ShapeMaterial.Crossing);
-                }
             }
             polylines.Add(r.Points);
         }

@@ -274,15 +274,13 @@ public sealed class WorldTests
     }
 
     [Fact]
-    public void Crossings_are_clean_asphalt_with_the_lines_stopped_at_their_edge_and_stop_lines_where_a_road_gives_way()
+    public void Crossings_have_the_lines_stopped_at_their_edge_and_stop_lines_where_a_road_gives_way()
     {
         var (_, world) = BuildShipped();
         var data = world.Data;
         var shapes = world.Root.Find("Roads")!.GetComponentsInChildren<Shape>(true);
         GroundRect Footprint(Shape s) => new(WorldGeometry.Flat(s.Object.Position), new Vector2(s.Size.X, s.Size.Z) * 0.5f, WorldMath.YawOf(s.Object.Forward));
         var markings = shapes.Where(s => s.Material == ShapeMaterial.Marking).Select(s => (Road: s.Object.Parent!.Parent!.Name, Rect: Footprint(s))).ToList();
-        // on the asphalt, not under it (a plane lies at its position; a box's top is half its height above)
-        var clean = shapes.Where(s => s.Material == ShapeMaterial.Crossing && s.Object.Position.Y + (s.Kind == ShapeKind.Plane ? 0 : s.Size.Y / 2) > WorldBuilder.RoadTop).Select(Footprint).ToList();
         var marked = data.Roads.Where(r => r.Marking != RoadMarking.None).Select(r => r.Id).ToHashSet();
         static Vector2 Right(Vector2 d) => new(d.Y, -d.X);
 
@@ -313,8 +311,6 @@ public sealed class WorldTests
                 var at = pa + da * ta;
                 bool aThrough = ta > 1e-3f && ta < 0.999f, bThrough = tb > 1e-3f && tb < 0.999f;
                 crossings++;
-                if (!clean.Any(c => c.Overlaps(new GroundRect(at, new Vector2(0.1f), 0))))
-                    problems.Add($"no clean asphalt over the crossing of {a.RoadId} and {b.RoadId} at {at}");
                 var square = new GroundRect(at, new Vector2(a.Width, b.Width) * 0.5f - new Vector2(0.3f), a.Yaw);
                 foreach (var m in markings.Where(m => m.Rect.Overlaps(square)))
                 {
