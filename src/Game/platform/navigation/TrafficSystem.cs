@@ -14,8 +14,11 @@ public interface ITrafficCarPart
 {
     /// <summary>Now updated by the traffic system: it starts again as a component would when enabled.</summary>
     void TakenOver();
-    /// <summary>The frame's update, with the main camera of the frame (null when there is none).</summary>
-    void FrameUpdate(Camera? mainCamera);
+    /// <summary>
+    /// The frame's update, with the main camera of the frame (null when there is none) and the car's world place
+    /// and forward axis as its last move left them.
+    /// </summary>
+    void FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward);
 }
 
 /// <summary>
@@ -84,6 +87,8 @@ public sealed class TrafficSystem : Component
     ITrafficCarPart?[] _parts = Array.Empty<ITrafficCarPart?>();
     readonly List<SceneObject> _carObjects = new();
     readonly CarGrid _grid = new();
+    // each car's world forward axis as its last move left it, read with its place when it is filed in the grid
+    Vector3[] _forward = Array.Empty<Vector3>();
     float _search;
 
     /// <summary>
@@ -194,7 +199,14 @@ public sealed class TrafficSystem : Component
         if (parts.Length == 0) return;
         var cam = Camera.Main(Engine);
         for (int i = 0; i < parts.Length; i++)
-            if (parts[i] is { } p && _cars[i].Object.ActiveInHierarchy) p.FrameUpdate(cam);
+        {
+            if (parts[i] is not { } p) continue;
+            var o = _cars[i].Object;
+            if (!o.ActiveInHierarchy) continue;
+            // nothing moves a car between its step and here: the place and heading it was filed with are its own
+            if (_filed) p.FrameUpdate(cam, _grid.At(i), _forward[i]);
+            else p.FrameUpdate(cam, o.Position, o.Forward);
+        }
     }
 
     static readonly Vector4[] Paint =
@@ -310,29 +322,36 @@ public sealed class TrafficSystem : Component
         if (!_grid.Fits(_cars.Length, reach))
         {
             _grid.Clear(_cars.Length, reach);
-            for (int i = 0; i < _cars.Length; i++) _grid.Add(i, _cars[i].Object.Position);
+            if (_forward.Length != _cars.Length) _forward = new Vector3[_cars.Length];
+            for (int i = 0; i < _cars.Length; i++)
+            {
+                var o = _cars[i].Object;
+                _grid.Add(i, o.Position);
+                _forward[i] = o.Forward;
+            }
             _filed = true;
         }
         else
             for (int i = 0; i < _cars.Length; i++)
             {
-                var at = _cars[i].Object.Position;
-                if (at != _grid.At(i)) _grid.Move(i, at);
+                var o = _cars[i].Object;
+                var at = o.Position;
+                if (at != _grid.At(i)) { _grid.Move(i, at); _forward[i] = o.Forward; }
             }
 
         for (int i = 0; i < _cars.Length; i++)
         {
             var c = _cars[i];
-            // the car's own place and heading, read once: nothing moves it before its own move below
-            var at = c.Object.Position;
+            // the car's own place and heading as filed: nothing moves it before its own move below
+            var at = _grid.At(i);
             if (hasPlayer)
             {
                 var off = at - pp; off.Y = 0;
                 // no place near the player (it is off the roads): the car drives on where it is
-                if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { _grid.Move(i, c.Object.Position); continue; }
+                if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { Refile(i); continue; }
             }
 
-            var heading = c.Object.Forward;
+            var heading = _forward[i];
             var f = heading; f.Y = 0;
             // room to pass a truck that stands a little into the lane: move over for it
             c.Swerve = Toward(c.Swerve, SwerveFor(c, at, heading), 1.5f * dt);
@@ -355,7 +374,7 @@ public sealed class TrafficSystem : Component
             }
             if (pressed && c.Held > GiveWayAfter && !givesWay && TurnRound(i))
             {
-                _grid.Move(i, c.Object.Position);
+                Refile(i);
                 continue;
             }
             if (givesWay)
@@ -378,10 +397,18 @@ public sealed class TrafficSystem : Component
                 NextEdge(c);
             }
             Pose(c);
-            var now = c.Object.Position;
-            _grid.Move(i, now);
-            PushTruckOff(c, now, afterMotion: false);
+            PushTruckOff(c, Refile(i), afterMotion: false);
         }
+    }
+
+    /// <summary>Files car <paramref name="i"/> where it now stands, with its heading; gives its place.</summary>
+    Vector3 Refile(int i)
+    {
+        var o = _cars[i].Object;
+        var now = o.Position;
+        _grid.Move(i, now);
+        _forward[i] = o.Forward;
+        return now;
     }
 
     // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
