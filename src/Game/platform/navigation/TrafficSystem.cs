@@ -301,11 +301,28 @@ public sealed class TrafficSystem : Component
         return _truckBox;
     }
 
+    // the truck's place, kept the same way as its footprint
+    bool _truckAtKept;
+    Vector3 _truckAt;
+
+    Vector3 TruckAt(TruckController truck)
+    {
+        if (!_truckAtKept) { _truckAt = truck.Object.Position; _truckAtKept = true; }
+        return _truckAt;
+    }
+
+    /// <summary>The truck may have moved: its place and footprint are read again when next needed.</summary>
+    void ForgetTruck()
+    {
+        _boxOf = null;
+        _truckAtKept = false;
+    }
+
     protected override void FixedUpdate()
     {
         if (_cars.Length == 0) { TrySpawn(); return; }
         _truck = Engine.Game().Driving.PlayerVehicle;
-        _boxOf = null;
+        ForgetTruck();
         const float dt = (float)GameClock.FixedStep;
         var player = Reference;
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
@@ -415,9 +432,9 @@ public sealed class TrafficSystem : Component
     protected override void LateUpdate()
     {
         var truck = _truck = Engine.Game().Driving.PlayerVehicle;
-        _boxOf = null;
+        ForgetTruck();
         if (truck == null) return;
-        var tp = truck.Object.Position;
+        var tp = TruckAt(truck);
         for (int i = 0; i < _cars.Length; i++)
         {
             // only a car within reach of the truck can touch it; a push moves the truck. The cars stand where the
@@ -426,7 +443,7 @@ public sealed class TrafficSystem : Component
             var d = at - tp; d.Y = 0;
             if (d.LengthSquared() >= 20f * 20f) continue;
             PushTruckOff(_cars[i], at, afterMotion: true);
-            tp = truck.Object.Position;
+            tp = TruckAt(truck);
         }
     }
 
@@ -437,7 +454,7 @@ public sealed class TrafficSystem : Component
     void PushTruckOff(Car c, Vector3 at, bool afterMotion)
     {
         var truck = _truck;
-        var d = truck != null ? at - truck.Object.Position : default; d.Y = 0;
+        var d = truck != null ? at - TruckAt(truck) : default; d.Y = 0;
         // only a car within reach of the truck can touch it
         if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
             && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
@@ -446,7 +463,7 @@ public sealed class TrafficSystem : Component
         {
             if (TruckBox(truckCol).PushOut(Footprint.Of(carCol), out var push))
             {
-                _boxOf = null;
+                ForgetTruck();
                 c.Speed = 0;
                 c.ForTruck = true;
                 float into = truck.PushOffCar(new Vector3(push.X, 0, push.Y));
@@ -458,7 +475,7 @@ public sealed class TrafficSystem : Component
                     for (int k = 0; k < comps.Count; k++)
                         if (comps[k] is IVehicleHit hit && comps[k].IsActiveAndEnabled) hit.OnVehicleHit(carCol, into);
                 }
-                _boxOf = null;
+                ForgetTruck();
                 return;
             }
         }
@@ -476,7 +493,7 @@ public sealed class TrafficSystem : Component
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy) return false;
         var o = c.Object;
-        var d = at - truck.Object.Position; d.Y = 0;
+        var d = at - TruckAt(truck); d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return false;
         var truckCol = truck.Object.GetComponent<Collider>();
         var carCol = o.GetComponent<Collider>();
@@ -551,7 +568,7 @@ public sealed class TrafficSystem : Component
     {
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
-        var d = truck.Object.Position - at; d.Y = 0;
+        var d = TruckAt(truck) - at; d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
         var truckCol = truck.Object.GetComponent<Collider>();
         if (truckCol == null || !truckCol.Enabled) return 0;
