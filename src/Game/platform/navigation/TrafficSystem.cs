@@ -371,8 +371,17 @@ public sealed class TrafficSystem : Component
             var heading = _forward[i];
             var f = heading; f.Y = 0;
             // room to pass a truck that stands a little into the lane: move over for it
-            c.Swerve = Toward(c.Swerve, SwerveFor(c, at, heading), 1.5f * dt);
-            c.ForTruck = TruckInTheWay(c, at, out bool pressed) || hasTruck && Ahead(at, f, tp);
+            // most cars are far from the truck: neither check looks further than this (nothing moves the truck
+            // before this car's own push below)
+            bool truckNear = false;
+            if (_truck is { } near)
+            {
+                var d = at - TruckAt(near); d.Y = 0;
+                truckNear = !(d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f));
+            }
+            c.Swerve = Toward(c.Swerve, truckNear ? SwerveFor(c, at, heading) : 0, 1.5f * dt);
+            bool pressed = false;
+            c.ForTruck = truckNear && TruckInTheWay(c, at, out pressed) || hasTruck && Ahead(at, f, tp);
             // a moment's parting (the truck rocking on the car) does not start the wait afresh
             if (c.ForTruck) c.Held += dt;
             else if ((c.Held -= 2f * dt) <= 0) c.Held = c.Backed = 0;
@@ -414,7 +423,14 @@ public sealed class TrafficSystem : Component
                 NextEdge(c);
             }
             Pose(c);
-            PushTruckOff(c, Refile(i), afterMotion: false);
+            var now = Refile(i);
+            // beyond the truck's reach nothing is pushed: only the time since the last touch goes on
+            if (_truck is { } pushed)
+            {
+                var d = now - TruckAt(pushed); d.Y = 0;
+                if (d.LengthSquared() < 20f * 20f) { PushTruckOff(c, now, afterMotion: false); continue; }
+            }
+            if (c.SinceTouch < float.MaxValue) c.SinceTouch += (float)GameClock.FixedStep;
         }
     }
 
