@@ -451,16 +451,41 @@ public sealed class TrafficSystem : Component
         ForgetTruck();
         if (truck == null) return;
         var tp = TruckAt(truck);
-        for (int i = 0; i < _cars.Length; i++)
+        int from = 0;
+        if (_filed)
         {
-            // only a car within reach of the truck can touch it; a push moves the truck. The cars stand where the
-            // grid has them from the step (read there, in one array, not from each car)
-            var at = _filed ? _grid.At(i) : _cars[i].Object.Position;
-            var d = at - tp; d.Y = 0;
-            if (d.LengthSquared() >= 20f * 20f) continue;
-            PushTruckOff(_cars[i], at, afterMotion: true);
-            tp = TruckAt(truck);
+            // the cars within reach of the truck are in the grid's squares round it; in order, as a pass over all
+            // of them would meet them, until a push moves the truck: from there on every car is looked at
+            var near = _nearTruck;
+            near.Clear();
+            CarsIn(new Vector2(tp.X - 20.5f, tp.Z - 20.5f), new Vector2(tp.X + 20.5f, tp.Z + 20.5f), near);
+            near.Sort();
+            from = _cars.Length;
+            for (int k = 0; k < near.Count; k++)
+            {
+                int i = near[k];
+                if (!PushOffIfNear(truck, i, ref tp)) continue;
+                from = i + 1;
+                break;
+            }
         }
+        for (int i = from; i < _cars.Length; i++) PushOffIfNear(truck, i, ref tp);
+    }
+
+    readonly List<int> _nearTruck = new();
+
+    /// <summary>Parts the truck from car <paramref name="i"/> if it is within reach; tells whether the truck moved.</summary>
+    bool PushOffIfNear(TruckController truck, int i, ref Vector3 tp)
+    {
+        // only a car within reach of the truck can touch it; a push moves the truck. The cars stand where the
+        // grid has them from the step (read there, in one array, not from each car)
+        var at = _filed ? _grid.At(i) : _cars[i].Object.Position;
+        var d = at - tp; d.Y = 0;
+        if (d.LengthSquared() >= 20f * 20f) return false;
+        PushTruckOff(_cars[i], at, afterMotion: true);
+        var was = tp;
+        tp = TruckAt(truck);
+        return tp != was;
     }
 
     /// <summary>
