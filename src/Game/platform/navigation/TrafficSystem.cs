@@ -14,8 +14,11 @@ public interface ITrafficCarPart
 {
     /// <summary>Now updated by the traffic system: it starts again as a component would when enabled.</summary>
     void TakenOver();
-    /// <summary>The frame's update, with the main camera of the frame (null when there is none).</summary>
-    void FrameUpdate(Camera? mainCamera);
+    /// <summary>
+    /// The frame's update, with the main camera of the frame (null when there is none) and the car's world place
+    /// and forward axis as its last move left them.
+    /// </summary>
+    void FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward);
 }
 
 /// <summary>
@@ -84,6 +87,8 @@ public sealed class TrafficSystem : Component
     ITrafficCarPart?[] _parts = Array.Empty<ITrafficCarPart?>();
     readonly List<SceneObject> _carObjects = new();
     readonly CarGrid _grid = new();
+    // each car's world forward axis as its last move left it, read with its place when it is filed in the grid
+    Vector3[] _forward = Array.Empty<Vector3>();
     float _search;
 
     /// <summary>
@@ -194,7 +199,14 @@ public sealed class TrafficSystem : Component
         if (parts.Length == 0) return;
         var cam = Camera.Main(Engine);
         for (int i = 0; i < parts.Length; i++)
-            if (parts[i] is { } p && _cars[i].Object.ActiveInHierarchy) p.FrameUpdate(cam);
+        {
+            if (parts[i] is not { } p) continue;
+            var o = _cars[i].Object;
+            if (!o.ActiveInHierarchy) continue;
+            // nothing moves a car between its step and here: the place and heading it was filed with are its own
+            if (_filed) p.FrameUpdate(cam, _grid.At(i), _forward[i]);
+            else p.FrameUpdate(cam, o.Position, o.Forward);
+        }
     }
 
     static readonly Vector4[] Paint =
@@ -289,11 +301,28 @@ public sealed class TrafficSystem : Component
         return _truckBox;
     }
 
+    // the truck's place, kept the same way as its footprint
+    bool _truckAtKept;
+    Vector3 _truckAt;
+
+    Vector3 TruckAt(TruckController truck)
+    {
+        if (!_truckAtKept) { _truckAt = truck.Object.Position; _truckAtKept = true; }
+        return _truckAt;
+    }
+
+    /// <summary>The truck may have moved: its place and footprint are read again when next needed.</summary>
+    void ForgetTruck()
+    {
+        _boxOf = null;
+        _truckAtKept = false;
+    }
+
     protected override void FixedUpdate()
     {
         if (_cars.Length == 0) { TrySpawn(); return; }
         _truck = Engine.Game().Driving.PlayerVehicle;
-        _boxOf = null;
+        ForgetTruck();
         const float dt = (float)GameClock.FixedStep;
         var player = Reference;
         bool hasPlayer = player != null && !player.IsDestroyed && player.ActiveInHierarchy;
@@ -310,33 +339,49 @@ public sealed class TrafficSystem : Component
         if (!_grid.Fits(_cars.Length, reach))
         {
             _grid.Clear(_cars.Length, reach);
-            for (int i = 0; i < _cars.Length; i++) _grid.Add(i, _cars[i].Object.Position);
+            if (_forward.Length != _cars.Length) _forward = new Vector3[_cars.Length];
+            for (int i = 0; i < _cars.Length; i++)
+            {
+                var o = _cars[i].Object;
+                _grid.Add(i, o.Position);
+                _forward[i] = o.Forward;
+            }
             _filed = true;
         }
         else
             for (int i = 0; i < _cars.Length; i++)
             {
-                var at = _cars[i].Object.Position;
-                if (at != _grid.At(i)) _grid.Move(i, at);
+                var o = _cars[i].Object;
+                var at = o.Position;
+                if (at != _grid.At(i)) { _grid.Move(i, at); _forward[i] = o.Forward; }
             }
 
         for (int i = 0; i < _cars.Length; i++)
         {
             var c = _cars[i];
-            // the car's own place and heading, read once: nothing moves it before its own move below
-            var at = c.Object.Position;
+            // the car's own place and heading as filed: nothing moves it before its own move below
+            var at = _grid.At(i);
             if (hasPlayer)
             {
                 var off = at - pp; off.Y = 0;
                 // no place near the player (it is off the roads): the car drives on where it is
-                if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { _grid.Move(i, c.Object.Position); continue; }
+                if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { Refile(i); continue; }
             }
 
-            var heading = c.Object.Forward;
+            var heading = _forward[i];
             var f = heading; f.Y = 0;
             // room to pass a truck that stands a little into the lane: move over for it
-            c.Swerve = Toward(c.Swerve, SwerveFor(c, at, heading), 1.5f * dt);
-            c.ForTruck = TruckInTheWay(c, at, out bool pressed) || hasTruck && Ahead(at, f, tp);
+            // most cars are far from the truck: neither check looks further than this (nothing moves the truck
+            // before this car's own push below)
+            bool truckNear = false;
+            if (_truck is { } near)
+            {
+                var d = at - TruckAt(near); d.Y = 0;
+                truckNear = !(d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f));
+            }
+            c.Swerve = Toward(c.Swerve, truckNear ? SwerveFor(c, at, heading) : 0, 1.5f * dt);
+            bool pressed = false;
+            c.ForTruck = truckNear && TruckInTheWay(c, at, out pressed) || hasTruck && Ahead(at, f, tp);
             // a moment's parting (the truck rocking on the car) does not start the wait afresh
             if (c.ForTruck) c.Held += dt;
             else if ((c.Held -= 2f * dt) <= 0) c.Held = c.Backed = 0;
@@ -355,7 +400,7 @@ public sealed class TrafficSystem : Component
             }
             if (pressed && c.Held > GiveWayAfter && !givesWay && TurnRound(i))
             {
-                _grid.Move(i, c.Object.Position);
+                Refile(i);
                 continue;
             }
             if (givesWay)
@@ -378,29 +423,69 @@ public sealed class TrafficSystem : Component
                 NextEdge(c);
             }
             Pose(c);
-            var now = c.Object.Position;
-            _grid.Move(i, now);
-            PushTruckOff(c, now, afterMotion: false);
+            var now = Refile(i);
+            // beyond the truck's reach nothing is pushed: only the time since the last touch goes on
+            if (_truck is { } pushed)
+            {
+                var d = now - TruckAt(pushed); d.Y = 0;
+                if (d.LengthSquared() < 20f * 20f) { PushTruckOff(c, now, afterMotion: false); continue; }
+            }
+            if (c.SinceTouch < float.MaxValue) c.SinceTouch += (float)GameClock.FixedStep;
         }
+    }
+
+    /// <summary>Files car <paramref name="i"/> where it now stands, with its heading; gives its place.</summary>
+    Vector3 Refile(int i)
+    {
+        var o = _cars[i].Object;
+        var now = o.Position;
+        _grid.Move(i, now);
+        _forward[i] = o.Forward;
+        return now;
     }
 
     // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
     protected override void LateUpdate()
     {
         var truck = _truck = Engine.Game().Driving.PlayerVehicle;
-        _boxOf = null;
+        ForgetTruck();
         if (truck == null) return;
-        var tp = truck.Object.Position;
-        for (int i = 0; i < _cars.Length; i++)
+        var tp = TruckAt(truck);
+        int from = 0;
+        if (_filed)
         {
-            // only a car within reach of the truck can touch it; a push moves the truck. The cars stand where the
-            // grid has them from the step (read there, in one array, not from each car)
-            var at = _filed ? _grid.At(i) : _cars[i].Object.Position;
-            var d = at - tp; d.Y = 0;
-            if (d.LengthSquared() >= 20f * 20f) continue;
-            PushTruckOff(_cars[i], at, afterMotion: true);
-            tp = truck.Object.Position;
+            // the cars within reach of the truck are in the grid's squares round it; in order, as a pass over all
+            // of them would meet them, until a push moves the truck: from there on every car is looked at
+            var near = _nearTruck;
+            near.Clear();
+            CarsIn(new Vector2(tp.X - 20.5f, tp.Z - 20.5f), new Vector2(tp.X + 20.5f, tp.Z + 20.5f), near);
+            near.Sort();
+            from = _cars.Length;
+            for (int k = 0; k < near.Count; k++)
+            {
+                int i = near[k];
+                if (!PushOffIfNear(truck, i, ref tp)) continue;
+                from = i + 1;
+                break;
+            }
         }
+        for (int i = from; i < _cars.Length; i++) PushOffIfNear(truck, i, ref tp);
+    }
+
+    readonly List<int> _nearTruck = new();
+
+    /// <summary>Parts the truck from car <paramref name="i"/> if it is within reach; tells whether the truck moved.</summary>
+    bool PushOffIfNear(TruckController truck, int i, ref Vector3 tp)
+    {
+        // only a car within reach of the truck can touch it; a push moves the truck. The cars stand where the
+        // grid has them from the step (read there, in one array, not from each car)
+        var at = _filed ? _grid.At(i) : _cars[i].Object.Position;
+        var d = at - tp; d.Y = 0;
+        if (d.LengthSquared() >= 20f * 20f) return false;
+        PushTruckOff(_cars[i], at, afterMotion: true);
+        var was = tp;
+        tp = TruckAt(truck);
+        return tp != was;
     }
 
     /// <summary>
@@ -410,7 +495,7 @@ public sealed class TrafficSystem : Component
     void PushTruckOff(Car c, Vector3 at, bool afterMotion)
     {
         var truck = _truck;
-        var d = truck != null ? at - truck.Object.Position : default; d.Y = 0;
+        var d = truck != null ? at - TruckAt(truck) : default; d.Y = 0;
         // only a car within reach of the truck can touch it
         if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
             && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
@@ -419,7 +504,7 @@ public sealed class TrafficSystem : Component
         {
             if (TruckBox(truckCol).PushOut(Footprint.Of(carCol), out var push))
             {
-                _boxOf = null;
+                ForgetTruck();
                 c.Speed = 0;
                 c.ForTruck = true;
                 float into = truck.PushOffCar(new Vector3(push.X, 0, push.Y));
@@ -431,7 +516,7 @@ public sealed class TrafficSystem : Component
                     for (int k = 0; k < comps.Count; k++)
                         if (comps[k] is IVehicleHit hit && comps[k].IsActiveAndEnabled) hit.OnVehicleHit(carCol, into);
                 }
-                _boxOf = null;
+                ForgetTruck();
                 return;
             }
         }
@@ -449,7 +534,7 @@ public sealed class TrafficSystem : Component
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy) return false;
         var o = c.Object;
-        var d = at - truck.Object.Position; d.Y = 0;
+        var d = at - TruckAt(truck); d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return false;
         var truckCol = truck.Object.GetComponent<Collider>();
         var carCol = o.GetComponent<Collider>();
@@ -524,7 +609,7 @@ public sealed class TrafficSystem : Component
     {
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
-        var d = truck.Object.Position - at; d.Y = 0;
+        var d = TruckAt(truck) - at; d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
         var truckCol = truck.Object.GetComponent<Collider>();
         if (truckCol == null || !truckCol.Enabled) return 0;

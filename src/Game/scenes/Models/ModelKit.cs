@@ -80,18 +80,23 @@ public sealed class WheelMotion : Component, ITrafficCarPart
 
     protected override void OnEnable() => _placed = false;
 
-    protected override void Update() => Turn(RollDistance > 0 ? Camera.Main(Engine) : null);
-
-    // a traffic car's wheels are turned by the traffic system's own loop, the main camera looked up once for all
-    void ITrafficCarPart.TakenOver() => _placed = false;
-    void ITrafficCarPart.FrameUpdate(Camera? mainCamera) => Turn(mainCamera);
-
-    void Turn(Camera? mainCamera)
+    protected override void Update()
     {
-        var p = Object.Position;
+        var o = Object;
+        Turn(RollDistance > 0 ? Camera.Main(Engine) : null, o.Position, o);
+    }
+
+    // a traffic car's wheels are turned by the traffic system's own loop, the main camera looked up once for all,
+    // with the car's place and heading as the system keeps them
+    void ITrafficCarPart.TakenOver() => _placed = false;
+    void ITrafficCarPart.FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward) => Turn(mainCamera, position, null, forward);
+
+    // the heading is read from the object when there is one to read it from, else the one given
+    void Turn(Camera? mainCamera, Vector3 p, SceneObject? headingOf, Vector3 forward = default)
+    {
         if (_placed && Rolled.Length > 0)
         {
-            float along = Vector3.Dot(p - _last, Object.Forward);
+            float along = Vector3.Dot(p - _last, headingOf != null ? headingOf.Forward : forward);
             if (along != 0) _pendingDeg += -along / MathF.Max(0.05f, RollRadius) * 180f / MathF.PI;
             if (_pendingDeg != 0 && InSight(p, mainCamera))
             {
