@@ -431,6 +431,7 @@ sealed class GameThreads
             _remote = engine.FindFirst<Haulage.Game.RemoteConfig.RemotelyConfigsAll>(true) ?? _remote;
         }
         if (_remote?.Service?.LastFetch is { IsCompleted: false } fetch) SpinWait.SpinUntil(() => fetch.IsCompleted, Longest);
-        Haulage.Game.Platform.GameServicesAccess.Game(engine).AdNetwork.WaitForIdle(Longest);
+        // only a network the game has made: waiting must not make one earlier than the game would
+        Haulage.Game.Platform.GameServicesAccess.Game(engine).AdNetworkIfMade?.WaitForIdle(Longest);
     }
 }
