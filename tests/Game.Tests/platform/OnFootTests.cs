@@ -40,13 +40,28 @@ public sealed class OnFootTests
     }
 
     [Fact]
-    public void A_wall_stops_the_walker()
+    public void A_wall_stops_the_walker_and_its_legs()
     {
         var w = Walker();
+        // a figure with a hip on each side, as the driver's model has
+        var figure = _k.Engine.CreateObject("Figure", w.Object);
+        var legs = new[] { "Leg L", "Leg R" }.Select(n => _k.Engine.CreateObject(n, figure)).ToArray();
+        foreach (var leg in legs) leg.LocalPosition = new Vector3(0, 0.9f, 0);
+        figure.AddComponent<Haulage.Game.Scenes.Models.WalkCycle>().Walker = w;
+        float Swing() => legs.Max(l => MathF.Abs(Vector3.Transform(Vector3.UnitY, l.LocalRotation).Z));
+
         _k.Wall(new Vector3(0, 1, 5), new Vector3(10, 3, 1));
         _k.OnFoot.Move = new Vector2(0, 1);
-        _k.Seconds(4);
+        _k.Seconds(0.5);
+        Assert.Equal(4f, w.MadeSpeed, 2);
+        Assert.True(Swing() > 0.1f, "walking in the open, the legs swing");
+
+        _k.Seconds(3.5);
         Assert.InRange(w.Object.Position.Z, 4f, 4.5f - 0.35f + 0.01f);
+        // it still tries to walk on, but pressed into the wall it makes no way: the legs come to rest
+        Assert.Equal(4f, w.Speed);
+        Assert.Equal(0f, w.MadeSpeed, 2);
+        Assert.True(Swing() < 0.01f, $"pressed into the wall, the legs still swing ({Swing():0.000})");
     }
 
     [Fact]

@@ -29,6 +29,24 @@ public sealed class WalkerController : Component
     /// <summary>Current walking speed, m/s (negative backwards).</summary>
     public float Speed { get; private set; }
 
+    /// <summary>
+    /// The speed the body made along its heading in the last step once the walls had their say, m/s (negative
+    /// backwards): nothing while it presses into a wall, less while it slides along one.
+    /// </summary>
+    public float MadeSpeed
+    {
+        get
+        {
+            var body = _body;
+            if (body == null || body.IsKinematic || Speed == 0) return Speed;
+            var f = Object.Forward; f.Y = 0;
+            if (f.LengthSquared() <= 1e-6f) return Speed;
+            float made = Vector3.Dot(body.Velocity, Vector3.Normalize(f));
+            // never more than it tried to walk: the body's speed is the controller's, less what a wall took
+            return MathF.Abs(made) < MathF.Abs(Speed) ? made : Speed;
+        }
+    }
+
     protected override void Awake() => _body = GetComponent<Body>();
 
     protected override void OnDisable()

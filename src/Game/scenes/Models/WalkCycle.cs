@@ -5,7 +5,7 @@ using Haulage.Game.Platform.OnFoot;
 namespace Haulage.Game.Scenes.Models;
 
 /// <summary>
-/// Swings the walking driver's legs and arms with its walking speed, bends the knees as each foot comes through,
+/// Swings the walking driver's legs and arms with the speed it walks at, bends the knees as each foot comes through,
 /// and lets the body bob and lean a little; at a standstill the limbs settle back to rest. Every outfit item worn
 /// on a limb has its own shoulder or hip of the same name, and all of them turn together, so the items stay on.
 /// </summary>
@@ -74,7 +74,8 @@ public sealed class WalkCycle : Component
     {
         float dt = Clock.DeltaTime;
         if (dt <= 0) return;
-        float speed = Walker != null && Walker.Enabled ? Walker.Speed : 0f;
+        // the speed it made, not the one it tried: pressed into a wall the legs stand still
+        float speed = Walker != null && Walker.Enabled ? Walker.MadeSpeed : 0f;
         float want = Math.Clamp(MathF.Abs(speed) / FullSwingSpeed, 0f, 1f);
         // the swing grows and dies away over a few frames rather than jumping
         _amount += (want - _amount) * (1f - MathF.Exp(-10f * dt));
