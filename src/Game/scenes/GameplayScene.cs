@@ -244,7 +244,13 @@ public static class GameplayScene
         // a star each side of the truck, below the chase camera's eye line: the truck hides neither, and closing in
         // on them they sink on screen instead of rising into the arrow and the distance
         foreach (var side in new[] { -2.8f, 2.8f })
-            Shape(star, "Star", ShapeKind.Sphere, position: new Vector3(side, 1.2f, 0), size: new Vector3(1.6f), color: Rgb(1f, 0.9f, 0.2f, 0.9f), emissive: true);
+        {
+            // a glowing core with rays across it, turned to the chase camera behind the truck: a sparkle, not a ball
+            var core = Shape(star, "Star", ShapeKind.Sphere, position: new Vector3(side, 1.2f, 0), size: new Vector3(0.7f), color: Rgb(1f, 0.97f, 0.6f, 0.95f), emissive: true);
+            for (int k = 0; k < 4; k++)
+                Box(core, "Ray", size: new Vector3(k % 2 == 0 ? 2.3f : 1.4f, 0.22f, 0.03f), color: Rgb(1f, 0.85f, 0.15f, 0.9f), emissive: true,
+                    rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.PI / 4));
+        }
         star.AddComponent<StarBurst>();
         star.SetActive(false);
         lm.StarToinstantiate = star;
@@ -276,14 +282,26 @@ public sealed class SpeedDisplay : Component
     }
 }
 
-/// <summary>A star burst's own lifetime: it rises, then goes.</summary>
+/// <summary>A star burst's own lifetime: its sparkles pop up, turn as they rise, and shrink away.</summary>
 public sealed class StarBurst : Component
 {
+    public const float Life = 1.5f;
     float _age;
+
     protected override void Update()
     {
-        _age += Clock.DeltaTime;
-        Object.Position += new Vector3(0, Clock.DeltaTime * 0.3f, 0);
-        if (_age > 1.5f) Object.Destroy();
+        float dt = Clock.DeltaTime;
+        _age += dt;
+        if (_age > Life) { Object.Destroy(); return; }
+        Object.Position += new Vector3(0, dt * 0.3f, 0);
+        // quick to full size, a slow turn, and gone in the last third
+        float t = _age / Life;
+        float size = t < 0.12f ? 0.4f + 0.6f * t / 0.12f : t > 0.67f ? MathF.Max(0.05f, (1f - t) / 0.33f) : 1f;
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _age * 2.2f);
+        foreach (var sparkle in Object.Children)
+        {
+            sparkle.LocalScale = new Vector3(size);
+            sparkle.LocalRotation = spin;
+        }
     }
 }

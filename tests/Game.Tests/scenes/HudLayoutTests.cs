@@ -120,7 +120,9 @@ public sealed class HudLayoutTests
                 seen = true;
                 foreach (var shape in star.Children)
                 {
-                    if (OnScreen(f.Engine, shape.Position, shape.GetComponent<Shape>()!.Size.X / 2) is not { } s) continue;
+                    // as far as its longest ray reaches at its size now
+                    float reach = shape.GetComponentsInChildren<Shape>().Max(x => MathF.Max(x.Size.X, x.Size.Y)) / 2 * shape.LocalScale.X;
+                    if (OnScreen(f.Engine, shape.Position, reach) is not { } s) continue;
                     inView |= s.X > 0 && s.X + s.W < 1280 && s.Y > 0 && s.Y + s.H < 720;
                     Assert.True(Gap(s, nav) >= 0 && Gap(s, distance) >= 0, $"the star {s} covers the arrow {nav} or the distance {distance} at {t:0.00} s");
                 }
