@@ -87,6 +87,8 @@ public static class CrossPromoPanels
             for (int i = 0; i < 4; i++) bannerPlaces[i] = new CrossPromoModel { _screenName = (ScreeName)i, iconPosition = new Vector3(at, 0) };
             c._crossPromoBANNER = bannerPlaces;
         }
+        // shown with its first game: an empty card would be a white square and a button to nowhere
+        panel.SetActive(false);
         root.AddComponent(c);
         c._hideButton?.GetComponent<UiButton>()!.onClick.AddListener(c.HideBtnClick);
         return c;

@@ -114,6 +114,22 @@ public sealed class CrossPromoTests
     }
 
     [Fact]
+    public void The_card_stays_out_of_sight_until_it_has_a_game_to_show()
+    {
+        using var f = AdsFixture.Start();
+        f.Manager.cp_on = false;
+        var c = Panel(f, [Game("A")]);
+        f.Run(1);
+        Assert.False(c._CrossPromoPannel!.ActiveSelf, "an empty card is shown");
+        c.Force_CP_ON = true;
+        f.Manager.cp_on = true;
+        c.Object.SetActive(false);
+        c.Object.SetActive(true);
+        Assert.True(c._CrossPromoPannel.ActiveSelf);
+        Assert.Equal("A", c.txt_GameName!.Text);
+    }
+
+    [Fact]
     public void An_empty_list_switches_its_panel_off()
     {
         using var f = AdsFixture.Start();
