@@ -73,11 +73,48 @@ public static class WorldParts
                 parts.Add(new("Box", ShapeKind.Box, new(0, s.Y * 0.62f, 0), new(s.X, s.Y * 0.7f, s.Z), p.Color));
                 parts.Add(new("Axles", ShapeKind.Box, new(0, s.Y * 0.14f, -s.Z * 0.3f), new(s.X * 0.9f, s.Y * 0.28f, s.Z * 0.3f), Tyres));
                 break;
-            default: // barriers and containers are plain boxes
-                parts.Add(new("Box", ShapeKind.Box, new(0, s.Y * 0.5f, 0), s, p.Color,
-                    Material: p.Kind == PropKind.Container ? ShapeMaterial.Corrugated : ShapeMaterial.Concrete));
+            case PropKind.Container:
+                Containers(p, parts);
+                break;
+            default: // barriers are plain boxes
+                parts.Add(new("Box", ShapeKind.Box, new(0, s.Y * 0.5f, 0), s, p.Color, Material: ShapeMaterial.Concrete));
                 break;
         }
+    }
+
+    /// <summary>Height of one shipping container, m; a stack's rows are this high, and its width is split into boxes about this wide.</summary>
+    public const float ContainerHeight = 2.6f, ContainerWidth = 2.44f;
+    /// <summary>The gap between two containers standing side by side, m.</summary>
+    const float ContainerGap = 0.12f;
+    static readonly Vector4[] ContainerPaint =
+    {
+        new(0.75f, 0.2f, 0.15f, 1f), new(0.2f, 0.4f, 0.7f, 1f), new(0.5f, 0.5f, 0.55f, 1f), new(0.2f, 0.55f, 0.3f, 1f),
+        new(0.85f, 0.6f, 0.1f, 1f), new(0.6f, 0.3f, 0.6f, 1f), new(0.9f, 0.9f, 0.88f, 1f),
+    };
+
+    /// <summary>
+    /// A stack of containers: rows of one container's height, each row boxes side by side across the stack's depth
+    /// with a gap between them, so a port reads as containers rather than one block. Every other one takes the
+    /// stack's own colour, the rest a colour of the yard's, fixed by where it stands.
+    /// </summary>
+    static void Containers(PropData p, List<WorldPart> parts)
+    {
+        var s = p.Size;
+        int rows = Math.Max(1, (int)MathF.Round(s.Y / ContainerHeight));
+        int across = Math.Max(1, (int)MathF.Round(s.Z / (ContainerWidth + ContainerGap)));
+        float h = s.Y / rows;
+        float w = (s.Z - ContainerGap * (across - 1)) / across;
+        uint seed = (uint)(int)MathF.Round(p.Position.X * 7f + p.Position.Z * 13f);
+        for (int row = 0; row < rows; row++)
+            for (int i = 0; i < across; i++)
+            {
+                int k = row * across + i;
+                uint hash = (seed + (uint)k * 2654435761u) ^ (seed >> 3);
+                var color = k % 2 == 0 ? p.Color : ContainerPaint[hash % (uint)ContainerPaint.Length];
+                // a hair lower than its row, so the one above sits on it without sharing a face
+                parts.Add(new("Container" + k, ShapeKind.Box, new(0, h * (row + 0.5f), -s.Z * 0.5f + w * (i + 0.5f) + ContainerGap * i),
+                    new(s.X, h - (row < rows - 1 ? 0.02f : 0f), w), color, Material: ShapeMaterial.Corrugated));
+            }
     }
 
     /// <summary>The solid part of a prop: the trunk or pole for trees and lamps, the whole box otherwise.</summary>

@@ -263,7 +263,8 @@ public sealed class WorldTests
 
         var shapes = world.Root.GetComponentsInChildren<Shape>(true);
         Assert.Equal(world.ShapeCount, shapes.Count);
-        Assert.InRange(shapes.Count, 250, 800);
+        // the port's stacks are drawn container by container (about 150 boxes of the total)
+        Assert.InRange(shapes.Count, 250, 950);
         // a shape squashed to nothing cannot be lit, so the renderer skips it
         Assert.All(shapes, s => Assert.True(s.Size.X > 0 && s.Size.Y > 0 && s.Size.Z > 0, s.Object.Name));
         // the cranes' hooks come and go, the rest of the world (the crane frames too) can be merged
@@ -339,6 +340,29 @@ public sealed class WorldTests
         Assert.True(crossings >= 25 && tees >= 10, $"{crossings} crossings, {tees} roads ending on another");
     }
 
+    [Theory]
+    [InlineData("containers_1", 4)]   // one row
+    [InlineData("containers_4", 8)]   // two rows
+    public void A_container_stack_is_built_of_containers_that_fill_its_box_apart(string id, int count)
+    {
+        var (_, world) = BuildShipped();
+        var stack = world.Root.Find("Props/" + id)!;
+        var size = Shipped.Value.Props.Single(p => p.Id == id).Size;
+        var boxes = stack.GetComponentsInChildren<Shape>(true)
+            .Select(s => (Min: s.Object.LocalPosition - s.Size / 2, Max: s.Object.LocalPosition + s.Size / 2)).ToList();
+        Assert.Equal(count, boxes.Count);
+        // about one container wide and high each, none in another, and together as big as the stack
+        Assert.All(boxes, b => Assert.InRange(b.Max.Z - b.Min.Z, 2.2f, 2.6f));
+        Assert.All(boxes, b => Assert.InRange(b.Max.Y - b.Min.Y, 2.5f, 2.7f));
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                Assert.False(Vector3.Min(boxes[i].Max, boxes[j].Max).Y > Vector3.Max(boxes[i].Min, boxes[j].Min).Y
+                    && Vector3.Min(boxes[i].Max, boxes[j].Max).Z > Vector3.Max(boxes[i].Min, boxes[j].Min).Z, $"containers {i} and {j} overlap");
+        var min = boxes.Aggregate(new Vector3(float.MaxValue), (m, b) => Vector3.Min(m, b.Min));
+        var max = boxes.Aggregate(new Vector3(float.MinValue), (m, b) => Vector3.Max(m, b.Max));
+        Assert.True(Vector3.Distance(max - min, size) < 0.05f, $"the containers make {max - min}, the stack is {size}");
+    }
+
     [Fact]
     public void Each_part_of_the_built_world_says_what_it_is_made_of_for_the_renderer()
     {
@@ -352,7 +376,7 @@ public sealed class WorldTests
             ("Roads/ring/Segment0/Line", ShapeMaterial.Marking),
             ("Areas/block_0_0", ShapeMaterial.Pavement),
             ("Areas/port_apron", ShapeMaterial.Concrete),
-            ("Props/containers_1/Box", ShapeMaterial.Corrugated),
+            ("Props/containers_1/Container0", ShapeMaterial.Corrugated),
             ("Props/tree_1/Crown", ShapeMaterial.Plain),
         };
         foreach (var (path, material) in made)
