@@ -31,14 +31,16 @@ public static class ModelKit
 
     /// <summary>
     /// A wheel the way the vehicles roll it: the object turns about its local y (the axle); the tyre is its own
-    /// shape (its size gives the rolling radius), a rim and a hub bar ride on it so the turning shows.
+    /// shape (its size gives the rolling radius), a rim and crossed spokes ride on it so the turning shows.
     /// </summary>
     public static SceneObject Wheel(SceneObject parent, string name, Vector3 position, float diameter, float width, Vector4 rim, float cullDistance = 0f)
     {
         var w = Build.Wheel(parent, name, position, diameter, width);
         w.GetComponent<Shape>()!.CullDistance = cullDistance;
         Build.Shape(w, "Rim", ShapeKind.Cylinder, size: new Vector3(diameter * 0.6f, width + 0.02f, diameter * 0.6f), color: rim, cullDistance: cullDistance);
-        Build.Box(w, "Hub", size: new Vector3(diameter * 0.5f, width + 0.04f, diameter * 0.09f), color: DarkGrey, cullDistance: cullDistance);
+        // two spokes crossed over the hub: the turn shows, and it reads as a wheel rather than a slotted disc
+        Build.Box(w, "Hub", size: new Vector3(diameter * 0.52f, width + 0.04f, diameter * 0.07f), color: DarkGrey, cullDistance: cullDistance);
+        Build.Box(w, "Spoke", size: new Vector3(diameter * 0.07f, width + 0.04f, diameter * 0.52f), color: DarkGrey, cullDistance: cullDistance);
         return w;
     }
 
