@@ -391,12 +391,7 @@ public sealed class TrafficSystem : Component
             {
                 // the neighbours' places as the grid has them; only the squares under the strip the car looks along
                 // (one to four) can hold a car in it
-                var (x0, x1) = StripSpan(at.X, f.X, f.Z);
-                var (z0, z1) = StripSpan(at.Z, f.Z, f.X);
-                for (int x = x0; x <= x1 && !blocked; x++)
-                    for (int z = z0; z <= z1 && !blocked; z++)
-                        for (int j = _grid.First(x, z); j >= 0; j = _grid.Next(j))
-                            if (j != i && Ahead(at, f, _grid.At(j))) { blocked = true; break; }
+                blocked = CarAhead(i, at, f);
             }
             if (pressed && c.Held > GiveWayAfter && !givesWay && TurnRound(i))
             {
@@ -696,6 +691,33 @@ public sealed class TrafficSystem : Component
         float a = along * 0.5f, b = along * LookAhead;
         float side = MathF.Abs(across) * 2.6f + 0.1f;
         return (_grid.Cell(at + MathF.Min(a, b) - side), _grid.Cell(at + MathF.Max(a, b) + side));
+    }
+
+    /// <summary>
+    /// Whether another car stands in car <paramref name="index"/>'s lane just in front of it (as <see cref="Ahead"/>
+    /// tells), from its place and its heading on the ground: only the squares under the strip the car looks along
+    /// (one to four) can hold one.
+    /// </summary>
+    bool CarAhead(int index, Vector3 at, Vector3 f)
+    {
+        var (x0, x1) = StripSpan(at.X, f.X, f.Z);
+        var (z0, z1) = StripSpan(at.Z, f.Z, f.X);
+        // Ahead's test on the ground coordinates alone, as plain numbers: a jam puts many cars in these squares.
+        // The heights are zero in it, so these are its sums, only a zero's sign may differ, which no test sees
+        float ax = at.X, az = at.Z, fx = f.X, fz = f.Z, look = LookAhead;
+        var places = _grid.Places;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                for (int j = _grid.First(x, z); j >= 0; j = _grid.Next(j))
+                {
+                    ref readonly var p = ref places[j];
+                    float dx = p.X - ax, dz = p.Z - az;
+                    float along = dx * fx + dz * fz;
+                    if (along <= 0.5f || along > look || j == index) continue;
+                    float sx = dx - fx * along, sz = dz - fz * along;
+                    if (sx * sx + sz * sz < 2.6f * 2.6f) return true;
+                }
+        return false;
     }
 
     /// <summary>Whether a point lies in a car's lane just in front of it, from its place and its heading on the ground.</summary>
