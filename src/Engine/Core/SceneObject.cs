@@ -62,6 +62,15 @@ public sealed class SceneObject
     Matrix4x4 _local, _world, _worldInverse;
     Vector3 _worldPosition, _lossyScale, _forward, _right, _up;
     Quaternion _worldRotation;
+    // counts the markings: the first change after a read of the world always marks
+    int _version;
+
+    /// <summary>
+    /// Changes whenever the world transform changes (the object's own or an ancestor's) after it was last read: taken
+    /// right after reading the world (<see cref="Position"/>, <see cref="Rotation"/>, a matrix), the same value later
+    /// says the transform is still as it was read, without reading it.
+    /// </summary>
+    public int TransformVersion => _version;
 
     public Vector3 LocalPosition
     {
@@ -161,6 +170,7 @@ public sealed class SceneObject
     void MarkDirty()
     {
         _worldDirty = true;
+        _version++;
         foreach (var component in CollectionsMarshal.AsSpan(_components))
             if (component is Collider c) c.TransformChanged();
         if (_belowDirty) return;

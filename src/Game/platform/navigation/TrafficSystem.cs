@@ -69,6 +69,11 @@ public sealed class TrafficSystem : Component
         public RoadGraph? MeasuredOn;
         public int MeasuredEdge = -1;
         public float EdgeLength;
+        // what the place was last worked out from (the road is PosedOn/From/To): the same again, on a car nothing
+        // has moved since (its transform version as last filed), puts it where it stands
+        public int PosedEdge = -1;
+        public float PosedAlong, PosedSwerve, PosedLane;
+        public int Version;
         // what the rotation was last set from, and what it left: the same again would change nothing
         public SceneObject? TurnedUnder;
         public Quaternion TurnedTo, TurnedUnderRotation, TurnedLocal;
@@ -345,14 +350,21 @@ public sealed class TrafficSystem : Component
                 var o = _cars[i].Object;
                 _grid.Add(i, o.Position);
                 _forward[i] = o.Forward;
+                _cars[i].Version = o.TransformVersion;
             }
             _filed = true;
         }
         else
             for (int i = 0; i < _cars.Length; i++)
             {
-                var o = _cars[i].Object;
+                // a car whose transform has not changed since it was filed still stands there
+                var c = _cars[i];
+                var o = c.Object;
+                if (o.TransformVersion == c.Version) continue;
                 var at = o.Position;
+                c.Version = o.TransformVersion;
+                // moved or turned by something else: posed again, as always
+                c.PosedEdge = -1;
                 if (at != _grid.At(i)) { _grid.Move(i, at); _forward[i] = o.Forward; }
             }
 
@@ -417,8 +429,14 @@ public sealed class TrafficSystem : Component
                 c.Along -= LengthOfRoad(c);
                 NextEdge(c);
             }
-            Pose(c);
-            var now = Refile(i);
+            // a car standing where its last move left it, with nothing changed since, would be put there again
+            Vector3 now;
+            if (StillPosed(c)) now = at;
+            else
+            {
+                Pose(c);
+                now = Refile(i);
+            }
             // beyond the truck's reach nothing is pushed: only the time since the last touch goes on
             if (_truck is { } pushed)
             {
@@ -432,12 +450,24 @@ public sealed class TrafficSystem : Component
     /// <summary>Files car <paramref name="i"/> where it now stands, with its heading; gives its place.</summary>
     Vector3 Refile(int i)
     {
-        var o = _cars[i].Object;
+        var c = _cars[i];
+        var o = c.Object;
         var now = o.Position;
         _grid.Move(i, now);
         _forward[i] = o.Forward;
+        c.Version = o.TransformVersion;
         return now;
     }
+
+    /// <summary>
+    /// Whether posing the car again would change nothing: worked out from the same road, place along it, swerve and
+    /// lane, and its transform (and its parents') unchanged since it was filed after that pose.
+    /// </summary>
+    bool StillPosed(Car c) =>
+        c.Object.TransformVersion == c.Version && c.PosedOn == Roads && c.PosedFrom == c.From && c.PosedTo == c.To
+        && c.PosedEdge == c.Edge && Same(c.PosedAlong, c.Along) && Same(c.PosedSwerve, c.Swerve) && Same(c.PosedLane, LaneOffset);
+
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
     protected override void LateUpdate()
@@ -780,6 +810,7 @@ public sealed class TrafficSystem : Component
             (c.PosedOn, c.PosedFrom, c.PosedTo) = (g, c.From, c.To);
         }
         float length = LengthOfRoad(c);
+        (c.PosedEdge, c.PosedAlong, c.PosedSwerve, c.PosedLane) = (c.Edge, c.Along, c.Swerve, LaneOffset);
         float t = length > 1e-4f ? Math.Clamp(c.Along / length, 0f, 1f) : 0f;
         var o = c.Object;
         o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * (LaneOffset + c.Swerve);
