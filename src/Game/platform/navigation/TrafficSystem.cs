@@ -16,9 +16,11 @@ public interface ITrafficCarPart
     void TakenOver();
     /// <summary>
     /// The frame's update, with the main camera of the frame (null when there is none) and the car's world place
-    /// and forward axis as its last move left them.
+    /// and forward axis as its last move left them. Tells when the part is at rest, so that another call with the car
+    /// at the same place would change nothing (it is then not called): infinity, whatever the camera; a distance d,
+    /// while there is a main camera farther than d from the place (squared distances compared); negative, never.
     /// </summary>
-    void FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward);
+    float FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward);
 }
 
 /// <summary>
@@ -88,8 +90,11 @@ public sealed class TrafficSystem : Component
     }
 
     Car[] _cars = Array.Empty<Car>();
-    // the parts updated by this loop, by car (null for a car with none)
+    // the parts updated by this loop, by car (null for a car with none); whether each was at rest after its last
+    // update, and the place it was given then
     ITrafficCarPart?[] _parts = Array.Empty<ITrafficCarPart?>();
+    float[] _partAtRest = Array.Empty<float>();
+    Vector3[] _partAt = Array.Empty<Vector3>();
     readonly List<SceneObject> _carObjects = new();
     readonly CarGrid _grid = new();
     // each car's world forward axis as its last move left it, read with its place when it is filed in the grid
@@ -177,6 +182,9 @@ public sealed class TrafficSystem : Component
         }
         _cars = cars;
         _parts = parts;
+        _partAtRest = new float[parts.Length];
+        Array.Fill(_partAtRest, -1f);
+        _partAt = new Vector3[parts.Length];
     }
 
     static ITrafficCarPart? TakeOverPart(SceneObject car)
@@ -196,6 +204,7 @@ public sealed class TrafficSystem : Component
     {
         // the cars come back with this system: their parts start again as enabled components do
         foreach (var p in _parts) p?.TakenOver();
+        Array.Fill(_partAtRest, -1f);
     }
 
     protected override void Update()
@@ -203,13 +212,27 @@ public sealed class TrafficSystem : Component
         var parts = _parts;
         if (parts.Length == 0) return;
         var cam = Camera.Main(Engine);
+        var camAt = cam != null ? cam.Object.Position : default;
+        var places = _grid.Places;
         for (int i = 0; i < parts.Length; i++)
         {
+            // a part at rest, on a car still where it was: the update would change nothing
+            if (_filed && places[i] == _partAt[i])
+            {
+                float rest = _partAtRest[i];
+                if (rest == float.PositiveInfinity || rest >= 0 && cam != null && Vector3.DistanceSquared(camAt, places[i]) > rest * rest)
+                    continue;
+            }
             if (parts[i] is not { } p) continue;
             var o = _cars[i].Object;
             if (!o.ActiveInHierarchy) continue;
             // nothing moves a car between its step and here: the place and heading it was filed with are its own
-            if (_filed) p.FrameUpdate(cam, _grid.At(i), _forward[i]);
+            if (_filed)
+            {
+                var at = places[i];
+                _partAtRest[i] = p.FrameUpdate(cam, at, _forward[i]);
+                _partAt[i] = at;
+            }
             else p.FrameUpdate(cam, o.Position, o.Forward);
         }
     }
