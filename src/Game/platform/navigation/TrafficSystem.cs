@@ -99,6 +99,8 @@ public sealed class TrafficSystem : Component
     readonly CarGrid _grid = new();
     // each car's world forward axis as its last move left it, read with its place when it is filed in the grid
     Vector3[] _forward = Array.Empty<Vector3>();
+    // by car, the other car last found in its lane ahead (-1: none yet)
+    int[] _blocker = Array.Empty<int>();
     float _search;
 
     /// <summary>
@@ -368,6 +370,8 @@ public sealed class TrafficSystem : Component
         {
             _grid.Clear(_cars.Length, reach);
             if (_forward.Length != _cars.Length) _forward = new Vector3[_cars.Length];
+            if (_blocker.Length != _cars.Length) _blocker = new int[_cars.Length];
+            Array.Fill(_blocker, -1);
             for (int i = 0; i < _cars.Length; i++)
             {
                 var o = _cars[i].Object;
@@ -753,12 +757,25 @@ public sealed class TrafficSystem : Component
     /// </summary>
     bool CarAhead(int index, Vector3 at, Vector3 f)
     {
-        var (x0, x1) = StripSpan(at.X, f.X, f.Z);
-        var (z0, z1) = StripSpan(at.Z, f.Z, f.X);
         // Ahead's test on the ground coordinates alone, as plain numbers: a jam puts many cars in these squares.
         // The heights are zero in it, so these are its sums, only a zero's sign may differ, which no test sees
         float ax = at.X, az = at.Z, fx = f.X, fz = f.Z, look = LookAhead;
         var places = _grid.Places;
+        // in a queue the car that was ahead last step mostly still is: any one car ahead is all that is asked
+        int last = _blocker[index];
+        if (last >= 0)
+        {
+            ref readonly var p = ref places[last];
+            float dx = p.X - ax, dz = p.Z - az;
+            float along = dx * fx + dz * fz;
+            if (along > 0.5f && along <= look)
+            {
+                float sx = dx - fx * along, sz = dz - fz * along;
+                if (sx * sx + sz * sz < 2.6f * 2.6f) return true;
+            }
+        }
+        var (x0, x1) = StripSpan(at.X, f.X, f.Z);
+        var (z0, z1) = StripSpan(at.Z, f.Z, f.X);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
                 for (int j = _grid.First(x, z); j >= 0; j = _grid.Next(j))
@@ -768,7 +785,7 @@ public sealed class TrafficSystem : Component
                     float along = dx * fx + dz * fz;
                     if (along <= 0.5f || along > look || j == index) continue;
                     float sx = dx - fx * along, sz = dz - fz * along;
-                    if (sx * sx + sz * sz < 2.6f * 2.6f) return true;
+                    if (sx * sx + sz * sz < 2.6f * 2.6f) { _blocker[index] = j; return true; }
                 }
         return false;
     }
