@@ -144,6 +144,30 @@ public class TransformTests
     }
 
     [Fact]
+    public void An_object_taken_from_a_turned_parent_turns_with_its_new_place_in_the_tree()
+    {
+        // the world rotation is kept while only the place changes: a change of parent must not keep it
+        var turned = E.CreateObject("turned");
+        turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        var twin = E.CreateObject("twin");
+        twin.LocalRotation = turned.LocalRotation;
+        var part = E.CreateObject("part", turned);
+        part.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        AssertFollows(part);
+
+        part.SetParent(null);
+        part.LocalPosition = new(1, 2, 3);
+        AssertFollows(part);
+        part.SetParent(twin);
+        part.LocalPosition = new(3, 2, 1);
+        AssertFollows(part);
+        twin.LocalScale = new(2, 1, 1);
+        part.LocalPosition = new(0, 0, 1);
+        AssertFollows(part);
+        AssertNear(new(2, 1, 1), part.LossyScale);
+    }
+
+    [Fact]
     public void An_unchanged_transform_version_means_the_world_is_as_it_was_read_through_any_moves_of_the_tree()
     {
         // moves, turns, scalings and re-parentings at every level, reads of some objects only; whenever an object's
