@@ -10,6 +10,8 @@ public sealed class SceneObject
 {
     internal readonly List<SceneObject> _children = new();
     internal readonly List<Component> _components = new();
+    // its colliders, in the order of its components: told of every move without a walk over all of them
+    Collider[] _colliders = Array.Empty<Collider>();
     internal SceneObject? _parent;
     bool _activeSelf = true;
     internal bool _activeInHierarchy;
@@ -177,8 +179,7 @@ public sealed class SceneObject
     {
         _worldDirty = true;
         _version++;
-        foreach (var component in CollectionsMarshal.AsSpan(_components))
-            if (component is Collider c) c.TransformChanged();
+        foreach (var c in _colliders) c.TransformChanged();
         if (_belowDirty) return;
         foreach (var child in CollectionsMarshal.AsSpan(_children))
             if (!child._worldDirty) child.MarkDirty();
@@ -376,6 +377,7 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
+        if (component is Collider collider) _colliders = [.. _colliders, collider];
         if (Engine.Lifecycle.HandlesTriggers(component.GetType()))
         {
             _triggerHandlers++;

@@ -823,6 +823,7 @@ public sealed class TrafficSystem : Component
     }
 
     /// <summary>The length of the road the car is on.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     float LengthOfRoad(Car c)
     {
         var g = Roads!;
