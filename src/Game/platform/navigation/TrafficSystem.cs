@@ -9,18 +9,19 @@ namespace Haulage.Game.Platform.Navigation;
 /// <summary>
 /// A part the scene adds to a traffic car that the traffic system updates once a frame in its own loop (a component
 /// of every car costs a call and a cache miss each); it is switched off as a component when it is taken over.
+/// A class rather than an interface: the loop's call is a plain virtual one.
 /// </summary>
-public interface ITrafficCarPart
+public abstract class TrafficCarPart : Component
 {
     /// <summary>Now updated by the traffic system: it starts again as a component would when enabled.</summary>
-    void TakenOver();
+    public abstract void TakenOver();
     /// <summary>
     /// The frame's update, with the main camera of the frame (null when there is none) and the car's world place
     /// and forward axis as its last move left them. Tells when the part is at rest, so that another call with the car
     /// at the same place would change nothing (it is then not called): infinity, whatever the camera; a distance d,
     /// while there is a main camera farther than d from the place (squared distances compared); negative, never.
     /// </summary>
-    float FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward);
+    public abstract float FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward);
 }
 
 /// <summary>
@@ -76,6 +77,8 @@ public sealed class TrafficSystem : Component
         public int PosedEdge = -1;
         public float PosedAlong, PosedSwerve, PosedLane;
         public int Version;
+        /// <summary>Version was taken when the car was filed right after its pose: nothing else has set it since.</summary>
+        public bool AsPosed;
         // what the rotation was last set from, and what it left: the same again would change nothing
         public SceneObject? TurnedUnder;
         public Quaternion TurnedTo, TurnedUnderRotation, TurnedLocal;
@@ -92,7 +95,7 @@ public sealed class TrafficSystem : Component
     Car[] _cars = Array.Empty<Car>();
     // the parts updated by this loop, by car (null for a car with none); whether each was at rest after its last
     // update, and the place it was given then
-    ITrafficCarPart?[] _parts = Array.Empty<ITrafficCarPart?>();
+    TrafficCarPart?[] _parts = Array.Empty<TrafficCarPart?>();
     float[] _partAtRest = Array.Empty<float>();
     Vector3[] _partAt = Array.Empty<Vector3>();
     readonly List<SceneObject> _carObjects = new();
@@ -172,7 +175,7 @@ public sealed class TrafficSystem : Component
         }
         if (Roads == null || Roads.EdgeCount == 0 || CarCount <= 0) return;
         var cars = new Car[CarCount];
-        var parts = new ITrafficCarPart?[CarCount];
+        var parts = new TrafficCarPart?[CarCount];
         for (int i = 0; i < cars.Length; i++)
         {
             var c = new Car { Object = MakeCar(i) };
@@ -189,11 +192,11 @@ public sealed class TrafficSystem : Component
         _partAt = new Vector3[parts.Length];
     }
 
-    static ITrafficCarPart? TakeOverPart(SceneObject car)
+    static TrafficCarPart? TakeOverPart(SceneObject car)
     {
         var comps = car.Components;
         for (int k = 0; k < comps.Count; k++)
-            if (comps[k] is ITrafficCarPart part)
+            if (comps[k] is TrafficCarPart part)
             {
                 comps[k].Enabled = false;
                 part.TakenOver();
@@ -378,6 +381,7 @@ public sealed class TrafficSystem : Component
                 _grid.Add(i, o.Position);
                 _forward[i] = o.Forward;
                 _cars[i].Version = o.TransformVersion;
+                _cars[i].AsPosed = false;
             }
             _filed = true;
         }
@@ -392,6 +396,7 @@ public sealed class TrafficSystem : Component
                 c.Version = o.TransformVersion;
                 // moved or turned by something else: posed again, as always
                 c.PosedEdge = -1;
+                c.AsPosed = false;
                 if (at != _grid.At(i)) { _grid.Move(i, at); _forward[i] = o.Forward; }
             }
 
@@ -483,6 +488,7 @@ public sealed class TrafficSystem : Component
         _grid.Move(i, now);
         _forward[i] = o.Forward;
         c.Version = o.TransformVersion;
+        c.AsPosed = true;
         return now;
     }
 
@@ -747,7 +753,9 @@ public sealed class TrafficSystem : Component
     {
         float a = along * 0.5f, b = along * LookAhead;
         float side = MathF.Abs(across) * 2.6f + 0.1f;
-        return (_grid.Cell(at + MathF.Min(a, b) - side), _grid.Cell(at + MathF.Max(a, b) + side));
+        // the two ends in order (of the same sign: either is the least when they are equal)
+        bool ab = a < b;
+        return (_grid.Cell(at + (ab ? a : b) - side), _grid.Cell(at + (ab ? b : a) + side));
     }
 
     /// <summary>
@@ -854,7 +862,11 @@ public sealed class TrafficSystem : Component
         (c.PosedEdge, c.PosedAlong, c.PosedSwerve, c.PosedLane) = (c.Edge, c.Along, c.Swerve, LaneOffset);
         float t = length > 1e-4f ? Math.Clamp(c.Along / length, 0f, 1f) : 0f;
         var o = c.Object;
+        // nothing has set the car or its parents since its last pose was filed: what that pose left still holds,
+        // only a new heading turns it
+        bool asPosed = c.AsPosed && o.TransformVersion == c.Version;
         o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * (LaneOffset + c.Swerve);
+        if (asPosed && c.TurnedTo == c.Heading) return;
         var under = o.Parent;
         var underRotation = under?.Rotation ?? Quaternion.Identity;
         if (c.TurnedTo != c.Heading || c.TurnedUnder != under || c.TurnedUnderRotation != underRotation || c.TurnedLocal != o.LocalRotation)

@@ -51,7 +51,7 @@ public static class ModelKit
 /// loading sequence or the traffic) roll by how far the vehicle moved; front wheels steer with the truck's
 /// applied steering. The truck's own wheels roll in its controller.
 /// </summary>
-public sealed class WheelMotion : Component, ITrafficCarPart
+public sealed class WheelMotion : TrafficCarPart
 {
     public SceneObject[] Rolled = Array.Empty<SceneObject>();
     public float RollRadius = 0.5f;
@@ -88,8 +88,8 @@ public sealed class WheelMotion : Component, ITrafficCarPart
 
     // a traffic car's wheels are turned by the traffic system's own loop, the main camera looked up once for all,
     // with the car's place and heading as the system keeps them
-    void ITrafficCarPart.TakenOver() => _placed = false;
-    float ITrafficCarPart.FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward)
+    public override void TakenOver() => _placed = false;
+    public override float FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward)
     {
         Turn(mainCamera, position, null, forward);
         // at the same place again no roll comes of it: at rest with none saved up, or with some while out of sight
