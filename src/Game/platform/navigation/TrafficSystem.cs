@@ -61,6 +61,7 @@ public sealed class TrafficSystem : Component
     sealed class Car
     {
         public SceneObject Object = null!;
+        public Collider? Collider;
         public int Edge, From, To;
         public float Along, Speed, Cruise;
         // the road it was last posed on, worked out once per road: its ends, the lane side and the heading
@@ -344,6 +345,26 @@ public sealed class TrafficSystem : Component
         return _truckAt;
     }
 
+    // the truck's first body and first collider, and each car's first collider: components are only ever added after
+    // the others, so the first of a kind, once there, stays the first (none found is looked for again)
+    TruckController? _partsOf;
+    Body? _truckBody;
+    Collider? _truckCollider;
+
+    Body? TruckBody(TruckController truck)
+    {
+        if (_partsOf != truck) (_partsOf, _truckBody, _truckCollider) = (truck, null, null);
+        return _truckBody ??= truck.Object.GetComponent<Body>();
+    }
+
+    Collider? TruckCollider(TruckController truck)
+    {
+        if (_partsOf != truck) (_partsOf, _truckBody, _truckCollider) = (truck, null, null);
+        return _truckCollider ??= truck.Object.GetComponent<Collider>();
+    }
+
+    static Collider? CarCollider(Car c) => c.Collider ??= c.Object.GetComponent<Collider>();
+
     /// <summary>The truck may have moved: its place and footprint are read again when next needed.</summary>
     void ForgetTruck()
     {
@@ -556,9 +577,9 @@ public sealed class TrafficSystem : Component
         var d = truck != null ? at - TruckAt(truck) : default; d.Y = 0;
         // only a car within reach of the truck can touch it
         if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
-            && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
-            && truck.Object.GetComponent<Collider>() is { Enabled: true, IsTrigger: false } truckCol
-            && c.Object.GetComponent<Collider>() is { } carCol)
+            && TruckBody(truck) is { IsKinematic: false, Enabled: true }
+            && TruckCollider(truck) is { Enabled: true, IsTrigger: false } truckCol
+            && CarCollider(c) is { } carCol)
         {
             if (TruckBox(truckCol).PushOut(Footprint.Of(carCol), out var push))
             {
@@ -591,11 +612,10 @@ public sealed class TrafficSystem : Component
         pressed = false;
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy) return false;
-        var o = c.Object;
         var d = at - TruckAt(truck); d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return false;
-        var truckCol = truck.Object.GetComponent<Collider>();
-        var carCol = o.GetComponent<Collider>();
+        var truckCol = TruckCollider(truck);
+        var carCol = CarCollider(c);
         if (truckCol == null || !truckCol.Enabled || carCol == null) return false;
         var truckBox = TruckBox(truckCol);
         var carBox = Footprint.Of(carCol);
@@ -620,8 +640,8 @@ public sealed class TrafficSystem : Component
         Pose(c);
         bool clear = true;
         var truck = _truck;
-        var carCol = c.Object.GetComponent<Collider>();
-        if (truck?.Object.GetComponent<Collider>() is { Enabled: true } truckCol && carCol != null)
+        var carCol = CarCollider(c);
+        if (truck != null && TruckCollider(truck) is { Enabled: true } truckCol && carCol != null)
             clear = !TruckBox(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
         for (int j = 0; j < _cars.Length && clear; j++)
         {
@@ -669,7 +689,7 @@ public sealed class TrafficSystem : Component
         if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
         var d = TruckAt(truck) - at; d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
-        var truckCol = truck.Object.GetComponent<Collider>();
+        var truckCol = TruckCollider(truck);
         if (truckCol == null || !truckCol.Enabled) return 0;
         var box = TruckBox(truckCol);
         var f = new Vector2(heading.X, heading.Z);
