@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Haulage.Engine;
 
@@ -9,6 +10,8 @@ public sealed class SceneObject
 {
     internal readonly List<SceneObject> _children = new();
     internal readonly List<Component> _components = new();
+    // its colliders, in the order of its components: told of every move without a walk over all of them
+    Collider[] _colliders = Array.Empty<Collider>();
     internal SceneObject? _parent;
     bool _activeSelf = true;
     internal bool _activeInHierarchy;
@@ -62,6 +65,20 @@ public sealed class SceneObject
     Matrix4x4 _local, _world, _worldInverse;
     Vector3 _worldPosition, _lossyScale, _forward, _right, _up;
     Quaternion _worldRotation;
+    // counts the markings: the first change after a read of the world always marks
+    int _version;
+    // the world rotation and scale still follow from the local ones and the parent's world ones they were worked out
+    // from (kept, bit for bit): an object that only moves keeps them, and its axes, without working them out again
+    bool _turnKept;
+    Quaternion _underRotation;
+    Vector3 _underScale;
+
+    /// <summary>
+    /// Changes whenever the world transform changes (the object's own or an ancestor's) after it was last read: taken
+    /// right after reading the world (<see cref="Position"/>, <see cref="Rotation"/>, a matrix), the same value later
+    /// says the transform is still as it was read, without reading it.
+    /// </summary>
+    public int TransformVersion => _version;
 
     public Vector3 LocalPosition
     {
@@ -75,14 +92,14 @@ public sealed class SceneObject
         set
         {
             var q = Quaternion.Normalize(value);
-            if (_localRotation != q) { _localRotation = q; _scaleRotationKept = false; TransformChanged(); }
+            if (_localRotation != q) { _localRotation = q; _scaleRotationKept = _turnKept = false; TransformChanged(); }
         }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (_localScale != value) { _localScale = value; _scaleRotationKept = false; TransformChanged(); } }
+        set { if (_localScale != value) { _localScale = value; _scaleRotationKept = _turnKept = false; TransformChanged(); } }
     }
 
     public Matrix4x4 LocalMatrix { get { KeptMatrices(); return _local; } }
@@ -161,8 +178,8 @@ public sealed class SceneObject
     void MarkDirty()
     {
         _worldDirty = true;
-        foreach (var component in CollectionsMarshal.AsSpan(_components))
-            if (component is Collider c) c.TransformChanged();
+        _version++;
+        foreach (var c in _colliders) c.TransformChanged();
         if (_belowDirty) return;
         foreach (var child in CollectionsMarshal.AsSpan(_children))
             if (!child._worldDirty) child.MarkDirty();
@@ -180,24 +197,44 @@ public sealed class SceneObject
     void WorkOutWorld()
     {
         var p = _parent;
+        bool turned;
         if (p == null)
         {
             _worldPosition = _localPosition;
-            _worldRotation = _localRotation;
-            _lossyScale = _localScale;
+            turned = !_turnKept;
+            if (turned)
+            {
+                _worldRotation = _localRotation;
+                _lossyScale = _localScale;
+            }
         }
         else
         {
             p.KeptMatrices();
             p._belowDirty = false;
             _worldPosition = Vector3.Transform(_localPosition, p._world);
-            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
-            _lossyScale = _localScale * p._lossyScale;
+            turned = !_turnKept || !SameBits(p._worldRotation, _underRotation) || !SameBits(p._lossyScale, _underScale);
+            if (turned)
+            {
+                _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+                _lossyScale = _localScale * p._lossyScale;
+                (_underRotation, _underScale) = (p._worldRotation, p._lossyScale);
+            }
         }
-        _matricesKept = _forwardKept = _rightKept = _upKept = false;
+        if (turned) _forwardKept = _rightKept = _upKept = false;
+        _turnKept = !_destroyed;
+        _matricesKept = false;
         _inverseKept = false;
         _worldDirty = false;
     }
+
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     // the local and world matrices of the present transform, worked out when first asked for: a moving car's place
     // is read every step, its matrices only by what draws it or tests boxes against it
@@ -263,6 +300,7 @@ public sealed class SceneObject
         _parent = parent;
         if (parent == null) Engine.AddRoot(this); else parent._children.Add(this);
         Engine.Ui.HierarchyMoved();
+        _turnKept = false;
         TransformChanged();
         if (keepWorld) { Position = worldPos; Rotation = worldRot; }
         ForgetBodies(this);
@@ -339,6 +377,7 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
+        if (component is Collider collider) _colliders = [.. _colliders, collider];
         if (Engine.Lifecycle.HandlesTriggers(component.GetType()))
         {
             _triggerHandlers++;

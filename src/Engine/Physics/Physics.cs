@@ -27,6 +27,8 @@ public sealed class Collider : Component
 
     // the physics world's bookkeeping; a plain object, so a template copy's field copy leaves it alone
     internal ColliderFiling _filing = new();
+    // filed as riding on a body (its filing's Body is set), kept here for the test at every move
+    internal bool _onBody;
 
     /// <summary>The body this collider moves with (on its object or an ancestor), or none for static colliders.</summary>
     public Body? AttachedBody
@@ -51,7 +53,7 @@ public sealed class Collider : Component
     {
         _boxKept = false;
         // a collider riding on a body is looked at every step anyway; a static one is filed by where it is
-        if (_filing.Body == null) _filing.World?.Refile(this);
+        if (!_onBody) _filing.World?.Refile(this);
     }
 
     /// <summary>A copy made from a template starts with nothing kept and nothing filed.</summary>
@@ -60,6 +62,7 @@ public sealed class Collider : Component
         var c = (Collider)base.CloneShallow();
         c._boxKept = false;
         c._filing = new ColliderFiling();
+        c._onBody = false;
         return c;
     }
 
@@ -444,6 +447,7 @@ public sealed class PhysicsWorld
             _riders.Remove(c);
             _ridersSorted = false;
             f.Body = null;
+            c._onBody = false;
         }
         else { f.Grid!.Remove(c); f.Grid = null; }
     }
@@ -463,6 +467,7 @@ public sealed class PhysicsWorld
             if (body != null)
             {
                 f.Body = body;
+                c._onBody = true;
                 ColliderGrid.InsertByOrder(body._riders.List, c);
                 ColliderGrid.InsertByOrder(_riders, c);
                 _ridersSorted = false;

@@ -142,4 +142,73 @@ public class TransformTests
         }
         foreach (var o in all) AssertFollows(o);
     }
+
+    [Fact]
+    public void An_object_taken_from_a_turned_parent_turns_with_its_new_place_in_the_tree()
+    {
+        // the world rotation is kept while only the place changes: a change of parent must not keep it
+        var turned = E.CreateObject("turned");
+        turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        var twin = E.CreateObject("twin");
+        twin.LocalRotation = turned.LocalRotation;
+        var part = E.CreateObject("part", turned);
+        part.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        AssertFollows(part);
+
+        part.SetParent(null);
+        part.LocalPosition = new(1, 2, 3);
+        AssertFollows(part);
+        part.SetParent(twin);
+        part.LocalPosition = new(3, 2, 1);
+        AssertFollows(part);
+        twin.LocalScale = new(2, 1, 1);
+        part.LocalPosition = new(0, 0, 1);
+        AssertFollows(part);
+        AssertNear(new(2, 1, 1), part.LossyScale);
+    }
+
+    [Fact]
+    public void An_unchanged_transform_version_means_the_world_is_as_it_was_read_through_any_moves_of_the_tree()
+    {
+        // moves, turns, scalings and re-parentings at every level, reads of some objects only; whenever an object's
+        // version is the one taken after its last read, its world must be exactly what was read then
+        var (truck, bed, crate, trailer) = Rig();
+        var wheel = E.CreateObject("wheel", truck);
+        wheel.LocalPosition = new(1, 0, 2);
+        var hub = E.CreateObject("hub", wheel);
+        hub.LocalPosition = new(0.2f, 0, 0);
+        var all = new[] { truck, bed, crate, wheel, hub, trailer };
+        var kept = new (int Version, Vector3 Position, Quaternion Rotation)?[all.Length];
+        var rng = new Random(11);
+        int unchangedSeen = 0;
+        for (int step = 0; step < 600; step++)
+        {
+            int k = rng.Next(all.Length);
+            var o = all[k];
+            switch (rng.Next(6))
+            {
+                case 0: o.LocalPosition += new Vector3(rng.Next(-3, 4), 0, rng.Next(-3, 4)); break;
+                case 1: o.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.Next(1, 6) * 0.1f); break;
+                case 2: o.LocalScale = new Vector3(rng.Next(1, 3)); break;
+                case 3:
+                    // bed and wheel change parents (never into their own subtree)
+                    if (o == bed) bed.SetParent(rng.Next(2) == 0 ? trailer : truck, keepWorld: rng.Next(2) == 0);
+                    else if (o == wheel) wheel.SetParent(rng.Next(2) == 0 ? null : truck);
+                    else o.Position = new Vector3(rng.Next(-20, 20), 0, rng.Next(-20, 20));
+                    break;
+                default:
+                    if (kept[k] is { } was && was.Version == o.TransformVersion)
+                    {
+                        Assert.Equal(was.Position, o.Position);
+                        Assert.Equal(was.Rotation, o.Rotation);
+                        unchangedSeen++;
+                    }
+                    var p = o.Position; var q = o.Rotation;
+                    kept[k] = (o.TransformVersion, p, q);
+                    break;
+            }
+        }
+        // the reads found both: unchanged objects and changed ones
+        Assert.InRange(unchangedSeen, 20, 400);
+    }
 }

@@ -90,6 +90,31 @@ public sealed class TrafficTests
         Assert.True(Vector3.Distance(stoppedAt, car.Position) > 5);
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("turned")]
+    [InlineData("parent turned")]
+    public void A_standing_traffic_car_set_elsewhere_by_something_else_is_put_back_in_its_lane(string how)
+    {
+        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });
+        var player = Player(P(0, 0));
+        var traffic = Traffic(roads, player, 1);
+        var car = traffic.Cars[0];
+        player.Position = car.Position + car.Forward * 10;
+        _k.Seconds(3);
+        var (at, heading) = (car.Position, car.Rotation);
+        switch (how)
+        {
+            case "moved": car.Position += new Vector3(7, 0, 3); break;
+            case "turned": car.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f) * car.Rotation; break;
+            default: traffic.Object.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f); break;
+        }
+        // (a car moved out from behind the player may start off again for that step: a millimetre)
+        _k.Step();
+        Assert.True(Vector3.Distance(at, car.Position) < 0.01f, $"left at {car.Position}, not back at {at}");
+        Assert.True(MathF.Abs(Quaternion.Dot(heading, car.Rotation)) > 0.99999f, "not turned back to its heading");
+    }
+
     [Fact]
     public void A_traffic_car_also_stops_behind_the_players_truck_while_the_reference_is_the_walker()
     {

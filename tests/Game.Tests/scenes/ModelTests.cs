@@ -203,6 +203,41 @@ public sealed class ModelTests
         Assert.Equal(90f, 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(turned.W))) * 180f / MathF.PI, 1f);
     }
 
+    [Fact]
+    public void A_traffic_car_that_stops_far_from_the_camera_shows_its_saved_roll_when_the_camera_comes_near()
+    {
+        using var f = GameplayFixture.Start();
+        f.Step(2);
+        var system = f.GC.TrafficSystem!.GetComponent<TrafficSystem>()!;
+        var camera = Camera.Main(f.Engine)!.Object;
+        int k = Enumerable.Range(0, system.Cars.Count).MaxBy(i => Vector3.Distance(system.Cars[i].Position, camera.Position));
+        var car = system.Cars[k];
+        Assert.True(Vector3.Distance(car.Position, camera.Position) > CarModel.WheelTurnSeen + 40f, "no car is far from the camera");
+        var wheel = car.Children.First(w => w.Name == "Wheel");
+        // it drives out of the wheels' sight, then stops behind a stand-in for the player kept just ahead of it
+        f.StepSeconds(1);
+        var stop = f.Engine.CreateObject("Stop");
+        system.Player = stop;
+        for (int i = 0; i < 300 && system.SpeedOf(k) != 0; i++)
+        {
+            stop.Position = car.Position + car.Forward * 8f;
+            f.Step(1);
+        }
+        Assert.Equal(0, system.SpeedOf(k));
+        f.Step(10);
+        var at = car.Position;
+        var spoke = Spoke(wheel);
+        Assert.True(Vector3.Distance(at, camera.Position) > CarModel.WheelTurnSeen, "the car stopped in sight of the camera");
+        f.Step(10);
+        Assert.True(Angle(Spoke(wheel), spoke) < 0.01f, "a standing car's wheels turn out of sight");
+
+        // the camera comes near the standing car: the roll saved up on the way shows
+        camera.Position = at + car.Right * 15f + Vector3.UnitY * 3f;
+        f.Step(1);
+        Assert.Equal(at, car.Position);
+        Assert.True(Angle(Spoke(wheel), spoke) > 1f, "the saved roll does not show");
+    }
+
     // ---- loading sequences -------------------------------------------------------------------
 
     static (int Mode, int Level) LevelWithLoad(int load)

@@ -46,6 +46,9 @@ sealed class CarGrid
     /// <summary>Where a car stood when it was last added or moved.</summary>
     public Vector3 At(int car) => _at[car];
 
+    /// <summary>Where each car stood when it was last added or moved, by car (read only).</summary>
+    public Vector3[] Places => _at;
+
     /// <summary>A car has moved: it is filed again if it left its square.</summary>
     public void Move(int car, Vector3 at)
     {

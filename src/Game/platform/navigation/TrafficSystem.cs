@@ -9,16 +9,19 @@ namespace Haulage.Game.Platform.Navigation;
 /// <summary>
 /// A part the scene adds to a traffic car that the traffic system updates once a frame in its own loop (a component
 /// of every car costs a call and a cache miss each); it is switched off as a component when it is taken over.
+/// A class rather than an interface: the loop's call is a plain virtual one.
 /// </summary>
-public interface ITrafficCarPart
+public abstract class TrafficCarPart : Component
 {
     /// <summary>Now updated by the traffic system: it starts again as a component would when enabled.</summary>
-    void TakenOver();
+    public abstract void TakenOver();
     /// <summary>
     /// The frame's update, with the main camera of the frame (null when there is none) and the car's world place
-    /// and forward axis as its last move left them.
+    /// and forward axis as its last move left them. Tells when the part is at rest, so that another call with the car
+    /// at the same place would change nothing (it is then not called): infinity, whatever the camera; a distance d,
+    /// while there is a main camera farther than d from the place (squared distances compared); negative, never.
     /// </summary>
-    void FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward);
+    public abstract float FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward);
 }
 
 /// <summary>
@@ -58,6 +61,7 @@ public sealed class TrafficSystem : Component
     sealed class Car
     {
         public SceneObject Object = null!;
+        public Collider? Collider;
         public int Edge, From, To;
         public float Along, Speed, Cruise;
         // the road it was last posed on, worked out once per road: its ends, the lane side and the heading
@@ -69,6 +73,13 @@ public sealed class TrafficSystem : Component
         public RoadGraph? MeasuredOn;
         public int MeasuredEdge = -1;
         public float EdgeLength;
+        // what the place was last worked out from (the road is PosedOn/From/To): the same again, on a car nothing
+        // has moved since (its transform version as last filed), puts it where it stands
+        public int PosedEdge = -1;
+        public float PosedAlong, PosedSwerve, PosedLane;
+        public int Version;
+        /// <summary>Version was taken when the car was filed right after its pose: nothing else has set it since.</summary>
+        public bool AsPosed;
         // what the rotation was last set from, and what it left: the same again would change nothing
         public SceneObject? TurnedUnder;
         public Quaternion TurnedTo, TurnedUnderRotation, TurnedLocal;
@@ -83,12 +94,17 @@ public sealed class TrafficSystem : Component
     }
 
     Car[] _cars = Array.Empty<Car>();
-    // the parts updated by this loop, by car (null for a car with none)
-    ITrafficCarPart?[] _parts = Array.Empty<ITrafficCarPart?>();
+    // the parts updated by this loop, by car (null for a car with none); whether each was at rest after its last
+    // update, and the place it was given then
+    TrafficCarPart?[] _parts = Array.Empty<TrafficCarPart?>();
+    float[] _partAtRest = Array.Empty<float>();
+    Vector3[] _partAt = Array.Empty<Vector3>();
     readonly List<SceneObject> _carObjects = new();
     readonly CarGrid _grid = new();
     // each car's world forward axis as its last move left it, read with its place when it is filed in the grid
     Vector3[] _forward = Array.Empty<Vector3>();
+    // by car, the other car last found in its lane ahead (-1: none yet)
+    int[] _blocker = Array.Empty<int>();
     float _search;
 
     /// <summary>
@@ -160,7 +176,7 @@ public sealed class TrafficSystem : Component
         }
         if (Roads == null || Roads.EdgeCount == 0 || CarCount <= 0) return;
         var cars = new Car[CarCount];
-        var parts = new ITrafficCarPart?[CarCount];
+        var parts = new TrafficCarPart?[CarCount];
         for (int i = 0; i < cars.Length; i++)
         {
             var c = new Car { Object = MakeCar(i) };
@@ -172,13 +188,16 @@ public sealed class TrafficSystem : Component
         }
         _cars = cars;
         _parts = parts;
+        _partAtRest = new float[parts.Length];
+        Array.Fill(_partAtRest, -1f);
+        _partAt = new Vector3[parts.Length];
     }
 
-    static ITrafficCarPart? TakeOverPart(SceneObject car)
+    static TrafficCarPart? TakeOverPart(SceneObject car)
     {
         var comps = car.Components;
         for (int k = 0; k < comps.Count; k++)
-            if (comps[k] is ITrafficCarPart part)
+            if (comps[k] is TrafficCarPart part)
             {
                 comps[k].Enabled = false;
                 part.TakenOver();
@@ -191,6 +210,7 @@ public sealed class TrafficSystem : Component
     {
         // the cars come back with this system: their parts start again as enabled components do
         foreach (var p in _parts) p?.TakenOver();
+        Array.Fill(_partAtRest, -1f);
     }
 
     protected override void Update()
@@ -198,13 +218,27 @@ public sealed class TrafficSystem : Component
         var parts = _parts;
         if (parts.Length == 0) return;
         var cam = Camera.Main(Engine);
+        var camAt = cam != null ? cam.Object.Position : default;
+        var places = _grid.Places;
         for (int i = 0; i < parts.Length; i++)
         {
+            // a part at rest, on a car still where it was: the update would change nothing
+            if (_filed && places[i] == _partAt[i])
+            {
+                float rest = _partAtRest[i];
+                if (rest == float.PositiveInfinity || rest >= 0 && cam != null && Vector3.DistanceSquared(camAt, places[i]) > rest * rest)
+                    continue;
+            }
             if (parts[i] is not { } p) continue;
             var o = _cars[i].Object;
             if (!o.ActiveInHierarchy) continue;
             // nothing moves a car between its step and here: the place and heading it was filed with are its own
-            if (_filed) p.FrameUpdate(cam, _grid.At(i), _forward[i]);
+            if (_filed)
+            {
+                var at = places[i];
+                _partAtRest[i] = p.FrameUpdate(cam, at, _forward[i]);
+                _partAt[i] = at;
+            }
             else p.FrameUpdate(cam, o.Position, o.Forward);
         }
     }
@@ -311,6 +345,26 @@ public sealed class TrafficSystem : Component
         return _truckAt;
     }
 
+    // the truck's first body and first collider, and each car's first collider: components are only ever added after
+    // the others, so the first of a kind, once there, stays the first (none found is looked for again)
+    TruckController? _partsOf;
+    Body? _truckBody;
+    Collider? _truckCollider;
+
+    Body? TruckBody(TruckController truck)
+    {
+        if (_partsOf != truck) (_partsOf, _truckBody, _truckCollider) = (truck, null, null);
+        return _truckBody ??= truck.Object.GetComponent<Body>();
+    }
+
+    Collider? TruckCollider(TruckController truck)
+    {
+        if (_partsOf != truck) (_partsOf, _truckBody, _truckCollider) = (truck, null, null);
+        return _truckCollider ??= truck.Object.GetComponent<Collider>();
+    }
+
+    static Collider? CarCollider(Car c) => c.Collider ??= c.Object.GetComponent<Collider>();
+
     /// <summary>The truck may have moved: its place and footprint are read again when next needed.</summary>
     void ForgetTruck()
     {
@@ -340,19 +394,30 @@ public sealed class TrafficSystem : Component
         {
             _grid.Clear(_cars.Length, reach);
             if (_forward.Length != _cars.Length) _forward = new Vector3[_cars.Length];
+            if (_blocker.Length != _cars.Length) _blocker = new int[_cars.Length];
+            Array.Fill(_blocker, -1);
             for (int i = 0; i < _cars.Length; i++)
             {
                 var o = _cars[i].Object;
                 _grid.Add(i, o.Position);
                 _forward[i] = o.Forward;
+                _cars[i].Version = o.TransformVersion;
+                _cars[i].AsPosed = false;
             }
             _filed = true;
         }
         else
             for (int i = 0; i < _cars.Length; i++)
             {
-                var o = _cars[i].Object;
+                // a car whose transform has not changed since it was filed still stands there
+                var c = _cars[i];
+                var o = c.Object;
+                if (o.TransformVersion == c.Version) continue;
                 var at = o.Position;
+                c.Version = o.TransformVersion;
+                // moved or turned by something else: posed again, as always
+                c.PosedEdge = -1;
+                c.AsPosed = false;
                 if (at != _grid.At(i)) { _grid.Move(i, at); _forward[i] = o.Forward; }
             }
 
@@ -391,12 +456,7 @@ public sealed class TrafficSystem : Component
             {
                 // the neighbours' places as the grid has them; only the squares under the strip the car looks along
                 // (one to four) can hold a car in it
-                var (x0, x1) = StripSpan(at.X, f.X, f.Z);
-                var (z0, z1) = StripSpan(at.Z, f.Z, f.X);
-                for (int x = x0; x <= x1 && !blocked; x++)
-                    for (int z = z0; z <= z1 && !blocked; z++)
-                        for (int j = _grid.First(x, z); j >= 0; j = _grid.Next(j))
-                            if (j != i && Ahead(at, f, _grid.At(j))) { blocked = true; break; }
+                blocked = CarAhead(i, at, f);
             }
             if (pressed && c.Held > GiveWayAfter && !givesWay && TurnRound(i))
             {
@@ -422,8 +482,14 @@ public sealed class TrafficSystem : Component
                 c.Along -= LengthOfRoad(c);
                 NextEdge(c);
             }
-            Pose(c);
-            var now = Refile(i);
+            // a car standing where its last move left it, with nothing changed since, would be put there again
+            Vector3 now;
+            if (StillPosed(c)) now = at;
+            else
+            {
+                Pose(c);
+                now = Refile(i);
+            }
             // beyond the truck's reach nothing is pushed: only the time since the last touch goes on
             if (_truck is { } pushed)
             {
@@ -437,12 +503,25 @@ public sealed class TrafficSystem : Component
     /// <summary>Files car <paramref name="i"/> where it now stands, with its heading; gives its place.</summary>
     Vector3 Refile(int i)
     {
-        var o = _cars[i].Object;
+        var c = _cars[i];
+        var o = c.Object;
         var now = o.Position;
         _grid.Move(i, now);
         _forward[i] = o.Forward;
+        c.Version = o.TransformVersion;
+        c.AsPosed = true;
         return now;
     }
+
+    /// <summary>
+    /// Whether posing the car again would change nothing: worked out from the same road, place along it, swerve and
+    /// lane, and its transform (and its parents') unchanged since it was filed after that pose.
+    /// </summary>
+    bool StillPosed(Car c) =>
+        c.Object.TransformVersion == c.Version && c.PosedOn == Roads && c.PosedFrom == c.From && c.PosedTo == c.To
+        && c.PosedEdge == c.Edge && Same(c.PosedAlong, c.Along) && Same(c.PosedSwerve, c.Swerve) && Same(c.PosedLane, LaneOffset);
+
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
     protected override void LateUpdate()
@@ -498,9 +577,9 @@ public sealed class TrafficSystem : Component
         var d = truck != null ? at - TruckAt(truck) : default; d.Y = 0;
         // only a car within reach of the truck can touch it
         if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
-            && truck.Object.GetComponent<Body>() is { IsKinematic: false, Enabled: true }
-            && truck.Object.GetComponent<Collider>() is { Enabled: true, IsTrigger: false } truckCol
-            && c.Object.GetComponent<Collider>() is { } carCol)
+            && TruckBody(truck) is { IsKinematic: false, Enabled: true }
+            && TruckCollider(truck) is { Enabled: true, IsTrigger: false } truckCol
+            && CarCollider(c) is { } carCol)
         {
             if (TruckBox(truckCol).PushOut(Footprint.Of(carCol), out var push))
             {
@@ -533,11 +612,10 @@ public sealed class TrafficSystem : Component
         pressed = false;
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy) return false;
-        var o = c.Object;
         var d = at - TruckAt(truck); d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return false;
-        var truckCol = truck.Object.GetComponent<Collider>();
-        var carCol = o.GetComponent<Collider>();
+        var truckCol = TruckCollider(truck);
+        var carCol = CarCollider(c);
         if (truckCol == null || !truckCol.Enabled || carCol == null) return false;
         var truckBox = TruckBox(truckCol);
         var carBox = Footprint.Of(carCol);
@@ -562,8 +640,8 @@ public sealed class TrafficSystem : Component
         Pose(c);
         bool clear = true;
         var truck = _truck;
-        var carCol = c.Object.GetComponent<Collider>();
-        if (truck?.Object.GetComponent<Collider>() is { Enabled: true } truckCol && carCol != null)
+        var carCol = CarCollider(c);
+        if (truck != null && TruckCollider(truck) is { Enabled: true } truckCol && carCol != null)
             clear = !TruckBox(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
         for (int j = 0; j < _cars.Length && clear; j++)
         {
@@ -611,7 +689,7 @@ public sealed class TrafficSystem : Component
         if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
         var d = TruckAt(truck) - at; d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return 0;
-        var truckCol = truck.Object.GetComponent<Collider>();
+        var truckCol = TruckCollider(truck);
         if (truckCol == null || !truckCol.Enabled) return 0;
         var box = TruckBox(truckCol);
         var f = new Vector2(heading.X, heading.Z);
@@ -695,7 +773,49 @@ public sealed class TrafficSystem : Component
     {
         float a = along * 0.5f, b = along * LookAhead;
         float side = MathF.Abs(across) * 2.6f + 0.1f;
-        return (_grid.Cell(at + MathF.Min(a, b) - side), _grid.Cell(at + MathF.Max(a, b) + side));
+        // the two ends in order (of the same sign: either is the least when they are equal)
+        bool ab = a < b;
+        return (_grid.Cell(at + (ab ? a : b) - side), _grid.Cell(at + (ab ? b : a) + side));
+    }
+
+    /// <summary>
+    /// Whether another car stands in car <paramref name="index"/>'s lane just in front of it (as <see cref="Ahead"/>
+    /// tells), from its place and its heading on the ground: only the squares under the strip the car looks along
+    /// (one to four) can hold one.
+    /// </summary>
+    bool CarAhead(int index, Vector3 at, Vector3 f)
+    {
+        // Ahead's test on the ground coordinates alone, as plain numbers: a jam puts many cars in these squares.
+        // The heights are zero in it, so these are its sums, only a zero's sign may differ, which no test sees
+        float ax = at.X, az = at.Z, fx = f.X, fz = f.Z, look = LookAhead;
+        var places = _grid.Places;
+        // in a queue the car that was ahead last step mostly still is: any one car ahead is all that is asked
+        int last = _blocker[index];
+        if (last >= 0)
+        {
+            ref readonly var p = ref places[last];
+            float dx = p.X - ax, dz = p.Z - az;
+            float along = dx * fx + dz * fz;
+            if (along > 0.5f && along <= look)
+            {
+                float sx = dx - fx * along, sz = dz - fz * along;
+                if (sx * sx + sz * sz < 2.6f * 2.6f) return true;
+            }
+        }
+        var (x0, x1) = StripSpan(at.X, f.X, f.Z);
+        var (z0, z1) = StripSpan(at.Z, f.Z, f.X);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                for (int j = _grid.First(x, z); j >= 0; j = _grid.Next(j))
+                {
+                    ref readonly var p = ref places[j];
+                    float dx = p.X - ax, dz = p.Z - az;
+                    float along = dx * fx + dz * fz;
+                    if (along <= 0.5f || along > look || j == index) continue;
+                    float sx = dx - fx * along, sz = dz - fz * along;
+                    if (sx * sx + sz * sz < 2.6f * 2.6f) { _blocker[index] = j; return true; }
+                }
+        return false;
     }
 
     /// <summary>Whether a point lies in a car's lane just in front of it, from its place and its heading on the ground.</summary>
@@ -731,6 +851,7 @@ public sealed class TrafficSystem : Component
     }
 
     /// <summary>The length of the road the car is on.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     float LengthOfRoad(Car c)
     {
         var g = Roads!;
@@ -758,9 +879,14 @@ public sealed class TrafficSystem : Component
             (c.PosedOn, c.PosedFrom, c.PosedTo) = (g, c.From, c.To);
         }
         float length = LengthOfRoad(c);
+        (c.PosedEdge, c.PosedAlong, c.PosedSwerve, c.PosedLane) = (c.Edge, c.Along, c.Swerve, LaneOffset);
         float t = length > 1e-4f ? Math.Clamp(c.Along / length, 0f, 1f) : 0f;
         var o = c.Object;
+        // nothing has set the car or its parents since its last pose was filed: what that pose left still holds,
+        // only a new heading turns it
+        bool asPosed = c.AsPosed && o.TransformVersion == c.Version;
         o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * (LaneOffset + c.Swerve);
+        if (asPosed && c.TurnedTo == c.Heading) return;
         var under = o.Parent;
         var underRotation = under?.Rotation ?? Quaternion.Identity;
         if (c.TurnedTo != c.Heading || c.TurnedUnder != under || c.TurnedUnderRotation != underRotation || c.TurnedLocal != o.LocalRotation)

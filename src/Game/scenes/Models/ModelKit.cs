@@ -53,7 +53,7 @@ public static class ModelKit
 /// loading sequence or the traffic) roll by how far the vehicle moved; front wheels steer with the truck's
 /// applied steering. The truck's own wheels roll in its controller.
 /// </summary>
-public sealed class WheelMotion : Component, ITrafficCarPart
+public sealed class WheelMotion : TrafficCarPart
 {
     public SceneObject[] Rolled = Array.Empty<SceneObject>();
     public float RollRadius = 0.5f;
@@ -90,8 +90,15 @@ public sealed class WheelMotion : Component, ITrafficCarPart
 
     // a traffic car's wheels are turned by the traffic system's own loop, the main camera looked up once for all,
     // with the car's place and heading as the system keeps them
-    void ITrafficCarPart.TakenOver() => _placed = false;
-    void ITrafficCarPart.FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward) => Turn(mainCamera, position, null, forward);
+    public override void TakenOver() => _placed = false;
+    public override float FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward)
+    {
+        Turn(mainCamera, position, null, forward);
+        // at the same place again no roll comes of it: at rest with none saved up, or with some while out of sight
+        // (it was, for it to be saved: less than a turn); steering that follows a truck is never at rest
+        if (Truck != null && Steered.Length > 0) return -1f;
+        return _pendingDeg == 0 ? float.PositiveInfinity : RollDistance > 0 ? RollDistance : -1f;
+    }
 
     // the heading is read from the object when there is one to read it from, else the one given
     void Turn(Camera? mainCamera, Vector3 p, SceneObject? headingOf, Vector3 forward = default)
