@@ -255,7 +255,7 @@ public sealed class WorldRenderer : IDisposable
         // the patches go out in one batch of their own
         if (_shadows.Count > 0) Calls?.Mesh();
         if (!view.Orthographic) DrawSky(_shaders.Sky);
-        if (_translucent.Count > 0)
+        if (_translucent.IndexCount > 0)
         {
             // markers you can see through: blended over the world, not hiding what lies behind them
             Rlgl.DisableDepthMask();
@@ -269,9 +269,9 @@ public sealed class WorldRenderer : IDisposable
 
     void DrawBuffer(VertexBuffer b, Material mat)
     {
-        if (b.Count == 0) return;
+        if (b.IndexCount == 0) return;
         b.Draw(mat);
-        Calls?.Mesh();
+        for (int k = b.Pieces; k > 0; k--) Calls?.Mesh();
         VerticesDrawn += b.Count;
     }
 
