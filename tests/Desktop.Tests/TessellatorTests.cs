@@ -92,6 +92,31 @@ public sealed class TessellatorTests : IDisposable
             if (expected[i] != all.Corner(i)) Assert.Fail($"corner {i}: {all.Corner(i)}, expected {expected[i]}");
     }
 
+    public static TheoryData<string, ShapeKind, float, float, int> FromAbove => new()
+    {
+        // a view straight down sees the roof alone of an upright box, whichever way it turns
+        { "upright box", ShapeKind.Box, 0f, 0f, 2 },
+        { "box turned", ShapeKind.Box, 37f, 0f, 2 },
+        // tipped, the side leaning back shows too, and its flanks stand edge-on without two corners on one spot of
+        // the screen: kept, for the GPU to find they cover nothing
+        { "box tipped forward", ShapeKind.Box, 0f, 20f, 8 },
+        // the top half of a ball; an upright cylinder its lid
+        { "ball", ShapeKind.Sphere, 0f, 0f, 84 },
+        { "upright cylinder", ShapeKind.Cylinder, 0f, 0f, Tessellator.CylinderSegments },
+    };
+
+    [Theory]
+    [MemberData(nameof(FromAbove))]
+    public void A_view_from_straight_above_keeps_every_triangle_that_faces_up_and_no_other(string what, ShapeKind kind, float yaw, float pitch, int triangles)
+    {
+        var o = Build.Shape(_host.Engine.CreateObject("Parent"), "Part", kind, position: new Vector3(3, 4, 5), size: new Vector3(2, 3, 2),
+            rotation: Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, pitch * MathF.PI / 180, 0), isStatic: true);
+        var shape = o.GetComponent<Shape>()!;
+        using var b = new VertexBuffer(dynamic: false, topView: true);
+        Assert.True(_tess.Emit(shape, Tessellator.ShapeMatrix(shape), b, trackBounds: false));
+        Assert.True(triangles * 3 == b.TopIndexCount, $"{what}: {b.TopIndexCount / 3} of {b.IndexCount / 3} triangles kept");
+    }
+
     sealed class Vector3EqualityWithin(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -46,7 +46,7 @@ public sealed class WorldRenderer : IDisposable
 
     sealed class Chunk
     {
-        public readonly VertexBuffer Buffer = new(dynamic: false, 1024);
+        public readonly VertexBuffer Buffer = new(dynamic: false, 1024, topView: true);
         public readonly List<Shape> Shapes = new();
         /// <summary>0: always drawn; else left out beyond this distance.</summary>
         public float CullDistance;
@@ -243,7 +243,9 @@ public sealed class WorldRenderer : IDisposable
         for (int k = 0; k < n; k++)
         {
             var chunk = _chunks[_order[k].Index];
-            DrawBuffer(chunk.Buffer, mats[(int)chunk.Variant]);
+            // a view straight down (a map) shows only what faces up: the walls are left out
+            if (view.Orthographic) DrawTop(chunk.Buffer, mats[(int)chunk.Variant]);
+            else DrawBuffer(chunk.Buffer, mats[(int)chunk.Variant]);
             ChunksDrawn++;
             record?.Shapes.AddRange(chunk.Shapes);
         }
@@ -273,6 +275,14 @@ public sealed class WorldRenderer : IDisposable
         b.Draw(mat);
         for (int k = b.Pieces; k > 0; k--) Calls?.Mesh();
         VerticesDrawn += b.Count;
+    }
+
+    void DrawTop(VertexBuffer b, Material mat)
+    {
+        if (b.TopIndexCount == 0) return;
+        b.DrawTop(mat);
+        for (int k = b.TopPieces; k > 0; k--) Calls?.Mesh();
+        VerticesDrawn += b.TopVertexCount;
     }
 
     void Flush()
