@@ -32,7 +32,8 @@ public sealed unsafe class VertexBuffer : IDisposable
     bool _dirty;
     // where each piece starts: its first vertex, its first index and its first facing up (piece 0 at 0, 0, 0)
     readonly List<(int Vertex, int Index, int Top)> _pieces = new() { (0, 0, 0) };
-    readonly List<Gpu> _gpu = new();
+    // room for a few pieces made at once, so a buffer first drawn mid-game allocates nothing then
+    readonly List<Gpu> _gpu = new(4);
     int _base;
 
     struct Gpu
@@ -256,9 +257,11 @@ public sealed unsafe class VertexBuffer : IDisposable
         if (tops > 0)
         {
             gpu.TopVao = TopArray(m, _top + t0, tops, out gpu.TopIndices);
-            var used = new bool[vertices];
-            for (int k = 0; k < tops; k++) used[_top[t0 + k]] = true;
-            foreach (bool u in used) if (u) gpu.TopVertices++;
+            // a chunk is sent when first seen, inside a frame: native scratch, nothing for the collector
+            var used = (byte*)NativeMemory.AllocZeroed((nuint)vertices);
+            for (int k = 0; k < tops; k++) used[_top[t0 + k]] = 1;
+            for (int k = 0; k < vertices; k++) gpu.TopVertices += used[k];
+            NativeMemory.Free(used);
         }
         _gpu[piece] = gpu;
     }
