@@ -34,6 +34,8 @@ public sealed class WorldRenderer : IDisposable
     ChunkOrder[] _order = new ChunkOrder[64];
     // one per variant of the world shader, all sharing the default material's maps
     readonly Material[] _materials = new Material[(int)WorldVariant.All + 1];
+    // the same, in the variants that read the sun's shadow map (filled per view while it is drawn)
+    readonly Material[] _sunMaterials = new Material[(int)WorldVariant.All + 1];
     bool _materialLoaded;
     WorldVariant _movingVariant, _translucentVariant;
     WorldShaders? _shaders;
@@ -217,6 +219,15 @@ public sealed class WorldRenderer : IDisposable
         Flush();
         view.Begin(screenW, screenH, clear, clearScreen);
         var mats = ProceduralTextures.Choose(Textures, Materials, _shaders!);
+        if (_sunMapDrawn)
+        {
+            for (int i = 0; i < mats.Length; i++)
+            {
+                _sunMaterials[i] = mats[i];
+                _sunMaterials[i].Shader = _shaders!.SunMapped(mats[i].Shader);
+            }
+            mats = _sunMaterials;
+        }
         _shaders!.Set(Lighting, view, clear, (float)Raylib.GetTime());
         _sunMap?.Apply(mats[0], _sunMapDrawn);
         // near things first, so the depth test spares the shading of what they hide: the moving shapes (the
@@ -295,7 +306,8 @@ public sealed class WorldRenderer : IDisposable
     void DrawSunMap(in CameraView main, int screenW, int screenH)
     {
         _ = Materials;
-        _sunMap ??= new ShadowMap(_shaders!.AllVariants);
+        _shaders!.LoadSunMapped();
+        _sunMap ??= new ShadowMap(_shaders.AllVariants);
         _drawCasters ??= depth =>
         {
             _opaque.Draw(depth);
