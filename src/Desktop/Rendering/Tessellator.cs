@@ -4,9 +4,10 @@ using Haulage.Engine;
 namespace Haulage.Desktop.Rendering;
 
 /// <summary>
-/// Unit primitive as a triangle list (counter-clockwise from outside), with an index into a normal table. Flat
-/// faces also give each vertex its place on the face (0..1 along two edges) and the edges themselves, so the
-/// shader can draw detail in metres on the face; round primitives have no faces (empty edge table).
+/// Unit primitive as indexed triangles (counter-clockwise from outside): corners that share their position, normal
+/// and place on the face are one vertex, each with an index into a normal table. Flat faces also give each vertex its
+/// place on the face (0..1 along two edges) and the edges themselves, so the shader can draw detail in metres on the
+/// face; round primitives have no faces (empty edge table).
 /// </summary>
 sealed class Template
 {
@@ -14,16 +15,32 @@ sealed class Template
     public readonly int[] NormalIndex;
     public readonly Vector3[] Normals;
     public readonly Vector2[] FacePlace;
+    /// <summary>Three vertices a triangle, in the order the triangles were made.</summary>
+    public readonly int[] Triangles;
     /// <summary>Per normal: the face's edges along its width and its height (its up, on a side face).</summary>
     public readonly Vector3[] EdgeU, EdgeV;
 
+    /// <summary>Made from a triangle list, three corners a triangle; equal corners become one vertex.</summary>
     public Template(List<Vector3> positions, List<int> normalIndex, List<Vector3> normals,
         List<Vector2>? place = null, List<Vector3>? edgeU = null, List<Vector3>? edgeV = null)
     {
-        Positions = positions.ToArray();
-        NormalIndex = normalIndex.ToArray();
+        var seen = new Dictionary<(Vector3, int, Vector2), int>();
+        var pos = new List<Vector3>(); var ni = new List<int>(); var pl = new List<Vector2>();
+        Triangles = new int[positions.Count];
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var corner = (positions[i], normalIndex[i], place?[i] ?? default);
+            if (!seen.TryGetValue(corner, out int v))
+            {
+                seen[corner] = v = pos.Count;
+                pos.Add(corner.Item1); ni.Add(corner.Item2); pl.Add(corner.Item3);
+            }
+            Triangles[i] = v;
+        }
+        Positions = pos.ToArray();
+        NormalIndex = ni.ToArray();
+        FacePlace = pl.ToArray();
         Normals = normals.ToArray();
-        FacePlace = place?.ToArray() ?? new Vector2[Positions.Length];
         EdgeU = edgeU?.ToArray() ?? new Vector3[Normals.Length];
         EdgeV = edgeV?.ToArray() ?? new Vector3[Normals.Length];
     }
@@ -45,6 +62,9 @@ public sealed class Tessellator
     readonly Vector3[] _normals = new Vector3[256];
     readonly Vector2[] _faceSize = new Vector2[256];
     readonly bool[] _down = new bool[256];
+    // per template vertex: where it went in drawing space, and its place in the buffer (-1: not added yet)
+    readonly Vector3[] _at = new Vector3[256];
+    readonly int[] _added = new int[256];
 
     /// <summary>Most vertices a shape of this kind adds (faces turned down at ground level are left out).</summary>
     public int VertexCount(ShapeKind kind) => kind switch
@@ -55,6 +75,16 @@ public sealed class Tessellator
         ShapeKind.Sphere => _sphere.Positions.Length,
         ShapeKind.Plane => _plane.Positions.Length,
         _ => _cylinder.Positions.Length + 2 * _sphere.Positions.Length,
+    };
+
+    /// <summary>Most triangle corners (indices) a shape of this kind adds.</summary>
+    public int IndexCount(ShapeKind kind) => kind switch
+    {
+        ShapeKind.Box => 2 * _box.Triangles.Length,
+        ShapeKind.Cylinder => _cylinder.Triangles.Length,
+        ShapeKind.Sphere => _sphere.Triangles.Length,
+        ShapeKind.Plane => _plane.Triangles.Length,
+        _ => _cylinder.Triangles.Length + 2 * _sphere.Triangles.Length,
     };
 
     /// <summary>Mirrors a game-space transform into drawing space.</summary>
@@ -186,22 +216,28 @@ public sealed class Tessellator
         var pos = t.Positions;
         var idx = t.NormalIndex;
         var place = t.FacePlace;
-        buffer.Reserve(pos.Length);
+        var tris = t.Triangles;
+        buffer.Reserve(pos.Length, tris.Length);
         // the seed follows where the shape stands, so one building keeps its look from frame to frame
         float seed = Hash(new Vector3(m.M41, m.M42, m.M43));
         var color = Vary(shapeColor, material, seed);
         uint rgba = Pack(color, 1f);
         float jitter = VertexJitter(material);
-        for (int i = 0; i < pos.Length; i += 3)
+        for (int i = 0; i < pos.Length; i++)
         {
-            var p0 = Vector3.Transform(pos[i], m);
-            var p1 = Vector3.Transform(pos[i + 1], m);
-            var p2 = Vector3.Transform(pos[i + 2], m);
-            if (anyDown && _down[idx[i]] && _down[idx[i + 1]] && _down[idx[i + 2]]
-                && p0.Y <= UnderGround && p1.Y <= UnderGround && p2.Y <= UnderGround) continue;
-            Vertex(buffer, p0, i, idx, place, color, ref rgba, jitter, material, seed, trackBounds);
-            Vertex(buffer, p1, i + 1, idx, place, color, ref rgba, jitter, material, seed, trackBounds);
-            Vertex(buffer, p2, i + 2, idx, place, color, ref rgba, jitter, material, seed, trackBounds);
+            _at[i] = Vector3.Transform(pos[i], m);
+            _added[i] = -1;
+        }
+        // the triangles in their order; a vertex goes into the buffer when the first triangle kept uses it
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if (anyDown && _down[idx[a]] && _down[idx[b]] && _down[idx[c]]
+                && _at[a].Y <= UnderGround && _at[b].Y <= UnderGround && _at[c].Y <= UnderGround) continue;
+            buffer.AddTriangle(
+                Vertex(buffer, a, idx, place, color, ref rgba, jitter, material, seed, trackBounds),
+                Vertex(buffer, b, idx, place, color, ref rgba, jitter, material, seed, trackBounds),
+                Vertex(buffer, c, idx, place, color, ref rgba, jitter, material, seed, trackBounds));
         }
         return true;
     }
@@ -209,15 +245,20 @@ public sealed class Tessellator
     /// <summary>Height (drawing space) at or below which a face turned down is hidden by the ground.</summary>
     const float UnderGround = 0.05f;
 
+    /// <summary>The template vertex's place in the buffer, added the first time it is asked for.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining | System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    void Vertex(VertexBuffer buffer, Vector3 p, int i, int[] idx, Vector2[] place, Vector4 color, ref uint rgba, float jitter,
+    int Vertex(VertexBuffer buffer, int v, int[] idx, Vector2[] place, Vector4 color, ref uint rgba, float jitter,
         ShapeMaterial material, float seed, bool trackBounds)
     {
-        int k = idx[i];
+        int at = _added[v];
+        if (at >= 0) return at;
+        var p = _at[v];
+        int k = idx[v];
         var size = _faceSize[k];
         if (jitter > 0) rgba = Pack(color, 1f + jitter * (Hash(p) - 0.5f));
-        buffer.Add(p, _normals[k], rgba, place[i] * size, new Vector4(size.X, size.Y, (float)material, seed));
+        at = _added[v] = buffer.Add(p, _normals[k], rgba, place[v] * size, new Vector4(size.X, size.Y, (float)material, seed));
         if (trackBounds) buffer.Include(p);
+        return at;
     }
 
     /// <summary>A value in [0, 1) that looks random but is fixed for a point.</summary>

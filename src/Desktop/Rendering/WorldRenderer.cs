@@ -34,6 +34,8 @@ public sealed class WorldRenderer : IDisposable
     ChunkOrder[] _order = new ChunkOrder[64];
     // one per variant of the world shader, all sharing the default material's maps
     readonly Material[] _materials = new Material[(int)WorldVariant.All + 1];
+    // the same, in the variants that read the sun's shadow map (filled per view while it is drawn)
+    readonly Material[] _sunMaterials = new Material[(int)WorldVariant.All + 1];
     bool _materialLoaded;
     WorldVariant _movingVariant, _translucentVariant;
     WorldShaders? _shaders;
@@ -46,7 +48,7 @@ public sealed class WorldRenderer : IDisposable
 
     sealed class Chunk
     {
-        public readonly VertexBuffer Buffer = new(dynamic: false, 1024);
+        public readonly VertexBuffer Buffer = new(dynamic: false, 1024, topView: true);
         public readonly List<Shape> Shapes = new();
         /// <summary>0: always drawn; else left out beyond this distance.</summary>
         public float CullDistance;
@@ -217,6 +219,15 @@ public sealed class WorldRenderer : IDisposable
         Flush();
         view.Begin(screenW, screenH, clear, clearScreen);
         var mats = ProceduralTextures.Choose(Textures, Materials, _shaders!);
+        if (_sunMapDrawn)
+        {
+            for (int i = 0; i < mats.Length; i++)
+            {
+                _sunMaterials[i] = mats[i];
+                _sunMaterials[i].Shader = _shaders!.SunMapped(mats[i].Shader);
+            }
+            mats = _sunMaterials;
+        }
         _shaders!.Set(Lighting, view, clear, (float)Raylib.GetTime());
         _sunMap?.Apply(mats[0], _sunMapDrawn);
         // near things first, so the depth test spares the shading of what they hide: the moving shapes (the
@@ -243,7 +254,9 @@ public sealed class WorldRenderer : IDisposable
         for (int k = 0; k < n; k++)
         {
             var chunk = _chunks[_order[k].Index];
-            DrawBuffer(chunk.Buffer, mats[(int)chunk.Variant]);
+            // a view straight down (a map) shows only what faces up: the walls are left out
+            if (view.Orthographic) DrawTop(chunk.Buffer, mats[(int)chunk.Variant]);
+            else DrawBuffer(chunk.Buffer, mats[(int)chunk.Variant]);
             ChunksDrawn++;
             record?.Shapes.AddRange(chunk.Shapes);
         }
@@ -255,7 +268,7 @@ public sealed class WorldRenderer : IDisposable
         // the patches go out in one batch of their own
         if (_shadows.Count > 0) Calls?.Mesh();
         if (!view.Orthographic) DrawSky(_shaders.Sky);
-        if (_translucent.Count > 0)
+        if (_translucent.IndexCount > 0)
         {
             // markers you can see through: blended over the world, not hiding what lies behind them
             Rlgl.DisableDepthMask();
@@ -269,10 +282,18 @@ public sealed class WorldRenderer : IDisposable
 
     void DrawBuffer(VertexBuffer b, Material mat)
     {
-        if (b.Count == 0) return;
+        if (b.IndexCount == 0) return;
         b.Draw(mat);
-        Calls?.Mesh();
+        for (int k = b.Pieces; k > 0; k--) Calls?.Mesh();
         VerticesDrawn += b.Count;
+    }
+
+    void DrawTop(VertexBuffer b, Material mat)
+    {
+        if (b.TopIndexCount == 0) return;
+        b.DrawTop(mat);
+        for (int k = b.TopPieces; k > 0; k--) Calls?.Mesh();
+        VerticesDrawn += b.TopVertexCount;
     }
 
     void Flush()
@@ -285,7 +306,8 @@ public sealed class WorldRenderer : IDisposable
     void DrawSunMap(in CameraView main, int screenW, int screenH)
     {
         _ = Materials;
-        _sunMap ??= new ShadowMap(_shaders!.AllVariants);
+        _shaders!.LoadSunMapped();
+        _sunMap ??= new ShadowMap(_shaders.AllVariants);
         _drawCasters ??= depth =>
         {
             _opaque.Draw(depth);

@@ -24,16 +24,18 @@ public sealed class WorldShaders : IDisposable
     public Shader World => _world[(int)WorldVariant.All];
     public Shader Sky { get; }
 
-    // the variants without textures, then (once loaded) those that sample the detail textures, then the sky
-    const int Slots = 2 * Variants + 1, SkySlot = 2 * Variants;
-    readonly Shader[] _world = new Shader[2 * Variants];
+    // the variants without textures, then (once loaded) those that sample the detail textures, then both again
+    // reading the sun's shadow map (loaded when it is first drawn), then the sky
+    const int Sets = 4, Slots = Sets * Variants + 1, SkySlot = Sets * Variants;
+    const int TexturedSet = 1, SunSet = 2;
+    readonly Shader[] _world = new Shader[Sets * Variants];
     readonly int[] _eye = new int[Slots], _fog = new int[Slots], _sunColour = new int[Slots],
         _ambientSky = new int[Slots], _ambientGround = new int[Slots], _time = new int[Slots],
         _sunDirection = new int[Slots], _zenith = new int[Slots], _horizon = new int[Slots], _glow = new int[Slots];
-    readonly List<Shader> _all = new(2 * Variants);
+    readonly List<Shader> _all = new(Sets * Variants);
     readonly string _folder;
     readonly int _forward, _right, _up;
-    bool _textured;
+    bool _textured, _sunMapped;
 
     public WorldShaders(string? folder = null)
     {
@@ -73,6 +75,49 @@ public sealed class WorldShaders : IDisposable
         for (int v = (int)WorldVariant.Plain + 1; v < Variants; v++)
             Locate(Variants + v, _world[Variants + v] = Load(_folder, "world", "#define HAS_TEXTURES\n" + Defines((WorldVariant)v)));
         _textured = true;
+        if (_sunMapped) LoadSunMapped(TexturedSet);
+    }
+
+    /// <summary>
+    /// Compiles the variants that read the sun's shadow map (the high quality), once: software GL runs a branch for
+    /// every pixel whichever way it goes, so the default variants hold no shadow-map taps at all.
+    /// </summary>
+    public void LoadSunMapped()
+    {
+        if (_sunMapped) return;
+        _sunMapped = true;
+        LoadSunMapped(0);
+        if (_textured) LoadSunMapped(TexturedSet);
+    }
+
+    unsafe void LoadSunMapped(int set)
+    {
+        for (int v = set == 0 ? 0 : (int)WorldVariant.Plain + 1; v < Variants; v++)
+        {
+            int slot = (SunSet + set) * Variants + v;
+            var shader = _world[slot] = Load(_folder, "world", "#define HAS_SUN_MAP\n" + (set == TexturedSet ? "#define HAS_TEXTURES\n" : "") + Defines((WorldVariant)v));
+            Locate(slot, shader);
+            if (set == TexturedSet)
+            {
+                // the material binds its map textures to the samplers these locations name
+                shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "groundDetail");
+                shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "wallDetail");
+            }
+        }
+    }
+
+    /// <summary>The variant that draws as <paramref name="shader"/> does and reads the sun's shadow map too (itself until <see cref="LoadSunMapped"/>).</summary>
+    public Shader SunMapped(Shader shader)
+    {
+        if (!_sunMapped) return shader;
+        for (int i = 0; i < SunSet * Variants; i++)
+            if (_world[i].Id == shader.Id && shader.Id != 0)
+            {
+                // the plain variant has no textured twin
+                var sun = _world[SunSet * Variants + i];
+                return sun.Id != 0 ? sun : _world[SunSet * Variants + i % Variants];
+            }
+        return shader;
     }
 
     /// <summary>The variant that samples the detail textures (<see cref="LoadTextured"/> first); the plain one for plain shapes.</summary>

@@ -18,7 +18,9 @@ out vec4 finalColor;
 
 #include "sky.glsl"
 
-// the sun's shadow map (high quality): 0 switches it off
+#ifdef HAS_SUN_MAP
+// the sun's shadow map (high quality, its own variants: software GL would pay for the taps at every pixel even
+// behind a branch not taken): 0 switches it off
 uniform float shadowOn;
 uniform mat4 shadowMatrix;
 uniform sampler2D shadowMap;
@@ -40,6 +42,9 @@ float sunShadow(vec3 p, vec3 n)
               + step(d, texture(shadowMap, c.xy + vec2(-0.25, 0.75) * shadowTexel).r);
     return mix(lit * 0.25, 1.0, smoothstep(0.85, 1.0, outside));
 }
+#else
+float sunShadow(vec3 p, vec3 n) { return 1.0; }
+#endif
 
 // ---- surface detail, all arithmetic (no texture reads): windows, grain, joints, ribs ----------------------
 // Software GL runs every branch of a shader for every pixel, so this file is built in variants that each hold
