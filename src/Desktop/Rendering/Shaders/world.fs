@@ -231,6 +231,8 @@ void material(inout Surface s, vec3 toEye, float px)
             float ribs = clamp(0.3 / px * 0.5 - 0.5, 0.0, 1.0);
             vec3 across = normalize(cross(s.normal, vec3(0.0, 1.0, 0.0)));
             s.normal = normalize(s.normal + across * sin(uv.x * 22.4) * 0.45 * ribs);
+            // the grooves darker too: in shade only the sky lights a wall, and it does not see the bent normal
+            s.albedo *= 1.0 - 0.16 * ribs * (0.5 - 0.5 * cos(uv.x * 22.4));
             s.albedo *= 1.0 - 0.3 * (1.0 - smoothstep(0.12, 0.12 + px, min(uv.y, size.y - uv.y)));
         }
     }
