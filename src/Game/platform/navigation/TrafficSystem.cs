@@ -214,9 +214,6 @@ public sealed class TrafficSystem : Component
     /// <summary>A lit brake lamp: bright red, glowing in any light.</summary>
     public static readonly Vector4 BrakeLampColor = new(1f, 0.08f, 0.05f, 1f);
 
-    /// <summary>Whether car <paramref name="index"/> of <see cref="Cars"/> shows its brake lamps.</summary>
-    public bool Brakes(int index) => index >= 0 && index < _braking.Length && _braking[index];
-
     /// <summary>Lights or puts out car <paramref name="i"/>'s brake lamps; the shapes change only when that state does.</summary>
     void SetBrakes(int i, bool on)
     {
