@@ -215,9 +215,14 @@ public sealed class TrafficSystem : Component
     public static readonly Vector4 BrakeLampColor = new(1f, 0.08f, 0.05f, 1f);
 
     /// <summary>Lights or puts out car <paramref name="i"/>'s brake lamps; the shapes change only when that state does.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void SetBrakes(int i, bool on)
     {
-        if (_braking[i] == on) return;
+        if (_braking[i] != on) ChangeBrakes(i, on);
+    }
+
+    void ChangeBrakes(int i, bool on)
+    {
         _braking[i] = on;
         var lamps = _tailLamps[i];
         var off = _tailLampsOff[i];
