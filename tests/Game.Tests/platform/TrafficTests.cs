@@ -172,6 +172,54 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void A_car_held_up_behind_another_shows_lit_brake_lamps_and_a_cruising_one_does_not()
+    {
+        // the crowd on a short road: queues form and break up again
+        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -200), P(0, 200) } });
+        _k.Engine.CreateObject("World").AddComponent<RoadNetwork>().Graph = roads;
+        var t = _k.Engine.CreateObject("TrafficSystem").AddComponent<TrafficSystem>();
+        t.Player = Player(P(500, 0));
+        t.KeepRadius = 5000;
+        t.CarCount = 40;
+        t.CarMade = car => Haulage.Game.Scenes.Models.CarModel.Build(car, new Vector4(0.2f, 0.35f, 0.8f, 1));
+        _k.Step();
+        var cars = t.Cars;
+        var lamps = cars.Select(c => c.Children.Where(o => o.Name.StartsWith("TailLight")).Select(o => o.GetComponent<Shape>()!).ToArray()).ToArray();
+        Assert.All(lamps, l => Assert.Equal(2, l.Length));
+        var dull = lamps[0][0].Color;
+        bool Lit(int i) => lamps[i].All(s => s.Emissive && s.Color == TrafficSystem.BrakeLampColor);
+        bool Out(int i) => lamps[i].All(s => !s.Emissive && s.Color == dull);
+
+        int held = 0, cruising = 0;
+        var speedBefore = new float[cars.Count];
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            if (frame % 6 == 0) for (int i = 0; i < cars.Count; i++) speedBefore[i] = t.SpeedOf(i);
+            _k.Step();
+            if (frame % 6 != 5) continue;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var a = cars[i];
+                // the ends, where a car turns back into the other lane, are left out
+                if (MathF.Abs(a.Position.Z) > 180) continue;
+                bool behindAnother = cars.Any(b => b != a && Vector3.Dot(a.Forward, b.Forward) > 0.99f
+                    && MathF.Abs(a.Position.X - b.Position.X) < 1f && Vector3.Dot(b.Position - a.Position, a.Forward) is > 0.5f and < 10f);
+                if (t.SpeedOf(i) == 0 && behindAnother)
+                {
+                    held++;
+                    Assert.True(Lit(i), $"car {i}, held up behind another in frame {frame}, shows no brake lamps");
+                }
+                else if (t.SpeedOf(i) > 5 && t.SpeedOf(i) == speedBefore[i])
+                {
+                    cruising++;
+                    Assert.True(Out(i), $"car {i}, cruising at {t.SpeedOf(i):F2} m/s in frame {frame}, shows lit brake lamps");
+                }
+            }
+        }
+        Assert.True(held > 20 && cruising > 50, $"too few cars seen held up ({held}) or cruising ({cruising})");
+    }
+
+    [Fact]
     public void A_traffic_car_stops_for_a_truck_standing_across_its_lane_though_its_middle_is_beside_it()
     {
         var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });

@@ -105,6 +105,11 @@ public sealed class TrafficSystem : Component
     Vector3[] _forward = Array.Empty<Vector3>();
     // by car, the other car last found in its lane ahead (-1: none yet)
     int[] _blocker = Array.Empty<int>();
+    // by car, its tail lamps (the shapes of its children named TailLight...) with their own look, and whether
+    // they are lit: they are changed only when the car starts or stops braking
+    Shape[][] _tailLamps = Array.Empty<Shape[]>();
+    (Vector4 Color, bool Emissive)[][] _tailLampsOff = Array.Empty<(Vector4, bool)[]>();
+    bool[] _braking = Array.Empty<bool>();
     float _search;
 
     /// <summary>
@@ -188,9 +193,44 @@ public sealed class TrafficSystem : Component
         }
         _cars = cars;
         _parts = parts;
+        _tailLamps = new Shape[cars.Length][];
+        _tailLampsOff = new (Vector4, bool)[cars.Length][];
+        _braking = new bool[cars.Length];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var lamps = new List<Shape>();
+            foreach (var child in cars[i].Object.Children)
+                if (child.Name.StartsWith(TailLampName, StringComparison.Ordinal) && child.GetComponent<Shape>() is { } lamp) lamps.Add(lamp);
+            _tailLamps[i] = lamps.ToArray();
+            _tailLampsOff[i] = lamps.Select(l => (l.Color, l.Emissive)).ToArray();
+        }
         _partAtRest = new float[parts.Length];
         Array.Fill(_partAtRest, -1f);
         _partAt = new Vector3[parts.Length];
+    }
+
+    /// <summary>A car's tail lamps are the shapes of its children whose names start so; they light while it brakes.</summary>
+    public const string TailLampName = "TailLight";
+    /// <summary>A lit brake lamp: bright red, glowing in any light.</summary>
+    public static readonly Vector4 BrakeLampColor = new(1f, 0.08f, 0.05f, 1f);
+
+    /// <summary>Lights or puts out car <paramref name="i"/>'s brake lamps; the shapes change only when that state does.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void SetBrakes(int i, bool on)
+    {
+        if (_braking[i] != on) ChangeBrakes(i, on);
+    }
+
+    void ChangeBrakes(int i, bool on)
+    {
+        _braking[i] = on;
+        var lamps = _tailLamps[i];
+        var off = _tailLampsOff[i];
+        for (int k = 0; k < lamps.Length; k++)
+        {
+            lamps[k].Color = on ? BrakeLampColor : off[k].Color;
+            lamps[k].Emissive = on || off[k].Emissive;
+        }
     }
 
     static TrafficCarPart? TakeOverPart(SceneObject car)
@@ -430,7 +470,7 @@ public sealed class TrafficSystem : Component
             {
                 var off = at - pp; off.Y = 0;
                 // no place near the player (it is off the roads): the car drives on where it is
-                if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { Refile(i); continue; }
+                if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { SetBrakes(i, false); Refile(i); continue; }
             }
 
             var heading = _forward[i];
@@ -465,6 +505,7 @@ public sealed class TrafficSystem : Component
             }
             if (givesWay)
             {
+                SetBrakes(i, false);
                 c.Speed = -GiveWaySpeed;
                 c.Backed += GiveWaySpeed * dt;
             }
@@ -472,6 +513,8 @@ public sealed class TrafficSystem : Component
             {
                 float want = blocked ? 0f : c.Cruise;
                 float rate = blocked ? 9f : 2.5f;
+                // slowing toward a lower wanted speed, or standing for something ahead
+                SetBrakes(i, blocked || c.Speed > want);
                 c.Speed = c.Speed < want ? MathF.Min(want, c.Speed + rate * dt) : MathF.Max(want, c.Speed - rate * dt);
             }
 

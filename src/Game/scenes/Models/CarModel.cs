@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Platform.Navigation;
 using static Haulage.Engine.Build;
 using static Haulage.Game.Scenes.Palette;
 using static Haulage.Game.Scenes.Models.ModelKit;
@@ -7,7 +8,8 @@ using static Haulage.Game.Scenes.Models.ModelKit;
 namespace Haulage.Game.Scenes.Models;
 
 /// <summary>
-/// A car: painted body, glass house with a roof, bumpers, grille, head and tail lamps (off), four wheels with rims.
+/// A car: painted body, glass house with a roof, bumpers, grille, head and tail lamps (off; a traffic car lights its
+/// tail lamps, named for TrafficSystem.TailLampName, while it brakes), four wheels with rims.
 /// Parts the car already has by name ("Body", "Cabin", ...) are reshaped instead of doubled, so a traffic car
 /// keeps its own objects.
 /// </summary>
@@ -36,7 +38,7 @@ public static class CarModel
         foreach (var (x, side) in new[] { (-(W / 2 - 0.28f * k), " L"), (W / 2 - 0.28f * k, " R") })
         {
             Piece(car, "HeadLight" + side, new Vector3(x, belt - 0.14f * k, L / 2 + 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), HeadLens, cullDistance);
-            Piece(car, "TailLight" + side, new Vector3(x, belt - 0.12f * k, -L / 2 - 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), TailLens, cullDistance);
+            Piece(car, TrafficSystem.TailLampName + side, new Vector3(x, belt - 0.12f * k, -L / 2 - 0.01f), new Vector3(0.34f * k, 0.12f * k, 0.04f), TailLens, cullDistance);
         }
         var wheels = new SceneObject[4];
         float d = 0.64f * k, wz = L / 2 - 0.78f * k;
