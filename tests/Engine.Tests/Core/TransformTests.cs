@@ -33,6 +33,17 @@ public class TransformTests
 
     public static TheoryData<string> Changes() => new() { "move", "turn", "scale", "re-parent", "unparent", "keep world" };
 
+    /// <summary>The rig with a wheel and its hub on the truck: truck, bed, crate, wheel, hub, trailer.</summary>
+    SceneObject[] RigWithWheel()
+    {
+        var (truck, bed, crate, trailer) = Rig();
+        var wheel = E.CreateObject("wheel", truck);
+        wheel.LocalPosition = new(1, 0, 2);
+        var hub = E.CreateObject("hub", wheel);
+        hub.LocalPosition = new(0.2f, 0, 0);
+        return [truck, bed, crate, wheel, hub, trailer];
+    }
+
     (SceneObject Truck, SceneObject Bed, SceneObject Crate, SceneObject Trailer) Rig()
     {
         var truck = E.CreateObject("truck");
@@ -122,12 +133,7 @@ public class TransformTests
     public void A_tree_moved_again_and_again_with_reads_at_any_depth_between_always_reads_its_latest_place()
     {
         // a car and its parts: moves at every level, reads of some parts only, in a fixed random order
-        var (truck, bed, crate, trailer) = Rig();
-        var wheel = E.CreateObject("wheel", truck);
-        wheel.LocalPosition = new(1, 0, 2);
-        var hub = E.CreateObject("hub", wheel);
-        hub.LocalPosition = new(0.2f, 0, 0);
-        var all = new[] { truck, bed, crate, wheel, hub, trailer };
+        var all = RigWithWheel();
         var rng = new Random(5);
         for (int step = 0; step < 400; step++)
         {
@@ -172,12 +178,8 @@ public class TransformTests
     {
         // moves, turns, scalings and re-parentings at every level, reads of some objects only; whenever an object's
         // version is the one taken after its last read, its world must be exactly what was read then
-        var (truck, bed, crate, trailer) = Rig();
-        var wheel = E.CreateObject("wheel", truck);
-        wheel.LocalPosition = new(1, 0, 2);
-        var hub = E.CreateObject("hub", wheel);
-        hub.LocalPosition = new(0.2f, 0, 0);
-        var all = new[] { truck, bed, crate, wheel, hub, trailer };
+        var all = RigWithWheel();
+        var (truck, bed, wheel, trailer) = (all[0], all[1], all[3], all[5]);
         var kept = new (int Version, Vector3 Position, Quaternion Rotation)?[all.Length];
         var rng = new Random(11);
         int unchangedSeen = 0;

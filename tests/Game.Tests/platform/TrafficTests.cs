@@ -71,8 +71,8 @@ public sealed class TrafficTests
         }
     }
 
-    [Fact]
-    public void A_traffic_car_stops_behind_the_player_and_drives_on_when_the_way_is_clear()
+    /// <summary>One car on a long straight road, standing 3 s behind the player put 10 m ahead of it.</summary>
+    (TrafficSystem Traffic, SceneObject Car, SceneObject Player) CarStoppedBehindThePlayer()
     {
         var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });
         var player = Player(P(0, 0));
@@ -80,6 +80,13 @@ public sealed class TrafficTests
         var car = traffic.Cars[0];
         player.Position = car.Position + car.Forward * 10;
         _k.Seconds(3);
+        return (traffic, car, player);
+    }
+
+    [Fact]
+    public void A_traffic_car_stops_behind_the_player_and_drives_on_when_the_way_is_clear()
+    {
+        var (traffic, car, player) = CarStoppedBehindThePlayer();
         var stoppedAt = car.Position;
         _k.Seconds(2);
         Assert.Equal(stoppedAt, car.Position);
@@ -96,12 +103,7 @@ public sealed class TrafficTests
     [InlineData("parent turned")]
     public void A_standing_traffic_car_set_elsewhere_by_something_else_is_put_back_in_its_lane(string how)
     {
-        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -3000), P(0, 3000) } });
-        var player = Player(P(0, 0));
-        var traffic = Traffic(roads, player, 1);
-        var car = traffic.Cars[0];
-        player.Position = car.Position + car.Forward * 10;
-        _k.Seconds(3);
+        var (traffic, car, player) = CarStoppedBehindThePlayer();
         var (at, heading) = (car.Position, car.Rotation);
         switch (how)
         {
