@@ -54,7 +54,7 @@ public sealed unsafe class UiRenderer : IDisposable
             ref readonly var e = ref layout[i];
             if (!e.Visible) continue;
             var xf = e.Transform;
-            if (e.Image != null) DrawImage(e.Image, e.Rect, e.Alpha, xf, e.Angle, e.Scale);
+            if (e.Image != null) DrawImage(e.Image, e.Rect, e.Alpha, xf, e.Angle, e.Scale, e.Pressed);
             if (e.Slider != null) DrawSlider(e.Slider, e.Rect, e.Alpha, xf, e.Angle, e.Scale);
             if (e.Text != null) DrawText(e.Text, e.Rect, e.Alpha, xf, e.Angle, e.Scale);
         }
@@ -93,9 +93,14 @@ public sealed unsafe class UiRenderer : IDisposable
         return icon;
     }
 
-    void DrawImage(UiImage img, RectF r, float alpha, in Matrix3x2 xf, float angle, Vector2 k)
+    /// <summary>How much of its colour a button keeps while it is held down: the finger sees it go in.</summary>
+    const float PressedShade = 0.72f;
+
+    void DrawImage(UiImage img, RectF r, float alpha, in Matrix3x2 xf, float angle, Vector2 k, bool pressed)
     {
-        var col = Colors.From(img.Color, alpha);
+        var tint = img.Color;
+        if (pressed) tint = new Vector4(tint.X * PressedShade, tint.Y * PressedShade, tint.Z * PressedShade, tint.W);
+        var col = Colors.From(tint, alpha);
         if (col.A == 0 || r.W <= 0 || r.H <= 0) return;
         ImagesDrawn++;
         var icon = img.Round ? Icon.Circle : IconOf(img.Sprite);

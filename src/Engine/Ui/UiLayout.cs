@@ -37,6 +37,11 @@ public struct UiElementLayout
     public UiImage? Image { get; internal set; }
     public UiText? Text { get; internal set; }
     public UiSlider? Slider { get; internal set; }
+    /// <summary>The element's button, if it is one (a renderer shows it held down).</summary>
+    public UiButton? Button { get; internal set; }
+
+    /// <summary>Held down now by a finger or the mouse, and able to be pressed.</summary>
+    public readonly bool Pressed => Button is { IsHeld: true, Interactable: true } && Interactable;
 
     /// <summary>Turned or scaled by itself or a parent.</summary>
     public readonly bool Transformed => !Transform.IsIdentity;
@@ -256,7 +261,7 @@ public sealed class UiLayout
     void Visit(SceneObject o, Canvas canvas, in RectF parentRect, in Matrix3x2 parentXf, float parentAngle, Vector2 parentScale,
         GroupFlags flags, bool visible, bool root)
     {
-        UiRect? rect = null; UiImage? image = null; UiText? text = null; UiSlider? slider = null;
+        UiRect? rect = null; UiImage? image = null; UiText? text = null; UiSlider? slider = null; UiButton? button = null;
         bool catches = false, sawImage = false;
         var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
@@ -276,7 +281,10 @@ public sealed class UiLayout
                     catches = true;
                     if (sl.IsActiveAndEnabled) slider = sl;
                     break;
-                case UiButton: catches = true; break;
+                case UiButton bt:
+                    catches = true;
+                    button ??= bt;
+                    break;
             }
         }
         visible &= flags.Alpha > 0.002f;
@@ -304,7 +312,7 @@ public sealed class UiLayout
             {
                 Object = o, Element = rect, Canvas = canvas, Rect = r, Transform = xf, Angle = angle, Scale = scale,
                 Alpha = flags.Alpha, Visible = visible, Interactable = flags.Interactable, BlocksRaycasts = flags.Blocks,
-                CatchesTouches = catches, Image = image, Text = text, Slider = slider,
+                CatchesTouches = catches, Image = image, Text = text, Slider = slider, Button = button,
             });
             childRect = r;
         }

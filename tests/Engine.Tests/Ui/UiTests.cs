@@ -85,14 +85,25 @@ public partial class UiTests
     public void Holding_a_button_shows_it_held_and_sliding_off_before_lifting_cancels_the_click()
     {
         var (b, clicks) = Button("Brake", new(640, 360));
+        // what the renderer reads: the button's element drawn pressed while it is held
+        bool DrawnPressed()
+        {
+            var layout = E.Ui.Layout;
+            for (int i = 0; i < layout.Count; i++) if (layout[i].Object == b.Object) return layout[i].Pressed;
+            throw new InvalidOperationException("the button is not laid out");
+        }
+        _host.Step();
+        Assert.False(DrawnPressed());
         E.Input.SetTouch(3, new(640, 360));
         _host.Step(5);
         Assert.True(b.IsHeld);
+        Assert.True(DrawnPressed());
         E.Input.SetTouch(3, new(1000, 100));
         _host.Step();
         E.Input.LiftTouch(3);
         _host.Step();
         Assert.False(b.IsHeld);
+        Assert.False(DrawnPressed());
         Assert.Equal(0, clicks());
     }
 
