@@ -238,6 +238,50 @@ public sealed class ModelTests
         Assert.True(Angle(Spoke(wheel), spoke) > 1f, "the saved roll does not show");
     }
 
+    [Fact]
+    public void A_traffic_car_driven_out_of_sight_shows_the_whole_roll_of_the_way_when_the_camera_comes_near()
+    {
+        using var f = GameplayFixture.Start();
+        f.Step(2);
+        var system = f.GC.TrafficSystem!.GetComponent<TrafficSystem>()!;
+        var camera = Camera.Main(f.Engine)!.Object;
+        int k = Enumerable.Range(0, system.Cars.Count).MaxBy(i => Vector3.Distance(system.Cars[i].Position, camera.Position));
+        var car = system.Cars[k];
+        var wheel = car.Children.First(w => w.Name == "Wheel");
+        float radius = MathF.Max(0.05f, car.GetComponent<WheelMotion>()!.RollRadius);
+        // the camera beside it once: whatever it saved up shows, and the wheel is where the way starts from
+        var home = camera.Position;
+        camera.Position = car.Position + car.Right * 15f + Vector3.UnitY * 3f;
+        f.Step(1);
+        var before = wheel.LocalRotation;
+        var last = car.Position;
+        double rolled = 0, driven = 0;
+        void Follow()
+        {
+            float along = Vector3.Dot(car.Position - last, car.Forward);
+            rolled += -along / radius * 180f / MathF.PI;
+            driven += MathF.Abs(along);
+            last = car.Position;
+        }
+        // back where it was, far away, while the car drives on
+        for (int i = 0; i < 150; i++)
+        {
+            camera.Position = home;
+            f.Step(1);
+            Follow();
+            Assert.True(Vector3.Distance(car.Position, camera.Position) > CarModel.WheelTurnSeen, "the car came in sight of the camera");
+        }
+        Assert.True(driven > 10, "the car hardly drove");
+        Assert.Equal(before, wheel.LocalRotation);
+        camera.Position = car.Position + car.Right * 15f + Vector3.UnitY * 3f;
+        f.Step(1);
+        Follow();
+        double want = Math.Abs(rolled % 360);
+        if (want > 180) want = 360 - want;
+        var turned = Quaternion.Concatenate(Quaternion.Inverse(before), wheel.LocalRotation);
+        Assert.Equal(want, 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(turned.W))) * 180f / MathF.PI, 1.5);
+    }
+
     // ---- loading sequences -------------------------------------------------------------------
 
     static (int Mode, int Level) LevelWithLoad(int load)

@@ -22,6 +22,18 @@ public abstract class TrafficCarPart : Component
     /// while there is a main camera farther than d from the place (squared distances compared); negative, never.
     /// </summary>
     public abstract float FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward);
+
+    /// <summary>
+    /// Farther than this from the main camera the part does nothing but save up its wheels' roll, which the system
+    /// then does itself on its own arrays (a car out of sight is not called at all); 0: it always wants its calls.
+    /// </summary>
+    public virtual float SavesRollBeyond => 0;
+    /// <summary>The radius the saved roll is worked out with, m.</summary>
+    public virtual float SavedRollRadius => 0.5f;
+    /// <summary>Hands the roll bookkeeping to the system: the last place and the roll saved up, degrees.</summary>
+    public virtual void LendRoll(out Vector3 last, out float pendingDeg) { last = default; pendingDeg = 0; }
+    /// <summary>Takes the roll bookkeeping back from the system.</summary>
+    public virtual void ReturnRoll(Vector3 last, float pendingDeg) { }
 }
 
 /// <summary>
@@ -99,6 +111,12 @@ public sealed class TrafficSystem : Component
     TrafficCarPart?[] _parts = Array.Empty<TrafficCarPart?>();
     float[] _partAtRest = Array.Empty<float>();
     Vector3[] _partAt = Array.Empty<Vector3>();
+    // by car, the wheels' roll bookkeeping while the system holds it for a car out of sight (see SavesRollBeyond)
+    bool[] _rollLent = Array.Empty<bool>();
+    Vector3[] _rollLast = Array.Empty<Vector3>();
+    float[] _rollPending = Array.Empty<float>();
+    float[] _rollBeyond = Array.Empty<float>();
+    float[] _rollRadius = Array.Empty<float>();
     readonly List<SceneObject> _carObjects = new();
     readonly CarGrid _grid = new();
     // each car's world forward axis as its last move left it, read with its place when it is filed in the grid
@@ -207,6 +225,11 @@ public sealed class TrafficSystem : Component
         _partAtRest = new float[parts.Length];
         Array.Fill(_partAtRest, -1f);
         _partAt = new Vector3[parts.Length];
+        _rollLent = new bool[parts.Length];
+        _rollLast = new Vector3[parts.Length];
+        _rollPending = new float[parts.Length];
+        _rollBeyond = new float[parts.Length];
+        _rollRadius = new float[parts.Length];
     }
 
     /// <summary>A car's tail lamps are the shapes of its children whose names start so; they light while it brakes.</summary>
@@ -249,9 +272,22 @@ public sealed class TrafficSystem : Component
     protected override void OnEnable()
     {
         // the cars come back with this system: their parts start again as enabled components do
+        ReturnRolls();
         foreach (var p in _parts) p?.TakenOver();
         Array.Fill(_partAtRest, -1f);
     }
+
+    void ReturnRolls()
+    {
+        for (int i = 0; i < _rollLent.Length; i++)
+            if (_rollLent[i])
+            {
+                _parts[i]!.ReturnRoll(_rollLast[i], _rollPending[i]);
+                _rollLent[i] = false;
+            }
+    }
+
+    protected override void OnDisable() => ReturnRolls();
 
     protected override void Update()
     {
@@ -269,6 +305,26 @@ public sealed class TrafficSystem : Component
                 if (rest == float.PositiveInfinity || rest >= 0 && cam != null && Vector3.DistanceSquared(camAt, places[i]) > rest * rest)
                     continue;
             }
+            if (_rollLent[i])
+            {
+                var at = places[i];
+                float beyond = _rollBeyond[i];
+                if (_filed && cam != null && Vector3.DistanceSquared(camAt, at) > beyond * beyond)
+                {
+                    // still out of sight: the roll is saved up here, as the part would
+                    float along = Vector3.Dot(at - _rollLast[i], _forward[i]);
+                    float pending = _rollPending[i];
+                    if (along != 0) pending += -along / MathF.Max(0.05f, _rollRadius[i]) * 180f / MathF.PI;
+                    if (MathF.Abs(pending) >= 360f) pending %= 360f;
+                    _rollPending[i] = pending;
+                    _rollLast[i] = at;
+                    _partAt[i] = at;
+                    _partAtRest[i] = pending == 0 ? float.PositiveInfinity : beyond;
+                    continue;
+                }
+                parts[i]!.ReturnRoll(_rollLast[i], _rollPending[i]);
+                _rollLent[i] = false;
+            }
             if (parts[i] is not { } p) continue;
             var o = _cars[i].Object;
             if (!o.ActiveInHierarchy) continue;
@@ -278,6 +334,14 @@ public sealed class TrafficSystem : Component
                 var at = places[i];
                 _partAtRest[i] = p.FrameUpdate(cam, at, _forward[i]);
                 _partAt[i] = at;
+                float beyond = p.SavesRollBeyond;
+                if (beyond > 0 && cam != null && Vector3.DistanceSquared(camAt, at) > beyond * beyond)
+                {
+                    p.LendRoll(out _rollLast[i], out _rollPending[i]);
+                    _rollBeyond[i] = beyond;
+                    _rollRadius[i] = p.SavedRollRadius;
+                    _rollLent[i] = true;
+                }
             }
             else p.FrameUpdate(cam, o.Position, o.Forward);
         }

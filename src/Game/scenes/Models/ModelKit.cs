@@ -100,6 +100,13 @@ public sealed class WheelMotion : TrafficCarPart
         return _pendingDeg == 0 ? float.PositiveInfinity : RollDistance > 0 ? RollDistance : -1f;
     }
 
+    // out of sight a car's wheels only save up roll: the traffic system can do that itself (not for steering
+    // that follows a truck, nor with no wheels to roll)
+    public override float SavesRollBeyond => Truck != null && Steered.Length > 0 || Rolled.Length == 0 ? 0 : RollDistance;
+    public override float SavedRollRadius => RollRadius;
+    public override void LendRoll(out Vector3 last, out float pendingDeg) => (last, pendingDeg) = (_last, _pendingDeg);
+    public override void ReturnRoll(Vector3 last, float pendingDeg) => (_last, _pendingDeg) = (last, pendingDeg);
+
     // the heading is read from the object when there is one to read it from, else the one given
     void Turn(Camera? mainCamera, Vector3 p, SceneObject? headingOf, Vector3 forward = default)
     {
