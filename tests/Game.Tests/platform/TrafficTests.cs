@@ -132,16 +132,23 @@ public sealed class TrafficTests
         Assert.NotNull(truck);
     }
 
-    [Fact]
-    public void A_crowd_of_traffic_cars_on_a_short_road_queues_up_without_driving_into_one_another()
+    /// <summary>40 cars on a 400 m road with dead ends, the player far off: queues form and break up again.</summary>
+    TrafficSystem Crowd()
     {
-        // 40 cars on a 400 m road with dead ends, where they turn back: the faster catch up with the slower
         var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -200), P(0, 200) } });
         _k.Engine.CreateObject("World").AddComponent<RoadNetwork>().Graph = roads;
         var t = _k.Engine.CreateObject("TrafficSystem").AddComponent<TrafficSystem>();
         t.Player = Player(P(500, 0));
         t.KeepRadius = 5000;
         t.CarCount = 40;
+        return t;
+    }
+
+    [Fact]
+    public void A_crowd_of_traffic_cars_on_a_short_road_queues_up_without_driving_into_one_another()
+    {
+        // 40 cars on a 400 m road with dead ends, where they turn back: the faster catch up with the slower
+        var t = Crowd();
         _k.Seconds(5);
 
         int slowed = 0;
@@ -177,12 +184,7 @@ public sealed class TrafficTests
     public void A_car_held_up_behind_another_shows_lit_brake_lamps_and_a_cruising_one_does_not()
     {
         // the crowd on a short road: queues form and break up again
-        var roads = RoadGraph.FromPolylines(new IReadOnlyList<Vector3>[] { new[] { P(0, -200), P(0, 200) } });
-        _k.Engine.CreateObject("World").AddComponent<RoadNetwork>().Graph = roads;
-        var t = _k.Engine.CreateObject("TrafficSystem").AddComponent<TrafficSystem>();
-        t.Player = Player(P(500, 0));
-        t.KeepRadius = 5000;
-        t.CarCount = 40;
+        var t = Crowd();
         t.CarMade = car => Haulage.Game.Scenes.Models.CarModel.Build(car, new Vector4(0.2f, 0.35f, 0.8f, 1));
         _k.Step();
         var cars = t.Cars;
