@@ -203,14 +203,21 @@ public sealed class ModelTests
         Assert.Equal(90f, 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(turned.W))) * 180f / MathF.PI, 1f);
     }
 
-    [Fact]
-    public void A_traffic_car_that_stops_far_from_the_camera_shows_its_saved_roll_when_the_camera_comes_near()
+    /// <summary>Level 0 under way: its traffic, the main camera, and the car farthest from that camera.</summary>
+    static (TrafficSystem System, SceneObject Camera, int Car) FarthestTrafficCar(GameplayFixture f)
     {
-        using var f = GameplayFixture.Start();
         f.Step(2);
         var system = f.GC.TrafficSystem!.GetComponent<TrafficSystem>()!;
         var camera = Camera.Main(f.Engine)!.Object;
         int k = Enumerable.Range(0, system.Cars.Count).MaxBy(i => Vector3.Distance(system.Cars[i].Position, camera.Position));
+        return (system, camera, k);
+    }
+
+    [Fact]
+    public void A_traffic_car_that_stops_far_from_the_camera_shows_its_saved_roll_when_the_camera_comes_near()
+    {
+        using var f = GameplayFixture.Start();
+        var (system, camera, k) = FarthestTrafficCar(f);
         var car = system.Cars[k];
         Assert.True(Vector3.Distance(car.Position, camera.Position) > CarModel.WheelTurnSeen + 40f, "no car is far from the camera");
         var wheel = car.Children.First(w => w.Name == "Wheel");
@@ -242,10 +249,7 @@ public sealed class ModelTests
     public void A_traffic_car_driven_out_of_sight_shows_the_whole_roll_of_the_way_when_the_camera_comes_near()
     {
         using var f = GameplayFixture.Start();
-        f.Step(2);
-        var system = f.GC.TrafficSystem!.GetComponent<TrafficSystem>()!;
-        var camera = Camera.Main(f.Engine)!.Object;
-        int k = Enumerable.Range(0, system.Cars.Count).MaxBy(i => Vector3.Distance(system.Cars[i].Position, camera.Position));
+        var (system, camera, k) = FarthestTrafficCar(f);
         var car = system.Cars[k];
         var wheel = car.Children.First(w => w.Name == "Wheel");
         float radius = MathF.Max(0.05f, car.GetComponent<WheelMotion>()!.RollRadius);
