@@ -115,8 +115,8 @@ public static unsafe class Program
     /// traffic cars. This machine runs the same code 2-4x slower in bursts of tens of milliseconds to seconds, so
     /// in each round the four games live side by side and take turns of 60 frames, the order changing at every
     /// turn: a burst then slows every count alike, and the 128-to-8 ratio taken within one round, which the goal is
-    /// judged on, hardly moves with it. Each round's games are fresh; one unmeasured round first takes the busy
-    /// code past its first compilation. The measured frames are the level's first drive (after the warm-up, before
+    /// judged on, hardly moves with it. Each round's games are fresh; two unmeasured rounds first take the busy
+    /// code past its compilations. The measured frames are the level's first drive (after the warm-up, before
     /// the crane loading), so every count plays the same part of it. Beside the wall time it prints the game
     /// thread's own processor time.
     /// </summary>
@@ -132,7 +132,8 @@ public static unsafe class Program
         var driven = new double[counts.Length][];
         var status = new string[counts.Length];
         for (int k = 0; k < counts.Length; k++) { wall[k] = new double[rounds]; cpu[k] = new double[rounds]; driven[k] = new double[rounds]; }
-        for (int r = -1; r < rounds; r++)
+        // two unmeasured rounds: after one the runtime is still recompiling the busiest code with what it learnt
+        for (int r = -2; r < rounds; r++)
         {
             var (runs, problem) = PlayRoundWithTraffic(counts, warm, measured, dataDir);
             if (problem != null) { Console.WriteLine($"traffic: {problem}"); return; }
@@ -146,7 +147,7 @@ public static unsafe class Program
             }
         }
         Console.WriteLine();
-        Console.WriteLine($"traffic: mode 0 level 0 played by the autopilot ({rounds} rounds of {measured} frames after {warm} of warm-up, one unmeasured round first; in a round the {counts.Length} games take turns of {TrafficTurn} frames), load average {LoadAverage()}:");
+        Console.WriteLine($"traffic: mode 0 level 0 played by the autopilot ({rounds} rounds of {measured} frames after {warm} of warm-up, two unmeasured rounds first; in a round the {counts.Length} games take turns of {TrafficTurn} frames), load average {LoadAverage()}:");
         for (int k = 0; k < counts.Length; k++)
             Console.WriteLine($"  {counts[k],4} cars: the truck drove {Median(driven[k].ToList()):F0} m in the measured frames (median), then was {status[k]}");
         TrafficTable("the frame (wall time), ms", counts, wall);
