@@ -94,7 +94,7 @@ public sealed class GameEngine : IDisposable
     {
         var build = Scenes.CurrentBuild;
         var o = new SceneObject(this, name) { SceneIndex = build?.Scene.BuildIndex ?? -1 };
-        if (parent == null) _roots.Add(o); else { parent._children.Add(o); }
+        if (parent == null) _roots.Add(o); else { parent._children.Add(o); parent._childrenVersion++; }
         o._parent = parent;
         if (build != null && build.Holds(parent)) build.Hold(o);
         else

@@ -294,7 +294,7 @@ internal sealed class ComponentLifecycle
         }
         DestroyRecursive(o);
         if (o.Parent == null) _engine.RemoveRoot(o);
-        else o.Parent._children.Remove(o);
+        else { o.Parent._children.Remove(o); o.Parent._childrenVersion++; }
     }
 
     void DestroyRecursive(SceneObject o)

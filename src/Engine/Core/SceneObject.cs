@@ -59,10 +59,8 @@ public sealed class SceneObject
     bool _forwardKept, _rightKept, _upKept;
     // the scale and rotation part of the local matrix, kept while neither changes (a moving car only moves)
     bool _scaleRotationKept, _matricesKept;
-    Matrix4x4 _scaleRotation;
     // the inverse of the world matrix, worked out when a child is placed in world space, kept as long as the world is
     bool _inverseKept;
-    Matrix4x4 _local, _world, _worldInverse;
     Vector3 _worldPosition, _lossyScale, _forward, _right, _up;
     Quaternion _worldRotation;
     // counts the markings: the first change after a read of the world always marks
@@ -72,6 +70,10 @@ public sealed class SceneObject
     bool _turnKept;
     Quaternion _underRotation;
     Vector3 _underScale;
+    // declared last, so the runtime lays them out after the fields a move reads and writes: those then share a few
+    // cache lines at the object's start
+    Matrix4x4 _scaleRotation;
+    Matrix4x4 _local, _world, _worldInverse;
 
     /// <summary>
     /// Changes whenever the world transform changes (the object's own or an ancestor's) after it was last read: taken
@@ -79,6 +81,15 @@ public sealed class SceneObject
     /// says the transform is still as it was read, without reading it.
     /// </summary>
     public int TransformVersion => _version;
+
+    // bumped with each child's version and when a child comes or goes
+    internal int _childrenVersion;
+
+    /// <summary>
+    /// Changes whenever the <see cref="TransformVersion"/> of one of its children changes, and when a child comes or
+    /// goes: the same value later says no child's transform has changed since, without looking at any of them.
+    /// </summary>
+    public int ChildrenTransformVersion => _childrenVersion;
 
     public Vector3 LocalPosition
     {
@@ -179,6 +190,7 @@ public sealed class SceneObject
     {
         _worldDirty = true;
         _version++;
+        if (_parent != null) _parent._childrenVersion++;
         foreach (var c in _colliders) c.TransformChanged();
         if (_belowDirty) return;
         foreach (var child in CollectionsMarshal.AsSpan(_children))
@@ -295,10 +307,10 @@ public sealed class SceneObject
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("an object cannot be its own ancestor");
         var worldPos = Position; var worldRot = Rotation;
-        _parent?._children.Remove(this);
-        if (_parent == null) Engine.RemoveRoot(this);
+        if (_parent != null) { _parent._children.Remove(this); _parent._childrenVersion++; }
+        else Engine.RemoveRoot(this);
         _parent = parent;
-        if (parent == null) Engine.AddRoot(this); else parent._children.Add(this);
+        if (parent == null) Engine.AddRoot(this); else { parent._children.Add(this); parent._childrenVersion++; }
         Engine.Ui.HierarchyMoved();
         _turnKept = false;
         TransformChanged();

@@ -213,4 +213,47 @@ public class TransformTests
         // the reads found both: unchanged objects and changed ones
         Assert.InRange(unchangedSeen, 20, 400);
     }
+
+    [Fact]
+    public void An_unchanged_children_version_means_the_same_children_stand_as_they_were_read()
+    {
+        // the same kind of random changes, and children made and destroyed; whenever an object's children version is
+        // the one taken after its children were last read, it has the same children, each exactly where it was read
+        var all = RigWithWheel().ToList();
+        var (truck, bed, wheel, trailer) = (all[0], all[1], all[3], all[5]);
+        var kept = new Dictionary<SceneObject, (int Version, List<(SceneObject, Vector3, Quaternion)> Children)>();
+        var rng = new Random(7);
+        int unchangedSeen = 0, changedSeen = 0;
+        for (int step = 0; step < 800; step++)
+        {
+            var o = all[rng.Next(all.Count)];
+            switch (rng.Next(8))
+            {
+                case 0: o.LocalPosition += new Vector3(rng.Next(-3, 4), 0, rng.Next(-3, 4)); break;
+                case 1: o.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.Next(1, 6) * 0.1f); break;
+                case 2: o.LocalScale = new Vector3(rng.Next(1, 3)); break;
+                case 3:
+                    if (o == bed) bed.SetParent(rng.Next(2) == 0 ? trailer : truck, keepWorld: rng.Next(2) == 0);
+                    else if (o == wheel) wheel.SetParent(rng.Next(2) == 0 ? null : truck);
+                    else o.Position = new Vector3(rng.Next(-20, 20), 0, rng.Next(-20, 20));
+                    break;
+                case 4:
+                    // a new child, or one of the extra ones gone again
+                    if (all.Count < 12) all.Add(E.CreateObject("extra", o));
+                    else { var gone = all[^1]; all.RemoveAt(all.Count - 1); gone.Destroy(); _host.Step(); }
+                    break;
+                default:
+                    var now = o.Children.Select(c => (c, c.Position, c.Rotation)).ToList();
+                    if (kept.TryGetValue(o, out var was))
+                    {
+                        if (was.Version == o.ChildrenTransformVersion) { Assert.Equal(was.Children, now); unchangedSeen++; }
+                        else changedSeen++;
+                    }
+                    kept[o] = (o.ChildrenTransformVersion, now);
+                    break;
+            }
+        }
+        Assert.InRange(unchangedSeen, 20, 600);
+        Assert.InRange(changedSeen, 20, 600);
+    }
 }

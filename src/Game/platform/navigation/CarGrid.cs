@@ -70,8 +70,18 @@ sealed class CarGrid
 
     /// <summary>The next car in the same chain, or -1.</summary>
     public int Next(int car) => _next[car];
+
+    /// <summary>
+    /// The chains as arrays, for a loop that keeps them at hand (read only): the first car of a bucket
+    /// (<see cref="Bucket(int, int, int)"/> with <see cref="Mask"/>) and the next car after each.
+    /// </summary>
+    public int[] Heads => _head;
+    public int[] Nexts => _next;
+    public int Mask => _mask;
+
     int BucketAt(Vector3 p) => Bucket(Cell(p.X), Cell(p.Z));
-    int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & _mask;
+    int Bucket(int x, int z) => Bucket(x, z, _mask);
+    public static int Bucket(int x, int z, int mask) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & mask;
 
     void Link(int car, int b)
     {

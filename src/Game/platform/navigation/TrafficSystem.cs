@@ -70,24 +70,25 @@ public sealed class TrafficSystem : Component
     /// </summary>
     public float GiveWayRoom = 6f, GiveWaySpeed = 1.5f;
 
-    sealed class Car
+    // kept side by side in one array, walked in order every step: a car's data is next to the one before it
+    struct Car
     {
-        public SceneObject Object = null!;
+        public SceneObject Object;
         public Collider? Collider;
         public int Edge, From, To;
         public float Along, Speed, Cruise;
         // the road it was last posed on, worked out once per road: its ends, the lane side and the heading
         public RoadGraph? PosedOn;
-        public int PosedFrom = -1, PosedTo = -1;
+        public int PosedFrom, PosedTo;
         public Vector3 A, B, Right;
         public Quaternion Heading;
         // the length of the road it is on (a graph's roads never change), kept with the road it belongs to
         public RoadGraph? MeasuredOn;
-        public int MeasuredEdge = -1;
+        public int MeasuredEdge;
         public float EdgeLength;
         // what the place was last worked out from (the road is PosedOn/From/To): the same again, on a car nothing
         // has moved since (its transform version as last filed), puts it where it stands
-        public int PosedEdge = -1;
+        public int PosedEdge;
         public float PosedAlong, PosedSwerve, PosedLane;
         public int Version;
         /// <summary>Version was taken when the car was filed right after its pose: nothing else has set it since.</summary>
@@ -100,7 +101,7 @@ public sealed class TrafficSystem : Component
         /// <summary>Stopped for the player's truck.</summary>
         public bool ForTruck;
         /// <summary>Seconds since it last touched the truck: a touch after a short parting is a new hit.</summary>
-        public float SinceTouch = float.MaxValue;
+        public float SinceTouch;
         /// <summary>Seconds stood for the truck, and metres backed away from it since.</summary>
         public float Held, Backed;
     }
@@ -181,6 +182,10 @@ public sealed class TrafficSystem : Component
 
     // the grid has been filed with every car; which cars a box query has already given
     bool _filed;
+    // the cars' parent's children version as this system's own filed moves left it, and whether that tells (every car
+    // is a child of this object): anything else that changes a car shows as a different version
+    int _marksSeen;
+    bool _marksKnown;
     int[] _seen = Array.Empty<int>();
     int _query;
 
@@ -202,12 +207,12 @@ public sealed class TrafficSystem : Component
         var parts = new TrafficCarPart?[CarCount];
         for (int i = 0; i < cars.Length; i++)
         {
-            var c = new Car { Object = MakeCar(i) };
+            ref var c = ref cars[i];
+            c = new Car { Object = MakeCar(i), SinceTouch = float.MaxValue, PosedFrom = -1, PosedTo = -1, MeasuredEdge = -1, PosedEdge = -1 };
             parts[i] = TakeOverPart(c.Object);
             c.Cruise = Engine.Random.Range(MinSpeedKmh, MaxSpeedKmh) / 3.6f;
-            cars[i] = c;
             _carObjects.Add(c.Object);
-            Place(c, initial: true);
+            Place(ref c, initial: true);
         }
         _cars = cars;
         _parts = parts;
@@ -375,7 +380,7 @@ public sealed class TrafficSystem : Component
     /// Puts a car on a road near the player (behind it when it can) and tells whether a place was found; at
     /// the start, with no player or no road near it, the car goes anywhere on the roads.
     /// </summary>
-    bool Place(Car c, bool initial)
+    bool Place(ref Car c, bool initial)
     {
         var g = Roads!;
         var rng = Engine.Random;
@@ -421,7 +426,7 @@ public sealed class TrafficSystem : Component
         c.Along = flip ? chosen.Length - along : along;
         c.Speed = c.Cruise;
         c.Swerve = 0;
-        Pose(c);
+        Pose(ref c);
         return true;
     }
 
@@ -467,7 +472,7 @@ public sealed class TrafficSystem : Component
         return _truckCollider ??= truck.Object.GetComponent<Collider>();
     }
 
-    static Collider? CarCollider(Car c) => c.Collider ??= c.Object.GetComponent<Collider>();
+    static Collider? CarCollider(ref Car c) => c.Collider ??= c.Object.GetComponent<Collider>();
 
     /// <summary>The truck may have moved: its place and footprint are read again when next needed.</summary>
     void ForgetTruck()
@@ -509,13 +514,19 @@ public sealed class TrafficSystem : Component
                 _cars[i].AsPosed = false;
             }
             _filed = true;
+            _marksKnown = false;
         }
-        else
+        // with every car under this object and no change to any of them since the last step but this system's own
+        // filed moves, each still stands where it was filed: none needs looking at
+        else if (!_marksKnown || Object.ChildrenTransformVersion != _marksSeen)
+        {
+            bool under = true;
             for (int i = 0; i < _cars.Length; i++)
             {
                 // a car whose transform has not changed since it was filed still stands there
-                var c = _cars[i];
+                ref var c = ref _cars[i];
                 var o = c.Object;
+                under &= o.Parent == Object;
                 if (o.TransformVersion == c.Version) continue;
                 var at = o.Position;
                 c.Version = o.TransformVersion;
@@ -524,47 +535,54 @@ public sealed class TrafficSystem : Component
                 c.AsPosed = false;
                 if (at != _grid.At(i)) { _grid.Move(i, at); _forward[i] = o.Forward; }
             }
+            _marksKnown = under;
+        }
+        _marksSeen = Object.ChildrenTransformVersion;
 
+        // the checks below are on the ground coordinates as plain numbers: the heights are zero in them, so these are
+        // the sums the vector forms made, only a zero's sign may differ, which no comparison sees
+        float keep = KeepRadius * KeepRadius, truckReach = (LookAhead + 14f) * (LookAhead + 14f);
         for (int i = 0; i < _cars.Length; i++)
         {
-            var c = _cars[i];
+            ref var c = ref _cars[i];
             // the car's own place and heading as filed: nothing moves it before its own move below
             var at = _grid.At(i);
             if (hasPlayer)
             {
-                var off = at - pp; off.Y = 0;
+                float ox = at.X - pp.X, oz = at.Z - pp.Z;
                 // no place near the player (it is off the roads): the car drives on where it is
-                if (off.LengthSquared() > KeepRadius * KeepRadius && Place(c, initial: false)) { SetBrakes(i, false); Refile(i); continue; }
+                if (ox * ox + oz * oz > keep && Place(ref c, initial: false)) { SetBrakes(i, false); Refile(i, turned: true); continue; }
             }
 
             var heading = _forward[i];
-            var f = heading; f.Y = 0;
+            float fx = heading.X, fz = heading.Z;
             // room to pass a truck that stands a little into the lane: move over for it
             // most cars are far from the truck: neither check looks further than this (nothing moves the truck
             // before this car's own push below)
             bool truckNear = false;
             if (_truck is { } near)
             {
-                var d = at - TruckAt(near); d.Y = 0;
-                truckNear = !(d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f));
+                var t = TruckAt(near);
+                float dx = at.X - t.X, dz = at.Z - t.Z;
+                truckNear = !(dx * dx + dz * dz > truckReach);
             }
-            c.Swerve = Toward(c.Swerve, truckNear ? SwerveFor(c, at, heading) : 0, 1.5f * dt);
+            c.Swerve = Toward(c.Swerve, truckNear ? SwerveFor(ref c, at, heading) : 0, 1.5f * dt);
             bool pressed = false;
-            c.ForTruck = truckNear && TruckInTheWay(c, at, out pressed) || hasTruck && Ahead(at, f, tp);
+            c.ForTruck = truckNear && TruckInTheWay(ref c, at, out pressed) || hasTruck && Ahead(at.X, at.Z, fx, fz, tp.X, tp.Z);
             // a moment's parting (the truck rocking on the car) does not start the wait afresh
             if (c.ForTruck) c.Held += dt;
             else if ((c.Held -= 2f * dt) <= 0) c.Held = c.Backed = 0;
-            bool blocked = c.ForTruck || hasPlayer && Ahead(at, f, pp);
+            bool blocked = c.ForTruck || hasPlayer && Ahead(at.X, at.Z, fx, fz, pp.X, pp.Z);
             bool givesWay = pressed && c.Held > GiveWayAfter && c.Backed < GiveWayRoom && c.Along > 0.5f && !CarBehind(i);
             if (!blocked)
             {
                 // the neighbours' places as the grid has them; only the squares under the strip the car looks along
                 // (one to four) can hold a car in it
-                blocked = CarAhead(i, at, f);
+                blocked = CarAhead(i, at.X, at.Z, fx, fz);
             }
             if (pressed && c.Held > GiveWayAfter && !givesWay && TurnRound(i))
             {
-                Refile(i);
+                Refile(i, turned: true);
                 continue;
             }
             if (givesWay)
@@ -584,49 +602,51 @@ public sealed class TrafficSystem : Component
 
             // backing stops at the start of its road: it does not go back round a corner
             c.Along = MathF.Max(0, c.Along + c.Speed * dt);
-            while (c.Along >= LengthOfRoad(c))
+            while (c.Along >= LengthOfRoad(ref c))
             {
-                c.Along -= LengthOfRoad(c);
-                NextEdge(c);
+                c.Along -= LengthOfRoad(ref c);
+                NextEdge(ref c);
             }
             // a car standing where its last move left it, with nothing changed since, would be put there again
-            Vector3 now;
-            if (StillPosed(c)) now = at;
-            else
+            if (!StillPosed(ref c))
             {
-                Pose(c);
-                now = Refile(i);
+                int marks = Object.ChildrenTransformVersion;
+                Refile(i, Pose(ref c));
+                _marksSeen += Object.ChildrenTransformVersion - marks;
+                at = _grid.At(i);
             }
             // beyond the truck's reach nothing is pushed: only the time since the last touch goes on
             if (_truck is { } pushed)
             {
-                var d = now - TruckAt(pushed); d.Y = 0;
-                if (d.LengthSquared() < 20f * 20f) { PushTruckOff(c, now, afterMotion: false); continue; }
+                var t = TruckAt(pushed);
+                float dx = at.X - t.X, dz = at.Z - t.Z;
+                if (dx * dx + dz * dz < 20f * 20f) { PushTruckOff(ref c, at, afterMotion: false); continue; }
             }
             if (c.SinceTouch < float.MaxValue) c.SinceTouch += (float)GameClock.FixedStep;
         }
     }
 
-    /// <summary>Files car <paramref name="i"/> where it now stands, with its heading; gives its place.</summary>
-    Vector3 Refile(int i)
+    /// <summary>
+    /// Files car <paramref name="i"/> where it now stands, with its heading, read again only when it may have
+    /// <paramref name="turned"/>: a car only moved keeps its world rotation.
+    /// </summary>
+    void Refile(int i, bool turned)
     {
-        var c = _cars[i];
+        ref var c = ref _cars[i];
         var o = c.Object;
-        var now = o.Position;
-        _grid.Move(i, now);
-        _forward[i] = o.Forward;
+        _grid.Move(i, o.Position);
+        if (turned) _forward[i] = o.Forward;
         c.Version = o.TransformVersion;
         c.AsPosed = true;
-        return now;
     }
 
     /// <summary>
     /// Whether posing the car again would change nothing: worked out from the same road, place along it, swerve and
     /// lane, and its transform (and its parents') unchanged since it was filed after that pose.
     /// </summary>
-    bool StillPosed(Car c) =>
-        c.Object.TransformVersion == c.Version && c.PosedOn == Roads && c.PosedFrom == c.From && c.PosedTo == c.To
-        && c.PosedEdge == c.Edge && Same(c.PosedAlong, c.Along) && Same(c.PosedSwerve, c.Swerve) && Same(c.PosedLane, LaneOffset);
+    bool StillPosed(ref Car c) =>
+        Same(c.PosedAlong, c.Along) && c.PosedEdge == c.Edge && Same(c.PosedSwerve, c.Swerve) && c.PosedFrom == c.From && c.PosedTo == c.To
+        && c.PosedOn == Roads && Same(c.PosedLane, LaneOffset) && c.Object.TransformVersion == c.Version;
 
     static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
@@ -668,7 +688,7 @@ public sealed class TrafficSystem : Component
         var at = _filed ? _grid.At(i) : _cars[i].Object.Position;
         var d = at - tp; d.Y = 0;
         if (d.LengthSquared() >= 20f * 20f) return false;
-        PushTruckOff(_cars[i], at, afterMotion: true);
+        PushTruckOff(ref _cars[i], at, afterMotion: true);
         var was = tp;
         tp = TruckAt(truck);
         return tp != was;
@@ -678,7 +698,7 @@ public sealed class TrafficSystem : Component
     /// The truck overlapping a car is moved out of it and loses the speed it drove into it; the first touch is
     /// a hit for the truck's own handlers (bump, shake, and a crash by the wall rule when hard and head-on).
     /// </summary>
-    void PushTruckOff(Car c, Vector3 at, bool afterMotion)
+    void PushTruckOff(ref Car c, Vector3 at, bool afterMotion)
     {
         var truck = _truck;
         var d = truck != null ? at - TruckAt(truck) : default; d.Y = 0;
@@ -686,7 +706,7 @@ public sealed class TrafficSystem : Component
         if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
             && TruckBody(truck) is { IsKinematic: false, Enabled: true }
             && TruckCollider(truck) is { Enabled: true, IsTrigger: false } truckCol
-            && CarCollider(c) is { } carCol)
+            && CarCollider(ref c) is { } carCol)
         {
             if (TruckBox(truckCol).PushOut(Footprint.Of(carCol), out var push))
             {
@@ -714,7 +734,7 @@ public sealed class TrafficSystem : Component
     /// more than its middle), or touching the car, which then stops at once. Pressed: touching it or no more than
     /// half a metre ahead of its front.
     /// </summary>
-    bool TruckInTheWay(Car c, Vector3 at, out bool pressed)
+    bool TruckInTheWay(ref Car c, Vector3 at, out bool pressed)
     {
         pressed = false;
         var truck = _truck;
@@ -722,7 +742,7 @@ public sealed class TrafficSystem : Component
         var d = at - TruckAt(truck); d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return false;
         var truckCol = TruckCollider(truck);
-        var carCol = CarCollider(c);
+        var carCol = CarCollider(ref c);
         if (truckCol == null || !truckCol.Enabled || carCol == null) return false;
         var truckBox = TruckBox(truckCol);
         var carBox = Footprint.Of(carCol);
@@ -740,14 +760,14 @@ public sealed class TrafficSystem : Component
     /// </summary>
     bool TurnRound(int index)
     {
-        var c = _cars[index];
+        ref var c = ref _cars[index];
         var e = Roads!.Edges[c.Edge];
         var (from, to, along, swerve) = (c.From, c.To, c.Along, c.Swerve);
         (c.From, c.To, c.Along, c.Swerve) = (to, from, MathF.Max(0, e.Length - along), 0);
-        Pose(c);
+        Pose(ref c);
         bool clear = true;
         var truck = _truck;
-        var carCol = CarCollider(c);
+        var carCol = CarCollider(ref c);
         if (truck != null && TruckCollider(truck) is { Enabled: true } truckCol && carCol != null)
             clear = !TruckBox(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
         for (int j = 0; j < _cars.Length && clear; j++)
@@ -763,7 +783,7 @@ public sealed class TrafficSystem : Component
             return true;
         }
         (c.From, c.To, c.Along, c.Swerve) = (from, to, along, swerve);
-        Pose(c);
+        Pose(ref c);
         return false;
     }
 
@@ -790,7 +810,7 @@ public sealed class TrafficSystem : Component
     /// with no truck near, and no more than <see cref="MaxSwerve"/> (a truck further into the lane is stopped for;
     /// one only a little too far in, at the most it can).
     /// </summary>
-    float SwerveFor(Car c, Vector3 at, Vector3 heading)
+    float SwerveFor(ref Car c, Vector3 at, Vector3 heading)
     {
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
@@ -876,6 +896,7 @@ public sealed class TrafficSystem : Component
     /// LookAhead along the heading (component <paramref name="along"/> on this axis) and 2.6 m to each side
     /// (the heading's other component, <paramref name="across"/>), with a margin for rounding.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     (int From, int To) StripSpan(float at, float along, float across)
     {
         float a = along * 0.5f, b = along * LookAhead;
@@ -890,11 +911,9 @@ public sealed class TrafficSystem : Component
     /// tells), from its place and its heading on the ground: only the squares under the strip the car looks along
     /// (one to four) can hold one.
     /// </summary>
-    bool CarAhead(int index, Vector3 at, Vector3 f)
+    bool CarAhead(int index, float ax, float az, float fx, float fz)
     {
-        // Ahead's test on the ground coordinates alone, as plain numbers: a jam puts many cars in these squares.
-        // The heights are zero in it, so these are its sums, only a zero's sign may differ, which no test sees
-        float ax = at.X, az = at.Z, fx = f.X, fz = f.Z, look = LookAhead;
+        float look = LookAhead;
         var places = _grid.Places;
         // in a queue the car that was ahead last step mostly still is: any one car ahead is all that is asked
         int last = _blocker[index];
@@ -909,11 +928,14 @@ public sealed class TrafficSystem : Component
                 if (sx * sx + sz * sz < 2.6f * 2.6f) return true;
             }
         }
-        var (x0, x1) = StripSpan(at.X, f.X, f.Z);
-        var (z0, z1) = StripSpan(at.Z, f.Z, f.X);
+        var (x0, x1) = StripSpan(ax, fx, fz);
+        var (z0, z1) = StripSpan(az, fz, fx);
+        var heads = _grid.Heads;
+        var next = _grid.Nexts;
+        int mask = _grid.Mask;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                for (int j = _grid.First(x, z); j >= 0; j = _grid.Next(j))
+                for (int j = heads[CarGrid.Bucket(x, z, mask)]; j >= 0; j = next[j])
                 {
                     ref readonly var p = ref places[j];
                     float dx = p.X - ax, dz = p.Z - az;
@@ -925,18 +947,22 @@ public sealed class TrafficSystem : Component
         return false;
     }
 
-    /// <summary>Whether a point lies in a car's lane just in front of it, from its place and its heading on the ground.</summary>
-    bool Ahead(Vector3 at, Vector3 f, Vector3 p)
+    /// <summary>
+    /// Whether a point (<paramref name="px"/>, <paramref name="pz"/>) lies in a car's lane just in front of it, from its
+    /// place and its heading on the ground.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Ahead(float ax, float az, float fx, float fz, float px, float pz)
     {
-        var d = p - at; d.Y = 0;
-        float along = Vector3.Dot(d, f);
+        float dx = px - ax, dz = pz - az;
+        float along = dx * fx + dz * fz;
         if (along <= 0.5f || along > LookAhead) return false;
-        var side = d - f * along;
-        return side.LengthSquared() < 2.6f * 2.6f;
+        float sx = dx - fx * along, sz = dz - fz * along;
+        return sx * sx + sz * sz < 2.6f * 2.6f;
     }
 
     /// <summary>At the end of a road: a random other road from the junction, turning back only at a dead end.</summary>
-    void NextEdge(Car c)
+    void NextEdge(ref Car c)
     {
         var g = Roads!;
         var at = g.EdgesAt(c.To);
@@ -959,7 +985,7 @@ public sealed class TrafficSystem : Component
 
     /// <summary>The length of the road the car is on.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    float LengthOfRoad(Car c)
+    float LengthOfRoad(ref Car c)
     {
         var g = Roads!;
         if (c.MeasuredOn != g || c.MeasuredEdge != c.Edge)
@@ -970,7 +996,8 @@ public sealed class TrafficSystem : Component
         return c.EdgeLength;
     }
 
-    void Pose(Car c)
+    /// <summary>Puts the car where its road and place along it say; tells whether its rotation may have changed.</summary>
+    bool Pose(ref Car c)
     {
         var g = Roads!;
         if (c.PosedOn != g || c.PosedFrom != c.From || c.PosedTo != c.To)
@@ -985,7 +1012,7 @@ public sealed class TrafficSystem : Component
             c.Heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
             (c.PosedOn, c.PosedFrom, c.PosedTo) = (g, c.From, c.To);
         }
-        float length = LengthOfRoad(c);
+        float length = LengthOfRoad(ref c);
         (c.PosedEdge, c.PosedAlong, c.PosedSwerve, c.PosedLane) = (c.Edge, c.Along, c.Swerve, LaneOffset);
         float t = length > 1e-4f ? Math.Clamp(c.Along / length, 0f, 1f) : 0f;
         var o = c.Object;
@@ -993,7 +1020,7 @@ public sealed class TrafficSystem : Component
         // only a new heading turns it
         bool asPosed = c.AsPosed && o.TransformVersion == c.Version;
         o.Position = Vector3.Lerp(c.A, c.B, t) + c.Right * (LaneOffset + c.Swerve);
-        if (asPosed && c.TurnedTo == c.Heading) return;
+        if (asPosed && c.TurnedTo == c.Heading) return false;
         var under = o.Parent;
         var underRotation = under?.Rotation ?? Quaternion.Identity;
         if (c.TurnedTo != c.Heading || c.TurnedUnder != under || c.TurnedUnderRotation != underRotation || c.TurnedLocal != o.LocalRotation)
@@ -1001,5 +1028,6 @@ public sealed class TrafficSystem : Component
             o.Rotation = c.Heading;
             (c.TurnedTo, c.TurnedUnder, c.TurnedUnderRotation, c.TurnedLocal) = (c.Heading, under, underRotation, o.LocalRotation);
         }
+        return true;
     }
 }
