@@ -44,6 +44,26 @@ public class TransformTests
         return [truck, bed, crate, wheel, hub, trailer];
     }
 
+    /// <summary>
+    /// One random change (op 0–3) of an object of the rig with a wheel (<see cref="RigWithWheel"/>, first six): a move,
+    /// a turn, a scaling, or a re-parenting of the bed or the wheel (never into their own subtree), else a world move.
+    /// </summary>
+    static void Change(IReadOnlyList<SceneObject> rig, SceneObject o, int op, Random rng)
+    {
+        var (truck, bed, wheel, trailer) = (rig[0], rig[1], rig[3], rig[5]);
+        switch (op)
+        {
+            case 0: o.LocalPosition += new Vector3(rng.Next(-3, 4), 0, rng.Next(-3, 4)); break;
+            case 1: o.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.Next(1, 6) * 0.1f); break;
+            case 2: o.LocalScale = new Vector3(rng.Next(1, 3)); break;
+            default:
+                if (o == bed) bed.SetParent(rng.Next(2) == 0 ? trailer : truck, keepWorld: rng.Next(2) == 0);
+                else if (o == wheel) wheel.SetParent(rng.Next(2) == 0 ? null : truck);
+                else o.Position = new Vector3(rng.Next(-20, 20), 0, rng.Next(-20, 20));
+                break;
+        }
+    }
+
     (SceneObject Truck, SceneObject Bed, SceneObject Crate, SceneObject Trailer) Rig()
     {
         var truck = E.CreateObject("truck");
@@ -179,7 +199,6 @@ public class TransformTests
         // moves, turns, scalings and re-parentings at every level, reads of some objects only; whenever an object's
         // version is the one taken after its last read, its world must be exactly what was read then
         var all = RigWithWheel();
-        var (truck, bed, wheel, trailer) = (all[0], all[1], all[3], all[5]);
         var kept = new (int Version, Vector3 Position, Quaternion Rotation)?[all.Length];
         var rng = new Random(11);
         int unchangedSeen = 0;
@@ -187,28 +206,17 @@ public class TransformTests
         {
             int k = rng.Next(all.Length);
             var o = all[k];
-            switch (rng.Next(6))
+            int op = rng.Next(6);
+            if (op < 4) { Change(all, o, op, rng); continue; }
+            // the rest are reads
+            if (kept[k] is { } was && was.Version == o.TransformVersion)
             {
-                case 0: o.LocalPosition += new Vector3(rng.Next(-3, 4), 0, rng.Next(-3, 4)); break;
-                case 1: o.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.Next(1, 6) * 0.1f); break;
-                case 2: o.LocalScale = new Vector3(rng.Next(1, 3)); break;
-                case 3:
-                    // bed and wheel change parents (never into their own subtree)
-                    if (o == bed) bed.SetParent(rng.Next(2) == 0 ? trailer : truck, keepWorld: rng.Next(2) == 0);
-                    else if (o == wheel) wheel.SetParent(rng.Next(2) == 0 ? null : truck);
-                    else o.Position = new Vector3(rng.Next(-20, 20), 0, rng.Next(-20, 20));
-                    break;
-                default:
-                    if (kept[k] is { } was && was.Version == o.TransformVersion)
-                    {
-                        Assert.Equal(was.Position, o.Position);
-                        Assert.Equal(was.Rotation, o.Rotation);
-                        unchangedSeen++;
-                    }
-                    var p = o.Position; var q = o.Rotation;
-                    kept[k] = (o.TransformVersion, p, q);
-                    break;
+                Assert.Equal(was.Position, o.Position);
+                Assert.Equal(was.Rotation, o.Rotation);
+                unchangedSeen++;
             }
+            var p = o.Position; var q = o.Rotation;
+            kept[k] = (o.TransformVersion, p, q);
         }
         // the reads found both: unchanged objects and changed ones
         Assert.InRange(unchangedSeen, 20, 400);
@@ -220,23 +228,16 @@ public class TransformTests
         // the same kind of random changes, and children made and destroyed; whenever an object's children version is
         // the one taken after its children were last read, it has the same children, each exactly where it was read
         var all = RigWithWheel().ToList();
-        var (truck, bed, wheel, trailer) = (all[0], all[1], all[3], all[5]);
         var kept = new Dictionary<SceneObject, (int Version, List<(SceneObject, Vector3, Quaternion)> Children)>();
         var rng = new Random(7);
         int unchangedSeen = 0, changedSeen = 0;
         for (int step = 0; step < 800; step++)
         {
             var o = all[rng.Next(all.Count)];
-            switch (rng.Next(8))
+            int op = rng.Next(8);
+            if (op < 4) { Change(all, o, op, rng); continue; }
+            switch (op)
             {
-                case 0: o.LocalPosition += new Vector3(rng.Next(-3, 4), 0, rng.Next(-3, 4)); break;
-                case 1: o.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.Next(1, 6) * 0.1f); break;
-                case 2: o.LocalScale = new Vector3(rng.Next(1, 3)); break;
-                case 3:
-                    if (o == bed) bed.SetParent(rng.Next(2) == 0 ? trailer : truck, keepWorld: rng.Next(2) == 0);
-                    else if (o == wheel) wheel.SetParent(rng.Next(2) == 0 ? null : truck);
-                    else o.Position = new Vector3(rng.Next(-20, 20), 0, rng.Next(-20, 20));
-                    break;
                 case 4:
                     // a new child, or one of the extra ones gone again
                     if (all.Count < 12) all.Add(E.CreateObject("extra", o));
