@@ -18,12 +18,26 @@ public static class DesktopHost
     public const string StoreFileName = SqliteKeyValueStore.DefaultFileName;
     public const int Width = 1280, Height = 720;
 
-    public static int Run(string[] args, Func<string, string?> env, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, Func<string, string?> env, TextWriter stdout, TextWriter stderr) =>
+        Run(args, env, Console.In, stdout, stderr);
+
+    /// <param name="stdin">where <c>--lockstep</c> reads its commands</param>
+    public static int Run(string[] args, Func<string, string?> env, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
         var trace = new StartupTrace(env);
         var options = HostOptions.Parse(args, env, out var error);
         if (options == null) return Fail(stderr, error!);
         if (options.Help) { stdout.WriteLine(HostOptions.Usage); return 0; }
+
+        InputReplay? replay = null;
+        if (options.Replay != null)
+        {
+            try { replay = InputReplay.Read(options.Replay); }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                return Fail(stderr, "--replay: " + e.Message);
+            }
+        }
 
         var noDisplay = DisplayCheck.Problem(env);
         if (noDisplay != null) return Fail(stderr, "no display: " + noDisplay);
@@ -38,8 +52,8 @@ public static class DesktopHost
         // thread runs every frame. The hand-over is not disposed: the boot thread may still be waking from it when
         // this method returns
         var handedOver = new ManualResetEventSlim();
-        var boot = StartBoot(options, stderr, trace, loadingShots, handedOver);
-        try { return RunWindow(boot, options, env, stderr, trace, loadingShots, handedOver); }
+        var boot = StartBoot(options, stderr, trace, loadingShots, replay, handedOver);
+        try { return RunWindow(boot, options, env, stdin, stdout, stderr, trace, loadingShots, replay, handedOver); }
         finally
         {
             handedOver.Set();
@@ -53,12 +67,13 @@ public static class DesktopHost
     /// main thread, so the thread stays until the window's thread has run one (set <paramref name="handedOver"/>):
     /// no other work can run on it meanwhile and pass for the main thread.
     /// </summary>
-    static Task<Booted> StartBoot(HostOptions options, TextWriter stderr, StartupTrace trace, LoadingShots? loadingShots, ManualResetEventSlim handedOver)
+    static Task<Booted> StartBoot(HostOptions options, TextWriter stderr, StartupTrace trace, LoadingShots? loadingShots, InputReplay? replay,
+        ManualResetEventSlim handedOver)
     {
         var done = new TaskCompletionSource<Booted>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {
-            try { done.SetResult(Prepare(options, stderr, trace, loadingShots)); }
+            try { done.SetResult(Prepare(options, stderr, trace, loadingShots, replay)); }
             catch (Exception e) { done.SetException(e); return; }
             handedOver.Wait();
         }) { IsBackground = true, Name = "boot" };
@@ -99,16 +114,18 @@ public static class DesktopHost
         public string? Error;
         public bool ShowFps;
         public Haulage.Game.Platform.DisplayQuality Quality;
+        public InputRecorder? Recorder;
 
         public void Dispose()
         {
+            Recorder?.Dispose();
             Engine?.Dispose();
             Store?.Dispose();
             Folder?.Dispose();
         }
     }
 
-    static Booted Prepare(HostOptions options, TextWriter stderr, StartupTrace trace, LoadingShots? loadingShots)
+    static Booted Prepare(HostOptions options, TextWriter stderr, StartupTrace trace, LoadingShots? loadingShots, InputReplay? replay)
     {
         var booted = new Booted();
         trace.Mark("boot: begins");
@@ -177,8 +194,18 @@ public static class DesktopHost
                 booted.Error = e.Message;
                 return booted;
             }
+            if (options.Record != null)
+            {
+                try { booted.Recorder = new InputRecorder(new StreamWriter(options.Record)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    booted.Error = $"--record: cannot write {options.Record}: {e.Message}";
+                    return booted;
+                }
+            }
             // the first frame starts what the scene made; nothing can have been pressed yet, and no time has passed
-            double first = options.FrameTime ?? 0;
+            double first = replay?.BeforeFrame(engine, out _) ?? options.FrameTime ?? 0;
+            booted.Recorder?.BeforeFrame(engine, first, true);
             loadingShots?.BeforeFrame(engine, first);
             engine.Frame(first);
             trace.Mark("frame 1: engine stepped");
@@ -252,8 +279,8 @@ public static class DesktopHost
 
     static string OneLine(string s) => string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
 
-    static int RunWindow(Task<Booted> boot, HostOptions options, Func<string, string?> env, TextWriter stderr, StartupTrace trace,
-        LoadingShots? loadingShots, ManualResetEventSlim handedOver)
+    static int RunWindow(Task<Booted> boot, HostOptions options, Func<string, string?> env, TextReader stdin, TextWriter stdout, TextWriter stderr,
+        StartupTrace trace, LoadingShots? loadingShots, InputReplay? replay, ManualResetEventSlim handedOver)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // hidden until the game has booted, so a start that fails shows no window. With a fixed frame time the
@@ -316,63 +343,54 @@ public static class DesktopHost
             else engine.Log.Warning("audio: no audio device, running silent");
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-            using var input = new DesktopInput();
-            var clock = Stopwatch.StartNew();
-            double last = 0;
-            // the boot ran the first frame
-            long frames = 1;
-            bool stepped = true;
-            bool focused = Raylib.IsWindowFocused();
-            bool shot = options.Screenshot == null;
-            bool autopilot = options.Autoplay;
-            var threads = options.FrameTime != null ? new GameThreads() : null;
-
-            while (!Raylib.WindowShouldClose())
+            var devices = options.Lockstep ? new ScriptedDevices() : null;
+            using var input = new DesktopInput(devices);
+            var stepper = new FrameStepper(engine, renderer, input, options, loadingShots, booted.Recorder, replay, frames =>
             {
-                double now = clock.Elapsed.TotalSeconds;
-                double dt = options.FrameTime ?? now - last;
-                renderer.Fps.Tick(now - last);
-                last = now;
-
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                engine.Device.ScreenWidth = w;
-                engine.Device.ScreenHeight = h;
-                bool f = Raylib.IsWindowFocused();
-                if (f != focused) { focused = f; engine.Device.NotifyFocus(f); }
-
-                // the autopilot plays with the keys itself, until a person presses a key or clicks: then they drive
-                // F3 is the testers' key too, so it leaves the autopilot driving
-                input.Poll();
-                if (input.Pressed(KeyboardKey.F3)) renderer.Fps.Visible = !renderer.Fps.Visible;
-                if (input.Pressed(KeyboardKey.F4)) renderer.ToggleQuality();
-                if (!stepped)
+                if (frames == 2) handedOver.Set();
+                if (frames <= 3) trace.Mark($"frame {frames}: engine stepped");
+            });
+            bool shot = options.Screenshot == null;
+            if (devices != null)
+            {
+                if (splashFirst) renderer.World.LoadShaders();
+                new Lockstep(engine, renderer, stepper, devices, options.FrameTime!.Value, stdout).Run(stdin);
+            }
+            else
+            {
+                var clock = Stopwatch.StartNew();
+                double last = 0;
+                // the boot ran the first frame
+                bool stepped = true;
+                while (!Raylib.WindowShouldClose())
                 {
-                    if (autopilot && input.PlayerActed()) { autopilot = false; StopAutopilot(engine); }
-                    if (!autopilot) input.Apply(engine.Input, w);
-                    loadingShots?.BeforeFrame(engine, dt);
-                    threads?.Settle(engine);
-                    engine.Frame(dt);
-                    frames++;
-                    if (frames == 2) handedOver.Set();
-                    if (frames <= 3) trace.Mark($"frame {frames}: engine stepped");
-                }
-                stepped = false;
-                bool lastFrame = engine.Device.QuitRequested || (options.Frames is int n && frames >= n) || loadingShots is { Done: true, ShotPath: null };
+                    double now = clock.Elapsed.TotalSeconds;
+                    double dt = options.FrameTime ?? now - last;
+                    renderer.Fps.Tick(now - last);
+                    last = now;
 
-                if (!lastFrame && loadingShots?.ShotPath == null && frames > 1 && frames % options.DrawEvery != 0)
-                {
-                    // a frame left undrawn still takes the window's events
-                    Raylib.PollInputEvents();
-                    continue;
+                    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                    stepper.Poll(w, h);
+                    if (!stepped) stepper.Step(dt);
+                    stepped = false;
+                    long frames = stepper.Frames;
+                    bool lastFrame = stepper.Ended;
+
+                    if (!lastFrame && loadingShots?.ShotPath == null && frames > 1 && frames % options.DrawEvery != 0)
+                    {
+                        // a frame left undrawn still takes the window's events
+                        Raylib.PollInputEvents();
+                        continue;
+                    }
+                    Raylib.BeginDrawing();
+                    renderer.Draw(engine, w, h);
+                    if (loadingShots?.ShotPath is { } view) exit |= Screenshot(view, stderr);
+                    if (lastFrame && !shot) { exit = Screenshot(options.Screenshot!, stderr); shot = true; }
+                    Raylib.EndDrawing();
+                    if (frames <= 3) trace.Mark($"frame {frames}: drawn");
+                    if (lastFrame) break;
+                    if (frames == 1 && splashFirst) { renderer.World.LoadShaders(); trace.Mark("shaders compiled"); }
                 }
-                Raylib.BeginDrawing();
-                renderer.Draw(engine, w, h);
-                if (loadingShots?.ShotPath is { } view) exit |= Screenshot(view, stderr);
-                if (lastFrame && !shot) { exit = Screenshot(options.Screenshot!, stderr); shot = true; }
-                Raylib.EndDrawing();
-                if (frames <= 3) trace.Mark($"frame {frames}: drawn");
-                if (lastFrame) break;
-                if (frames == 1 && splashFirst) { renderer.World.LoadShaders(); trace.Mark("shaders compiled"); }
             }
 
             if (!shot)
@@ -395,12 +413,6 @@ public static class DesktopHost
             (booted ?? boot.GetAwaiter().GetResult()).Dispose();
         }
         return exit;
-    }
-
-    static void StopAutopilot(GameEngine engine)
-    {
-        engine.FindFirst<Haulage.Game.Gameplay.Autopilot>(true)?.Object.SetActive(false);
-        engine.Input.ReleaseAll();
     }
 
     static int Screenshot(string path, TextWriter stderr)

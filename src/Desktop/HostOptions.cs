@@ -39,8 +39,15 @@ public sealed class HostOptions
     /// <summary>The picture quality, over the settings file's display.quality (null: as the settings say).</summary>
     public Haulage.Game.Platform.DisplayQuality? Quality { get; set; }
 
+    /// <summary>The game advances only when a command on standard input says so (testers, scripts).</summary>
+    public bool Lockstep { get; set; }
+    /// <summary>A file that every input of the game is written to, with its frame.</summary>
+    public string? Record { get; set; }
+    /// <summary>A recording to play back, frame for frame.</summary>
+    public string? Replay { get; set; }
+
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--draw-every N] [--device-memory MB] [--hide-hud] [--no-baked-shadows] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--draw-every N] [--device-memory MB] [--hide-hud] [--no-baked-shadows] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high] [--lockstep] [--record FILE] [--replay FILE]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -69,12 +76,16 @@ public sealed class HostOptions
                     if (inline != null) { error = "--hide-hud takes no value"; return null; }
                     o.HideHud = true;
                     continue;
+                case "--lockstep":
+                    if (inline != null) { error = "--lockstep takes no value"; return null; }
+                    o.Lockstep = true;
+                    continue;
                 case "--no-baked-shadows":
                     if (inline != null) { error = "--no-baked-shadows takes no value"; return null; }
                     o.NoBakedShadows = true;
                     continue;
                 case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time" or "--draw-every"
-                    or "--device-memory" or "--level" or "--loading-shots" or "--quality":
+                    or "--device-memory" or "--level" or "--loading-shots" or "--quality" or "--record" or "--replay":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {arg}";
@@ -130,6 +141,16 @@ public sealed class HostOptions
                     if (o.Quality == null) { error = $"--quality: {value} is not default or high"; return null; }
                     break;
                 case "--scene": o.Scene = value; break;
+                case "--record":
+                    var folder = Path.GetDirectoryName(Path.GetFullPath(value));
+                    if (folder == null || !Directory.Exists(folder)) { error = $"--record: no such folder for {value}"; return null; }
+                    if (Directory.Exists(value)) { error = $"--record: {value} is a folder"; return null; }
+                    o.Record = Path.GetFullPath(value);
+                    break;
+                case "--replay":
+                    if (!File.Exists(value)) { error = $"--replay: no such file {value}"; return null; }
+                    o.Replay = Path.GetFullPath(value);
+                    break;
                 case "--level":
                     int colon = value.IndexOf(':');
                     if (colon < 0 || !int.TryParse(value[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var m)
@@ -172,6 +193,13 @@ public sealed class HostOptions
             }
         }
         o.DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(env));
+        error = (o.Lockstep && o.LoadingShots != null) ? "--loading-shots cannot be used with --lockstep"
+            : (o.Autoplay && (o.Record ?? o.Replay) != null) ? $"--autoplay cannot be used with {(o.Record != null ? "--record" : "--replay")}"
+            : (o.Record != null && o.Replay != null) ? "--record cannot be used with --replay"
+            : null;
+        if (error != null) return null;
+        // commanded frames are a sixtieth of a second unless a frame time is given
+        if (o.Lockstep) o.FrameTime ??= 1.0 / 60;
         return o;
     }
 

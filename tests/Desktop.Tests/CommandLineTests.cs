@@ -85,6 +85,12 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--draw-every", "2.5" }, "--draw-every: 2.5 is not a positive whole number")]
     [InlineData(new[] { "--quality", "ultra" }, "--quality: ultra is not default or high")]
     [InlineData(new[] { "--quality" }, "--quality needs a value")]
+    [InlineData(new[] { "--lockstep=1" }, "--lockstep takes no value")]
+    [InlineData(new[] { "--lockstep", "--loading-shots", "/tmp" }, "--loading-shots cannot be used with --lockstep")]
+    [InlineData(new[] { "--autoplay", "--record", "/tmp/r.txt" }, "--autoplay cannot be used with --record")]
+    [InlineData(new[] { "--record", "/no/such/folder/r.txt" }, "--record: no such folder for /no/such/folder/r.txt")]
+    [InlineData(new[] { "--record", "/tmp" }, "--record: /tmp is a folder")]
+    [InlineData(new[] { "--replay", "/no/such/recording.txt" }, "--replay: no such file /no/such/recording.txt")]
     public void Bad_input_is_named_in_one_line(string[] args, string expected)
     {
         var o = HostOptions.Parse(args, NoEnv, out var error);

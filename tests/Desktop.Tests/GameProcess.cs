@@ -63,6 +63,8 @@ public static class GameProcess
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            // lockstep games read their commands here; the others never read it
+            RedirectStandardInput = true,
             WorkingDirectory = Path.GetTempPath(),
         };
         psi.ArgumentList.Add(Dll);

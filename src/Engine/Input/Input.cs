@@ -55,6 +55,13 @@ public sealed class InputState
     /// </summary>
     public void TapTouch(int id, Vector2 screenPosition) => _taps.Add((id, screenPosition));
 
+    /// <summary>What the host has written for the next frame: a key held down.</summary>
+    public bool RawKey(Key key) => _raw[(int)key];
+    /// <summary>What the host has written for the next frame: the fingers down and where.</summary>
+    public IReadOnlyDictionary<int, Vector2> RawTouches => _rawTouches;
+    /// <summary>What the host has written for the next frame: the quick taps, in order.</summary>
+    public IReadOnlyList<(int Id, Vector2 Position)> PendingTaps => _taps;
+
     // ---- frame view -------------------------------------------------------------------
 
     public bool GetKey(Key key) => _down[(int)key];
