@@ -113,15 +113,35 @@ public partial class GameController
         ChaseCam?.ChangeCamera();
     }
 
+    /// <summary>
+    /// The radio button steps through the stations in order, one song a station playing on in a loop, and after
+    /// the last one turns the radio off; the station shows on screen for a moment.
+    /// </summary>
     public void Radio()
     {
         var radio = MusicManager.Instance?.RadioAS;
-        int pick = Engine.Random.Range(0, AudioClipsOfRadio.Length);
-        if (radio != null && AudioClipsOfRadio[pick] == radio.Clip) pick = Engine.Random.Range(0, AudioClipsOfRadio.Length);
-        if (radio != null) radio.Clip = AudioClipsOfRadio[pick];
         KEPAdsManager.instance?.ShowInterstitial();
-        radio?.Play();
+        if (radio == null || AudioClipsOfRadio.Length == 0) return;
+        int playing = radio.IsPlaying ? Array.IndexOf(AudioClipsOfRadio, radio.Clip) : -1;
+        int next = playing + 1;
+        string shown;
+        if (playing >= 0 && next >= AudioClipsOfRadio.Length)
+        {
+            radio.Stop();
+            shown = "RADIO OFF";
+        }
+        else
+        {
+            radio.Clip = AudioClipsOfRadio[next];
+            radio.Loop = true;
+            radio.Play();
+            shown = RadioStationNames[Math.Min(next, RadioStationNames.Length - 1)];
+        }
+        var size = Engine.Ui.ToCanvas(new System.Numerics.Vector2(Engine.Device.ScreenWidth, Engine.Device.ScreenHeight));
+        Engine.Ui.ShowToast(shown, new System.Numerics.Vector2(size.X * 0.5f, size.Y * 0.3f));
     }
+
+    static readonly string[] RadioStationNames = { "RADIO · FM 1", "RADIO · FM 2", "RADIO · FM 3", "RADIO · FM 4", "RADIO · FM 5" };
 
     // ---- control method ---------------------------------------------------------------------
 

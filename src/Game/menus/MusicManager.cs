@@ -40,7 +40,8 @@ public class MusicManager : Component
         root.SetActive(false);
         var sound = Source(engine, root, "SoundAS", ClickClip, loop: false, playOnAwake: false);
         var music = Source(engine, root, "MusicAS", MenuMusicClip, loop: true, playOnAwake: true);
-        var radio = Source(engine, root, "RadioAS", null, loop: false, playOnAwake: false);
+        // a station plays on until it is changed or the level ends
+        var radio = Source(engine, root, "RadioAS", null, loop: true, playOnAwake: false);
         var jingle = Source(engine, root, "Comp_FailAS", null, loop: false, playOnAwake: false);
         var manager = (MusicManager)root.AddComponent(new MusicManager
         {
@@ -85,8 +86,8 @@ public class MusicManager : Component
             store.SetFloat("Music", 0.5f);
             store.SetFloat("soundschck", 1f);
         }
-        MusicAS.Volume = store.GetFloat("Music", 0f);
-        SoundAS.Volume = store.GetFloat("Sound", 0f);
+        SetMusic(store.GetFloat("Music", 0f));
+        SetSound(store.GetFloat("Sound", 0f));
     }
 
     protected override void OnDestroy()
@@ -94,9 +95,19 @@ public class MusicManager : Component
         if (Instance == this) Instance = null;
     }
 
-    public void SetMusic(float musics) => MusicAS.Volume = musics;
+    /// <summary>The music slider: the menu and level music, and the truck's radio with them.</summary>
+    public void SetMusic(float musics)
+    {
+        MusicAS.Volume = musics;
+        RadioAS.Volume = musics;
+    }
 
-    public void SetSound(float sounds) => SoundAS.Volume = sounds;
+    /// <summary>The sound slider: clicks and effects, and the truck's engine.</summary>
+    public void SetSound(float sounds)
+    {
+        SoundAS.Volume = sounds;
+        Engine.Game().Driving.EngineVolume = sounds;
+    }
 
     /// <summary>Back to a fresh process (tests).</summary>
 }

@@ -13,7 +13,8 @@ public class instrcutionPanel : Component
 
     public SceneObject? Panel;
     public UiText? Text_instructions;
-    public float Timer = 0.3f;
+    // fast enough to read as it types: at a third of a second a letter a two-line instruction took half a minute
+    public float Timer = 0.04f;
     /// <summary>Set by the boarding trigger for the next opening: the walk to the truck is behind the player.</summary>
     public bool AfterBoarding;
     string _text = "";

@@ -155,33 +155,43 @@ public sealed class InLevelControlsTests
     }
 
     [Fact]
-    public void The_radio_plays_a_song_and_asks_for_an_interstitial()
+    public void The_radio_steps_through_its_stations_then_off_each_press_asking_for_an_interstitial()
     {
         var f = GameplayFixture.Start(withAds: true);
         var radio = MusicManager.Instance!.RadioAS;
+        var songs = f.GC.AudioClipsOfRadio;
+        Assert.True(songs.Length >= 2);
+        var heard = new List<string>();
+        for (int i = 0; i <= songs.Length; i++)
+        {
+            f.GC.Radio();
+            heard.Add(radio.IsPlaying ? radio.Clip!.Name : "off");
+            Assert.Contains(f.Engine.Ui.Toasts, t => t.Text == (radio.IsPlaying ? $"RADIO · FM {i + 1}" : "RADIO OFF"));
+        }
+        Assert.Equal([.. songs.Select(s => s.Name), "off"], heard);
+        Assert.Equal(songs.Length + 1, f.Ads!.Count("ShowInterstitial"));
+
+        // a station plays on past its song's end, and pausing does not stop it
         f.GC.Radio();
-        Assert.True(radio.IsPlaying);
-        Assert.Contains(radio.Clip, f.GC.AudioClipsOfRadio);
-        Assert.Equal(1, f.Ads!.Count("ShowInterstitial"));
-        // pausing does not stop it
         f.GC.pause();
-        f.StepSeconds(1);
+        f.StepSeconds(songs[0].Length + 2);
         Assert.True(radio.IsPlaying);
+        Assert.Same(songs[0], radio.Clip);
     }
 
     [Fact]
-    public void With_a_single_song_every_radio_press_restarts_it()
+    public void The_radio_follows_the_music_slider_and_the_engine_the_sound_slider()
     {
         var f = GameplayFixture.Start();
-        var song = f.GC.AudioClipsOfRadio[0];
-        f.GC.AudioClipsOfRadio = new[] { song };
-        var radio = MusicManager.Instance!.RadioAS;
+        var music = MusicManager.Instance!;
         f.GC.Radio();
-        f.StepSeconds(1);
-        f.GC.Radio();
-        Assert.Same(song, radio.Clip);
-        Assert.True(radio.Time < 0.1f);
-        Assert.Equal(2, radio.PlayCount);
+        Assert.Equal(music.MusicAS.Volume, music.RadioAS.Volume);
+        music.SetMusic(0.2f);
+        Assert.Equal(0.2f, music.RadioAS.Volume);
+        music.SetMusic(0f);
+        Assert.Equal(0f, music.RadioAS.Volume);
+        music.SetSound(0.3f);
+        Assert.Equal(0.3f, f.Kit.EngineVolume);
     }
 
     [Theory]

@@ -58,9 +58,9 @@ public sealed class InstructionPanelTests
         Assert.False(f.GC.UI_vehicles[0].ActiveSelf);
         Assert.False(f.GC.UI_TPControl[0].ActiveSelf);
         Assert.Equal("G", panel.Text_instructions!.Text);
-        f.StepSeconds(0.32);
+        f.StepSeconds(panel.Timer * 1.1);
         Assert.Equal("Go", panel.Text_instructions.Text);
-        f.StepSeconds(0.6);
+        f.StepSeconds(panel.Timer * 2);
         Assert.Equal("Go!", panel.Text_instructions.Text);
         Assert.Equal(2, clicks.PlayCount - before); // the first letter clicked as the panel opened
         Assert.Contains("ShowRectBannerAd", f.Ads!.Calls);
@@ -70,7 +70,7 @@ public sealed class InstructionPanelTests
     public void Continue_restores_the_game_and_both_control_groups_even_while_typing()
     {
         var (f, panel, obj) = Open("A long instruction that is still being typed", withAds: true);
-        f.StepSeconds(0.5);
+        f.StepSeconds(panel.Timer * 10);
         f.Tap(obj.FindDeep("Continue")!);
         Assert.False(obj.ActiveSelf);
         Assert.Equal(1f, f.Engine.Clock.TimeScale);

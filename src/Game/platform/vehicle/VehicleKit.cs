@@ -46,6 +46,9 @@ public sealed class VehicleKit
     /// <summary>Receives the light calls of the player's truck (the gameplay controller sets itself here).</summary>
     public ITruckLightReceiver? LightReceiver { get; set; }
 
+    /// <summary>How loud the player's engine runs, 0 to 1 (the game's sound volume).</summary>
+    public float EngineVolume { get; set; } = 0.5f;
+
     /// <summary>Driving input written by the active driving overlay each frame (zero when none is active).</summary>
     public DrivingInput Input { get; } = new();
 
@@ -58,6 +61,7 @@ public sealed class VehicleKit
         Registrations++;
         c.CanControl = isControllable;
         if (engineRunning) c.StartEngine(); else c.KillEngine();
+        if (c.GetComponent<EngineSound>() == null) c.Object.AddComponent<EngineSound>();
     }
 
     /// <summary>Releases the player's vehicle: it stops taking input.</summary>
