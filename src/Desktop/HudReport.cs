@@ -43,7 +43,7 @@ static class HudReport
             if (!b.Object.ActiveInHierarchy || !OnScreen(e, screenW / s) || !PressedAtCentre(engine, e)) continue;
             json.WriteStartObject();
             json.WriteString("label", LabelOf(layout, b.Object));
-            if (e.Image is { Sprite.Length: > 0 } img) json.WriteString("icon", img.Sprite);
+            if (IconOf(layout, b.Object) is { } icon) json.WriteString("icon", icon);
             WriteRect(json, e, s);
             json.WriteEndObject();
         }
@@ -127,6 +127,18 @@ static class HudReport
             if (NearestButton(e.Object, o) == o) parts.Add(t.Text.Trim());
         }
         return string.Join(" ", parts);
+    }
+
+    /// <summary>The picture a button shows: its own sprite, else the first one drawn inside it.</summary>
+    static string? IconOf(UiLayout layout, SceneObject o)
+    {
+        for (int i = 0; i < layout.Count; i++)
+        {
+            ref readonly var e = ref layout[i];
+            if (!e.Visible || e.Image is not { Enabled: true, Sprite.Length: > 0 } img) continue;
+            if (NearestButton(e.Object, o) == o) return img.Sprite;
+        }
+        return null;
     }
 
     /// <summary>The object itself or the nearest one above it that is a button, looking no higher than <paramref name="top"/>.</summary>
