@@ -10,7 +10,7 @@ using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Progress;
 using EngineCamera = Haulage.Engine.Camera;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Gameplay;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Ads;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Menus;
 

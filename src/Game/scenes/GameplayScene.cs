@@ -10,7 +10,7 @@ using Haulage.Game.Platform.Vehicle;
 using static Haulage.Engine.Build;
 using static Haulage.Game.Scenes.Palette;
 using EngineCamera = Haulage.Engine.Camera;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Scenes.Models;
 
 namespace Haulage.Game.Scenes;

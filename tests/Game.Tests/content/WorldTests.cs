@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Haulage.Engine;
 using Haulage.Game.Content;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Tests.Content;
 

@@ -3,7 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Content;
 using Haulage.Game.CrossPromo;
 using Haulage.Game.Menus;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Scenes;
 using Haulage.Game.Tests.Ads;
 using Haulage.Game.Tests.TestSupport;

@@ -2,11 +2,11 @@ using Haulage.Engine;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Tests.TestSupport;
 
-namespace Haulage.Game.Tests.Platform;
+namespace Haulage.Game.Tests.Services;
 
 /// <summary>Two games run one after another in one process: each owns its settings, content, kits, ads and analytics.</summary>
 public sealed class GameServicesTests : IDisposable
