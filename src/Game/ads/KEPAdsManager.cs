@@ -1,7 +1,7 @@
 using Haulage.Engine;
 using Haulage.Game.Ads.Network;
+using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
-using Haulage.Game.Menus;
 using Haulage.Game.RemoteConfig;
 using Haulage.Game.Services;
 

@@ -1,4 +1,5 @@
 using Haulage.Engine;
+using Haulage.Game.Content;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Services;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Ads;
+using Haulage.Game.Content;
 using Haulage.Game.CrossPromo;
 using Haulage.Game.Services;
 using Haulage.Game.RemoteConfig;

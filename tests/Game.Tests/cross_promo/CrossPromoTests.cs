@@ -2,7 +2,6 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Content;
 using Haulage.Game.CrossPromo;
-using Haulage.Game.Menus;
 using Haulage.Game.Services;
 using Haulage.Game.Scenes;
 using Haulage.Game.Tests.Ads;

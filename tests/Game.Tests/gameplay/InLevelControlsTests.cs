@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulage.Game.Content;
 using Haulage.Game.Services;
 using Haulage.Engine;
 using Haulage.Game.Analytics;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Missions;
-using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Missions;
 
