@@ -89,4 +89,21 @@ public sealed class GameServicesTests : IDisposable
         // closed: another writer may open the file
         using var other = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
     }
+
+    [Fact]
+    public void The_boot_closes_a_network_made_before_it_and_the_ad_library_finds_the_boot_s_own()
+    {
+        using var host = new HeadlessHost(new MemoryKeyValueStore());
+        var before = host.Engine.Game().AdNetwork;
+        var settings = GameSettings.Parse("""{"adNetwork": {"formats": {"interstitial": {"fillRate": 0.25}}}}""", "settings.json");
+        host.Engine.InstallGame(settings, null, null);
+
+        var after = host.Engine.Game().AdNetwork;
+        Assert.NotSame(before, after);
+        Assert.Equal(0.25, after.Settings[AdFormat.Interstitial].FillRate);
+        Assert.Same(after, MobileAds.Network);
+        InterstitialAd.Load("unit/after", new AdRequest(), (_, _) => { });
+        Assert.Equal(0, before.Loads);
+        Assert.Equal(1, after.Loads);
+    }
 }
