@@ -6,7 +6,7 @@ using Haulage.Desktop;
 using Haulage.Desktop.Rendering;
 using Haulage.Engine;
 using Haulage.Game;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Raylib_cs;
 
 namespace Haulage.Bench;

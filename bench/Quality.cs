@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Haulage.Desktop.Rendering;
 using Haulage.Engine;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Raylib_cs;
 
 namespace Haulage.Bench;

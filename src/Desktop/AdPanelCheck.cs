@@ -1,6 +1,6 @@
 using Haulage.Engine;
 using Haulage.Game.Ads;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Scenes;
 
 namespace Haulage.Desktop;

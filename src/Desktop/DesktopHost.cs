@@ -113,7 +113,7 @@ public static class DesktopHost
         public GameEngine? Engine;
         public string? Error;
         public bool ShowFps;
-        public Haulage.Game.Platform.DisplayQuality Quality;
+        public Haulage.Game.Services.DisplayQuality Quality;
         public InputRecorder? Recorder;
 
         public void Dispose()
@@ -130,17 +130,17 @@ public static class DesktopHost
         var booted = new Booted();
         trace.Mark("boot: begins");
         // checked before anything is made in the data folder: a bad file must not leave an empty store behind
-        Haulage.Game.Platform.GameSettings settings;
+        Haulage.Game.Services.GameSettings settings;
         Haulage.Game.Content.GameContent content;
         try
         {
-            settings = Haulage.Game.Platform.GameSettings.Load(options.SettingsFile);
+            settings = Haulage.Game.Services.GameSettings.Load(options.SettingsFile);
             trace.Mark("boot: settings read");
             content = Haulage.Game.Content.GameContent.Load(options.ContentDir ?? Haulage.Game.Content.ContentPaths.Root);
             trace.Mark("boot: content read");
             Boot.CheckSettings(settings, content);
             booted.ShowFps = Boot.ReadShowFps(settings);
-            booted.Quality = Haulage.Game.Platform.GameSettings.ReadQuality(settings);
+            booted.Quality = Haulage.Game.Services.GameSettings.ReadQuality(settings);
         }
         catch (Exception e) when (IsContentError(e)) { booted.Error = e.Message; return booted; }
 
@@ -444,6 +444,6 @@ sealed class GameThreads
         }
         if (_remote?.Service?.LastFetch is { IsCompleted: false } fetch) SpinWait.SpinUntil(() => fetch.IsCompleted, Longest);
         // only a network the game has made: waiting must not make one earlier than the game would
-        Haulage.Game.Platform.GameServicesAccess.Game(engine).AdNetworkIfMade?.WaitForIdle(Longest);
+        Haulage.Game.Services.GameServicesAccess.Game(engine).AdNetworkIfMade?.WaitForIdle(Longest);
     }
 }

@@ -37,7 +37,7 @@ public sealed class HostOptions
     public string? LoadingShots { get; set; }
 
     /// <summary>The picture quality, over the settings file's display.quality (null: as the settings say).</summary>
-    public Haulage.Game.Platform.DisplayQuality? Quality { get; set; }
+    public Haulage.Game.Services.DisplayQuality? Quality { get; set; }
 
     /// <summary>The game advances only when a command on standard input says so (testers, scripts).</summary>
     public bool Lockstep { get; set; }
@@ -137,7 +137,7 @@ public sealed class HostOptions
                     o.DeviceMemoryMb = mb;
                     break;
                 case "--quality":
-                    o.Quality = Haulage.Game.Platform.GameSettings.ParseQuality(value);
+                    o.Quality = Haulage.Game.Services.GameSettings.ParseQuality(value);
                     if (o.Quality == null) { error = $"--quality: {value} is not default or high"; return null; }
                     break;
                 case "--scene": o.Scene = value; break;

@@ -1,6 +1,6 @@
 using Haulage.Engine;
 using Haulage.Game.Content;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Scenes;
 
 namespace Haulage.Game;
@@ -67,18 +67,14 @@ public static class Boot
         _ = GameSettings.ReadQuality(settings);
     }
 
-    public const string DisplaySection = "display";
-
     /// <summary>The settings file's "display": { "showFps": true }: the window starts with its frame-rate counter shown.</summary>
     public static bool ReadShowFps(GameSettings settings)
     {
-        var display = settings.Section(DisplaySection);
+        var display = settings.Section(GameSettings.DisplaySection);
         if (display == null) return false;
         display.CheckFields("showFps", GameSettings.QualityField);
         return display.Has("showFps") && display.ReadBool("showFps");
     }
-
-    public const string DeviceSection = "device";
 
     /// <summary>This build's version text, from the game's assembly ("1.0.0"; build metadata after '+' left off).</summary>
     public static string ApplicationVersion
@@ -96,7 +92,7 @@ public static class Boot
     /// <summary>The settings file's "device": { "memoryMb": N }, checked (a low-memory device can be played on the desktop).</summary>
     static int? ReadDeviceMemory(GameSettings settings)
     {
-        var device = settings.Section(DeviceSection);
+        var device = settings.Section(GameSettings.DeviceSection);
         if (device == null) return null;
         device.CheckFields("memoryMb");
         return device.Has("memoryMb") ? device.ReadInt("memoryMb", 1, 1 << 20) : null;

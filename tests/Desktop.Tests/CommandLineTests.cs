@@ -32,8 +32,8 @@ public sealed class CommandLineTests
         Assert.Equal(1, o.DrawEvery);
         Assert.Equal(10, HostOptions.Parse(["--draw-every", "10"], NoEnv, out _)!.DrawEvery);
         Assert.Null(o.Quality);
-        Assert.Equal(Haulage.Game.Platform.DisplayQuality.High, HostOptions.Parse(["--quality", "high"], NoEnv, out _)!.Quality);
-        Assert.Equal(Haulage.Game.Platform.DisplayQuality.Default, HostOptions.Parse(["--quality=default"], NoEnv, out _)!.Quality);
+        Assert.Equal(Haulage.Game.Services.DisplayQuality.High, HostOptions.Parse(["--quality", "high"], NoEnv, out _)!.Quality);
+        Assert.Equal(Haulage.Game.Services.DisplayQuality.Default, HostOptions.Parse(["--quality=default"], NoEnv, out _)!.Quality);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed unsafe class GameRenderer : IDisposable
     /// <summary>Draw calls of the last frame's interface and frame-rate counter.</summary>
     public int InterfaceCalls { get; private set; }
 
-    Haulage.Game.Platform.DisplayQuality _quality;
+    Haulage.Game.Services.DisplayQuality _quality;
     PostProcess.Fxaa? _fxaa;
     ProceduralTextures? _textures;
 
@@ -36,20 +36,20 @@ public sealed unsafe class GameRenderer : IDisposable
     /// "high" adds the sun's real-time shadow, sampled detail textures (made on a worker the first time) and smoothed
     /// edges to the 3D picture (F4 switches).
     /// </summary>
-    public Haulage.Game.Platform.DisplayQuality Quality
+    public Haulage.Game.Services.DisplayQuality Quality
     {
         get => _quality;
         set
         {
             _quality = value;
-            bool high = value == Haulage.Game.Platform.DisplayQuality.High;
+            bool high = value == Haulage.Game.Services.DisplayQuality.High;
             World.RealTimeShadows = high;
             World.Textures = high ? DetailTextures : null;
         }
     }
 
-    public void ToggleQuality() => Quality = Quality == Haulage.Game.Platform.DisplayQuality.High
-        ? Haulage.Game.Platform.DisplayQuality.Default : Haulage.Game.Platform.DisplayQuality.High;
+    public void ToggleQuality() => Quality = Quality == Haulage.Game.Services.DisplayQuality.High
+        ? Haulage.Game.Services.DisplayQuality.Default : Haulage.Game.Services.DisplayQuality.High;
 
     readonly Texture2D _rayShapes;
     readonly Rectangle _rayShapesRect;
@@ -68,7 +68,7 @@ public sealed unsafe class GameRenderer : IDisposable
     public void Draw(GameEngine engine, int screenW, int screenH)
     {
         Calls.BeginFrame();
-        bool smooth = Quality == Haulage.Game.Platform.DisplayQuality.High;
+        bool smooth = Quality == Haulage.Game.Services.DisplayQuality.High;
         if (smooth) (_fxaa ??= new PostProcess.Fxaa()).Begin(screenW, screenH);
         World.Draw(engine, screenW, screenH, Background);
         if (smooth) { _fxaa!.End(); Calls.Mesh(); }

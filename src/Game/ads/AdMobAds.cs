@@ -3,7 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Analytics;
 using Haulage.Game.RemoteConfig;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Ads;
 

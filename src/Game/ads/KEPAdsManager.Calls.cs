@@ -2,7 +2,7 @@ using System.Collections;
 using Haulage.Engine;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Gameplay;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Ads;
 

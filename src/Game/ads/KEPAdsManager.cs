@@ -1,9 +1,9 @@
 using Haulage.Engine;
 using Haulage.Game.Ads.Network;
+using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
-using Haulage.Game.Menus;
 using Haulage.Game.RemoteConfig;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Ads;
 

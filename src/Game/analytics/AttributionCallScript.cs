@@ -1,7 +1,7 @@
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Ads.Network;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Analytics;
 

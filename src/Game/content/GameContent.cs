@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Runtime.ExceptionServices;
 using Haulage.Game.Ads.Network;
-using Haulage.Game.CrossPromo;
-using Haulage.Game.RemoteConfig;
-using Haulage.Game.Scenes;
 
 namespace Haulage.Game.Content;
 
@@ -15,6 +12,10 @@ namespace Haulage.Game.Content;
 public sealed record GameContent
 {
     public const int ModeCount = 3;
+    /// <summary>The trucks a level may name and the garage prices, one each.</summary>
+    public const int TruckCount = 6;
+    /// <summary>The items of each outfit slot the garage prices.</summary>
+    public const int ItemsPerSlot = 5;
 
     /// <summary>The folder it was read from.</summary>
     public required string Root { get; init; }
@@ -43,7 +44,7 @@ public sealed record GameContent
             AdUnits: AdUnits.Load(Path.Combine(root, AdUnits.FileName)),
             AdNetwork: AdNetworkSettings.Read(Path.Combine(root, AdNetworkSettings.FileName), null),
             Prices: PriceContent.Load(Path.Combine(root, PriceContent.FileName)),
-            PromotedGames: CrossPromo.PromotedGames.Load(Path.Combine(root, CrossPromo.PromotedGames.FileName)))));
+            PromotedGames: Content.PromotedGames.Load(Path.Combine(root, Content.PromotedGames.FileName)))));
         var levelFiles = Task.Run(() => ReadLevelFiles(root));
         var world = WorldLoader.Load(Path.Combine(root, "world.json"));
         var files = levelFiles.GetAwaiter().GetResult();

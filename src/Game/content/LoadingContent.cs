@@ -1,5 +1,3 @@
-using Haulage.Game.Menus;
-
 namespace Haulage.Game.Content;
 
 /// <summary>The loading screen's scene data (content/tips.json).</summary>

@@ -1,6 +1,3 @@
-using Haulage.Game.Scenes;
-using Haulage.Game.Selection;
-
 namespace Haulage.Game.Content;
 
 /// <summary>
@@ -34,10 +31,10 @@ public sealed class PriceContent
         root.AsObject();
         root.CheckFields("trucks", "outfit");
         // one price for every truck the gameplay scene builds and every item the driver can wear
-        var trucks = root.ReadArray("trucks", minCount: GameplayScene.TruckCount, maxCount: GameplayScene.TruckCount);
+        var trucks = root.ReadArray("trucks", minCount: GameContent.TruckCount, maxCount: GameContent.TruckCount);
         var truckPrices = new prices[trucks.Count];
         for (int i = 0; i < trucks.Count; i++) truckPrices[i] = new prices { PlanePrice = trucks[i].AsInt(0) };
-        var outfit = root.ReadArray("outfit", minCount: CharacterFactory.ItemsPerSlot, maxCount: CharacterFactory.ItemsPerSlot);
+        var outfit = root.ReadArray("outfit", minCount: GameContent.ItemsPerSlot, maxCount: GameContent.ItemsPerSlot);
         var items = new pricesObj[outfit.Count];
         for (int i = 0; i < outfit.Count; i++)
         {

@@ -14,7 +14,11 @@ public enum PropKind { Tree, Lamp, Barrier, Container, ParkedCar, Trailer }
 public sealed record GroundData(Vector3 Position, Vector3 Size, Vector4 Color);
 
 /// <summary>Sea surface region; Position is the surface centre, Size its extent (y ignored).</summary>
-public sealed record WaterData(string Id, Vector3 Position, Vector3 Size, Vector4 Color);
+public sealed record WaterData(string Id, Vector3 Position, Vector3 Size, Vector4 Color)
+{
+    /// <summary>The tag of the sea's object in a built world: nothing is put back on the road into it.</summary>
+    public const string Tag = "Water";
+}
 
 /// <summary>A road: a polyline of centreline points with a width.</summary>
 public sealed record RoadData(string Id, float Width, RoadMarking Marking, IReadOnlyList<Vector3> Points);

@@ -3,7 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Missions;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Gameplay;
 

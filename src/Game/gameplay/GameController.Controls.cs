@@ -8,7 +8,7 @@ using Haulage.Game.Missions;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Progress;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Gameplay;
 

@@ -4,13 +4,14 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Analytics;
+using Haulage.Game.Content;
 using Haulage.Game.Menus;
 using Haulage.Game.Missions;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Progress;
 using EngineCamera = Haulage.Engine.Camera;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Gameplay;
 

@@ -3,14 +3,6 @@ using Haulage.Game.Progress;
 
 namespace Haulage.Game.Gameplay;
 
-/// <summary>How a level begins.</summary>
-public enum ControllerType
-{
-    ThirdPerson = 0,
-    Vehicle = 1,
-    SecurityCheck = 2,
-}
-
 /// <summary>Outfit slots. Hats has no items and no handling anywhere.</summary>
 public enum BodyPart
 {

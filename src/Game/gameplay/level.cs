@@ -1,6 +1,7 @@
 using Haulage.Engine;
+using Haulage.Game.Content;
 using Haulage.Game.Platform.Navigation;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Gameplay;
 

@@ -1,23 +1,10 @@
 using System.Collections;
-using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Ads;
-using Haulage.Game.Platform;
+using Haulage.Game.Content;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Menus;
-
-/// <summary>A picture of the scenes: a sprite name and the colour it is drawn with.</summary>
-public readonly record struct Picture(string Sprite, Vector4 Color)
-{
-    public bool IsSet => !string.IsNullOrEmpty(Sprite);
-
-    public void ApplyTo(UiImage image)
-    {
-        if (!IsSet) return;
-        image.Sprite = Sprite;
-        image.Color = Color;
-    }
-}
 
 /// <summary>
 /// The loading screen that covers every scene change. It counts a timed percentage over a random background

@@ -1,5 +1,5 @@
 using Haulage.Engine;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Menus;
 

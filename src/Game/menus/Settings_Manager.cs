@@ -1,7 +1,7 @@
 using Haulage.Engine;
 using Haulage.Game.Analytics;
 using Haulage.Game.Platform.Vehicle;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Menus;
 

@@ -1,7 +1,8 @@
 using Haulage.Engine;
+using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Platform.Vehicle;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Missions;
 
@@ -12,7 +13,7 @@ namespace Haulage.Game.Missions;
 /// </summary>
 public class TruckHazards : Component, IVehicleHit
 {
-    public const string WaterTag = "Water";
+    public const string WaterTag = WaterData.Tag;
     /// <summary>
     /// The crash rule: the truck is wrecked only by a hard head-on impact, one that meets the wall at
     /// <see cref="HeadOnAngle"/> degrees or more (0 would be along it, 90 straight into it) with at least this

@@ -4,7 +4,7 @@ using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Progress;
 using TrafficKit = Haulage.Game.Platform.Navigation.TrafficSystem;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Missions;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Haulage.Engine;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Progress;
 

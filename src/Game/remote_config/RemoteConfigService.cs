@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Haulage.Engine;
 using Haulage.Game.Content;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.RemoteConfig;
 

@@ -2,7 +2,8 @@ using System.Collections;
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Ads.Network;
-using Haulage.Game.Platform;
+using Haulage.Game.Content;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.RemoteConfig;
 
@@ -36,6 +37,27 @@ public partial class RemotelyConfigsAll : Component
     public AdPosition Admob_bannerPosition = AdPosition.Top;
     public AdPosition Admob_RectbannerPosition = AdPosition.TopLeft;
     public bool isPortraitGame;
+
+    /// <summary>Fills the scene data above from the content's ad units.</summary>
+    public void SetAdUnits(AdUnits units)
+    {
+        Admob_AppId = units.Ids["Admob_AppId"];
+        Admob_BannerID = units.Ids["Admob_BannerID"];
+        Admob_BannerHighID = units.Ids["Admob_BannerHighID"];
+        Admob_InterstitialID = units.Ids["Admob_InterstitialID"];
+        Admob_InterstitialID1 = units.Ids["Admob_InterstitialID1"];
+        Admob_InterstitialID2 = units.Ids["Admob_InterstitialID2"];
+        Admob_InterstitialLoopID = units.Ids["Admob_InterstitialLoopID"];
+        Admob_AppOpenID = units.Ids["Admob_AppOpenID"];
+        Admob_InterRewardedID = units.Ids["Admob_InterRewardedID"];
+        Admob_RewardedID = units.Ids["Admob_RewardedID"];
+        Admob_RectBannerID = units.Ids["Admob_RectBannerID"];
+        Admob_RectInterLeft = units.Ids["Admob_RectInterLeft"];
+        Admob_RectInterRight = units.Ids["Admob_RectInterRight"];
+        Admob_bannerPosition = units.Admob_bannerPosition;
+        Admob_RectbannerPosition = units.Admob_RectbannerPosition;
+        isPortraitGame = units.isPortraitGame;
+    }
 
     // names of the keys whose names the scene may change
     public string ShowCustomRewardAdOn = "ShowCustomRewardAdOn";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Content;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.OnFoot;
 using static Haulage.Engine.Build;
@@ -11,7 +12,7 @@ namespace Haulage.Game.Scenes;
 /// <summary>Builds the walking driver and the figure shared with the driver seated in each cab.</summary>
 public static class CharacterFactory
 {
-    public const int ItemsPerSlot = 5;
+    public const int ItemsPerSlot = GameContent.ItemsPerSlot;
 
     public sealed record Outfit(SceneObject[] Glasses, SceneObject[] Boots, SceneObject[] Pants, SceneObject[] Shirts,
         SceneObject[] Gloves, SceneObject[] Bracelets, SceneObject[] Caps, SceneObject[] Chains, SceneObject[] Masks);

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Ads;
+using Haulage.Game.Content;
 using Haulage.Game.CrossPromo;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.RemoteConfig;
 using static Haulage.Engine.Build;
 using static Haulage.Game.Scenes.Palette;

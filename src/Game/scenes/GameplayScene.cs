@@ -10,7 +10,7 @@ using Haulage.Game.Platform.Vehicle;
 using static Haulage.Engine.Build;
 using static Haulage.Game.Scenes.Palette;
 using EngineCamera = Haulage.Engine.Camera;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Scenes.Models;
 
 namespace Haulage.Game.Scenes;
@@ -19,7 +19,7 @@ namespace Haulage.Game.Scenes;
 public static class GameplayScene
 {
     public const string Name = "New";
-    public const int TruckCount = 6;
+    public const int TruckCount = GameContent.TruckCount;
 
     static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), Top = new(0.5f, 0), Right = new(1, 0.5f), Bottom = new(0.5f, 1);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Missions;
 using static Haulage.Engine.Build;

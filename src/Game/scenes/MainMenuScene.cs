@@ -5,7 +5,7 @@ using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
 using Haulage.Game.Missions;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Selection;
 using static Haulage.Engine.Build;

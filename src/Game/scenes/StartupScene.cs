@@ -58,7 +58,7 @@ public static class StartupScene
 
     // ---- loading screen -----------------------------------------------------------------------
 
-    static void BuildLoadingScreen(GameEngine engine, LoadingContent content, CrossPromo.Icon_URL[] games)
+    static void BuildLoadingScreen(GameEngine engine, LoadingContent content, Icon_URL[] games)
     {
         var root = Canvas(engine, "LoadingScreen", sortOrder: LoadingSortOrder);
         var bgObj = Panel(root, "Loading_BG", color: content.Backgrounds[0].Color);
@@ -148,7 +148,7 @@ public static class StartupScene
         root.DontDestroyOnLoad = true;
         root.AddComponent<KEPAllPluginsDonotDestroy>();
         var configs = root.AddComponent<RemotelyConfigsAll>();
-        units.ApplyTo(configs);
+        configs.SetAdUnits(units);
         configs.CrossPromoData = content.PromotedGames;
         var amazon = root.AddComponent<Amazonids>();
         amazon.BuildForAmazon = units.Amazon.BuildForAmazon;
@@ -212,7 +212,7 @@ public static class StartupScene
     /// The in-house ad panel, landscape and portrait. The promotion panels sit where the rectangle units appear
     /// (bottom left and bottom right; bottom left and centre in portrait), so one or the other fills each place.
     /// </summary>
-    static void BuildCustomAdPanel(SceneObject canvas, KEPAdsManager m, CrossPromo.Icon_URL[] games)
+    static void BuildCustomAdPanel(SceneObject canvas, KEPAdsManager m, Icon_URL[] games)
     {
         var parent = Panel(canvas, "CustomAdPanel_Parent", color: CustomAdBackdrop);
 

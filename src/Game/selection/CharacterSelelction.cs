@@ -3,6 +3,7 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Analytics;
+using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
 using Haulage.Game.Missions;

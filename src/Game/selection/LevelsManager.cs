@@ -3,8 +3,8 @@ using System.Globalization;
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Analytics;
+using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
-using Haulage.Game.Menus;
 using Haulage.Game.Progress;
 
 namespace Haulage.Game.Selection;

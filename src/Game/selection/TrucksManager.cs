@@ -2,6 +2,7 @@ using System.Globalization;
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Analytics;
+using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Missions;
 using Haulage.Game.Progress;

@@ -5,7 +5,7 @@ using Haulage.Game.Ads;
 using Haulage.Game.Analytics;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Platform.OnFoot;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Content;

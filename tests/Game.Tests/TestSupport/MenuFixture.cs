@@ -2,7 +2,7 @@ using Haulage.Engine;
 using Haulage.Game.Analytics;
 using Haulage.Game.Content;
 using Haulage.Game.Menus;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Selection;
 
 namespace Haulage.Game.Tests.TestSupport;

@@ -1,4 +1,4 @@
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Ads.Network;

@@ -4,7 +4,7 @@ using Haulage.Game.Ads.Network;
 using Haulage.Game.Analytics;
 using Haulage.Game.Content;
 using Haulage.Game.Menus;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.RemoteConfig;
 using Haulage.Game.Tests.TestSupport;
 

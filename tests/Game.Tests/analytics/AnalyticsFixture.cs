@@ -1,6 +1,6 @@
 using Haulage.Engine;
 using Haulage.Game.Analytics;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Tests.Analytics;
 

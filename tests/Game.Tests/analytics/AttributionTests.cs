@@ -3,7 +3,7 @@ using Haulage.Game.Ads;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Analytics;
 using Haulage.Game.Content;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Tests.Analytics;
 

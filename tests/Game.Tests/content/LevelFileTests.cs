@@ -1,5 +1,4 @@
 using Haulage.Game.Content;
-using Haulage.Game.Scenes;
 using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Content;
@@ -22,7 +21,7 @@ public sealed class LevelFileTests
     public void A_well_formed_level_reads_with_its_anchors_resolved()
     {
         var d = Parse(Valid);
-        Assert.Equal(Haulage.Game.Gameplay.ControllerType.Vehicle, d.Type);
+        Assert.Equal(ControllerType.Vehicle, d.Type);
         var gate = Shipped.Content.World.Anchor("depot_gate");
         Assert.Equal(gate.Position, d.Checkpoints[0].Place.Position);
         Assert.NotNull(d.Attach!.Inner);

@@ -2,7 +2,8 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Haulage.Engine;
 using Haulage.Game.Content;
-using Haulage.Game.Platform;
+using Haulage.Game.Scenes;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Tests.Content;
 
@@ -427,7 +428,7 @@ public sealed class WorldTests
         host.StepSeconds(1);
         Assert.Empty(log.Entered);
         host.StepSeconds(3);
-        Assert.Contains(WorldBuilder.WaterTag, log.Entered);
+        Assert.Contains(WaterData.Tag, log.Entered);
     }
 
     [Fact]

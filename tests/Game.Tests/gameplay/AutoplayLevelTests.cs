@@ -1,5 +1,5 @@
 using Haulage.Game.Gameplay;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Tests.TestSupport;
 using Xunit.Abstractions;
 

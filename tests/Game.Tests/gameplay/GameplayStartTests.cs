@@ -1,5 +1,5 @@
 using System.Numerics;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Content;
 using Haulage.Engine;
 using Haulage.Game.Gameplay;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Haulage.Game.Platform;
+using Haulage.Game.Content;
+using Haulage.Game.Services;
 using Haulage.Engine;
 using Haulage.Game.Analytics;
 using Haulage.Game.Gameplay;

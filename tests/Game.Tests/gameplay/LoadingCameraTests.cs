@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Content;
 using Haulage.Game.Missions;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Tests.TestSupport;
@@ -19,7 +20,7 @@ public sealed class LoadingCameraTests
         for (int m = 0; m < 2; m++)
         {
             int mode = (modeHint + m) % 2;
-            int i = Array.FindIndex(modes[mode], l => l.FirstLoad == load && l.Attach2 == null && l.Type == Haulage.Game.Gameplay.ControllerType.Vehicle);
+            int i = Array.FindIndex(modes[mode], l => l.FirstLoad == load && l.Attach2 == null && l.Type == ControllerType.Vehicle);
             if (i >= 0) return (mode, i);
         }
         throw new InvalidOperationException("no level with load " + load);

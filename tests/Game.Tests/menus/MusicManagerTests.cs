@@ -1,6 +1,5 @@
 using Haulage.Engine;
 using Haulage.Game.Menus;
-using Haulage.Game.Platform;
 
 namespace Haulage.Game.Tests.Menus;
 

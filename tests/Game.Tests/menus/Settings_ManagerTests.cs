@@ -3,7 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Analytics;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Platform.Vehicle;
 
 namespace Haulage.Game.Tests.Menus;

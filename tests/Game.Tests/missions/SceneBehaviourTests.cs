@@ -1,8 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Missions;
-using Haulage.Game.Platform;
-using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Missions;
 

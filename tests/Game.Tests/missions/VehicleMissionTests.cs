@@ -1,11 +1,11 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
 using Haulage.Game.Missions;
 using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Platform.Vehicle;
-using Haulage.Game.Scenes;
 using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Missions;

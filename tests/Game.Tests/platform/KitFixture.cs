@@ -1,6 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Platform.OnFoot;
 using Haulage.Game.Platform.Vehicle;
 using static Haulage.Engine.Build;

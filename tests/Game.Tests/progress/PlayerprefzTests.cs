@@ -1,5 +1,4 @@
 using Haulage.Engine;
-using Haulage.Game.Platform;
 using Haulage.Game.Progress;
 
 namespace Haulage.Game.Tests.Progress;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Scenes;

@@ -293,7 +293,7 @@ public sealed class ModelTests
         var modes = Shipped.Content.Modes;
         for (int m = 0; m < modes.Length; m++)
         {
-            int i = Array.FindIndex(modes[m], l => l.FirstLoad == load && l.Attach2 == null && l.Type == Haulage.Game.Gameplay.ControllerType.Vehicle);
+            int i = Array.FindIndex(modes[m], l => l.FirstLoad == load && l.Attach2 == null && l.Type == ControllerType.Vehicle);
             if (i >= 0) return (m, i);
         }
         throw new InvalidOperationException("no level with load " + load);

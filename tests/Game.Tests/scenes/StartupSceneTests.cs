@@ -105,7 +105,7 @@ public sealed class StartupSceneTests
         var root = host.Engine.CreateObject("Ads");
         root.SetActive(false);
         var configs = root.AddComponent<RemotelyConfigsAll>();
-        units.ApplyTo(configs);
+        configs.SetAdUnits(units);
         var amazon = root.AddComponent<Amazonids>();
         amazon.BuildForAmazon = true;
         amazon.Amazon_Inter = units.Amazon.Amazon_Inter;

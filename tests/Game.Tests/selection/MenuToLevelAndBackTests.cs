@@ -1,7 +1,6 @@
 using Haulage.Engine;
 using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
-using Haulage.Game.Selection;
 using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Selection;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Haulage.Engine;
-using Haulage.Game.Platform;
 
 namespace Haulage.Game.Ads.Network;
 
@@ -256,7 +255,8 @@ public sealed class AdNetwork : IDisposable
 /// <summary>The library's entry points, as the game reaches them: the network of the game running on this thread.</summary>
 public static class MobileAds
 {
-    public static AdNetwork Network => GameServicesAccess.RunningEngine.Game().AdNetwork;
+    public static AdNetwork Network =>
+        AdNetworkSource.Of(GameEngine.Current ?? throw new InvalidOperationException("no engine is running on this thread")).Network;
 
     /// <summary>Starts the library; the report arrives on the event thread.</summary>
     public static void Initialize(Action<InitializationStatus>? completed)

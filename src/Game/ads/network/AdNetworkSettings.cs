@@ -1,5 +1,4 @@
 using Haulage.Game.Content;
-using Haulage.Game.Platform;
 
 namespace Haulage.Game.Ads.Network;
 
@@ -70,9 +69,9 @@ public sealed class AdNetworkSettings
         new(Enumerable.Range(0, FormatKeys.Length)
             .Select(_ => new AdFormatSettings { FillRate = 1, LatencySeconds = 0, EcpmUsd = ecpmUsd }).ToArray(), 1);
 
-    /// <summary>Reads a network file and lays the settings' section over it.</summary>
-    public static AdNetworkSettings Read(string path, GameSettings? settings) =>
-        Parse(ContentReader.Load(path), settings?.Section(SectionName));
+    /// <summary>Reads a network file and lays an override section (a settings file's) over it.</summary>
+    public static AdNetworkSettings Read(string path, ContentReader? overrides) =>
+        Parse(ContentReader.Load(path), overrides);
 
     /// <summary>Parses network settings text (every format required) and an optional override section.</summary>
     public static AdNetworkSettings Parse(ContentReader file, ContentReader? overrides)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
-using Haulage.Game.Platform;
 using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.Navigation;
@@ -144,7 +143,7 @@ public sealed class MapRenderer : Component
 
         var cam = ShownCamera;
         // until a screen picks a minimap camera, the map follows the player's vehicle
-        if ((cam == null || cam.IsDestroyed) && Engine.Game().Driving.PlayerVehicle is { } pv)
+        if ((cam == null || cam.IsDestroyed) && VehicleKit.Of(Engine).PlayerVehicle is { } pv)
         {
             if (pv != _fallbackOf) { _fallbackOf = pv; _fallback = pv.Object.GetComponentInChildren<MinimapCamera>(true)?.Object ?? pv.Object; }
             cam = _fallback;

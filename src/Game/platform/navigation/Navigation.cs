@@ -1,6 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
-using Haulage.Game.Platform;
+using Haulage.Game.Platform.Vehicle;
 
 namespace Haulage.Game.Platform.Navigation;
 
@@ -49,7 +49,7 @@ public sealed class MinimapRoute : Component
         }
         var s = StartPoint;
         // a hidden start (the walker waiting while the truck drives) means the route starts at the player's vehicle
-        if (s != null && !s.ActiveInHierarchy && Engine.Game().Driving.PlayerVehicle is { } pv) s = pv.Object;
+        if (s != null && !s.ActiveInHierarchy && VehicleKit.Of(Engine).PlayerVehicle is { } pv) s = pv.Object;
         var d = DestinationPoint;
         if (s == null || d == null || s.IsDestroyed || d.IsDestroyed)
         {

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
-using Haulage.Game.Platform;
 using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.Navigation;
@@ -66,7 +65,7 @@ public sealed class NavigationDisplay : Component
         var dest = Route?.DestinationPoint;
         var me = PlayerReference;
         // a hidden reference (the walker while driving) means the player's vehicle
-        if (me != null && !me.ActiveInHierarchy && Engine.Game().Driving.PlayerVehicle is { } pv) me = pv.Object;
+        if (me != null && !me.ActiveInHierarchy && VehicleKit.Of(Engine).PlayerVehicle is { } pv) me = pv.Object;
         if (dest == null || me == null || dest.IsDestroyed || me.IsDestroyed)
         {
             if (ShownMetres != -1)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
-using Haulage.Game.Platform;
 using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.Navigation;
@@ -141,7 +140,7 @@ public sealed class TrafficSystem : Component
         {
             var p = Player;
             if (p != null && !p.IsDestroyed && p.ActiveInHierarchy) return p;
-            var truck = Engine.Game().Driving.PlayerVehicle?.Object;
+            var truck = VehicleKit.Of(Engine).PlayerVehicle?.Object;
             return truck != null && !truck.IsDestroyed && truck.ActiveInHierarchy ? truck : p;
         }
     }
@@ -484,7 +483,7 @@ public sealed class TrafficSystem : Component
     protected override void FixedUpdate()
     {
         if (_cars.Length == 0) { TrySpawn(); return; }
-        _truck = Engine.Game().Driving.PlayerVehicle;
+        _truck = VehicleKit.Of(Engine).PlayerVehicle;
         ForgetTruck();
         const float dt = (float)GameClock.FixedStep;
         var player = Reference;
@@ -653,7 +652,7 @@ public sealed class TrafficSystem : Component
     // the physics step after the cars' own moves the truck on into a car again; parted before it is drawn
     protected override void LateUpdate()
     {
-        var truck = _truck = Engine.Game().Driving.PlayerVehicle;
+        var truck = _truck = VehicleKit.Of(Engine).PlayerVehicle;
         ForgetTruck();
         if (truck == null) return;
         var tp = TruckAt(truck);

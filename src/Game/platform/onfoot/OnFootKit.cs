@@ -1,7 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Platform.Vehicle;
-using Haulage.Game.Platform;
 using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.OnFoot;
@@ -9,6 +8,9 @@ namespace Haulage.Game.Platform.OnFoot;
 /// <summary>The on-foot kit of one game (owned by its engine's services).</summary>
 public sealed class OnFootKit
 {
+    /// <summary>The kit of the game this engine runs.</summary>
+    public static OnFootKit Of(GameEngine engine) => engine.Services.GetOrAdd(static _ => new OnFootKit());
+
     /// <summary>Walking input written by the active on-foot overlay each frame: x turn/strafe, y forward, −1..1.</summary>
     public Vector2 Move;
 }
@@ -62,7 +64,7 @@ public sealed class WalkerController : Component
         if (body == null) return;
         if (body.IsKinematic) { body.Velocity = Vector3.Zero; Speed = 0; return; }
         const float dt = (float)GameClock.FixedStep;
-        var move = Engine.Game().OnFoot.Move;
+        var move = OnFootKit.Of(Engine).Move;
         float turn = Math.Clamp(move.X, -1f, 1f);
         float ahead = Math.Clamp(move.Y, -1f, 1f);
         if (turn != 0)
@@ -133,7 +135,7 @@ public sealed class WalkControls : Component
 
     protected override void OnDisable()
     {
-        Engine.Game().OnFoot.Move = Vector2.Zero;
+        OnFootKit.Of(Engine).Move = Vector2.Zero;
         Stick?.Reset();
     }
 
@@ -141,7 +143,7 @@ public sealed class WalkControls : Component
     {
         if (!Acting())
         {
-            Engine.Game().OnFoot.Move = Vector2.Zero;
+            OnFootKit.Of(Engine).Move = Vector2.Zero;
             Stick?.Reset();
             return;
         }
@@ -154,7 +156,7 @@ public sealed class WalkControls : Component
             x += Stick.Value.X;
             y += Stick.Value.Y;
         }
-        Engine.Game().OnFoot.Move = new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
+        OnFootKit.Of(Engine).Move = new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
         _keys.Update(keys);
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Haulage.Engine;
 using EngineCamera = Haulage.Engine.Camera;
-using Haulage.Game.Platform;
 
 namespace Haulage.Game.Platform.Vehicle;
 
@@ -56,8 +55,8 @@ public sealed class ChaseCamera : Component
 
     protected override void Awake()
     {
-        _registrations = Engine.Game().Driving.Registrations;
-        playerCar ??= Engine.Game().Driving.PlayerVehicle;
+        _registrations = VehicleKit.Of(Engine).Registrations;
+        playerCar ??= VehicleKit.Of(Engine).PlayerVehicle;
     }
 
     protected override void OnEnable() => _snap = true;
@@ -65,10 +64,10 @@ public sealed class ChaseCamera : Component
     protected override void LateUpdate()
     {
         // like the kit's own camera: each vehicle registered as the player's becomes the followed one
-        if (_registrations != Engine.Game().Driving.Registrations)
+        if (_registrations != VehicleKit.Of(Engine).Registrations)
         {
-            _registrations = Engine.Game().Driving.Registrations;
-            if (Engine.Game().Driving.PlayerVehicle != null) playerCar = Engine.Game().Driving.PlayerVehicle;
+            _registrations = VehicleKit.Of(Engine).Registrations;
+            if (VehicleKit.Of(Engine).PlayerVehicle != null) playerCar = VehicleKit.Of(Engine).PlayerVehicle;
         }
         var car = playerCar;
         if (car == null || car.Object.IsDestroyed) return;

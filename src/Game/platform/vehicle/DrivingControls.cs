@@ -1,6 +1,5 @@
 using System.Numerics;
 using Haulage.Engine;
-using Haulage.Game.Platform;
 using static Haulage.Engine.Build;
 
 namespace Haulage.Game.Platform.Vehicle;
@@ -55,14 +54,14 @@ public sealed class DrivingControls : Component
 
     protected override void OnDisable()
     {
-        Engine.Game().Driving.Input.Clear();
+        VehicleKit.Of(Engine).Input.Clear();
         ReleaseWheel();
         Stick?.Reset();
     }
 
     protected override void Update()
     {
-        var input = Engine.Game().Driving.Input;
+        var input = VehicleKit.Of(Engine).Input;
         if (!KitUi.Live(Object))
         {
             input.Clear();
@@ -79,12 +78,12 @@ public sealed class DrivingControls : Component
         float steer = KitUi.Axis(keys, Key.A, Key.Left, Key.D, Key.Right);
         float hand = keys.GetKey(Key.Space) ? 1f : 0f;
 
-        if (Engine.Game().Driving.ControllerType == KitControllerType.Mobile)
+        if (VehicleKit.Of(Engine).ControllerType == KitControllerType.Mobile)
         {
             if (Held(GasPedal)) throttle = 1f;
             if (Held(BrakePedal)) brake = 1f;
             if (Held(HandBrakeButton)) hand = 1f;
-            switch (Engine.Game().Driving.ControlMethod)
+            switch (VehicleKit.Of(Engine).ControlMethod)
             {
                 case MobileControlMethod.TouchButtons:
                     if (Held(LeftButton)) steer -= 1f;
@@ -118,11 +117,11 @@ public sealed class DrivingControls : Component
         input.Steer = Math.Clamp(steer, -1f, 1f);
         input.HandBrake = hand;
 
-        if (keys.GetKeyDown(Key.L) && !_keys.IsBound(Key.L)) Engine.Game().Driving.CycleHeadLights();
-        if (keys.GetKeyDown(Key.Q) && !_keys.IsBound(Key.Q)) Engine.Game().Driving.PressIndicator(IndicatorState.Left);
-        if (keys.GetKeyDown(Key.E) && !_keys.IsBound(Key.E)) Engine.Game().Driving.PressIndicator(IndicatorState.Right);
+        if (keys.GetKeyDown(Key.L) && !_keys.IsBound(Key.L)) VehicleKit.Of(Engine).CycleHeadLights();
+        if (keys.GetKeyDown(Key.Q) && !_keys.IsBound(Key.Q)) VehicleKit.Of(Engine).PressIndicator(IndicatorState.Left);
+        if (keys.GetKeyDown(Key.E) && !_keys.IsBound(Key.E)) VehicleKit.Of(Engine).PressIndicator(IndicatorState.Right);
         // stuck against scenery: back on the road
-        if (keys.GetKeyDown(Key.T)) Engine.Game().Driving.PlayerVehicle?.ResetToRoad(Haulage.Game.Platform.Navigation.RoadNetwork.Find(Engine));
+        if (keys.GetKeyDown(Key.T)) VehicleKit.Of(Engine).PlayerVehicle?.ResetToRoad(Haulage.Game.Platform.Navigation.RoadNetwork.Find(Engine));
         _keys.Update(keys);
     }
 
@@ -197,8 +196,8 @@ public sealed class DrivingControls : Component
     /// <summary>Shows only the widgets of the current control method (none for keyboard driving).</summary>
     void ShowWidgets()
     {
-        var type = Engine.Game().Driving.ControllerType;
-        var method = Engine.Game().Driving.ControlMethod;
+        var type = VehicleKit.Of(Engine).ControllerType;
+        var method = VehicleKit.Of(Engine).ControlMethod;
         if (_shownValid && type == _shownType && method == _shownMethod) return;
         if (_shownValid && _shownMethod == MobileControlMethod.SteeringWheel) ReleaseWheel();
         if (_shownValid && _shownMethod == MobileControlMethod.Joystick) Stick?.Reset();

@@ -30,7 +30,7 @@ public sealed class EngineSound : Component
     protected override void Update()
     {
         if (_truck == null || _source == null) return;
-        var kit = Engine.Game().Driving;
+        var kit = VehicleKit.Of(Engine);
         // a source switched off (the truck wrecked or sunk) stays off
         bool on = _source.Enabled && _truck.EngineRunning && kit.PlayerVehicle == _truck && Clock.TimeScale > 0 && _truck.Object.ActiveInHierarchy;
         if (!on)

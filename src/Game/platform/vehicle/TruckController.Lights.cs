@@ -1,6 +1,5 @@
 using System.Numerics;
 using Haulage.Engine;
-using Haulage.Game.Platform;
 
 namespace Haulage.Game.Platform.Vehicle;
 
@@ -19,8 +18,8 @@ public sealed partial class TruckController
         IndicatorTimer += dt;
         if (IndicatorTimer >= 1f) IndicatorTimer -= MathF.Floor(IndicatorTimer);
 
-        var r = Engine.Game().Driving.LightReceiver;
-        if (r == null || Engine.Game().Driving.PlayerVehicle != this) return;
+        var r = VehicleKit.Of(Engine).LightReceiver;
+        if (r == null || VehicleKit.Of(Engine).PlayerVehicle != this) return;
 
         // with only the high beam on the head light group keeps whatever it shows
         if (!LowBeamHeadLightsOn && !HighBeamHeadLightsOn) r.HeadLightsOnOff(false);
@@ -51,7 +50,7 @@ public sealed partial class TruckController
     public void PressIndicator(IndicatorState state)
     {
         // the receiver's light groups are the player's truck's
-        var r = Engine.Game().Driving.PlayerVehicle == this ? Engine.Game().Driving.LightReceiver : null;
+        var r = VehicleKit.Of(Engine).PlayerVehicle == this ? VehicleKit.Of(Engine).LightReceiver : null;
         if (state == IndicatorsOn || state == IndicatorState.Off)
         {
             IndicatorsOn = IndicatorState.Off;

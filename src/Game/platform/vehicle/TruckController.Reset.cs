@@ -84,7 +84,7 @@ public sealed partial class TruckController
                 for (int k = 0; k < colliders.Count; k++)
                 {
                     var c = colliders[k];
-                    if (c.IsTrigger && c.Object.Tag == Content.WorldBuilder.WaterTag && c.IsActiveAndEnabled && c.Contains(p)) return false;
+                    if (c.IsTrigger && c.Object.Tag == Content.WaterData.Tag && c.IsActiveAndEnabled && c.Contains(p)) return false;
                 }
             }
         return true;

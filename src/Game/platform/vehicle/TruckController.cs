@@ -1,6 +1,5 @@
 using System.Numerics;
 using Haulage.Engine;
-using Haulage.Game.Platform;
 
 namespace Haulage.Game.Platform.Vehicle;
 
@@ -67,7 +66,7 @@ public sealed partial class TruckController : Component, IVehicleHit
     public void KillEngine() => EngineRunning = false;
 
     /// <summary>True while the kit hands this truck the driving input.</summary>
-    public bool TakesInput => CanControl && EngineRunning && Engine.Game().Driving.PlayerVehicle == this;
+    public bool TakesInput => CanControl && EngineRunning && VehicleKit.Of(Engine).PlayerVehicle == this;
 
     Body? _body;
     float _speed;       // m/s along forward
@@ -129,14 +128,14 @@ public sealed partial class TruckController : Component, IVehicleHit
         const float dt = (float)GameClock.FixedStep;
 
         float throttle = 0, brake = 0, steer = 0, hand = 0;
-        bool gasDown = Engine.Game().Driving.Input.Throttle >= 0.1f;
+        bool gasDown = VehicleKit.Of(Engine).Input.Throttle >= 0.1f;
         bool pressed = gasDown && !_gasWasDown;
         _gasWasDown = gasDown;
-        if (!EngineRunning && pressed && StartEngineOnThrottle && CanControl && Engine.Game().Driving.PlayerVehicle == this)
+        if (!EngineRunning && pressed && StartEngineOnThrottle && CanControl && VehicleKit.Of(Engine).PlayerVehicle == this)
             StartEngine();   // a fresh press of the gas; drives from the next step
         else if (TakesInput)
         {
-            var input = Engine.Game().Driving.Input;
+            var input = VehicleKit.Of(Engine).Input;
             throttle = Math.Clamp(input.Throttle, 0f, 1f);
             brake = Math.Clamp(input.Brake, 0f, 1f);
             steer = Math.Clamp(input.Steer, -1f, 1f);

@@ -32,6 +32,9 @@ public interface ITruckLightReceiver
 /// </summary>
 public sealed class VehicleKit
 {
+    /// <summary>The kit of the game this engine runs.</summary>
+    public static VehicleKit Of(GameEngine engine) => engine.Services.GetOrAdd(static _ => new VehicleKit());
+
     public const MobileControlMethod DefaultControlMethod = MobileControlMethod.TouchButtons;
 
     public KitControllerType ControllerType { get; set; } = KitControllerType.Mobile;

@@ -3,7 +3,7 @@ using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Analytics;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.RemoteConfig;
 
 namespace Haulage.Game.Tests.Ads.Network;

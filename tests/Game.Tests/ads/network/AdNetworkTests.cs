@@ -3,7 +3,7 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Content;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 
 namespace Haulage.Game.Tests.Ads.Network;
 
@@ -19,7 +19,7 @@ public sealed class AdNetworkTests
         Assert.True(shipped[AdFormat.Rewarded].CountdownSeconds > 0);
 
         var settings = GameSettings.Parse("""{"adNetwork": {"formats": {"rewarded": {"fillRate": 0.25}}}}""", "my-settings.json");
-        var merged = AdNetworkSettings.Read(ContentPaths.Of(AdNetworkSettings.FileName), settings);
+        var merged = AdNetworkSettings.Read(ContentPaths.Of(AdNetworkSettings.FileName), settings.Section(AdNetworkSettings.SectionName));
         Assert.Equal(0.25, merged[AdFormat.Rewarded].FillRate);
         Assert.Equal(shipped[AdFormat.Rewarded].EcpmUsd, merged[AdFormat.Rewarded].EcpmUsd);
         Assert.Equal(shipped[AdFormat.Banner], merged[AdFormat.Banner]);
@@ -33,7 +33,7 @@ public sealed class AdNetworkTests
     public void A_malformed_settings_field_is_one_line_naming_the_file_and_the_field(string json, string field)
     {
         var settings = GameSettings.Parse(json, "my-settings.json");
-        var e = Assert.Throws<ContentException>(() => AdNetworkSettings.Read(ContentPaths.Of(AdNetworkSettings.FileName), settings));
+        var e = Assert.Throws<ContentException>(() => AdNetworkSettings.Read(ContentPaths.Of(AdNetworkSettings.FileName), settings.Section(AdNetworkSettings.SectionName)));
         Assert.Equal("my-settings.json", e.File);
         Assert.Equal(field, e.Field);
         Assert.DoesNotContain('\n', e.Message);

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Haulage.Game.Gameplay;
 
-namespace Haulage.Game.Scenes;
+namespace Haulage.Game.Content;
+
+/// <summary>How a level begins.</summary>
+public enum ControllerType
+{
+    ThirdPerson = 0,
+    Vehicle = 1,
+    SecurityCheck = 2,
+}
 
 /// <summary>A place in the world: a position and a heading about the vertical (degrees).</summary>
 public sealed record Placement(Vector3 Position, float Yaw);

@@ -1,9 +1,6 @@
 using System.Numerics;
-using Haulage.Game.Content;
-using Haulage.Game.Gameplay;
-using Haulage.Game.Missions;
 
-namespace Haulage.Game.Scenes;
+namespace Haulage.Game.Content;
 
 /// <summary>
 /// Reads and checks the level files. A level that names a tag, load index, anchor or object it does not have
@@ -11,7 +8,6 @@ namespace Haulage.Game.Scenes;
 /// </summary>
 public static class LevelLoader
 {
-    public const int TruckCount = GameplayScene.TruckCount;
     static readonly Vector3 DefaultVolume = new(9, 6, 9);
     static readonly string[] ChainTags = { "checkpoint", "changetocharacter", "changetoveh" };
 
@@ -88,7 +84,7 @@ public static class LevelLoader
         if (type != ControllerType.SecurityCheck && gate != null)
             throw r.Fail("securityGate", "belongs to a level of type \"SecurityCheck\"");
 
-        int? vehicle = r.Has("vehicle") ? r.ReadInt("vehicle", 0, TruckCount - 1) : null;
+        int? vehicle = r.Has("vehicle") ? r.ReadInt("vehicle", 0, GameContent.TruckCount - 1) : null;
         CarLoadingData? cars = null;
         if (r.OptionalObject("carLoading") is { } cl)
         {

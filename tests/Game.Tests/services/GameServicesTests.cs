@@ -2,11 +2,11 @@ using Haulage.Engine;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Platform.Vehicle;
 using Haulage.Game.Tests.TestSupport;
 
-namespace Haulage.Game.Tests.Platform;
+namespace Haulage.Game.Tests.Services;
 
 /// <summary>Two games run one after another in one process: each owns its settings, content, kits, ads and analytics.</summary>
 public sealed class GameServicesTests : IDisposable
@@ -88,5 +88,22 @@ public sealed class GameServicesTests : IDisposable
         Assert.Null(GameController.instance);
         // closed: another writer may open the file
         using var other = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+    }
+
+    [Fact]
+    public void The_boot_closes_a_network_made_before_it_and_the_ad_library_finds_the_boot_s_own()
+    {
+        using var host = new HeadlessHost(new MemoryKeyValueStore());
+        var before = host.Engine.Game().AdNetwork;
+        var settings = GameSettings.Parse("""{"adNetwork": {"formats": {"interstitial": {"fillRate": 0.25}}}}""", "settings.json");
+        host.Engine.InstallGame(settings, null, null);
+
+        var after = host.Engine.Game().AdNetwork;
+        Assert.NotSame(before, after);
+        Assert.Equal(0.25, after.Settings[AdFormat.Interstitial].FillRate);
+        Assert.Same(after, MobileAds.Network);
+        InterstitialAd.Load("unit/after", new AdRequest(), (_, _) => { });
+        Assert.Equal(0, before.Loads);
+        Assert.Equal(1, after.Loads);
     }
 }

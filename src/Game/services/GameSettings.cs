@@ -1,6 +1,6 @@
 using Haulage.Game.Content;
 
-namespace Haulage.Game.Platform;
+namespace Haulage.Game.Services;
 
 /// <summary>How much the desktop window spends on the picture: "default" is what software drawing affords at
 /// 60 frames per second; "high" adds a real-time sun shadow and smoothed edges.</summary>
@@ -30,8 +30,13 @@ public sealed class GameSettings
 
     public static GameSettings Parse(string json, string file) => Checked(ContentReader.Parse(json, file));
 
+    /// <summary>The device's facts: "memoryMb".</summary>
+    public const string DeviceSection = "device";
+    /// <summary>The window's: "showFps" and "quality".</summary>
+    public const string DisplaySection = "display";
+
     /// <summary>Every section the game reads; a misspelt one is refused like a misspelt field inside one.</summary>
-    static string[] Sections => [RemoteConfig.RemoteConfigSettings.SectionName, Ads.Network.AdNetworkSettings.SectionName, Analytics.Attribution.SectionName, Boot.DeviceSection, Boot.DisplaySection];
+    static string[] Sections => [RemoteConfig.RemoteConfigSettings.SectionName, Ads.Network.AdNetworkSettings.SectionName, Analytics.Attribution.SectionName, DeviceSection, DisplaySection];
 
     static GameSettings Checked(ContentReader root)
     {
@@ -44,7 +49,7 @@ public sealed class GameSettings
     /// <summary>The "display" section's "quality": "default" (also when absent) or "high"; any other value is refused naming the field.</summary>
     public static DisplayQuality ReadQuality(GameSettings settings)
     {
-        var display = settings.Section(Boot.DisplaySection);
+        var display = settings.Section(DisplaySection);
         if (display == null || !display.Has(QualityField)) return DisplayQuality.Default;
         var value = display.ReadString(QualityField);
         var shown = value.Length > 40 ? value[..40] + "…" : value;

@@ -1,7 +1,6 @@
 using Haulage.Game.Ads.Network;
-using Haulage.Game.Content;
 
-namespace Haulage.Game.RemoteConfig;
+namespace Haulage.Game.Content;
 
 /// <summary>The alternative store build's unit identifiers (content/ad-units.json, "Amazonids").</summary>
 public sealed record AmazonUnitIds(
@@ -70,26 +69,5 @@ public sealed class AdUnits
             isPortraitGame = root.Field("isPortraitGame").AsBool(),
             Amazon = amazon,
         };
-    }
-
-    /// <summary>Fills the configuration component's scene data.</summary>
-    public void ApplyTo(RemotelyConfigsAll c)
-    {
-        c.Admob_AppId = Ids["Admob_AppId"];
-        c.Admob_BannerID = Ids["Admob_BannerID"];
-        c.Admob_BannerHighID = Ids["Admob_BannerHighID"];
-        c.Admob_InterstitialID = Ids["Admob_InterstitialID"];
-        c.Admob_InterstitialID1 = Ids["Admob_InterstitialID1"];
-        c.Admob_InterstitialID2 = Ids["Admob_InterstitialID2"];
-        c.Admob_InterstitialLoopID = Ids["Admob_InterstitialLoopID"];
-        c.Admob_AppOpenID = Ids["Admob_AppOpenID"];
-        c.Admob_InterRewardedID = Ids["Admob_InterRewardedID"];
-        c.Admob_RewardedID = Ids["Admob_RewardedID"];
-        c.Admob_RectBannerID = Ids["Admob_RectBannerID"];
-        c.Admob_RectInterLeft = Ids["Admob_RectInterLeft"];
-        c.Admob_RectInterRight = Ids["Admob_RectInterRight"];
-        c.Admob_bannerPosition = Admob_bannerPosition;
-        c.Admob_RectbannerPosition = Admob_RectbannerPosition;
-        c.isPortraitGame = isPortraitGame;
     }
 }

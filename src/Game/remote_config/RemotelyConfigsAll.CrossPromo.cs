@@ -1,5 +1,6 @@
 using Haulage.Engine;
 using Haulage.Game.Ads;
+using Haulage.Game.Content;
 using Haulage.Game.CrossPromo;
 using Haulage.Game.Menus;
 

@@ -5,7 +5,7 @@ using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
 using Haulage.Game.Missions;
 
-namespace Haulage.Game.Platform;
+namespace Haulage.Game.Services;
 
 /// <summary>
 /// The values behind the game's static references (<c>GameController.instance</c>, <c>level.ins</c>,

@@ -1,8 +1,6 @@
 using Haulage.Engine;
-using Haulage.Game.Content;
-using Haulage.Game.Menus;
 
-namespace Haulage.Game.CrossPromo;
+namespace Haulage.Game.Content;
 
 /// <summary>
 /// The promoted-games catalogue (content/promoted-games.json), and the same entries as the remote configuration

@@ -1,8 +1,8 @@
 using Haulage.Game.Content;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Tests.TestSupport;
 
-namespace Haulage.Game.Tests.Platform;
+namespace Haulage.Game.Tests.Services;
 
 public sealed class GameSettingsTests : IDisposable
 {

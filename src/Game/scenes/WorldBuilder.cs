@@ -1,7 +1,8 @@
 using System.Numerics;
 using Haulage.Engine;
+using Haulage.Game.Content;
 
-namespace Haulage.Game.Content;
+namespace Haulage.Game.Scenes;
 
 /// <summary>What the scene builders and the missions need to reach in a built world.</summary>
 public sealed class WorldObjects
@@ -36,7 +37,6 @@ public static class WorldBuilder
     const float DashSpacing = 60f;
     /// <summary>How far a stop line stands back from the crossing road's edge, and its width along the road.</summary>
     const float StopGap = 1.2f, StopWidth = 0.45f;
-    public const string WaterTag = "Water";
 
     static readonly Vector4 Asphalt = new(0.2f, 0.2f, 0.22f, 1f);
     static readonly Vector4 Paint = new(0.92f, 0.92f, 0.85f, 1f);
@@ -52,7 +52,7 @@ public static class WorldBuilder
         // sea: a thin translucent slab, and a trigger from well below the surface to above a truck's roof
         var w = world.Water;
         var water = b.Shape(root, w.Id, ShapeKind.Box, w.Position - new Vector3(0, 0.05f, 0), 0, new Vector3(w.Size.X, 0.1f, w.Size.Z), w.Color, true, ShapeMaterial.Water);
-        water.Tag = WaterTag;
+        water.Tag = WaterData.Tag;
         var trigger = water.AddComponent<Collider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0, -0.5f, 0);

@@ -1,4 +1,4 @@
-namespace Haulage.Game.Selection;
+namespace Haulage.Game.Content;
 
 /// <summary>The coin price of one truck.</summary>
 public sealed record prices

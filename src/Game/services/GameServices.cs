@@ -5,7 +5,7 @@ using Haulage.Game.Content;
 using Haulage.Game.Platform.OnFoot;
 using Haulage.Game.Platform.Vehicle;
 
-namespace Haulage.Game.Platform;
+namespace Haulage.Game.Services;
 
 /// <summary>
 /// Everything one running game owns beside the engine's own systems: its settings, its content, the kits' input
@@ -19,9 +19,9 @@ public sealed class GameServices : IDisposable
     readonly object _gate = new();
     // one order over the records of every client of this game
     readonly RecordSequence _sequence = new();
+    readonly AdNetworkSource _ads;
     GameContent? _content;
     AdNetworkSettings? _adNetworkSettings;
-    AdNetwork? _adNetwork;
     AnalyticsClients? _analytics;
 
     /// <summary>Reads the attribution keys; a malformed section is a ContentException.</summary>
@@ -32,6 +32,8 @@ public sealed class GameServices : IDisposable
         _content = content;
         DataDir = dataDir;
         Attribution = new Attribution(dataDir, Settings, engine.Log, _sequence);
+        _ads = AdNetworkSource.Of(engine);
+        _ads.MakeWith(() => new AdNetwork(_engine, AdNetworkSettings));
     }
 
     public GameSettings Settings { get; }
@@ -45,8 +47,8 @@ public sealed class GameServices : IDisposable
     }
 
     /// <summary>The vehicle kit: control settings, the player vehicle, driving input.</summary>
-    public VehicleKit Driving { get; } = new();
-    public OnFootKit OnFoot { get; } = new();
+    public VehicleKit Driving => VehicleKit.Of(_engine);
+    public OnFootKit OnFoot => OnFootKit.Of(_engine);
 
     /// <summary>
     /// The simulated ad network's settings: the content's file with the settings file's section over it.
@@ -58,26 +60,13 @@ public sealed class GameServices : IDisposable
     }
 
     /// <summary>The simulated ad network of this game, made at first use.</summary>
-    public AdNetwork AdNetwork
-    {
-        get { lock (_gate) return _adNetwork ??= new AdNetwork(_engine, AdNetworkSettings); }
-    }
+    public AdNetwork AdNetwork => _ads.Network;
 
     /// <summary>The ad network if something has made it yet (asking does not make one).</summary>
-    public AdNetwork? AdNetworkIfMade
-    {
-        get { lock (_gate) return _adNetwork; }
-    }
+    public AdNetwork? AdNetworkIfMade => _ads.IfMade;
 
     /// <summary>Puts another network in place (tests: other settings, a manual clock); the old one is closed.</summary>
-    public void UseAdNetwork(AdNetwork network)
-    {
-        lock (_gate)
-        {
-            if (_adNetwork != null && _adNetwork != network) _adNetwork.Dispose();
-            _adNetwork = network;
-        }
-    }
+    public void UseAdNetwork(AdNetwork network) => _ads.Use(network);
 
     public AnalyticsClients Analytics
     {
@@ -88,9 +77,10 @@ public sealed class GameServices : IDisposable
 
     public void Dispose()
     {
+        // the network first, so no ad event reaches the clients after they close
+        _ads.Close();
         lock (_gate)
         {
-            _adNetwork?.Dispose();
             _analytics?.Dispose();
             Attribution.Dispose();
         }
