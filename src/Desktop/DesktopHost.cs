@@ -115,6 +115,7 @@ public static class DesktopHost
         public bool ShowFps;
         public Haulage.Game.Services.DisplayQuality Quality;
         public InputRecorder? Recorder;
+        public IHostedGame? Game;
 
         public void Dispose()
         {
@@ -130,19 +131,12 @@ public static class DesktopHost
         var booted = new Booted();
         trace.Mark("boot: begins");
         // checked before anything is made in the data folder: a bad file must not leave an empty store behind
-        Haulage.Game.Services.GameSettings settings;
-        Haulage.Game.Content.GameContent content;
-        try
-        {
-            settings = Haulage.Game.Services.GameSettings.Load(options.SettingsFile);
-            trace.Mark("boot: settings read");
-            content = Haulage.Game.Content.GameContent.Load(options.ContentDir ?? Haulage.Game.Content.ContentPaths.Root);
-            trace.Mark("boot: content read");
-            Boot.CheckSettings(settings, content);
-            booted.ShowFps = Boot.ReadShowFps(settings);
-            booted.Quality = Haulage.Game.Services.GameSettings.ReadQuality(settings);
-        }
-        catch (Exception e) when (IsContentError(e)) { booted.Error = e.Message; return booted; }
+        GameFiles files;
+        try { files = GameFiles.Read(options.SettingsFile, options.ContentDir); }
+        catch (Exception e) when (Boot.IsStartError(e)) { booted.Error = e.Message; return booted; }
+        booted.ShowFps = files.ShowFps;
+        booted.Quality = files.Quality;
+        trace.Mark("boot: content read");
 
         booted.Folder = DataFolderLock.TryTake(options.DataDir, out var inUse);
         if (booted.Folder == null) { booted.Error = inUse; return booted; }
@@ -150,17 +144,6 @@ public static class DesktopHost
         try { booted.Store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName)); }
         catch (StoreException e) { booted.Error = e.Message; return booted; }
         trace.Mark("boot: store open");
-        if (options.Level is var (mode, level))
-        {
-            if (mode >= content.Modes.Length || level >= content.Modes[mode].Length)
-            {
-                booted.Error = $"--level: there is no level {mode}:{level} (modes 0 to {content.Modes.Length - 1}"
-                    + (mode < content.Modes.Length ? $", mode {mode} has levels 0 to {content.Modes[mode].Length - 1})" : ")");
-                return booted;
-            }
-            booted.Store.SetInt(Haulage.Game.Progress.Playerprefz.MODE_Current, mode);
-            booted.Store.SetInt(Haulage.Game.Progress.Playerprefz.LVL_Current, level);
-        }
         try
         {
             var engine = booted.Engine = new GameEngine(booted.Store, options.Seed);
@@ -175,21 +158,18 @@ public static class DesktopHost
             engine.Device.ScreenHeight = Height;
 
             DevScenes.Register(engine);
-            AdPanelCheck.Register(engine);
             trace.Mark("boot: engine made");
             try
             {
-                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Settings = settings, Content = content, DeviceMemoryMb = options.DeviceMemoryMb });
-                if (options.Autoplay)
+                booted.Game = Boot.Start(engine, new BootOptions
                 {
-                    // plays every level it is put in, across scene loads
-                    var pilot = engine.CreateObject("Autopilot");
-                    pilot.DontDestroyOnLoad = true;
-                    pilot.AddComponent<Haulage.Game.Gameplay.Autopilot>();
-                }
+                    DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Settings = files.Settings,
+                    Content = files.Content, DeviceMemoryMb = options.DeviceMemoryMb, Level = options.Level,
+                });
+                if (options.Autoplay) booted.Game.StartAutopilot();
                 trace.Mark("boot: first scene built");
             }
-            catch (Exception e) when (IsContentError(e))
+            catch (Exception e) when (Boot.IsStartError(e))
             {
                 booted.Error = e.Message;
                 return booted;
@@ -206,7 +186,7 @@ public static class DesktopHost
             // the first frame starts what the scene made; nothing can have been pressed yet, and no time has passed
             double first = replay?.BeforeFrame(engine, out _) ?? options.FrameTime ?? 0;
             booted.Recorder?.BeforeFrame(engine, first, true);
-            loadingShots?.BeforeFrame(engine, first);
+            loadingShots?.BeforeFrame(booted.Game, engine.Input, first);
             engine.Frame(first);
             trace.Mark("frame 1: engine stepped");
             return booted;
@@ -264,12 +244,6 @@ public static class DesktopHost
         // the store's own opening reports whatever is wrong
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException) { }
     }
-
-    /// <summary>Errors the game throws at start for bad content, settings or stored data.</summary>
-    static bool IsContentError(Exception e) =>
-        e is StoreException or InvalidDataException or FormatException or ArgumentException or JsonException
-            or IOException or UnauthorizedAccessException
-        || e is Haulage.Game.Content.ContentException;
 
     static int Fail(TextWriter stderr, string message)
     {
@@ -345,7 +319,7 @@ public static class DesktopHost
 
             var devices = options.Lockstep ? new ScriptedDevices() : null;
             using var input = new DesktopInput(devices);
-            var stepper = new FrameStepper(engine, renderer, input, options, loadingShots, booted.Recorder, replay, frames =>
+            var stepper = new FrameStepper(engine, booted.Game!, renderer, input, options, loadingShots, booted.Recorder, replay, frames =>
             {
                 if (frames == 2) handedOver.Set();
                 if (frames <= 3) trace.Mark($"frame {frames}: engine stepped");
@@ -420,30 +394,5 @@ public static class DesktopHost
         if (GameRenderer.SaveScreenshot(path)) return 0;
         stderr.WriteLine($"haulage: cannot write the screenshot {path}");
         return 1;
-    }
-}
-
-/// <summary>
-/// With a fixed frame time the game's clocks leave the wall clock behind, so before each frame the work the game
-/// handed its threads is waited for: the remote configuration's fetch and the ad network's notifications. A run
-/// then shows the same frames however fast they are stepped or drawn.
-/// </summary>
-sealed class GameThreads
-{
-    static readonly TimeSpan Longest = TimeSpan.FromSeconds(30);
-    int _loads = -1;
-    Haulage.Game.RemoteConfig.RemotelyConfigsAll? _remote;
-
-    public void Settle(GameEngine engine)
-    {
-        // looked for when a scene has loaded, not every frame
-        if (engine.Scenes.LoadCount != _loads)
-        {
-            _loads = engine.Scenes.LoadCount;
-            _remote = engine.FindFirst<Haulage.Game.RemoteConfig.RemotelyConfigsAll>(true) ?? _remote;
-        }
-        if (_remote?.Service?.LastFetch is { IsCompleted: false } fetch) SpinWait.SpinUntil(() => fetch.IsCompleted, Longest);
-        // only a network the game has made: waiting must not make one earlier than the game would
-        Haulage.Game.Services.GameServicesAccess.Game(engine).AdNetworkIfMade?.WaitForIdle(Longest);
     }
 }

@@ -1,5 +1,6 @@
 using Haulage.Desktop.Rendering;
 using Haulage.Engine;
+using Haulage.Game;
 using Raylib_cs;
 
 namespace Haulage.Desktop;
@@ -11,21 +12,25 @@ namespace Haulage.Desktop;
 /// </summary>
 sealed class FrameStepper
 {
+    static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(30);
+
     readonly GameEngine _engine;
+    readonly IHostedGame _game;
     readonly GameRenderer _renderer;
     readonly DesktopInput _input;
     readonly HostOptions _options;
     readonly LoadingShots? _loadingShots;
-    readonly GameThreads? _threads;
+    readonly bool _settle;
     readonly InputRecorder? _recorder;
     readonly InputReplay? _replay;
     readonly Action<long> _stepped;
     bool _focused;
 
-    public FrameStepper(GameEngine engine, GameRenderer renderer, DesktopInput input, HostOptions options, LoadingShots? loadingShots,
+    public FrameStepper(GameEngine engine, IHostedGame game, GameRenderer renderer, DesktopInput input, HostOptions options, LoadingShots? loadingShots,
         InputRecorder? recorder, InputReplay? replay, Action<long> stepped)
     {
         _engine = engine;
+        _game = game;
         _renderer = renderer;
         _input = input;
         _options = options;
@@ -33,9 +38,10 @@ sealed class FrameStepper
         _recorder = recorder;
         _replay = replay;
         _stepped = stepped;
-        // at a fixed frame time, and in every recording and replay, the game's threads are waited for, so that
-        // what they bring lands in the same frame every time
-        _threads = options.FrameTime != null || recorder != null || replay != null ? new GameThreads() : null;
+        // at a fixed frame time the game's clocks leave the wall clock behind, so before each frame the work the
+        // game handed its threads is waited for (in every recording and replay too): what they bring lands in the
+        // same frame however fast the frames are stepped or drawn
+        _settle = options.FrameTime != null || recorder != null || replay != null;
         Autopilot = options.Autoplay;
         // a scripted game has no hands on the window: its focus stays as the game began
         _focused = options.Lockstep || Raylib.IsWindowFocused();
@@ -82,21 +88,15 @@ sealed class FrameStepper
             if (!_options.Lockstep) focused = Raylib.IsWindowFocused();
             // the autopilot plays with the keys itself, until a person presses a key or clicks: then they drive.
             // F3 is the testers' key too, so it leaves the autopilot driving
-            if (Autopilot && _input.PlayerActed()) { Autopilot = false; StopAutopilot(); }
+            if (Autopilot && _input.PlayerActed()) { Autopilot = false; _game.StopAutopilot(); }
             if (!Autopilot) _input.Apply(_engine.Input, _engine.Device.ScreenWidth);
         }
         if (focused != _focused) { _focused = focused; _engine.Device.NotifyFocus(focused); }
         _recorder?.BeforeFrame(_engine, dt, focused);
-        _loadingShots?.BeforeFrame(_engine, dt);
-        _threads?.Settle(_engine);
+        _loadingShots?.BeforeFrame(_game, _engine.Input, dt);
+        if (_settle) _game.SettleBackgroundWork(LongestWait);
         _engine.Frame(dt);
         Frames++;
         _stepped(Frames);
-    }
-
-    void StopAutopilot()
-    {
-        _engine.FindFirst<Haulage.Game.Gameplay.Autopilot>(true)?.Object.SetActive(false);
-        _engine.Input.ReleaseAll();
     }
 }

@@ -137,7 +137,7 @@ public sealed class HostOptions
                     o.DeviceMemoryMb = mb;
                     break;
                 case "--quality":
-                    o.Quality = Haulage.Game.Services.GameSettings.ParseQuality(value);
+                    o.Quality = Haulage.Game.GameFiles.ParseQuality(value);
                     if (o.Quality == null) { error = $"--quality: {value} is not default or high"; return null; }
                     break;
                 case "--scene": o.Scene = value; break;

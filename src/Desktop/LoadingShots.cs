@@ -1,6 +1,5 @@
 using Haulage.Engine;
-using Haulage.Game.Gameplay;
-using Haulage.Game.Missions;
+using Haulage.Game;
 
 namespace Haulage.Desktop;
 
@@ -19,7 +18,7 @@ public sealed class LoadingShots
     double _wait = -1;
     int _view;
     bool _pressed, _shot;
-    SceneObject? _pilot;
+    IHostedGame? _game;
 
     public LoadingShots(string dir)
     {
@@ -33,16 +32,12 @@ public sealed class LoadingShots
     public List<string> Written { get; } = new();
 
     /// <summary>Before the engine's frame: watches the loading, and presses the camera key between the pictures.</summary>
-    public void BeforeFrame(GameEngine engine, double dt)
+    public void BeforeFrame(IHostedGame? game, InputState input, double dt)
     {
         ShotPath = null;
-        if (Done) return;
-        if (_pressed) { engine.Input.Release(Key.C); _pressed = false; }
-        var truck = GameController.instance?.PlayerVehicle;
-        var parts = truck?.GetComponent<vehicleTrigger>();
-        if (truck == null || parts == null) return;
-        int load = Array.FindIndex(parts.Trailer_Objs, o => o.ActiveSelf);
-        bool handedBack = truck.ActiveSelf && truck.GetComponent<Body>() is not { IsKinematic: true };
+        if (Done || game == null) return;
+        if (_pressed) { input.Release(Key.C); _pressed = false; }
+        var (load, handedBack, view) = game.Loading;
         if (_wait < 0)
         {
             // loading: the load shows while the truck is hidden or held by the sequence
@@ -50,8 +45,8 @@ public sealed class LoadingShots
             else if (_loading && load >= 0 && handedBack)
             {
                 _wait = Settle;
-                _pilot = engine.FindFirst<Autopilot>()?.Object;
-                if (_pilot != null) { _pilot.SetActive(false); engine.Input.ReleaseAll(); }
+                _game = game;
+                game.HoldAutopilot(true);
             }
             return;
         }
@@ -59,20 +54,19 @@ public sealed class LoadingShots
         if (_shot)
         {
             _shot = false;
-            engine.Input.Press(Key.C);
+            input.Press(Key.C);
             _pressed = true;
             _wait = BetweenViews;
             return;
         }
         _wait -= dt;
         if (_wait > 0) return;
-        var mode = GameController.instance?.ChaseCam?.cameraMode.ToString() ?? "view";
-        ShotPath = Path.Combine(_dir, $"load{load}-{_view}-{mode}.png");
+        ShotPath = Path.Combine(_dir, $"load{load}-{_view}-{(view.Length > 0 ? view : "view")}.png");
         Written.Add(ShotPath);
         if (++_view >= Views)
         {
             Done = true;
-            _pilot?.SetActive(true);
+            _game?.HoldAutopilot(false);
             return;
         }
         _shot = true;

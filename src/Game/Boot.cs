@@ -22,6 +22,8 @@ public sealed class BootOptions
     public Action<GameServices>? Prepare { get; init; }
     /// <summary>The device's memory in MB (--device-memory); none: the settings file's, else the device's own.</summary>
     public int? DeviceMemoryMb { get; init; }
+    /// <summary>The mode and level to play, stored as the current ones before the first scene (development).</summary>
+    public (int Mode, int Level)? Level { get; init; }
 }
 
 /// <summary>Wires a fresh engine to the game: registers the scenes and loads the first one.</summary>
@@ -31,13 +33,21 @@ public static class Boot
     public const string FirstScene = StartupScene.Name;
 
     /// <summary>
-    /// Registers every scene and loads the first. Bad content throws ContentException and an unknown scene
-    /// ArgumentException, before anything is stored.
+    /// Registers every scene and loads the first. Bad content throws ContentException, and an unknown scene or
+    /// level ArgumentException, before anything is stored.
     /// </summary>
-    public static void Start(GameEngine engine, BootOptions options)
+    public static IHostedGame Start(GameEngine engine, BootOptions options)
     {
         var settings = options.Settings ?? GameSettings.Load(options.SettingsFile);
         var content = options.Content ?? GameContent.LoadShipped();
+        if (options.Level is var (mode, level))
+        {
+            if (mode >= content.Modes.Length || level >= content.Modes[mode].Length)
+                throw new ArgumentException($"--level: there is no level {mode}:{level} (modes 0 to {content.Modes.Length - 1}"
+                    + (mode < content.Modes.Length ? $", mode {mode} has levels 0 to {content.Modes[mode].Length - 1})" : ")"));
+            engine.Store.SetInt(Progress.Playerprefz.MODE_Current, mode);
+            engine.Store.SetInt(Progress.Playerprefz.LVL_Current, level);
+        }
         var memory = options.DeviceMemoryMb ?? ReadDeviceMemory(settings);
         var services = engine.InstallGame(settings, content, options.DataDir);
         if (memory is { } mb) engine.Device.TotalMemoryMb = mb;
@@ -46,13 +56,20 @@ public static class Boot
         _ = services.AdNetworkSettings;
         options.Prepare?.Invoke(services);
         GameScenes.Register(engine, content);
+        AdPanelCheck.Register(engine);
         var name = options.Scene ?? FirstScene;
         if (engine.Scenes.Registered.All(s => s.Name != name))
             throw new ArgumentException($"--scene: no scene named \"{name}\"");
         // the start-up scene makes the long-lived objects itself, with the loading screen and the ad tree
         if (name != StartupScene.Name) GameScenes.CreateLongLived(engine);
         engine.Scenes.LoadSceneNow(name);
+        return new HostedGame(engine);
     }
+
+    /// <summary>Errors the game throws at start for bad content, settings, options or stored data.</summary>
+    public static bool IsStartError(Exception e) =>
+        e is StoreException or InvalidDataException or FormatException or ArgumentException or System.Text.Json.JsonException
+            or IOException or UnauthorizedAccessException or ContentException;
 
     /// <summary>
     /// The settings sections that stop the game when malformed, checked without an engine, so a host can refuse

@@ -106,4 +106,21 @@ public sealed class LayerTests
             .Select(f => f.Path).ToList();
         Assert.True(naming.Count == 0, "engine files that name the game:\n" + string.Join("\n", naming));
     }
+
+    [Fact]
+    public void The_desktop_host_meets_the_game_at_the_boot_alone()
+    {
+        // the boot's own namespace (Boot, BootOptions, GameFiles, IHostedGame) and the picture quality it hands over
+        string[] allowed = ["Haulage.Game", "Haulage.Game.Boot", "Haulage.Game.BootOptions", "Haulage.Game.GameFiles", "Haulage.Game.IHostedGame",
+            "Haulage.Game.LoadingMoment", "Haulage.Game.Services.DisplayQuality"];
+        var reaching = new List<string>();
+        foreach (var f in Sources("src/Desktop"))
+        {
+            var code = SourceLayers.Code(f.Text);
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(code, @"Haulage\.Game(\.\w+)*"))
+                if (!allowed.Any(a => m.Value == a || (a != "Haulage.Game" && m.Value.StartsWith(a + ".", StringComparison.Ordinal))))
+                    reaching.Add($"{f.Path}: {m.Value}");
+        }
+        Assert.True(reaching.Count == 0, "the desktop host reaches into the game:\n" + string.Join("\n", reaching));
+    }
 }

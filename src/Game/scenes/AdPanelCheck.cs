@@ -1,9 +1,8 @@
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Services;
-using Haulage.Game.Scenes;
 
-namespace Haulage.Desktop;
+namespace Haulage.Game.Scenes;
 
 /// <summary>
 /// A development scene for the in-house ad panel: the start-up scene with its advertising tree, and after 3 s a
