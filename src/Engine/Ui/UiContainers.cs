@@ -212,6 +212,11 @@ public sealed class UiNarrow : Component
     /// <summary>The rule holds on a canvas of this aspect.</summary>
     public bool AppliesAt(float aspect) => Enabled && aspect < BelowAspect;
 
-    /// <summary>The rule on an object that holds now, if any.</summary>
-    internal static UiNarrow? On(SceneObject o, float aspect) => o.GetComponent<UiNarrow>() is { } n && n.AppliesAt(aspect) ? n : null;
+    /// <summary>The first rule on an object that holds now, if any (as the layout pass finds it).</summary>
+    internal static UiNarrow? On(SceneObject o, float aspect)
+    {
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is UiNarrow n && n.AppliesAt(aspect)) return n;
+        return null;
+    }
 }
