@@ -49,17 +49,20 @@ public abstract class UiContainer : Component
     /// <summary>The rectangle of the next child, of this size.</summary>
     internal abstract RectF Next(ref Cursor at, Vector2 size);
 
-    /// <summary>Ready to place the children inside the element's rectangle.</summary>
-    internal Cursor Begin(in RectF rect, UiNarrow? narrow, float aspect, UiRect? alsoCounting = null)
+    /// <summary>The arrangement in force and the content measured, before the element itself is placed.</summary>
+    internal Cursor Measured(UiNarrow? narrow, float aspect, UiRect? alsoCounting = null)
     {
         var at = Plan(narrow);
         at.Content = Measure(at, aspect, alsoCounting);
-        at.Inner = new RectF(rect.X + Padding.Left, rect.Y + Padding.Top, rect.W - Padding.Left - Padding.Right, rect.H - Padding.Top - Padding.Bottom);
         return at;
     }
 
-    /// <summary>The element's size when it fits its content.</summary>
-    internal Vector2 FittedSize(UiNarrow? narrow, float aspect) => Measure(Plan(narrow), aspect, null) + Padding.Size;
+    /// <summary>The element's size: its content's when it fits it, else its own.</summary>
+    internal Vector2 SizeFor(in Cursor measured, UiRect rect) => Fit ? measured.Content + Padding.Size : rect.SizeDelta;
+
+    /// <summary>Ready to place the children inside the element's rectangle.</summary>
+    internal void Enter(ref Cursor at, in RectF rect) =>
+        at.Inner = new RectF(rect.X + Padding.Left, rect.Y + Padding.Top, rect.W - Padding.Left - Padding.Right, rect.H - Padding.Top - Padding.Bottom);
 
     /// <summary>The container switched on on an object, if any.</summary>
     internal static UiContainer? On(SceneObject o)
@@ -87,13 +90,14 @@ public abstract class UiContainer : Component
     internal static Vector2 SizeOf(UiRect r, float aspect)
     {
         var c = On(r.Object);
-        return c is { Fit: true } ? c.FittedSize(UiNarrow.On(r.Object, aspect), aspect) : r.SizeDelta;
+        return c is { Fit: true } ? c.SizeFor(c.Measured(UiNarrow.On(r.Object, aspect), aspect), r) : r.SizeDelta;
     }
 
     /// <summary>Where one child goes (shown or not) inside the container's rectangle, the other children as they are.</summary>
     internal RectF CellOf(in RectF rect, UiRect child, float aspect)
     {
-        var at = Begin(rect, UiNarrow.On(Object, aspect), aspect, child);
+        var at = Measured(UiNarrow.On(Object, aspect), aspect, child);
+        Enter(ref at, rect);
         var children = Object._children;
         for (int i = 0; i < children.Count; i++)
         {

@@ -307,14 +307,15 @@ public sealed class UiLayout
         if (rect != null)
         {
             // a canvas's own rectangle follows its own rules (full screen at the top)
+            if (container != null) ownNext = container.Measured(narrow, _aspect);
             RectF r;
             if (root) r = rect.CanvasRect;
             else
             {
-                var size = container is { Fit: true } ? container.FittedSize(narrow, _aspect) : rect.SizeDelta;
+                var size = container != null ? container.SizeFor(ownNext, rect) : rect.SizeDelta;
                 r = arranger != null ? arranger.Next(ref next, size) : rect.Place(parentRect, narrow, size);
             }
-            if (container != null) ownNext = container.Begin(r, narrow, _aspect);
+            container?.Enter(ref ownNext, r);
             // a screen canvas is not scaled by its object; everything under it is
             var own = root ? Vector2.One : new Vector2(o.LocalScale.X, o.LocalScale.Y);
             if (rect.Angle != 0 || own != Vector2.One)
