@@ -142,7 +142,7 @@ public static partial class MainMenuScene
         return Text(box, "txt_Coins", "0", anchor: Centre, position: new Vector2(24, 0), size: new Vector2(160, 50), fontSize: 30);
     }
 
-    /// <summary>BACK in the bottom left corner, and HOME beside it on the screens deeper in.</summary>
+    /// <summary>BACK in the bottom left corner, and HOME beside it on the screens that offer it.</summary>
     static void NavigationBar(SceneObject panel, M_MainMenu menu, bool home = false)
     {
         var bar = Row(panel, "Navigation", spacing: 20, anchor: BottomLeft, pivot: Left, position: new Vector2(25, -60));
