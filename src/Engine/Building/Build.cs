@@ -117,6 +117,68 @@ public static class Build
         return b;
     }
 
+    /// <summary>
+    /// An element that lays its children out left to right, <paramref name="spacing"/> apart. Without a size it
+    /// is as large as they are (plus the padding), placed by its anchor, pivot and position like any element.
+    /// </summary>
+    public static SceneObject Row(SceneObject parent, string name, float spacing = 0, Vector2? anchor = null, Vector2 position = default,
+        Vector2? pivot = null, Vector2? size = null, Vector2? alignment = null, UiPadding padding = default)
+        => Stack(parent, name, StackDirection.Horizontal, spacing, anchor, position, pivot, size, alignment, padding);
+
+    /// <summary>An element that lays its children out top to bottom, <paramref name="spacing"/> apart; otherwise as <see cref="Row"/>.</summary>
+    public static SceneObject Column(SceneObject parent, string name, float spacing = 0, Vector2? anchor = null, Vector2 position = default,
+        Vector2? pivot = null, Vector2? size = null, Vector2? alignment = null, UiPadding padding = default)
+        => Stack(parent, name, StackDirection.Vertical, spacing, anchor, position, pivot, size, alignment, padding);
+
+    static SceneObject Stack(SceneObject parent, string name, StackDirection direction, float spacing, Vector2? anchor, Vector2 position,
+        Vector2? pivot, Vector2? size, Vector2? alignment, UiPadding padding)
+    {
+        var o = Rect(parent, name, anchor, position, size, pivot);
+        var s = o.AddComponent<UiStack>();
+        s.Direction = direction;
+        s.Spacing = spacing;
+        Arrange(s, size, alignment, padding);
+        return o;
+    }
+
+    /// <summary>An element that lays its children out in rows of <paramref name="columns"/> cells; otherwise as <see cref="Row"/>.</summary>
+    public static SceneObject Grid(SceneObject parent, string name, int columns, Vector2 cell, Vector2 spacing = default, Vector2? anchor = null,
+        Vector2 position = default, Vector2? pivot = null, Vector2? size = null, Vector2? alignment = null, UiPadding padding = default)
+    {
+        var o = Rect(parent, name, anchor, position, size, pivot);
+        var g = o.AddComponent<UiGrid>();
+        g.Columns = columns;
+        g.CellSize = cell;
+        g.Spacing = spacing;
+        Arrange(g, size, alignment, padding);
+        return o;
+    }
+
+    static void Arrange(UiContainer c, Vector2? size, Vector2? alignment, UiPadding padding)
+    {
+        c.Fit = size == null;
+        if (alignment is { } a) c.Alignment = a;
+        c.Padding = padding;
+    }
+
+    /// <summary>
+    /// Another arrangement for an element in windows narrower than <paramref name="belowAspect"/> (width over
+    /// height): another anchor and position, and on a row, a column or a grid another direction, spacing or
+    /// number of columns. What is left out stays as it is.
+    /// </summary>
+    public static UiNarrow Narrow(SceneObject element, float belowAspect, Vector2? anchor = null, Vector2? position = null,
+        StackDirection? direction = null, float? spacing = null, int? columns = null)
+    {
+        var n = element.AddComponent<UiNarrow>();
+        n.BelowAspect = belowAspect;
+        n.Anchor = anchor;
+        n.Position = position;
+        n.Direction = direction;
+        n.Spacing = spacing;
+        n.Columns = columns;
+        return n;
+    }
+
     // ---- shapes ------------------------------------------------------------------------------
 
     /// <summary>A drawn primitive placed in its parent; <paramref name="isStatic"/> lets the renderer merge it with the still world.</summary>

@@ -89,34 +89,47 @@ public sealed class UiRect : Component
 
     /// <summary>
     /// The element's rectangle in canvas units before any turn: x, y (top-left), width, height.
-    /// The same rectangle the layout pass gives (<see cref="UiLayout"/>), worked out from the live hierarchy.
+    /// The same rectangle the layout pass gives (<see cref="UiLayout"/>), worked out from the live hierarchy; an
+    /// element a container arranges gets the place it has there, or would have when shown.
     /// </summary>
     public RectF CanvasRect
     {
         get
         {
-            RectF parent;
             var p = Object.Parent;
             var pr = p?.GetComponent<UiRect>();
-            if (pr != null) parent = pr.CanvasRect;
-            else
+            var canvas = p?.GetComponentInParent<Canvas>() ?? Object.GetComponent<Canvas>();
+            var size = canvas?.Size ?? Canvas.ReferenceResolution;
+            float aspect = size.X / size.Y;
+            if (pr == null)
             {
-                var canvas = p?.GetComponentInParent<Canvas>() ?? Object.GetComponent<Canvas>();
-                var size = canvas?.Size ?? Canvas.ReferenceResolution;
                 if (Object.GetComponent<Canvas>() != null) return new RectF(0, 0, size.X, size.Y);
-                parent = new RectF(0, 0, size.X, size.Y);
+                return Resolve(new RectF(0, 0, size.X, size.Y), aspect);
             }
-            return Place(parent);
+            var parent = pr.CanvasRect;
+            return UiContainer.On(p!) is { } container ? container.CellOf(parent, this, aspect) : Resolve(parent, aspect);
         }
     }
 
-    /// <summary>This element's rectangle inside a parent rectangle (anchors, pivot, position, size).</summary>
-    internal RectF Place(in RectF parent)
+    /// <summary>This element's rectangle inside a parent rectangle that does not arrange it, on a canvas of this aspect.</summary>
+    internal RectF Resolve(in RectF parent, float aspect) =>
+        Place(parent, UiNarrow.On(Object, aspect), UiContainer.SizeOf(this, aspect));
+
+    /// <summary>This element's rectangle inside a parent rectangle: anchors, pivot, position and size, or a narrow rule's.</summary>
+    internal RectF Place(in RectF parent, UiNarrow? narrow, Vector2 size)
     {
-        var amin = new Vector2(parent.X + AnchorMin.X * parent.W, parent.Y + AnchorMin.Y * parent.H);
-        var amax = new Vector2(parent.X + AnchorMax.X * parent.W, parent.Y + AnchorMax.Y * parent.H);
-        var sz = amax - amin + SizeDelta;
-        var pivotPos = Vector2.Lerp(amin, amax, Pivot) + AnchoredPosition;
+        var anchorMin = AnchorMin;
+        var anchorMax = AnchorMax;
+        var position = AnchoredPosition;
+        if (narrow != null)
+        {
+            if (narrow.Anchor is { } a) anchorMin = anchorMax = a;
+            if (narrow.Position is { } at) position = at;
+        }
+        var amin = new Vector2(parent.X + anchorMin.X * parent.W, parent.Y + anchorMin.Y * parent.H);
+        var amax = new Vector2(parent.X + anchorMax.X * parent.W, parent.Y + anchorMax.Y * parent.H);
+        var sz = amax - amin + size;
+        var pivotPos = Vector2.Lerp(amin, amax, Pivot) + position;
         var min = pivotPos - Pivot * sz;
         return new RectF(min.X, min.Y, sz.X, sz.Y);
     }

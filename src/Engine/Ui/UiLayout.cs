@@ -84,6 +84,7 @@ public sealed class UiLayout
     UiElementLayout[] _items = new UiElementLayout[64];
     int _count;
     RectF _full;
+    float _aspect;
 
     internal UiLayout(GameEngine engine) => _engine = engine;
 
@@ -158,6 +159,7 @@ public sealed class UiLayout
         }
         var size = _canvases.Count > 0 ? _canvases[0].Size : Canvas.ReferenceResolution;
         _full = new RectF(0, 0, size.X, size.Y);
+        _aspect = size.X / size.Y;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -165,7 +167,8 @@ public sealed class UiLayout
             // groups above the canvas count too, as far up as they go
             var flags = GroupFlags.Open;
             for (var p = o.Parent; p != null; p = p.Parent) flags.Apply(p);
-            Visit(o, canvas, _full, Matrix3x2.Identity, 0f, Vector2.One, flags, visible: true, root: true);
+            var none = default(UiContainer.Cursor);
+            Visit(o, canvas, _full, null, ref none, Matrix3x2.Identity, 0f, Vector2.One, flags, visible: true, root: true);
         }
         // let go of what left the interface
         if (_count < before) Array.Clear(_items, _count, before - _count);
@@ -258,10 +261,15 @@ public sealed class UiLayout
         return -1;
     }
 
-    void Visit(SceneObject o, Canvas canvas, in RectF parentRect, in Matrix3x2 parentXf, float parentAngle, Vector2 parentScale,
-        GroupFlags flags, bool visible, bool root)
+    /// <summary>
+    /// Lays out an element and what is under it. A parent that arranges its children passes its container and
+    /// the place the next child goes; an element placed by its own anchors gets none.
+    /// </summary>
+    void Visit(SceneObject o, Canvas canvas, in RectF parentRect, UiContainer? arranger, ref UiContainer.Cursor next,
+        in Matrix3x2 parentXf, float parentAngle, Vector2 parentScale, GroupFlags flags, bool visible, bool root)
     {
         UiRect? rect = null; UiImage? image = null; UiText? text = null; UiSlider? slider = null; UiButton? button = null;
+        UiContainer? container = null; UiNarrow? narrow = null;
         bool catches = false, sawImage = false;
         var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
@@ -285,6 +293,8 @@ public sealed class UiLayout
                     catches = true;
                     button ??= bt;
                     break;
+                case UiContainer c when c.Enabled: container ??= c; break;
+                case UiNarrow n when n.AppliesAt(_aspect): narrow ??= n; break;
             }
         }
         visible &= flags.Alpha > 0.002f;
@@ -293,10 +303,19 @@ public sealed class UiLayout
         float angle = parentAngle;
         var scale = parentScale;
         var childRect = _full;
+        var ownNext = default(UiContainer.Cursor);
         if (rect != null)
         {
             // a canvas's own rectangle follows its own rules (full screen at the top)
-            var r = root ? rect.CanvasRect : rect.Place(parentRect);
+            if (container != null) ownNext = container.Measured(narrow, _aspect);
+            RectF r;
+            if (root) r = rect.CanvasRect;
+            else
+            {
+                var size = container != null ? container.SizeFor(ownNext, rect) : rect.SizeDelta;
+                r = arranger != null ? arranger.Next(ref next, size) : rect.Place(parentRect, narrow, size);
+            }
+            container?.Enter(ref ownNext, r);
             // a screen canvas is not scaled by its object; everything under it is
             var own = root ? Vector2.One : new Vector2(o.LocalScale.X, o.LocalScale.Y);
             if (rect.Angle != 0 || own != Vector2.One)
@@ -321,7 +340,8 @@ public sealed class UiLayout
         for (int i = 0; i < children.Count; i++)
         {
             var ch = children[i];
-            if (ch._activeInHierarchy) Visit(ch, canvas, childRect, xf, angle, scale, flags, visible, root: false);
+            if (ch._activeInHierarchy)
+                Visit(ch, canvas, childRect, rect != null ? container : null, ref ownNext, xf, angle, scale, flags, visible, root: false);
         }
     }
 

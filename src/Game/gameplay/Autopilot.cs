@@ -115,7 +115,7 @@ public sealed class Autopilot : Component
         // a failed level (a wreck, the sea, an empty tank): start it again rather than sit on the failure screen
         if (gc.OtherCanvas is { ActiveInHierarchy: true } oc && oc.ChildCount > 2 && oc.GetChild(2).ActiveInHierarchy)
         {
-            Tap(oc.GetChild(2).Find("Restart"));
+            Tap(oc.GetChild(2).FindDeep("Restart"));
             Status = "restarting the failed level";
             return;
         }

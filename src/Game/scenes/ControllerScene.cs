@@ -46,6 +46,6 @@ public static class ControllerScene
 
     static void BindKey(DrivingControls driving, SceneObject dash, Key key, string button)
     {
-        if (dash.Find(button)?.GetComponent<UiButton>() is { } b) driving.BindKey(key, b);
+        if (dash.FindDeep(button)?.GetComponent<UiButton>() is { } b) driving.BindKey(key, b);
     }
 }

@@ -14,22 +14,12 @@ public static class GameplayHud
         BottomLeft = new(0, 1), BottomRight = new(1, 1), Bottom = new(0.5f, 1), Left = new(0, 0.5f), Right = new(1, 0.5f);
 
     /// <summary>
-    /// Canvases narrower than this (the canvas is 720 high: windows nearer square than 16:9 give less width)
-    /// have no room for the ad countdown between the steering buttons and the pedals: it moves up under the
-    /// arrow, and the checkpoint picture below it.
+    /// Windows narrower than this (width over height) have no room for the ad countdown between the steering
+    /// buttons and the pedals: it moves up under the arrow, and the checkpoint picture below it.
     /// </summary>
-    public const float NarrowBelow = 1250;
-    /// <summary>Below this canvas width the indicators no longer fit between the arrow and the buttons on the left.</summary>
-    public const float IndicatorsNarrowBelow = 1130;
-
-    /// <summary>Where the indicators and the checkpoint picture go on a narrow canvas (the ad countdown goes between them).</summary>
-    public static void FitNarrowCanvas(GameController gc)
-    {
-        // just under the distance, side by side, clear of the control method row on the left
-        if (gc.IndicatorLeftBtn != null) NarrowPlacement.Add(gc.IndicatorLeftBtn, IndicatorsNarrowBelow, Top, new Vector2(-45, 235));
-        if (gc.IndicatorRightBtn != null) NarrowPlacement.Add(gc.IndicatorRightBtn, IndicatorsNarrowBelow, Top, new Vector2(45, 235));
-        if (gc.CheckPointImg != null) NarrowPlacement.Add(gc.CheckPointImg, NarrowBelow, Top, new Vector2(0, 365));
-    }
+    public const float NarrowBelow = 1250f / 720f;
+    /// <summary>Below this aspect the indicators no longer fit between the arrow and the buttons on the left.</summary>
+    public const float IndicatorsNarrowBelow = 1130f / 720f;
 
     /// <summary>Overlay canvas, always there, with the pause panel (child 0), the refill offer (child 1) and the failure screen (child 2), all hidden.</summary>
     public static void BuildOverlay(GameEngine engine, GameController gc, SceneObject parent)
@@ -41,9 +31,10 @@ public static class GameplayHud
         var pause = Panel(other, "Pause_Panel", color: new Vector4(0, 0, 0, 0.7f));
         var box = Image(pause, "Box", anchor: Center, size: new Vector2(620, 430), color: Dark);
         Text(box, "Title", "PAUSED", anchor: Top, position: new Vector2(0, 50), size: new Vector2(500, 60), fontSize: 44);
-        Button(box, "Restart", "RESTART", anchor: Bottom, position: new Vector2(-200, -60), size: new Vector2(180, 70), color: new Vector4(0.85f, 0.5f, 0.1f, 1), onClick: gc.Restart);
-        Button(box, "Resume", "RESUME", anchor: Bottom, position: new Vector2(0, -60), size: new Vector2(190, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.resume);
-        Button(box, "Home", "HOME", anchor: Bottom, position: new Vector2(200, -60), size: new Vector2(180, 70), color: new Vector4(0.3f, 0.45f, 0.75f, 1), onClick: gc.Home);
+        var actions = Row(box, "Actions", spacing: 15, anchor: Bottom, position: new Vector2(0, -60));
+        Button(actions, "Restart", "RESTART", size: new Vector2(180, 70), color: new Vector4(0.85f, 0.5f, 0.1f, 1), onClick: gc.Restart);
+        Button(actions, "Resume", "RESUME", size: new Vector2(190, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.resume);
+        Button(actions, "Home", "HOME", size: new Vector2(180, 70), color: new Vector4(0.3f, 0.45f, 0.75f, 1), onClick: gc.Home);
         // Esc closes the panel it opened
         pause.AddComponent<PauseKeys>().Resume = gc.resume;
         Text(box, "ControlsTitle", "CONTROLS", anchor: Top, position: new Vector2(0, 120), size: new Vector2(500, 40), fontSize: 26);
@@ -59,8 +50,9 @@ public static class GameplayHud
         var rbox = Image(refill, "Box", anchor: Center, size: new Vector2(600, 360), color: Dark);
         Text(rbox, "Title", "REFILL FUEL", anchor: Top, position: new Vector2(0, 45), size: new Vector2(500, 60), fontSize: 40);
         Text(rbox, "Info", "Your tank is low. Refill to continue your job.", anchor: Top, position: new Vector2(0, 110), size: new Vector2(540, 40), fontSize: 22);
-        Button(rbox, "Video", "WATCH VIDEO", anchor: Bottom, position: new Vector2(-140, -70), size: new Vector2(240, 70), color: new Vector4(0.55f, 0.25f, 0.75f, 1), onClick: gc.RefillWithWatchVideo);
-        var cash = Button(rbox, "Cash", anchor: Bottom, position: new Vector2(140, -70), size: new Vector2(240, 70), color: new Vector4(0.2f, 0.6f, 0.3f, 1), onClick: gc.RefillWithCash);
+        var offers = Row(rbox, "Offers", spacing: 40, anchor: Bottom, position: new Vector2(0, -70));
+        Button(offers, "Video", "WATCH VIDEO", size: new Vector2(240, 70), color: new Vector4(0.55f, 0.25f, 0.75f, 1), onClick: gc.RefillWithWatchVideo);
+        var cash = Button(offers, "Cash", size: new Vector2(240, 70), color: new Vector4(0.2f, 0.6f, 0.3f, 1), onClick: gc.RefillWithCash);
         Text(cash.Object, "Caption", "PAY COINS", anchor: Top, position: new Vector2(0, 20), size: new Vector2(220, 30), fontSize: 18);
         gc.RefillCash = Text(cash.Object, "RefillCash", "0", anchor: Bottom, position: new Vector2(0, -22), size: new Vector2(220, 34));
         Button(rbox, "Close", "X", anchor: TopRight, position: new Vector2(-30, 30), size: new Vector2(44, 44), color: new Vector4(0.7f, 0.15f, 0.15f, 1), onClick: () => refill.SetActive(false), labelSize: 18);
@@ -71,8 +63,9 @@ public static class GameplayHud
         var fail = Panel(other, "FailScreen", color: new Vector4(0.25f, 0, 0, 0.75f));
         // rows with clear gaps: title, why, then the labelled figures, then the buttons
         Text(fail, "Title", "LEVEL FAILED", anchor: Center, position: new Vector2(0, -160), size: new Vector2(700, 80), fontSize: 56);
-        Button(fail, "Restart", "RESTART", anchor: Center, position: new Vector2(-130, 160), size: new Vector2(220, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.Restart);
-        Button(fail, "Home", "HOME", anchor: Center, position: new Vector2(130, 160), size: new Vector2(220, 70), color: ButtonBlue, onClick: gc.Home);
+        var again = Row(fail, "Actions", spacing: 40, anchor: Center, position: new Vector2(0, 160));
+        Button(again, "Restart", "RESTART", size: new Vector2(220, 70), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.Restart);
+        Button(again, "Home", "HOME", size: new Vector2(220, 70), color: ButtonBlue, onClick: gc.Home);
         gc.FailReason = Text(fail, "Reason", "", anchor: Center, position: new Vector2(0, -88), size: new Vector2(700, 40), fontSize: 26);
         // the figures below are labelled: a bare "0" says nothing
         Text(fail, "RewardLabel", "REWARD", anchor: Center, position: new Vector2(-220, -30), size: new Vector2(160, 50), fontSize: 22);
@@ -89,12 +82,12 @@ public static class GameplayHud
     /// <summary>The three control method buttons in the order steering wheel, touch buttons, tilt.</summary>
     public static SceneObject[] ControlMethodButtons(GameEngine engine, SceneObject parent, Vector2 position, Action wheel, Action buttons, Action tilt)
     {
-        var a = Top;
+        var row = Row(parent, "ControlMethods", spacing: 20, anchor: Top, position: position);
         return new[]
         {
-            Button(parent, "Steering", "WHEEL", anchor: a, position: position + new Vector2(-150, 0), size: new Vector2(130, 60), color: ButtonBlue, sprite: "wheel", onClick: wheel).Object,
-            Button(parent, "Buttons", "BUTTONS", anchor: a, position: position, size: new Vector2(130, 60), color: ButtonBlue, sprite: "buttons", onClick: buttons).Object,
-            Button(parent, "Tilt", "TILT", anchor: a, position: position + new Vector2(150, 0), size: new Vector2(130, 60), color: ButtonBlue, sprite: "tilt", onClick: tilt).Object,
+            Button(row, "Steering", "WHEEL", size: new Vector2(130, 60), color: ButtonBlue, sprite: "wheel", onClick: wheel).Object,
+            Button(row, "Buttons", "BUTTONS", size: new Vector2(130, 60), color: ButtonBlue, sprite: "buttons", onClick: buttons).Object,
+            Button(row, "Tilt", "TILT", size: new Vector2(130, 60), color: ButtonBlue, sprite: "tilt", onClick: tilt).Object,
         };
     }
 
@@ -103,6 +96,8 @@ public static class GameplayHud
     {
         var cp = Image(canvas, "CheckPointImg", anchor: Top, position: new Vector2(0, 250), size: new Vector2(420, 70), color: new Vector4(0.1f, 0.6f, 0.2f, 0.9f), sprite: "checkpoint", catchesTouches: false);
         Label(cp, "CHECKPOINT!", fontSize: 34);
+        // below the ad countdown, which a narrow window moves up under the arrow
+        Narrow(cp, NarrowBelow, position: new Vector2(0, 365));
         cp.SetActive(false);
         gc.CheckPointImg = cp;
 
@@ -118,8 +113,9 @@ public static class GameplayHud
         var ibox = Image(ip, "Box", anchor: Center, size: new Vector2(760, 380), color: Dark);
         Text(ibox, "Title", "INSTRUCTIONS", anchor: Top, position: new Vector2(0, 40), size: new Vector2(600, 50), fontSize: 36);
         panel.Text_instructions = Text(ibox, "Text_instructions", "", anchor: Center, position: new Vector2(0, -10), size: new Vector2(680, 180), fontSize: 26);
-        Button(ibox, "Continue", "CONTINUE", anchor: Bottom, position: new Vector2(130, -55), size: new Vector2(230, 64), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: panel.Continue);
-        Button(ibox, "NewTruck", "TRY NEW TRUCK", anchor: Bottom, position: new Vector2(-130, -55), size: new Vector2(230, 64), color: new Vector4(0.55f, 0.25f, 0.75f, 1), onClick: panel.NewTruck);
+        var choices = Row(ibox, "Choices", spacing: 30, anchor: Bottom, position: new Vector2(0, -55));
+        Button(choices, "NewTruck", "TRY NEW TRUCK", size: new Vector2(230, 64), color: new Vector4(0.55f, 0.25f, 0.75f, 1), onClick: panel.NewTruck);
+        Button(choices, "Continue", "CONTINUE", size: new Vector2(230, 64), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: panel.Continue);
         panel.Panel = ip;
         lm.instructions_Panel = new[] { ip };
 
@@ -143,12 +139,15 @@ public static class GameplayHud
         Button(cbox, "DoubleReward", "2X REWARD", anchor: Center, position: new Vector2(-160, 70), size: new Vector2(204, 56), color: new Vector4(0.45f, 0.15f, 0.65f, 1), onClick: gc.DoubleReward, labelSize: 20);
         var bonus = Button(cbox, "BonusButton", "BONUS", anchor: Center, position: new Vector2(160, 70), size: new Vector2(204, 56), color: new Vector4(0.85f, 0.55f, 0.1f, 1), labelSize: 20);
         bonus.onClick.AddListener(() => gc.doubleReward(bonus.Object));
-        gc.RestartBtn = Button(cbox, "Restart", "RESTART", anchor: Bottom, position: new Vector2(-220, -60), size: new Vector2(190, 64), color: ButtonBlue, onClick: gc.Restart).Object;
-        gc.HomeBtn = Button(cbox, "Home", "HOME", anchor: Bottom, position: new Vector2(0, -60), size: new Vector2(190, 64), color: ButtonBlue, onClick: gc.Home).Object;
-        gc.NextBtn = Button(cbox, "Next", "NEXT", anchor: Bottom, position: new Vector2(220, -60), size: new Vector2(190, 64), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.Next).Object;
+        // the bottom row holds the end-of-level buttons or the skip offer, one set at a time
+        var end = Row(cbox, "EndButtons", spacing: 30, anchor: Bottom, position: new Vector2(0, -60));
+        gc.RestartBtn = Button(end, "Restart", "RESTART", size: new Vector2(190, 64), color: ButtonBlue, onClick: gc.Restart).Object;
+        gc.HomeBtn = Button(end, "Home", "HOME", size: new Vector2(190, 64), color: ButtonBlue, onClick: gc.Home).Object;
+        gc.NextBtn = Button(end, "Next", "NEXT", size: new Vector2(190, 64), color: new Vector4(0.2f, 0.65f, 0.3f, 1), onClick: gc.Next).Object;
         // the skip offer: a rewarded skip of the next level (teal, not the violet of 2X REWARD), or carry on
-        gc.SkipBtn = Button(cbox, "Skip", "SKIP NEXT LEVEL", anchor: Bottom, position: new Vector2(-130, -60), size: new Vector2(230, 64), color: new Vector4(0.1f, 0.55f, 0.6f, 1), onClick: gc.skip_level).Object;
-        gc.NothanksBtn = Button(cbox, "NoThanks", "NO THANKS", anchor: Bottom, position: new Vector2(130, -60), size: new Vector2(230, 64), color: ButtonBlue, onClick: gc.nothanks).Object;
+        var skip = Row(cbox, "SkipOffer", spacing: 30, anchor: Bottom, position: new Vector2(0, -60));
+        gc.SkipBtn = Button(skip, "Skip", "SKIP NEXT LEVEL", size: new Vector2(230, 64), color: new Vector4(0.1f, 0.55f, 0.6f, 1), onClick: gc.skip_level).Object;
+        gc.NothanksBtn = Button(skip, "NoThanks", "NO THANKS", size: new Vector2(230, 64), color: ButtonBlue, onClick: gc.nothanks).Object;
         comp.SetActive(false);
         gc.Completion_Panel = comp;
     }

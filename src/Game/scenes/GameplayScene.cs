@@ -87,7 +87,6 @@ public static class GameplayScene
         BuildNavigation(engine, gc, canvas, world, walker);
         var lm = lmObj.AddComponent<LevelManager>();
         GameplayHud.BuildPanels(engine, gc, lm, canvas);
-        GameplayHud.FitNarrowCanvas(gc);
         gc.Completion_Panel!.GetChild(0).AddComponent<TimerAddition>();
         GameplayHud.BuildOverlay(engine, gc, root);
 
@@ -145,16 +144,20 @@ public static class GameplayScene
         // the top strip stays clear for a banner ad; the dashboard starts below it, the pause button beside it
         var dash = Fill(canvas, "Dashboard");
         var pause = Button(dash, "Pause", "II", anchor: TopLeft, position: new Vector2(50, 50), size: new Vector2(70, 70), color: Dark, sprite: "pause", onClick: gc.pause);
-        var cam = Button(dash, "Camera", "CAM", anchor: TopLeft, position: new Vector2(135, 140), size: new Vector2(70, 70), color: Dark, sprite: "camera", onClick: gc.CameraVideo);
-        var radio = Button(dash, "Radio", "FM", anchor: TopLeft, position: new Vector2(220, 140), size: new Vector2(70, 70), color: Dark, sprite: "radio", onClick: gc.Radio);
-        var lights = Button(dash, "Lights", "LIGHT", anchor: TopLeft, position: new Vector2(305, 140), size: new Vector2(70, 70), color: Dark, sprite: "lights", onClick: engine.Game().Driving.CycleHeadLights);
+        var tools = Row(dash, "Tools", spacing: 15, anchor: TopLeft, pivot: TopLeft, position: new Vector2(100, 105));
+        var cam = Button(tools, "Camera", "CAM", size: new Vector2(70, 70), color: Dark, sprite: "camera", onClick: gc.CameraVideo);
+        var radio = Button(tools, "Radio", "FM", size: new Vector2(70, 70), color: Dark, sprite: "radio", onClick: gc.Radio);
+        var lights = Button(tools, "Lights", "LIGHT", size: new Vector2(70, 70), color: Dark, sprite: "lights", onClick: engine.Game().Driving.CycleHeadLights);
         var horn = Button(dash, "Horn", "HORN", anchor: Right, position: new Vector2(-90, -10), size: new Vector2(120, 120), color: Dark, sprite: "horn");
         horn.onDown.AddListener(gc.HornPlaying);
         horn.onUp.AddListener(gc.HornStopped);
 
-        var left = Button(dash, "IndicatorLeft", anchor: Top, position: new Vector2(-170, 140), size: new Vector2(70, 56), color: Dark, onClick: engine.Game().Driving.PressIndicatorLeft);
+        // either side of the arrow; in a narrow window there is no room beside it, so they go together under it
+        var indicators = Row(dash, "Indicators", spacing: 270, anchor: Top, position: new Vector2(0, 140));
+        Narrow(indicators, GameplayHud.IndicatorsNarrowBelow, position: new Vector2(0, 235), spacing: 20);
+        var left = Button(indicators, "IndicatorLeft", size: new Vector2(70, 56), color: Dark, onClick: engine.Game().Driving.PressIndicatorLeft);
         Image(left.Object, "Arrow", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(40, 30), color: White, sprite: "arrow_left", catchesTouches: false);
-        var right = Button(dash, "IndicatorRight", anchor: Top, position: new Vector2(170, 140), size: new Vector2(70, 56), color: Dark, onClick: engine.Game().Driving.PressIndicatorRight);
+        var right = Button(indicators, "IndicatorRight", size: new Vector2(70, 56), color: Dark, onClick: engine.Game().Driving.PressIndicatorRight);
         Image(right.Object, "Arrow", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(40, 30), color: White, sprite: "arrow_right", catchesTouches: false);
         gc.IndicatorLeftBtn = left.Object;
         gc.IndicatorRightBtn = right.Object;
@@ -162,11 +165,12 @@ public static class GameplayScene
         // the marker is a glow behind the chosen button, so it is made first
         var sel = Image(dash, "Selector1", anchor: TopLeft, position: new Vector2(185, 220), size: new Vector2(122, 56), color: Accent, catchesTouches: false);
         gc.Selector1 = sel;
+        var methods = Row(dash, "ControlMethods", spacing: 5, anchor: TopLeft, pivot: TopLeft, position: new Vector2(15, 198));
         gc.Btns1 = new[]
         {
-            Button(dash, "Steering", "WHEEL", anchor: TopLeft, position: new Vector2(70, 220), size: new Vector2(110, 44), color: Dark, sprite: "wheel", onClick: gc.setVideosteering, labelSize: 18).Object,
-            Button(dash, "Buttons", "BUTTONS", anchor: TopLeft, position: new Vector2(185, 220), size: new Vector2(110, 44), color: Dark, sprite: "buttons", onClick: gc.SetVideobuttons, labelSize: 18).Object,
-            Button(dash, "Tilt", "TILT", anchor: TopLeft, position: new Vector2(300, 220), size: new Vector2(110, 44), color: Dark, sprite: "tilt", onClick: gc.setVideoTilt, labelSize: 18).Object,
+            Button(methods, "Steering", "WHEEL", size: new Vector2(110, 44), color: Dark, sprite: "wheel", onClick: gc.setVideosteering, labelSize: 18).Object,
+            Button(methods, "Buttons", "BUTTONS", size: new Vector2(110, 44), color: Dark, sprite: "buttons", onClick: gc.SetVideobuttons, labelSize: 18).Object,
+            Button(methods, "Tilt", "TILT", size: new Vector2(110, 44), color: Dark, sprite: "tilt", onClick: gc.setVideoTilt, labelSize: 18).Object,
         };
 
         // a dark backing: white figures over the road's white line stay readable

@@ -142,11 +142,22 @@ public static partial class MainMenuScene
         return Text(box, "txt_Coins", "0", anchor: Centre, position: new Vector2(24, 0), size: new Vector2(160, 50), fontSize: 30);
     }
 
-    static UiButton BackButton(SceneObject panel, M_MainMenu menu) =>
-        Button(panel, "BackBtn", "BACK", anchor: BottomLeft, position: new Vector2(110, -60), size: new Vector2(170, 70), color: Dark, onClick: menu.back, labelSize: 26);
+    /// <summary>BACK in the bottom left corner, and HOME beside it on the screens that offer it.</summary>
+    static void NavigationBar(SceneObject panel, M_MainMenu menu, bool home = false)
+    {
+        var bar = Row(panel, "Navigation", spacing: 20, anchor: BottomLeft, pivot: Left, position: new Vector2(25, -60));
+        Button(bar, "BackBtn", "BACK", size: new Vector2(170, 70), color: Dark, onClick: menu.back, labelSize: 26);
+        if (home) Button(bar, "HomeBtn", "HOME", size: new Vector2(150, 70), color: Dark, onClick: menu.CallOfActivator, labelSize: 26);
+    }
 
-    static UiButton HomeButton(SceneObject panel, M_MainMenu menu) =>
-        Button(panel, "HomeBtn", "HOME", anchor: BottomLeft, position: new Vector2(290, -60), size: new Vector2(150, 70), color: Dark, onClick: menu.CallOfActivator, labelSize: 26);
+    /// <summary>A coin purchase and a video unlock side by side at the bottom of an unlock group.</summary>
+    static UiButton UnlockChoices(SceneObject unlock, Action buy, Action video)
+    {
+        var row = Row(unlock, "Choices", spacing: 40, anchor: Bottom, position: new Vector2(0, -60));
+        var b = Button(row, "BuyBtn", "BUY", size: new Vector2(220, 76), color: Green, onClick: buy, labelSize: 30);
+        Button(row, "VideoBtn", "FREE VIDEO", size: new Vector2(220, 76), color: Video, onClick: video, labelSize: 26);
+        return b;
+    }
 
     /// <summary>A price with the coin icon in front of it; the text is the number alone, which the coin unlock reads back.</summary>
     static UiText PriceTag(SceneObject parent, Vector2 at, string initial)
@@ -166,11 +177,14 @@ public static partial class MainMenuScene
         Text(p, "Title", "HAULAGE", anchor: TopLeft, position: new Vector2(250, 150), size: new Vector2(460, 100), fontSize: 80, color: Accent);
         Text(p, "Subtitle", "Truck Transport", anchor: TopLeft, position: new Vector2(250, 215), size: new Vector2(460, 40), fontSize: 30);
         coins = CoinBox(p);
-        var play = Button(p, "PlayBtn", "PLAY", anchor: Left, position: new Vector2(250, -40), size: new Vector2(320, 96), color: Green, onClick: menu.CallOfMode, labelSize: 44);
-        var trucks = Button(p, "TrucksBtn", "TRUCKS", anchor: Left, position: new Vector2(250, 60), size: new Vector2(280, 68), color: ButtonBlue, onClick: menu.CallOfTruckSelection, labelSize: 28);
-        var outfit = Button(p, "OutfitBtn", "OUTFIT", anchor: Left, position: new Vector2(250, 140), size: new Vector2(280, 68), color: ButtonBlue, onClick: menu.CallOfCharacterSelection, labelSize: 28);
-        var settings = Button(p, "SettingsBtn", "SETTINGS", anchor: Left, position: new Vector2(250, 220), size: new Vector2(280, 68), color: ButtonBlue, onClick: menu.CallOfSetting, labelSize: 28);
-        var exit = Button(p, "ExitBtn", "EXIT", anchor: Left, position: new Vector2(250, 300), size: new Vector2(280, 60), color: Red, onClick: menu.CallOfExit, labelSize: 26);
+        // the big PLAY, then the other choices one every 80 units under it, all centred under the title
+        var column = Column(p, "Choices", spacing: 12, anchor: TopLeft, pivot: Top, position: new Vector2(250, 272));
+        var play = Button(column, "PlayBtn", "PLAY", size: new Vector2(320, 96), color: Green, onClick: menu.CallOfMode, labelSize: 44);
+        var more = Grid(column, "More", columns: 1, cell: new Vector2(280, 80));
+        var trucks = Button(more, "TrucksBtn", "TRUCKS", size: new Vector2(280, 68), color: ButtonBlue, onClick: menu.CallOfTruckSelection, labelSize: 28);
+        var outfit = Button(more, "OutfitBtn", "OUTFIT", size: new Vector2(280, 68), color: ButtonBlue, onClick: menu.CallOfCharacterSelection, labelSize: 28);
+        var settings = Button(more, "SettingsBtn", "SETTINGS", size: new Vector2(280, 68), color: ButtonBlue, onClick: menu.CallOfSetting, labelSize: 28);
+        var exit = Button(more, "ExitBtn", "EXIT", size: new Vector2(280, 60), color: Red, onClick: menu.CallOfExit, labelSize: 26);
         var marker = FocusMarker(p);
         var keys = Keys(p);
         keys.Focus = new[] { play, trucks, outfit, settings, exit };
@@ -190,8 +204,9 @@ public static partial class MainMenuScene
         Panel(p, "Veil", color: Veil);
         var box = Image(p, "Box", anchor: Centre, position: new Vector2(0, 20), size: new Vector2(600, 300), color: Card);
         Text(box, "Question", "Leave the garage and quit?", anchor: Top, position: new Vector2(0, 80), size: new Vector2(560, 60), fontSize: 34);
-        var yes = Button(box, "YesBtn", "QUIT", anchor: Bottom, position: new Vector2(-130, -70), size: new Vector2(200, 76), color: Red, onClick: menu.exitgame, labelSize: 30);
-        var no = Button(box, "NoBtn", "STAY", anchor: Bottom, position: new Vector2(130, -70), size: new Vector2(200, 76), color: Green, onClick: menu.back, labelSize: 30);
+        var answers = Row(box, "Answers", spacing: 60, anchor: Bottom, position: new Vector2(0, -70));
+        var yes = Button(answers, "YesBtn", "QUIT", size: new Vector2(200, 76), color: Red, onClick: menu.exitgame, labelSize: 30);
+        var no = Button(answers, "NoBtn", "STAY", size: new Vector2(200, 76), color: Green, onClick: menu.back, labelSize: 30);
         var keys = Keys(p);
         keys.Focus = new[] { no, yes };
         keys.Marker = FocusMarker(box);
@@ -208,10 +223,11 @@ public static partial class MainMenuScene
         var modes = p.AddComponent<ModesSelection>();
         var locks = new SceneObject[ModeNames.Length];
         var buttons = new UiButton[ModeNames.Length];
+        var cards = Row(p, "Cards", spacing: 40, anchor: Centre, position: new Vector2(0, 20));
         for (int k = 0; k < ModeNames.Length; k++)
         {
             int mode = k;
-            var card = Button(p, "Mode" + k, anchor: Centre, position: new Vector2(-380 + 380 * k, 20), size: new Vector2(340, 330), color: Card, onClick: () =>
+            var card = Button(cards, "Mode" + k, size: new Vector2(340, 330), color: Card, onClick: () =>
             {
                 modes.ModeSelect(mode);
                 // the job mode is played from its depot: there is no level to choose
@@ -234,7 +250,7 @@ public static partial class MainMenuScene
         modes.Camra = camera;
         modes.canvas = canvas;
         modes.CoinsTxt = coins;
-        BackButton(p, menu);
+        NavigationBar(p, menu);
         var keys = Keys(p);
         keys.Focus = buttons;
         keys.Marker = FocusMarker(p);
@@ -249,10 +265,11 @@ public static partial class MainMenuScene
         var slots = new SceneObject[10];
         var locks = new SceneObject[10];
         var buttons = new UiButton[10];
+        var grid = Grid(p, "Slots", columns: 5, cell: new Vector2(190, 180), spacing: new Vector2(30, 30), anchor: Centre, position: new Vector2(0, 45));
         for (int i = 0; i < 10; i++)
         {
             int n = i;
-            var slot = Button(p, "Level" + i, anchor: Centre, position: new Vector2(-440 + 220 * (i % 5), -60 + 210 * (i / 5)), size: new Vector2(190, 180), color: Rgb(0.2f, 0.62f, 0.3f), sprite: "level_open", onClick: () =>
+            var slot = Button(grid, "Level" + i, size: new Vector2(190, 180), color: Rgb(0.2f, 0.62f, 0.3f), sprite: "level_open", onClick: () =>
             {
                 levels.LevelSelect(n);
                 if (!levels.Levels_Locks[n].ActiveSelf) menu.CallOfTruckSelection();
@@ -273,8 +290,7 @@ public static partial class MainMenuScene
         levels.Camra = camera;
         levels.canvas = canvas;
         levels.CoinsTxt = coins;
-        BackButton(p, menu);
-        HomeButton(p, menu);
+        NavigationBar(p, menu, home: true);
         var keys = Keys(p);
         keys.Focus = buttons;
         keys.Marker = FocusMarker(p);
@@ -296,14 +312,15 @@ public static partial class MainMenuScene
         // the marker is a glow behind the chosen button, so it is made first
         var marker = Image(box, "Music_Sound_Img", anchor: TopLeft, position: new Vector2(340, 360), size: new Vector2(190, 80), color: Accent, catchesTouches: false);
         var settings = new Settings_Manager { Sound = new[] { sound }, Music = new[] { music }, Music_Sound_Img = marker };
-        var wheel = Button(box, "Steering", "WHEEL", anchor: TopLeft, position: new Vector2(140, 360), size: new Vector2(170, 64), color: Dark, onClick: settings.setsteering, labelSize: 24);
-        var buttons = Button(box, "Buttons", "BUTTONS", anchor: TopLeft, position: new Vector2(340, 360), size: new Vector2(170, 64), color: Dark, onClick: settings.Setbuttons, labelSize: 24);
-        var tilt = Button(box, "Tilt", "TILT", anchor: TopLeft, position: new Vector2(540, 360), size: new Vector2(170, 64), color: Dark, onClick: settings.setTilt, labelSize: 24);
+        var methods = Row(box, "ControlMethods", spacing: 30, anchor: TopLeft, position: new Vector2(340, 360));
+        var wheel = Button(methods, "Steering", "WHEEL", size: new Vector2(170, 64), color: Dark, onClick: settings.setsteering, labelSize: 24);
+        var buttons = Button(methods, "Buttons", "BUTTONS", size: new Vector2(170, 64), color: Dark, onClick: settings.Setbuttons, labelSize: 24);
+        var tilt = Button(methods, "Tilt", "TILT", size: new Vector2(170, 64), color: Dark, onClick: settings.setTilt, labelSize: 24);
         settings.Btns = new[] { wheel.Object, buttons.Object, tilt.Object };
         sound.GetComponent<UiSlider>()!.onValueChanged.AddListener(_ => settings.SetSound());
         music.GetComponent<UiSlider>()!.onValueChanged.AddListener(_ => settings.SetMusic());
         p.AddComponent(settings);
-        BackButton(p, menu);
+        NavigationBar(p, menu);
         return p;
     }
 
@@ -319,16 +336,14 @@ public static partial class MainMenuScene
         var unlock = Rect(p, "UnlockButton", anchor: Bottom, position: new Vector2(0, -140), size: new Vector2(700, 200));
         var price = PriceTag(unlock, new Vector2(0, -150), "0");
         Text(unlock, "Locked", "LOCKED", anchor: Bottom, position: new Vector2(0, -205), size: new Vector2(300, 40), fontSize: 30, color: Rgb(1f, 0.35f, 0.3f));
-        var buy = Button(unlock, "BuyBtn", "BUY", anchor: Bottom, position: new Vector2(-130, -60), size: new Vector2(220, 76), color: Green, onClick: manager.unlock, labelSize: 30);
-        Button(unlock, "VideoBtn", "FREE VIDEO", anchor: Bottom, position: new Vector2(130, -60), size: new Vector2(220, 76), color: Video, onClick: manager.VideoUnlock, labelSize: 26);
+        var buy = UnlockChoices(unlock, manager.unlock, manager.VideoUnlock);
         unlock.SetActive(false);
         var select = Button(p, "SelectBtn", "SELECT", anchor: BottomRight, position: new Vector2(-140, -60), size: new Vector2(240, 80), color: Green, onClick: () =>
         {
             manager.Truck_Selected();
             menu.CallOfCharacterSelection();
         }, labelSize: 32);
-        BackButton(p, menu);
-        HomeButton(p, menu);
+        NavigationBar(p, menu, home: true);
         manager.Prev_Btn = prev.Object;
         manager.Next_Btn = next.Object;
         manager.UnlockButton = unlock;
@@ -355,16 +370,16 @@ public static partial class MainMenuScene
         Action[] slotCalls = { cs.callofGlasses, cs.callofboots, cs.callofchains, cs.callofgloves, cs.callofbracelet, cs.callofhats_Caps, cs.callofmasks, cs.callofshirts, cs.callofpants };
         var slotButtons = new SceneObject[9];
         var slotUi = new UiButton[9];
+        var slotColumn = Column(p, "Slots", spacing: 8, anchor: TopLeft, pivot: Top, position: new Vector2(125, 86));
         for (int i = 0; i < 9; i++)
         {
-            slotUi[i] = Button(p, "Slot" + SlotNames[i], SlotNames[i], anchor: Left, position: new Vector2(125, -250 + 56 * i), size: new Vector2(200, 48), color: White, onClick: slotCalls[i], labelSize: 22, labelColor: Rgb(0.1f, 0.1f, 0.14f));
+            slotUi[i] = Button(slotColumn, "Slot" + SlotNames[i], SlotNames[i], size: new Vector2(200, 48), color: White, onClick: slotCalls[i], labelSize: 22, labelColor: Rgb(0.1f, 0.1f, 0.14f));
             slotButtons[i] = slotUi[i].Object;
         }
         var prev = Button(p, "PrevBtn", anchor: Centre, position: new Vector2(-230, 0), size: new Vector2(90, 110), color: Arrow, sprite: "arrow_left", onClick: cs.prev);
         var next = Button(p, "NextBtn", anchor: Centre, position: new Vector2(230, 0), size: new Vector2(90, 110), color: Arrow, sprite: "arrow_right", onClick: cs.Next);
         var unlock = Rect(p, "UnlockButton", anchor: Bottom, position: new Vector2(0, -140), size: new Vector2(700, 200));
-        var buy = Button(unlock, "BuyBtn", "BUY", anchor: Bottom, position: new Vector2(-130, -60), size: new Vector2(220, 76), color: Green, onClick: cs.unlockObject, labelSize: 30);
-        Button(unlock, "VideoBtn", "FREE VIDEO", anchor: Bottom, position: new Vector2(130, -60), size: new Vector2(220, 76), color: Video, onClick: cs.VideoUnlock, labelSize: 26);
+        var buy = UnlockChoices(unlock, cs.unlockObject, cs.VideoUnlock);
         unlock.SetActive(false);
         var price = PriceTag(p, new Vector2(0, 0), "0$");
         var priceRect = price.Object.Parent!.GetComponent<UiRect>()!;
@@ -372,7 +387,7 @@ public static partial class MainMenuScene
         priceRect.AnchoredPosition = new Vector2(-140, -240);
         var wear = Button(p, "WearBtn", "WEAR", anchor: BottomRight, position: new Vector2(-140, -150), size: new Vector2(240, 70), color: ButtonBlue, onClick: cs.Selected, labelSize: 30);
         var go = Button(p, "ContinueBtn", "CONTINUE", anchor: BottomRight, position: new Vector2(-140, -60), size: new Vector2(240, 80), color: Green, onClick: cs.LoadNextScene, labelSize: 30);
-        BackButton(p, menu);
+        NavigationBar(p, menu);
 
         // camera stations: head, feet, hands (each with its look target) and the full body; the last is the orbit centre
         var stations = new SceneObject[5];

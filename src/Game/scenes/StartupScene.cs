@@ -177,7 +177,7 @@ public static class StartupScene
         // a slim strip just over the speed readout: the top centre belongs to the arrow, distance and indicators
         var warning = Image(canvas, "AdShowPanelWarning", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -135), size: new Vector2(500, 40), color: Dark, catchesTouches: false);
         // a narrow window has no room for it between the steering buttons and the pedals: under the indicators then
-        NarrowPlacement.Add(warning, GameplayHud.NarrowBelow, new Vector2(0.5f, 0f), new Vector2(0, 293));
+        Narrow(warning, GameplayHud.NarrowBelow, anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 293));
         var warningText = Text(warning, "_TextWarning", "", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(480, 36), fontSize: 24, color: Accent);
         warning.SetActive(false);
 

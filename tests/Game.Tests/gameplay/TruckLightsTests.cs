@@ -27,7 +27,7 @@ public sealed class TruckLightsTests
         var f = Driving();
         var parts = f.GC.PlayerVehicle!.GetComponent<vehicleTrigger>()!;
         Assert.True(AllOff(parts.HeadLights));
-        f.Tap(f.GC.UI_vehicles[1].Find("Lights")!);
+        f.Tap(f.GC.UI_vehicles[1].FindDeep("Lights")!);
         f.Step(1);
         Assert.True(f.Kit.PlayerVehicle!.LowBeamHeadLightsOn);
         Assert.True(AllOn(parts.HeadLights));

@@ -26,7 +26,7 @@ public sealed class HudLayoutTests
 
     static void AllApart(GameEngine e, SceneObject root, params string[] names)
     {
-        var rects = names.Select(n => (n, r: Drawn(e, root.Find(n), n))).ToArray();
+        var rects = names.Select(n => (n, r: Drawn(e, root.FindDeep(n), n))).ToArray();
         for (int i = 0; i < rects.Length; i++)
             for (int j = i + 1; j < rects.Length; j++)
                 Assert.True(Gap(rects[i].r, rects[j].r) >= MinGap,
@@ -78,7 +78,7 @@ public sealed class HudLayoutTests
         AllApart(f.Engine, box, figures.Concat(new[] { "Skip", "NoThanks" }).ToArray());
         AllApart(f.Engine, box, figures.Concat(new[] { "Restart", "Home", "Next" }).ToArray());
 
-        var colour = (string n) => box.Find(n)!.GetComponent<UiImage>()!.Color;
+        var colour = (string n) => box.FindDeep(n)!.GetComponent<UiImage>()!.Color;
         Assert.NotEqual(colour("DoubleReward"), colour("Skip"));
         Assert.DoesNotContain("BONUS AMOUNT", box.Find("BonusCaption")!.GetComponent<UiText>()!.Text);
     }
@@ -156,8 +156,8 @@ public sealed class HudLayoutTests
         f.Frames(2);
         var parts = new (string, SceneObject?)[]
         {
-            ("pause", dash.Find("Pause")), ("camera", dash.Find("Camera")), ("radio", dash.Find("Radio")), ("lights", dash.Find("Lights")),
-            ("wheel choice", dash.Find("Steering")), ("buttons choice", dash.Find("Buttons")), ("tilt choice", dash.Find("Tilt")),
+            ("pause", dash.Find("Pause")), ("camera", dash.FindDeep("Camera")), ("radio", dash.FindDeep("Radio")), ("lights", dash.FindDeep("Lights")),
+            ("wheel choice", dash.FindDeep("Steering")), ("buttons choice", dash.FindDeep("Buttons")), ("tilt choice", dash.FindDeep("Tilt")),
             ("left indicator", gc.IndicatorLeftBtn), ("right indicator", gc.IndicatorRightBtn), ("navigation", gc.NavSys),
             ("minimap", gc.MapRenderer!.Object), ("horn", dash.Find("Horn")), ("speed", dash.Find("SpeedBacking")),
             ("ad countdown", f.Manager.AdShowPanelWarning), ("checkpoint picture", gc.CheckPointImg),
@@ -166,6 +166,8 @@ public sealed class HudLayoutTests
         };
         return (f, parts);
     }
+
+    static IEnumerable<SceneObject> Descendants(SceneObject o) => o.Children.SelectMany(c => Descendants(c).Prepend(c));
 
     public static TheoryData<int, int> WindowSizes => new() { { 1280, 720 }, { 1600, 900 }, { 1024, 600 }, { 1152, 720 }, { 1440, 900 }, { 1140, 720 }, { 1250, 720 }, { 800, 600 }, { 1280, 1024 } };
 
@@ -209,7 +211,7 @@ public sealed class HudLayoutTests
             foreach (var c in panel.Children) c.SetActive(true);
             if (panel == comp) foreach (var c in comp.GetChild(0).Children) c.SetActive(true);
             f.Step(1);
-            foreach (var o in panel.Children.Concat(panel.Children.SelectMany(c => c.Children)))
+            foreach (var o in Descendants(panel))
             {
                 if (!f.Engine.Ui.Layout.TryGet(o, out var l) || !l.Visible) continue;
                 var r = l.Rect;
