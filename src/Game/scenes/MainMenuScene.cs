@@ -96,7 +96,7 @@ public static partial class MainMenuScene
         {
             trucks[i] = TruckFactory.Build(engine, parked, i, out _);
             trucks[i].Position = TurntableCentre + new Vector3(0, 0.12f, 0);
-            trucks[i].Rotation = Placing.Yaw(-30);
+            trucks[i].Rotation = Turns.Yaw(-30);
             var body = trucks[i].GetComponent<Body>();
             if (body != null) body.IsKinematic = true;
             foreach (var c in trucks[i].GetComponentsInChildren<EngineCamera>(true)) c.Enabled = false;
@@ -106,13 +106,13 @@ public static partial class MainMenuScene
         // the driver, standing on the turntable
         character = engine.CreateObject("CHaracter_Main", root);
         character.Position = TurntableCentre + new Vector3(0, 0.12f, 0);
-        character.Rotation = Placing.Yaw(40);
+        character.Rotation = Turns.Yaw(40);
         outfit = CharacterFactory.BuildFigure(engine, character, seated: false);
         character.SetActive(false);
 
         camera = engine.CreateObject("MenuCamera", root);
         camera.Position = TruckStation;
-        camera.Rotation = ChaseCamera.LookRotation(TruckStation, TruckLook);
+        camera.Rotation = Turns.LookRotation(TruckStation, TruckLook);
         var cam = camera.AddComponent<EngineCamera>();
         cam.ClearColor = Rgb(0.16f, 0.2f, 0.26f);
         orbit = camera.AddComponent<RG_RotateAround>();

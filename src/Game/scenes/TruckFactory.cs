@@ -149,7 +149,7 @@ public static class TruckFactory
 
         var endCam = engine.CreateObject("EndAnimationCam", truck);
         endCam.LocalPosition = new Vector3(9f, 4f, 10f);
-        endCam.LocalRotation = LookRotation(endCam.LocalPosition, new Vector3(0, 1.5f, 0));
+        endCam.LocalRotation = Turns.LookRotation(endCam.LocalPosition, new Vector3(0, 1.5f, 0));
         var cam = endCam.AddComponent<Camera>();
         cam.Depth = 10;
         endCam.SetActive(false);
@@ -171,7 +171,7 @@ public static class TruckFactory
         {
             var mirrorCam = engine.CreateObject(x < 0 ? "MirrorCamera L" : "MirrorCamera R", mirrors);
             mirrorCam.LocalPosition = new Vector3(x, 2.4f, mirrorZ);
-            mirrorCam.LocalRotation = Placing.Yaw(180);
+            mirrorCam.LocalRotation = Turns.Yaw(180);
             var c = mirrorCam.AddComponent<Camera>();
             c.Viewport = new RectF(x < 0 ? 0.02f : 0.83f, 0.4f, 0.15f, 0.1f);
             c.Depth = 20;
@@ -223,14 +223,5 @@ public static class TruckFactory
         }
         foreach (var l in loads) l.SetActive(false);
         return loads;
-    }
-
-    /// <summary>Rotation that looks from a point toward a target (z forward).</summary>
-    public static Quaternion LookRotation(Vector3 from, Vector3 to)
-    {
-        var f = Vector3.Normalize(to - from);
-        float yaw = MathF.Atan2(f.X, f.Z);
-        float pitch = -MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 }
