@@ -89,17 +89,14 @@ public static partial class MainMenuScene
         }
         Box(root, "Sign", position: new Vector3(0, 8.5f, -21.6f), size: new Vector3(14, 2, 0.2f), color: Rgb(0.85f, 0.15f, 0.12f), isStatic: true);
 
-        // the six trucks of the gameplay scene, same numbering, one shown at a time
+        // models of the six trucks of the gameplay scene, same numbering, one shown at a time
         var parked = engine.CreateObject("Trucks", root);
         trucks = new SceneObject[GameplayScene.TruckCount];
         for (int i = 0; i < trucks.Length; i++)
         {
-            trucks[i] = TruckFactory.Build(engine, parked, i, out _);
+            trucks[i] = TruckFactory.BuildModel(engine, parked, i);
             trucks[i].Position = TurntableCentre + new Vector3(0, 0.12f, 0);
             trucks[i].Rotation = Turns.Yaw(-30);
-            var body = trucks[i].GetComponent<Body>();
-            if (body != null) body.IsKinematic = true;
-            foreach (var c in trucks[i].GetComponentsInChildren<EngineCamera>(true)) c.Enabled = false;
             trucks[i].SetActive(false);
         }
 

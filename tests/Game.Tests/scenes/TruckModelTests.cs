@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulage.Engine;
 using Haulage.Game.Missions;
 using Haulage.Game.Scenes;
+using Haulage.Game.Scenes.Models;
 using Haulage.Game.Tests.TestSupport;
 using static Haulage.Game.Tests.Scenes.ModelShapes;
 
@@ -135,5 +136,48 @@ public sealed class TruckModelTests
         // and it is not some other truck's model
         var other = Look(f.GC.Vehicles[(truckNumber + 1) % 6].GetComponentsInChildren<Shape>(true));
         Assert.Contains(drawn, part => !other.Contains(part));
+    }
+
+    // ---- the garage ----------------------------------------------------------------------------
+
+    /// <summary>Every part of a truck that shows: its name, look, and place in the truck's frame.</summary>
+    static List<string> Drawn(SceneObject truck) =>
+        Shown(truck).Where(s => !s.Object.Name.StartsWith("Fake", StringComparison.Ordinal)).Select(s =>
+        {
+            // from the parts' own transforms, so a truck standing elsewhere gives the same figures
+            var m = Matrix4x4.Identity;
+            for (var o = s.Object; o != truck; o = o.Parent!)
+                m *= Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+            return $"{s.Object.Name} {s.Kind} {s.Color} {s.Emissive} {s.Size} {s.Offset} {m}";
+        }).Order(StringComparer.Ordinal).ToList();
+
+    [Fact]
+    public void The_garage_shows_each_truck_as_it_is_driven_with_the_driver_in_the_stored_outfit_and_nothing_that_drives_films_or_sounds()
+    {
+        // a cap and a pair of glasses stored; the garage opens on truck 0
+        using var f = MenuFixture.Start(prepare: s => { s.SetInt("BodyPartSelected5", 2); s.SetInt("BodyPartSelected0", 3); });
+        var garage = f.Trucks.Trucks;
+        Assert.Equal(GameplayScene.TruckCount, garage.Length);
+        // the driven trucks, built beside them and never switched on
+        var driven = f.Engine.CreateObject("Driven");
+        driven.SetActive(false);
+        for (int n = 0; n < garage.Length; n++)
+        {
+            Assert.DoesNotContain(garage[n].GetComponentsInChildren<Component>(true),
+                c => c is Body or Collider or Camera or AudioSource or Haulage.Game.Platform.Vehicle.TruckController or vehicleTrigger);
+            Assert.NotEqual("Player", garage[n].Tag);
+            // the shown one has its driver dressed already
+            if (n > 0) Assert.Equal(Drawn(TruckFactory.Build(f.Engine, driven, n, out _)), Drawn(garage[n]));
+        }
+
+        // a truck shown for the first time puts the stored outfit on its driver: item 0 of the slots left alone
+        f.Tap("TrucksBtn");
+        f.Tap("NextBtn");
+        f.Tap("NextBtn");
+        Assert.True(garage[2].ActiveInHierarchy);
+        var outfit = garage[2].GetComponent<StoredOutfit>()!.Outfit!;
+        foreach (var (items, worn) in new[] { (outfit.Caps, 2), (outfit.Glasses, 3), (outfit.Boots, 0), (outfit.Masks, 0) })
+            Assert.Equal(worn, Array.FindIndex(items, i => i.ActiveSelf));
+        Assert.Single(outfit.Caps, i => i.ActiveSelf);
     }
 }
