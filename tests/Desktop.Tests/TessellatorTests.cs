@@ -110,7 +110,7 @@ public sealed class TessellatorTests : IDisposable
     public void A_view_from_straight_above_keeps_every_triangle_that_faces_up_and_no_other(string what, ShapeKind kind, float yaw, float pitch, int triangles)
     {
         var o = Build.Shape(_host.Engine.CreateObject("Parent"), "Part", kind, position: new Vector3(3, 4, 5), size: new Vector3(2, 3, 2),
-            rotation: Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, pitch * MathF.PI / 180, 0), isStatic: true);
+            rotation: Turns.YawPitchRoll(yaw, pitch, 0), isStatic: true);
         var shape = o.GetComponent<Shape>()!;
         using var b = new VertexBuffer(dynamic: false, topView: true);
         Assert.True(_tess.Emit(shape, Tessellator.ShapeMatrix(shape), b, trackBounds: false));

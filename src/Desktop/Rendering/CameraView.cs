@@ -59,7 +59,7 @@ public struct CameraView
             var forward = Tessellator.Mirror(Vector3.Transform(Vector3.UnitZ, rot));
             var up = Tessellator.Mirror(Vector3.Transform(Vector3.UnitY, rot));
             v.View = Matrix4x4.CreateLookAt(eye, eye + forward, up);
-            float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 180f;
+            float fov = float.DegreesToRadians(Math.Clamp(camera.FieldOfView, 1f, 179f));
             float f = 1f / MathF.Tan(fov / 2);
             v.Forward = Vector3.Normalize(forward);
             var right = Vector3.Normalize(Vector3.Cross(v.Forward, up));

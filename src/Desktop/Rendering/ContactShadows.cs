@@ -6,8 +6,8 @@ namespace Haulage.Desktop.Rendering;
 
 /// <summary>
 /// Soft dark patches on the ground under moving bodies (trucks with their trailers and loads, cars, the walker):
-/// the shadows software can afford. A caster is the outermost object with a physics <see cref="Body"/> above a
-/// moving shape; its patch covers the footprint of all its shapes, turned with it, at the height of its lowest
+/// the shadows software can afford. A caster is the outermost object with a physics <see cref="Body"/> (or a
+/// <see cref="GroundShadow"/>, for a model without one) above a moving shape; its patch covers the footprint of all its shapes, turned with it, at the height of its lowest
 /// point, and fades with the fog. Gathered while the moving shapes are tessellated; nothing allocated per frame
 /// once the lists have grown.
 /// </summary>
@@ -31,13 +31,21 @@ public sealed class ContactShadows
         _index.Clear();
     }
 
-    /// <summary>The outermost object with a body that holds this one, or null.</summary>
+    /// <summary>The outermost object with a body (or a ground shadow) that holds this one, or null.</summary>
     public static SceneObject? CasterOf(SceneObject o)
     {
         SceneObject? root = null;
         for (var p = o; p != null; p = p.Parent)
-            if (p.GetComponent<Body>() != null) root = p;
+            if (Casts(p)) root = p;
         return root;
+    }
+
+    static bool Casts(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Body or GroundShadow) return true;
+        return false;
     }
 
     /// <summary>Adds a moving, opaque, lit shape's footprint to its caster's (shapes with no body above cast nothing).</summary>

@@ -286,7 +286,7 @@ public sealed class SceneObject
     /// <summary>Turn about a world axis through a world point (degrees).</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+        var q = Turns.About(Vector3.Normalize(axis), degrees);
         Position = point + Vector3.Transform(Position - point, q);
         Rotation = q * Rotation;
     }
@@ -294,7 +294,7 @@ public sealed class SceneObject
     /// <summary>Turn about an axis of the object's own frame (degrees).</summary>
     public void RotateLocal(Vector3 axis, float degrees)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+        var q = Turns.About(Vector3.Normalize(axis), degrees);
         LocalRotation = _localRotation * q;
     }
 

@@ -71,6 +71,14 @@ public sealed class Shape : Component
 }
 
 /// <summary>
+/// Marks a model that stands on the ground without a physics body (a truck on the garage's turntable): its shapes
+/// cast one soft shadow under it, as every body's do.
+/// </summary>
+public sealed class GroundShadow : Component
+{
+}
+
+/// <summary>
 /// The shapes that are drawn: enabled and in the active hierarchy, in the order they went live.
 /// <see cref="StaticVersion"/> moves whenever the static set changes (a static shape comes or goes, a shape
 /// becomes static or stops being, a static shape is recoloured), so a renderer re-merges only then.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -25,7 +24,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // A locked file makes a write wait this long at most; the main thread writes, so it must stay short.
     const int BusyTimeoutMs = 100;
     // How often unsaved values are tried again while writes keep failing.
-    static readonly long RetryTicks = Stopwatch.Frequency * 2;
+    static readonly TimeSpan RetryPause = TimeSpan.FromSeconds(2);
 
     /// <summary>Advice for a file that cannot be read; the game never deletes it itself.</summary>
     public const string StartAfresh = "to start afresh, move the file away (the game leaves it as it is)";
@@ -38,16 +37,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     readonly Lock _gate = new();
     // values whose write failed, by key: what reads answer until they are saved
     readonly Dictionary<string, (long Type, object Value)> _unsaved = new(StringComparer.Ordinal);
-    long _nextRetry;
+    readonly TimeProvider _time;
+    long _lastFailure;
     bool _reported;
     bool _disposed;
 
-    /// <summary>Opens the store at <paramref name="path"/>, creating the file and its folder when missing.</summary>
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>, creating the file and its folder when missing. The pause between
+    /// tries of failed writes is measured on <paramref name="time"/> (the system's clock unless given).
+    /// </summary>
     /// <exception cref="StoreException">The file is not a SQLite database, is another application's database, or cannot be opened.</exception>
-    public SqliteKeyValueStore(string path)
+    public SqliteKeyValueStore(string path, TimeProvider? time = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
+        _time = time ?? TimeProvider.System;
 
         try
         {
@@ -203,7 +207,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             {
                 // writes are failing: keep this one with the others and try them all now and then
                 _unsaved[key] = (type, value);
-                if (Stopwatch.GetTimestamp() >= _nextRetry) Flush();
+                if (_time.GetElapsedTime(_lastFailure) >= RetryPause) Flush();
                 return;
             }
             var problem = Put(key, type, value);
@@ -229,7 +233,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     void Failed(string problem)
     {
-        _nextRetry = Stopwatch.GetTimestamp() + RetryTicks;
+        _lastFailure = _time.GetTimestamp();
         if (_reported) return;
         _reported = true;
         Problem?.Invoke($"{FilePath}: cannot save progress ({problem}); the game goes on and keeps trying");

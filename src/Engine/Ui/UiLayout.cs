@@ -321,7 +321,7 @@ public sealed class UiLayout
             if (rect.Angle != 0 || own != Vector2.One)
             {
                 var pivot = new Vector2(r.X + rect.Pivot.X * r.W, r.Y + rect.Pivot.Y * r.H);
-                var local = Matrix3x2.CreateRotation(rect.Angle * MathF.PI / 180f, pivot);
+                var local = Matrix3x2.CreateRotation(float.DegreesToRadians(rect.Angle), pivot);
                 if (own != Vector2.One) local = Matrix3x2.CreateScale(own, pivot) * local;
                 xf = local * xf;
                 angle += rect.Angle;

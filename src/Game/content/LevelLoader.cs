@@ -100,7 +100,7 @@ public static class LevelLoader
 
     static bool Inside(VolumeData v, Vector3 p)
     {
-        var local = Vector3.Transform(p - v.Place.Position, Quaternion.Inverse(WorldMath.Yaw(v.Place.Yaw)));
+        var local = Vector3.Transform(p - v.Place.Position, Quaternion.Inverse(Haulage.Engine.Turns.Yaw(v.Place.Yaw)));
         return MathF.Abs(local.X) <= v.Size.X / 2 + 5 && MathF.Abs(local.Z) <= v.Size.Z / 2 + 5;
     }
 

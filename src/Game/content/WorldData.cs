@@ -43,7 +43,7 @@ public sealed record PropData(string Id, PropKind Kind, Vector3 Position, float 
 /// <summary>A named place (on a road) that level files can refer to.</summary>
 public sealed record AnchorData(string Id, Vector3 Position, float Yaw)
 {
-    public Quaternion Rotation => WorldMath.Yaw(Yaw);
+    public Quaternion Rotation => Haulage.Engine.Turns.Yaw(Yaw);
 }
 
 public sealed record WorldData(
@@ -75,10 +75,6 @@ public sealed record WorldData(
 
 public static class WorldMath
 {
-    public const float Deg = MathF.PI / 180f;
-
-    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Deg);
-
     /// <summary>Yaw in degrees of a direction in the ground plane (0 = +Z, 90 = +X).</summary>
-    public static float YawOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) / Deg;
+    public static float YawOf(Vector3 direction) => float.RadiansToDegrees(MathF.Atan2(direction.X, direction.Z));
 }

@@ -15,8 +15,8 @@ public readonly record struct RoadSegment(string RoadId, Vector3 From, Vector3 T
 /// <summary>A rectangle in the ground plane (x, z): centre, half extents along its own x and z, yaw in degrees.</summary>
 public readonly record struct GroundRect(Vector2 Center, Vector2 Half, float Yaw)
 {
-    public Vector2 AxisX => new(MathF.Cos(Yaw * WorldMath.Deg), -MathF.Sin(Yaw * WorldMath.Deg));
-    public Vector2 AxisZ => new(MathF.Sin(Yaw * WorldMath.Deg), MathF.Cos(Yaw * WorldMath.Deg));
+    public Vector2 AxisX => new(MathF.Cos(float.DegreesToRadians(Yaw)), -MathF.Sin(float.DegreesToRadians(Yaw)));
+    public Vector2 AxisZ => new(MathF.Sin(float.DegreesToRadians(Yaw)), MathF.Cos(float.DegreesToRadians(Yaw)));
 
     public bool Overlaps(GroundRect o)
     {
@@ -113,7 +113,7 @@ public static class WorldGeometry
 
     static GroundRect Place(Vector3 origin, float yaw, SolidBox box)
     {
-        var c = origin + Vector3.Transform(box.Center, WorldMath.Yaw(yaw));
+        var c = origin + Vector3.Transform(box.Center, Haulage.Engine.Turns.Yaw(yaw));
         return new GroundRect(Flat(c), new Vector2(box.Size.X, box.Size.Z) * 0.5f, yaw);
     }
 
@@ -171,7 +171,7 @@ public static class WorldGeometry
                 // the corner of the two kerbs, and the square's yaw: its sides at 45° to both roads
                 var corner = at + a.Dir * (b.Width * 0.5f) + b.Dir * (a.Width * 0.5f);
                 var diagonal = a.Dir + b.Dir;
-                float yaw = MathF.Atan2(diagonal.X, diagonal.Y) / WorldMath.Deg;
+                float yaw = float.RadiansToDegrees(MathF.Atan2(diagonal.X, diagonal.Y));
                 corners.Add(new GroundRect(corner, new Vector2(cut, cut) * (0.5f * MathF.Sqrt(2f)), yaw + 90f));
             }
         }

@@ -35,7 +35,7 @@ public class TruckHazards : Component, IVehicleHit
         // the speed it travelled at just before: a glancing hit takes only a part of it into the wall
         var truck = GetComponent<TruckController>();
         float travel = truck != null ? MathF.Abs(truck.SpeedKmh) / 3.6f : impactSpeed;
-        if (impactSpeed < travel * MathF.Sin(HeadOnAngle * MathF.PI / 180f)) return;
+        if (impactSpeed < travel * MathF.Sin(float.DegreesToRadians(HeadOnAngle))) return;
         var gc = GameController.instance;
         if (gc == null) return;
         _done = true;

@@ -155,7 +155,7 @@ public partial class vehicleTrigger
         {
             lm.craneAnim.SetActive(true);
             lm.craneAnim.Position = new Vector3(truckPos.X, lm.craneAnim.Position.Y, truckPos.Z);
-            lm.craneAnim.Rotation = Quaternion.CreateFromYawPitchRoll(0, -MathF.PI / 2, 55f * MathF.PI / 180f);
+            lm.craneAnim.Rotation = Turns.YawPitchRoll(0, -90, 55);
         }
         GC.StartCoroutine(GC.WaitForCraneEnd());
     }

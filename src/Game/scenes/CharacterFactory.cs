@@ -157,7 +157,7 @@ public static class CharacterFactory
                 item.LocalPosition = new Vector3(0, 1.36f, 0.142f);
                 foreach (var side in new[] { -1f, 1f })
                     Box(item, "Link", position: new Vector3(side * 0.045f, -0.03f, 0), size: new Vector3(0.11f, 0.015f, 0.012f), color: c,
-                        rotation: ModelKit.Roll(side * 35f));
+                        rotation: Turns.Roll(side * 35f));
                 Box(item, "Pendant", position: new Vector3(0, -0.08f, 0), size: new Vector3(0.035f + 0.005f * i, 0.045f, 0.012f), color: c);
             }),
             Masks: Items(parent, "Mask", 6, (item, i, c) =>
@@ -174,7 +174,7 @@ public static class CharacterFactory
     {
         var arm = parent.Engine.CreateObject(side < 0 ? "Arm L" : "Arm R", parent);
         arm.LocalPosition = new Vector3(side * ShoulderX, ShoulderY, 0);
-        arm.LocalRotation = ModelKit.Roll(side * 6f);
+        arm.LocalRotation = Turns.Roll(side * 6f);
         return arm;
     }
 
@@ -183,10 +183,10 @@ public static class CharacterFactory
     {
         var hip = parent.Engine.CreateObject(side < 0 ? "Leg L" : "Leg R", parent);
         hip.LocalPosition = new Vector3(side * HipX, HipY, 0);
-        if (seated) hip.LocalRotation = ModelKit.Pitch(-90);
+        if (seated) hip.LocalRotation = Turns.Pitch(-90);
         var knee = parent.Engine.CreateObject("Knee", hip);
         knee.LocalPosition = new Vector3(0, -Thigh, 0);
-        if (seated) knee.LocalRotation = ModelKit.Pitch(90);
+        if (seated) knee.LocalRotation = Turns.Pitch(90);
         return (hip, knee);
     }
 

@@ -5,7 +5,7 @@ using Haulage.Game.Gameplay;
 using Haulage.Game.Missions;
 using static Haulage.Engine.Build;
 using static Haulage.Game.Scenes.Palette;
-using static Haulage.Game.Scenes.Placing;
+using static Haulage.Engine.Turns;
 
 namespace Haulage.Game.Scenes;
 
@@ -79,7 +79,7 @@ public static class LevelBuilder
         Shape(guard, "Head", ShapeKind.Sphere, position: new Vector3(0, 1.85f, 0), size: new Vector3(0.35f), color: Rgb(0.86f, 0.66f, 0.5f));
         var cam = engine.CreateObject("GateCamera", gate);
         cam.LocalPosition = new Vector3(14, 7, -22);
-        cam.LocalRotation = TruckFactory.LookRotation(cam.LocalPosition, new Vector3(0, 1, -10));
+        cam.LocalRotation = Turns.LookRotation(cam.LocalPosition, new Vector3(0, 1, -10));
         cam.AddComponent<Camera>().Depth = 5;
         cam.SetActive(false);
         var check = gate.AddComponent<SecurityCheck>();

@@ -4,7 +4,7 @@ using Haulage.Game.Gameplay;
 using Haulage.Game.Platform.Vehicle;
 using static Haulage.Engine.Build;
 using static Haulage.Game.Scenes.Palette;
-using static Haulage.Game.Scenes.Placing;
+using static Haulage.Engine.Turns;
 using Haulage.Game.Scenes.Models;
 
 namespace Haulage.Game.Scenes;
@@ -19,7 +19,7 @@ public static class LoadingAnimations
     public static SceneObject BuildCraneAnimation(GameEngine engine, SceneObject parent)
     {
         var anim = engine.CreateObject("CraneAnimation", parent);
-        var placed = Quaternion.CreateFromYawPitchRoll(0, -MathF.PI / 2, 55f * MathF.PI / 180f);
+        var placed = YawPitchRoll(0, -90, 55);
         var visual = engine.CreateObject("Visual", anim);
         visual.LocalRotation = Quaternion.Inverse(placed) * Yaw(55);
 
@@ -100,7 +100,7 @@ public static class LoadingAnimations
     {
         var cam = engine.CreateObject("Camera", parent);
         cam.LocalPosition = at;
-        cam.LocalRotation = TruckFactory.LookRotation(at, lookAt);
+        cam.LocalRotation = Turns.LookRotation(at, lookAt);
         cam.AddComponent<Camera>().Depth = 3;
     }
 

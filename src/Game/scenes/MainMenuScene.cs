@@ -89,30 +89,27 @@ public static partial class MainMenuScene
         }
         Box(root, "Sign", position: new Vector3(0, 8.5f, -21.6f), size: new Vector3(14, 2, 0.2f), color: Rgb(0.85f, 0.15f, 0.12f), isStatic: true);
 
-        // the six trucks of the gameplay scene, same numbering, one shown at a time
+        // models of the six trucks of the gameplay scene, same numbering, one shown at a time
         var parked = engine.CreateObject("Trucks", root);
         trucks = new SceneObject[GameplayScene.TruckCount];
         for (int i = 0; i < trucks.Length; i++)
         {
-            trucks[i] = TruckFactory.Build(engine, parked, i, out _);
+            trucks[i] = TruckFactory.BuildModel(engine, parked, i);
             trucks[i].Position = TurntableCentre + new Vector3(0, 0.12f, 0);
-            trucks[i].Rotation = Placing.Yaw(-30);
-            var body = trucks[i].GetComponent<Body>();
-            if (body != null) body.IsKinematic = true;
-            foreach (var c in trucks[i].GetComponentsInChildren<EngineCamera>(true)) c.Enabled = false;
+            trucks[i].Rotation = Turns.Yaw(-30);
             trucks[i].SetActive(false);
         }
 
         // the driver, standing on the turntable
         character = engine.CreateObject("CHaracter_Main", root);
         character.Position = TurntableCentre + new Vector3(0, 0.12f, 0);
-        character.Rotation = Placing.Yaw(40);
+        character.Rotation = Turns.Yaw(40);
         outfit = CharacterFactory.BuildFigure(engine, character, seated: false);
         character.SetActive(false);
 
         camera = engine.CreateObject("MenuCamera", root);
         camera.Position = TruckStation;
-        camera.Rotation = ChaseCamera.LookRotation(TruckStation, TruckLook);
+        camera.Rotation = Turns.LookRotation(TruckStation, TruckLook);
         var cam = camera.AddComponent<EngineCamera>();
         cam.ClearColor = Rgb(0.16f, 0.2f, 0.26f);
         orbit = camera.AddComponent<RG_RotateAround>();

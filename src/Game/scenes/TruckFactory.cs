@@ -9,7 +9,10 @@ using static Haulage.Game.Scenes.Palette;
 
 namespace Haulage.Game.Scenes;
 
-/// <summary>Builds the player's trucks: body, physics, lights, cargo by load index, seated driver and finish camera.</summary>
+/// <summary>
+/// Builds the trucks: the player's (body, physics, lights, cargo by load index, seated driver and finish camera),
+/// and the garage's, which are the same drawn truck with nothing that drives, lights up, sounds or films.
+/// </summary>
 public static class TruckFactory
 {
     /// <summary>A truck's name, paint, handling and the shape of its model.</summary>
@@ -76,11 +79,29 @@ public static class TruckFactory
     public const float Length = 9f;
     static readonly Vector4 Amber = Rgb(1f, 0.6f, 0.05f);
 
+    static TruckStyle StyleOf(int number) => Styles[number % Styles.Length];
+    static string NameOf(int number) => "Truck" + number + " " + StyleOf(number).Name;
+
+    /// <summary>
+    /// Truck number <paramref name="number"/> as a model to look at: its body, the driver in the cab (in the stored
+    /// outfit, put on when the truck is first shown), the side markers and the mirrors.
+    /// </summary>
+    public static SceneObject BuildModel(GameEngine engine, SceneObject parent, int number)
+    {
+        var truck = engine.CreateObject(NameOf(number), parent);
+        var frame = TruckModel.Build(truck, StyleOf(number));
+        truck.AddComponent<GroundShadow>();
+        truck.AddComponent<StoredOutfit>().Outfit = SeatedDriver(engine, truck, frame, out _);
+        SideMarkers(truck, frame.CabZ);
+        MirrorHousing(engine, truck, MirrorZ(frame));
+        return truck;
+    }
+
     /// <summary>Makes truck number <paramref name="number"/>; its driver model is returned for the gameplay controller.</summary>
     public static SceneObject Build(GameEngine engine, SceneObject parent, int number, out SceneObject driver)
     {
-        var style = Styles[number % Styles.Length];
-        var truck = engine.CreateObject("Truck" + number + " " + style.Name, parent);
+        var style = StyleOf(number);
+        var truck = engine.CreateObject(NameOf(number), parent);
         truck.Tag = "Player";
 
         var body = truck.AddComponent<Body>();
@@ -135,10 +156,7 @@ public static class TruckFactory
         wheels.RollRadius = TruckModel.WheelDiameter / 2;
 
         // the driver seen through the windscreen, dressed from the stored outfit by the parts holder
-        driver = engine.CreateObject("Driver", truck);
-        driver.LocalPosition = new Vector3(-0.5f, 1.6f, frame.Windscreen - 0.9f);
-        driver.LocalScale = new Vector3(0.8f);
-        var outfit = CharacterFactory.BuildFigure(engine, driver, seated: true);
+        var outfit = SeatedDriver(engine, truck, frame, out driver);
         parts.Glasses = outfit.Glasses; parts.Boots = outfit.Boots; parts.pants = outfit.Pants;
         parts.shirts = outfit.Shirts; parts.Gloves = outfit.Gloves; parts.Bracelets = outfit.Bracelets;
         parts.Caps_Hats = outfit.Caps; parts.chains = outfit.Chains; parts.mask = outfit.Masks;
@@ -149,7 +167,7 @@ public static class TruckFactory
 
         var endCam = engine.CreateObject("EndAnimationCam", truck);
         endCam.LocalPosition = new Vector3(9f, 4f, 10f);
-        endCam.LocalRotation = LookRotation(endCam.LocalPosition, new Vector3(0, 1.5f, 0));
+        endCam.LocalRotation = Turns.LookRotation(endCam.LocalPosition, new Vector3(0, 1.5f, 0));
         var cam = endCam.AddComponent<Camera>();
         cam.Depth = 10;
         endCam.SetActive(false);
@@ -159,34 +177,55 @@ public static class TruckFactory
         foreach (var (name, x) in new[] { ("Fake Head Light L", -0.85f), ("Fake Head Light R", 0.85f) })
             Box(truck, name, position: new Vector3(x, 1.25f, front + 0.3f), size: new Vector3(0.7f, 0.45f, 0.05f), color: Rgb(1f, 1f, 0.85f, 0.35f), emissive: true)
                 .AddComponent<Fake_Head_Light>();
-        Box(truck, "Indicator Light Obj", position: new Vector3(-1.27f, 1.6f, cabZ), size: new Vector3(0.05f, 0.12f, 0.3f), color: Amber, emissive: true)
-            .AddComponent<Fake_Head_Light>();
-        Box(truck, "Indicator Light Obj  (1)", position: new Vector3(1.27f, 1.6f, cabZ), size: new Vector3(0.05f, 0.12f, 0.3f), color: Amber, emissive: true)
-            .AddComponent<Fake_Head_Light>();
+        foreach (var marker in SideMarkers(truck, cabZ)) marker.AddComponent<Fake_Head_Light>();
 
         // side mirrors: their cameras are switched off unless mirrors are wanted; the last child is the housing
         var mirrors = engine.CreateObject("Mirrors", truck);
-        float mirrorZ = frame.Windscreen - 0.3f;
+        float mirrorZ = MirrorZ(frame);
         foreach (var x in new[] { -1.45f, 1.45f })
         {
             var mirrorCam = engine.CreateObject(x < 0 ? "MirrorCamera L" : "MirrorCamera R", mirrors);
             mirrorCam.LocalPosition = new Vector3(x, 2.4f, mirrorZ);
-            mirrorCam.LocalRotation = Placing.Yaw(180);
+            mirrorCam.LocalRotation = Turns.Yaw(180);
             var c = mirrorCam.AddComponent<Camera>();
             c.Viewport = new RectF(x < 0 ? 0.02f : 0.83f, 0.4f, 0.15f, 0.1f);
             c.Depth = 20;
         }
-        var housing = engine.CreateObject("MirrorHousing", mirrors);
-        foreach (var x in new[] { -1.45f, 1.45f })
-        {
-            Box(housing, "Mirror", position: new Vector3(x, 2.4f, mirrorZ), size: new Vector3(0.12f, 0.5f, 0.3f), color: Rgb(0.15f, 0.15f, 0.17f));
-            Box(housing, "MirrorArm", position: new Vector3(x * 0.93f, 2.45f, mirrorZ), size: new Vector3(0.2f, 0.05f, 0.05f), color: ModelKit.Black);
-        }
+        MirrorHousing(engine, mirrors, mirrorZ);
         mirrors.AddComponent<ScriptForMirrorDeactivation>();
 
         var mm = engine.CreateObject("MinimapCamera", truck);
         mm.AddComponent<MinimapCamera>();
         return truck;
+    }
+
+    /// <summary>The driver sitting behind the wheel, every outfit item on him switched off.</summary>
+    static CharacterFactory.Outfit SeatedDriver(GameEngine engine, SceneObject truck, TruckFrame frame, out SceneObject driver)
+    {
+        driver = engine.CreateObject("Driver", truck);
+        driver.LocalPosition = new Vector3(-0.5f, 1.6f, frame.Windscreen - 0.9f);
+        driver.LocalScale = new Vector3(0.8f);
+        return CharacterFactory.BuildFigure(engine, driver, seated: true);
+    }
+
+    /// <summary>The amber markers on the cab's sides, always lit.</summary>
+    static SceneObject[] SideMarkers(SceneObject truck, float cabZ) =>
+    [
+        Box(truck, "Indicator Light Obj", position: new Vector3(-1.27f, 1.6f, cabZ), size: new Vector3(0.05f, 0.12f, 0.3f), color: Amber, emissive: true),
+        Box(truck, "Indicator Light Obj  (1)", position: new Vector3(1.27f, 1.6f, cabZ), size: new Vector3(0.05f, 0.12f, 0.3f), color: Amber, emissive: true),
+    ];
+
+    // the mirrors stand out from the cab a little behind the windscreen
+    static float MirrorZ(TruckFrame frame) => frame.Windscreen - 0.3f;
+
+    static void MirrorHousing(GameEngine engine, SceneObject parent, float mirrorZ)
+    {
+        var housing = engine.CreateObject("MirrorHousing", parent);
+        foreach (var x in new[] { -1.45f, 1.45f })
+        {
+            Box(housing, "Mirror", position: new Vector3(x, 2.4f, mirrorZ), size: new Vector3(0.12f, 0.5f, 0.3f), color: Rgb(0.15f, 0.15f, 0.17f));
+            Box(housing, "MirrorArm", position: new Vector3(x * 0.93f, 2.45f, mirrorZ), size: new Vector3(0.2f, 0.05f, 0.05f), color: ModelKit.Black);
+        }
     }
 
     static SceneObject Lamp(GameEngine engine, SceneObject truck, string name, Vector3 pos, Vector4 color, float width = 0.4f)
@@ -223,14 +262,5 @@ public static class TruckFactory
         }
         foreach (var l in loads) l.SetActive(false);
         return loads;
-    }
-
-    /// <summary>Rotation that looks from a point toward a target (z forward).</summary>
-    public static Quaternion LookRotation(Vector3 from, Vector3 to)
-    {
-        var f = Vector3.Normalize(to - from);
-        float yaw = MathF.Atan2(f.X, f.Z);
-        float pitch = -MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 }

@@ -103,7 +103,7 @@ public static class WorldBuilder
         {
             var o = engine.CreateObject(p.Id, props);
             o.LocalPosition = p.Position;
-            o.LocalRotation = WorldMath.Yaw(p.Yaw);
+            o.LocalRotation = Turns.Yaw(p.Yaw);
             parts.Clear();
             WorldParts.Prop(p, parts);
             float cull = p.Kind == PropKind.Container ? 400f : 250f;
@@ -121,7 +121,7 @@ public static class WorldBuilder
             var f = world.FuelStations[i];
             var o = engine.CreateObject(f.Id, stationsRoot);
             o.LocalPosition = f.Position;
-            o.LocalRotation = WorldMath.Yaw(f.Yaw);
+            o.LocalRotation = Turns.Yaw(f.Yaw);
             parts.Clear();
             solids.Clear();
             WorldParts.FuelStation(f, parts, solids);
@@ -145,7 +145,7 @@ public static class WorldBuilder
         {
             var o = engine.CreateObject(c.Id, cranesRoot);
             o.LocalPosition = c.Position;
-            o.LocalRotation = WorldMath.Yaw(c.Yaw);
+            o.LocalRotation = Turns.Yaw(c.Yaw);
             // the frame never moves: merged with the still world, and its shadow baked on the quay
             foreach (var part in parts) b.Part(o, part, true, 0);
             var hook = engine.CreateObject("Hook", o);
@@ -305,7 +305,7 @@ public static class WorldBuilder
             ShapeMaterial material = ShapeMaterial.Plain)
         {
             Count++;
-            var o = Haulage.Engine.Build.Shape(parent, name, kind, position: position, rotation: WorldMath.Yaw(yaw), size: size, color: color, isStatic: isStatic);
+            var o = Haulage.Engine.Build.Shape(parent, name, kind, position: position, rotation: Turns.Yaw(yaw), size: size, color: color, isStatic: isStatic);
             o.GetComponent<Shape>()!.Material = material;
             return o;
         }

@@ -277,7 +277,7 @@ public class CharacterSelelction : Component
     void LookAt(SceneObject? target)
     {
         if (Camera == null || target == null) return;
-        Camera.Rotation = ChaseCamera.LookRotation(Camera.Position, target.Position);
+        Camera.Rotation = Turns.LookRotation(Camera.Position, target.Position);
     }
 
     void ShowCoins()

@@ -27,7 +27,7 @@ public sealed class Showroom : Component
         {
             Engine.Tweens.Kill(Camera);
             Camera.Position = Station;
-            Camera.Rotation = ChaseCamera.LookRotation(Station, LookAt);
+            Camera.Rotation = Turns.LookRotation(Station, LookAt);
         }
         if (RTAR != null && Trucks.Length > 0) RTAR.player = Trucks[0];
         if (!ShowCurrentTruck) return;

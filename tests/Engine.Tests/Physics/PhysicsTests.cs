@@ -229,7 +229,7 @@ public class SolidTests
     public void A_static_wall_stops_a_driving_body_and_reports_the_hit_once(float wallTurnDegrees)
     {
         var wall = Make.Volume(E, "Wall", new Vector3(5, 0, 0), ColliderShape.Box, new Vector3(1, 3, 60), trigger: false);
-        wall.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wallTurnDegrees * MathF.PI / 180);
+        wall.Object.Rotation = Turns.Yaw(wallTurnDegrees);
         var truck = Make.Body(E, "Truck", Vector3.Zero, new Vector3(1));
         var log = truck.Object.AddComponent<ContactLog>();
         var driver = truck.Object.AddComponent<Driver>();

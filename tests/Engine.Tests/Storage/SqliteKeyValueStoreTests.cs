@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Haulage.StoreWriter;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Haulage.Engine.Tests.Storage;
 
@@ -183,7 +184,8 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     public void A_store_locked_by_another_connection_does_not_hold_the_caller_and_saves_after_the_lock_goes()
     {
         var problems = new List<string>();
-        using var store = new SqliteKeyValueStore(StorePath);
+        var time = new FakeTimeProvider();
+        using var store = new SqliteKeyValueStore(StorePath, time);
         store.Problem = problems.Add;
         store.SetInt("COIN_TOTAL", 10);
 
@@ -210,8 +212,11 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
 
         tx.Rollback();
         other.Dispose();
-        // the next set after the retry pause writes what was kept
-        Thread.Sleep(2100);
+        // the kept values wait out the pause since the failure, and the next set after it writes them all
+        time.Advance(TimeSpan.FromSeconds(1.9));
+        store.SetInt("LVL_Current", 3);
+        Assert.Equal(2, store.UnsavedCount);
+        time.Advance(TimeSpan.FromSeconds(0.1));
         store.SetInt("LVL_Current", 4);
         Assert.Equal(0, store.UnsavedCount);
         using var reader = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");

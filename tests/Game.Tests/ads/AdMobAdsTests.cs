@@ -381,6 +381,23 @@ public sealed class AdMobAdsTests
         Assert.Equal(new[] { ads._BannerAdController!.View }, f.Overlay.VisibleBanners());
     }
 
+    [Fact]
+    public void A_rectangle_unit_given_a_new_view_destroys_the_old_one_so_only_the_new_one_shows()
+    {
+        using var f = new AdNetworkFixture();
+        var ads = f.Build(adapter: a => a.LoadRectBannerAd = true);
+        var rect = ads._RectBannerAdController!;
+        rect.LoadAd();
+        f.Settle();
+        var old = rect._bannerView!;
+        rect.CreateBannerView();
+        rect.LoadAd();
+        ads.ShowRectBanner();
+        f.Settle();
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(new[] { rect._bannerView }, f.Overlay.VisibleBanners().Where(v => v.Format == AdFormat.MediumRectangle));
+    }
+
     // ---- paid values ----------------------------------------------------------------------
 
     [Fact]

@@ -256,7 +256,7 @@ public sealed class WorldTests
         var pad = world.Anchors["crane_2_pad"];
         var padData = data.Anchor("crane_2_pad");
         Assert.Equal(padData.Position, pad.Position);
-        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, WorldMath.Yaw(padData.Yaw)), pad.Forward) < 1e-4f);
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, Turns.Yaw(padData.Yaw)), pad.Forward) < 1e-4f);
         Assert.Empty(pad.Components);
 
         Assert.Equal(data.Roads.Count, world.Roads.Count);

@@ -1,6 +1,7 @@
 using Haulage.Engine;
 using Haulage.Game.Tests.TestSupport;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Haulage.Game.Tests.Gameplay;
 
@@ -15,7 +16,8 @@ public sealed class FailedSaveTests : IDisposable
     public void A_level_completes_on_a_locked_store_with_one_line_and_its_unlock_is_saved_once_the_lock_goes()
     {
         var path = Path.Combine(_dir, SqliteKeyValueStore.DefaultFileName);
-        using var store = new SqliteKeyValueStore(path);
+        var time = new FakeTimeProvider();
+        using var store = new SqliteKeyValueStore(path, time);
         store.SetInt("COIN_TOTAL", 100);
         var other = new SqliteConnection($"Data Source={path};Pooling=False");
         other.Open();
@@ -34,7 +36,7 @@ public sealed class FailedSaveTests : IDisposable
 
         hold.Rollback();
         other.Dispose();
-        Thread.Sleep(2100);
+        time.Advance(TimeSpan.FromSeconds(2));
         f.Store.SetInt("LVL_Current", 4);
         Assert.Equal(0, store.UnsavedCount);
         using var reopened = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");

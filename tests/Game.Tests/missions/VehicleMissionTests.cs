@@ -87,7 +87,7 @@ public sealed class VehicleMissionTests
         var truck = Truck(f);
         // in the clear, far above the town
         truck.Position = new Vector3(0, 500, 0);
-        truck.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+        truck.Rotation = Turns.Yaw(angle);
         var wall = f.Engine.CreateObject("Wall");
         wall.Position = new Vector3(8, 501, 0);
         wall.AddComponent<Collider>().Size = new Vector3(1, 4, 200);

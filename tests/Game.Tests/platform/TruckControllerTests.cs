@@ -142,7 +142,7 @@ public sealed class TruckControllerTests
     public void Meeting_a_wall_at_an_angle_slides_along_it_losing_only_the_speed_that_went_into_it(float angle)
     {
         var truck = _k.PlayerTruck();
-        truck.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+        truck.Object.Rotation = Turns.Yaw(angle);
         // a long wall on the right, running along +z
         _k.Wall(new Vector3(25, 1, 150), new Vector3(1, 4, 500));
         _k.Kit.Input.Throttle = 1;

@@ -256,7 +256,7 @@ public sealed class MapRenderer : Component
     /// </summary>
     internal static void Chevron(UiLinePool lines, Vector2 at, float angleDeg, float size)
     {
-        float a = angleDeg * MathF.PI / 180f;
+        float a = float.DegreesToRadians(angleDeg);
         float s = MathF.Sin(a), c = MathF.Cos(a);
         Vector2 Turn(float x, float y) => at + new Vector2(x * c - y * s, x * s + y * c);
         var tip = Turn(0, -size);

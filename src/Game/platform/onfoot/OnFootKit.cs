@@ -68,7 +68,7 @@ public sealed class WalkerController : Component
         float turn = Math.Clamp(move.X, -1f, 1f);
         float ahead = Math.Clamp(move.Y, -1f, 1f);
         if (turn != 0)
-            Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * TurnSpeed * dt * MathF.PI / 180f) * Object.Rotation;
+            Object.Rotation = Turns.Yaw(turn * TurnSpeed * dt) * Object.Rotation;
         Speed = ahead * WalkSpeed * (ahead < 0 ? BackwardFactor : 1f);
         var f = Object.Forward; f.Y = 0;
         f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
@@ -117,7 +117,7 @@ public sealed class FollowCamera : Component
         var want = pos - new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw)) * Distance + Vector3.UnitY * Height;
         if (snap || Vector3.DistanceSquared(Object.Position, want) > 50f * 50f) Object.Position = want;
         else Object.Position = Vector3.Lerp(Object.Position, want, 1f - MathF.Exp(-Smoothing * dt));
-        Object.Rotation = ChaseCamera.LookRotation(Object.Position, pos + Vector3.UnitY * LookHeight);
+        Object.Rotation = Turns.LookRotation(Object.Position, pos + Vector3.UnitY * LookHeight);
     }
 }
 

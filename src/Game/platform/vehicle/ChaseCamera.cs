@@ -110,7 +110,7 @@ public sealed class ChaseCamera : Component
                 var want = pos - back * distance + Vector3.UnitY * lift;
                 if (snap || Vector3.DistanceSquared(Object.Position, want) > 80f * 80f) Object.Position = want;
                 else Object.Position = Vector3.Lerp(Object.Position, want, 1f - MathF.Exp(-PositionSmoothing * dt));
-                Object.Rotation = LookRotation(Object.Position, pos + Vector3.UnitY * (height * 0.5f));
+                Object.Rotation = Turns.LookRotation(Object.Position, pos + Vector3.UnitY * (height * 0.5f));
                 break;
             }
             case ChaseCameraMode.FPS:
@@ -136,7 +136,7 @@ public sealed class ChaseCamera : Component
                 if (snap || Vector3.DistanceSquared(_cinematicSpot, pos) > 60f * 60f || !ClearView(_cinematicSpot, pos))
                     _cinematicSpot = CinematicSpot(pos, ahead, right);
                 Object.Position = _cinematicSpot;
-                Object.Rotation = LookRotation(_cinematicSpot, pos + Vector3.UnitY * (height * 0.5f));
+                Object.Rotation = Turns.LookRotation(_cinematicSpot, pos + Vector3.UnitY * (height * 0.5f));
                 _yaw = carYaw;
                 break;
             }
@@ -251,16 +251,5 @@ public sealed class ChaseCamera : Component
         while (d > MathF.PI) d -= 2 * MathF.PI;
         while (d < -MathF.PI) d += 2 * MathF.PI;
         return a + d * t;
-    }
-
-    /// <summary>Rotation that looks from a point toward another (z forward, no roll).</summary>
-    public static Quaternion LookRotation(Vector3 from, Vector3 to)
-    {
-        var d = to - from;
-        if (d.LengthSquared() < 1e-8f) return Quaternion.Identity;
-        d = Vector3.Normalize(d);
-        float yaw = MathF.Atan2(d.X, d.Z);
-        float pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 }

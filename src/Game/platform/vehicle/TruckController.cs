@@ -157,7 +157,7 @@ public sealed partial class TruckController : Component, IVehicleHit
         if (_onWall && moving != 0)
         {
             float sinAngle = -Vector3.Dot(forward * moving, _wall);
-            sliding = sinAngle > 0.01f && sinAngle < MathF.Sin(SlideAngle * MathF.PI / 180f);
+            sliding = sinAngle > 0.01f && sinAngle < MathF.Sin(float.DegreesToRadians(SlideAngle));
         }
         // sliding keeps the speed along the wall (the impact took only the part into it); head-on keeps what
         // is left along the nose
@@ -206,7 +206,7 @@ public sealed partial class TruckController : Component, IVehicleHit
         _steer = Toward(_steer, steer, SteerRate * dt);
         float speedFactor = Math.Clamp(MathF.Abs(_speed) / top, 0f, 1f);
         float lockDeg = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * speedFactor;
-        float wheelAngle = _steer * lockDeg * MathF.PI / 180f;
+        float wheelAngle = float.DegreesToRadians(_steer * lockDeg);
         float yawRate = _speed / MathF.Max(1f, Wheelbase) * MathF.Tan(wheelAngle);
         if (yawRate != 0)
         {
@@ -229,7 +229,7 @@ public sealed partial class TruckController : Component, IVehicleHit
                     // the nose follows the wall it scrapes along
                     var nose = _speed >= 0 ? dir : -dir;
                     float turn = MathF.Atan2(forward.X * nose.Z - forward.Z * nose.X, Vector3.Dot(forward, nose));
-                    float maxTurn = WallTurnRate * MathF.PI / 180f * dt;
+                    float maxTurn = float.DegreesToRadians(WallTurnRate) * dt;
                     turn = Math.Clamp(turn, -maxTurn, maxTurn);
                     Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn) * Object.Rotation;
                 }

@@ -29,9 +29,9 @@ public static class CarModel
         Piece(car, "Cabin", new Vector3(0, (belt + top) / 2, houseZ), new Vector3(W - 0.14f * k, top - belt, house), CarGlass, cullDistance);
         Piece(car, "Roof", new Vector3(0, top + 0.03f * k, houseZ), new Vector3(W - 0.12f * k, 0.07f * k, house * 0.92f), paint, cullDistance);
         // sloped glass ahead of and behind the glass house
-        float slope = (top - belt) / MathF.Sin(32f * MathF.PI / 180f);
-        Piece(car, "WindscreenGlass", new Vector3(0, (belt + top) / 2 - 0.02f * k, houseZ + house / 2 + 0.18f * k), new Vector3(W - 0.2f * k, 0.05f * k, slope * 0.8f), CarGlass, cullDistance, Pitch(32));
-        Piece(car, "RearGlass", new Vector3(0, (belt + top) / 2 - 0.02f * k, houseZ - house / 2 - 0.15f * k), new Vector3(W - 0.2f * k, 0.05f * k, slope * 0.65f), CarGlass, cullDistance, Pitch(-38));
+        float slope = (top - belt) / MathF.Sin(float.DegreesToRadians(32f));
+        Piece(car, "WindscreenGlass", new Vector3(0, (belt + top) / 2 - 0.02f * k, houseZ + house / 2 + 0.18f * k), new Vector3(W - 0.2f * k, 0.05f * k, slope * 0.8f), CarGlass, cullDistance, Turns.Pitch(32));
+        Piece(car, "RearGlass", new Vector3(0, (belt + top) / 2 - 0.02f * k, houseZ - house / 2 - 0.15f * k), new Vector3(W - 0.2f * k, 0.05f * k, slope * 0.65f), CarGlass, cullDistance, Turns.Pitch(-38));
         foreach (var s in new[] { -1f, 1f })
             Piece(car, s > 0 ? "BumperFront" : "BumperRear", new Vector3(0, sill + 0.1f * k, s * (L / 2 + 0.03f)), new Vector3(W + 0.02f, 0.2f * k, 0.1f), DarkGrey, cullDistance);
         Piece(car, "Grille", new Vector3(0, sill + 0.36f * k, L / 2 + 0.01f), new Vector3(W * 0.45f, 0.16f * k, 0.03f), Black, cullDistance);

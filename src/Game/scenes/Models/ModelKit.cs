@@ -22,12 +22,9 @@ public static class ModelKit
     public static readonly Vector4 TailLens = Rgb(0.55f, 0.06f, 0.05f);
     public static readonly Vector4 AmberLens = Rgb(0.95f, 0.55f, 0.08f);
 
-    public static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
-    public static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
-
     /// <summary>A cylinder lying along z (tanks, pipes, axles seen end on).</summary>
     public static SceneObject LongCylinder(SceneObject parent, string name, Vector3 position, float diameter, float length, Vector4 color, float cullDistance = 0f)
-        => Build.Shape(parent, name, ShapeKind.Cylinder, position, new Vector3(diameter, length, diameter), color, rotation: Pitch(90), cullDistance: cullDistance);
+        => Build.Shape(parent, name, ShapeKind.Cylinder, position, new Vector3(diameter, length, diameter), color, rotation: Turns.Pitch(90), cullDistance: cullDistance);
 
     /// <summary>
     /// A wheel the way the vehicles roll it: the object turns about its local y (the axle); the tyre is its own
@@ -117,7 +114,7 @@ public sealed class WheelMotion : TrafficCarPart
             if (_pendingDeg != 0 && InSight(p, mainCamera))
             {
                 // one turn for every wheel: the same as turning each by itself
-                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _pendingDeg * MathF.PI / 180f);
+                var q = Turns.Yaw(_pendingDeg);
                 foreach (var w in Rolled) w.LocalRotation = w.LocalRotation * q;
                 _pendingDeg = 0;
             }
@@ -134,7 +131,7 @@ public sealed class WheelMotion : TrafficCarPart
         float want = Truck.SteerInput * lockDeg;
         if (want == _steerDeg) return;
         // turned about the truck's up axis in front of the roll, so the controller's roll about the axle keeps going
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (want - _steerDeg) * MathF.PI / 180f);
+        var turn = Turns.Yaw(want - _steerDeg);
         foreach (var w in Steered) w.LocalRotation = Quaternion.Normalize(turn * w.LocalRotation);
         _steerDeg = want;
     }

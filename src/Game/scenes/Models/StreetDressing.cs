@@ -39,7 +39,7 @@ public static class StreetDressing
         {
             var o = engine.CreateObject(item.Kind.ToString() + n, root);
             o.LocalPosition = item.Position;
-            o.LocalRotation = WorldMath.Yaw(item.Yaw);
+            o.LocalRotation = Turns.Yaw(item.Yaw);
             switch (item.Kind)
             {
                 case DressingKind.Lamp:
@@ -55,8 +55,8 @@ public static class StreetDressing
                 case DressingKind.SpeedSign:
                     // a round plate facing the traffic that comes toward it (local +z)
                     Piece(o, "Post", ShapeKind.Box, new Vector3(0, 1.2f, 0), new Vector3(0.08f, 2.4f, 0.08f), Pole);
-                    Piece(o, "Ring", ShapeKind.Cylinder, new Vector3(0, 2.5f, 0.02f), new Vector3(0.75f, 0.04f, 0.75f), SignRed, rotation: Pitch(90));
-                    Piece(o, "Face", ShapeKind.Cylinder, new Vector3(0, 2.5f, 0.05f), new Vector3(0.55f, 0.02f, 0.55f), SignWhite, rotation: Pitch(90));
+                    Piece(o, "Ring", ShapeKind.Cylinder, new Vector3(0, 2.5f, 0.02f), new Vector3(0.75f, 0.04f, 0.75f), SignRed, rotation: Turns.Pitch(90));
+                    Piece(o, "Face", ShapeKind.Cylinder, new Vector3(0, 2.5f, 0.05f), new Vector3(0.55f, 0.02f, 0.55f), SignWhite, rotation: Turns.Pitch(90));
                     break;
                 case DressingKind.DirectionSign:
                     Piece(o, "PostL", ShapeKind.Box, new Vector3(-0.9f, 1.4f, 0), new Vector3(0.1f, 2.8f, 0.1f), Pole);
@@ -126,7 +126,7 @@ public static class StreetDressing
     /// <summary>The ground a piece covers, in the world (a lamp's arm and head over the verge included).</summary>
     public static GroundRect Footprint(DressingKind kind, Vector2 at, float yaw)
     {
-        var axisX = new Vector2(MathF.Cos(yaw * WorldMath.Deg), -MathF.Sin(yaw * WorldMath.Deg));
+        var axisX = new Vector2(MathF.Cos(float.DegreesToRadians(yaw)), -MathF.Sin(float.DegreesToRadians(yaw)));
         return kind switch
         {
             DressingKind.Lamp => new GroundRect(at + axisX * 0.6f, new Vector2(0.75f, 0.25f), yaw),

@@ -59,17 +59,17 @@ public static class TruckModel
                 size: new Vector3(0.05f, upH - 0.14f, ws - 0.16f - roofBack), color: CabGlass);
         }
         Box(truck, "Windscreen", position: new Vector3(0, (belt + roof - 0.14f) / 2, ws - 0.06f), size: new Vector3(Width - 0.28f, upH - 0.14f, 0.05f),
-            color: CabGlass, rotation: Pitch(-style.Rake));
+            color: CabGlass, rotation: Turns.Pitch(-style.Rake));
         // what shows through the glass: the dashboard and the seats
         Box(truck, "Dashboard", position: new Vector3(0, belt + 0.08f, ws - 0.3f), size: new Vector3(Width - 0.3f, 0.16f, 0.4f), color: Black);
         Box(truck, "Seats", position: new Vector3(0, belt + 0.3f, ws - 1.3f), size: new Vector3(Width - 0.5f, 0.6f, 0.25f), color: DarkGrey);
         if (style.Visor)
-            Box(truck, "SunVisor", position: new Vector3(0, roof - 0.04f, ws + 0.08f), size: new Vector3(Width - 0.1f, 0.06f, 0.3f), color: trim, rotation: Pitch(-8));
+            Box(truck, "SunVisor", position: new Vector3(0, roof - 0.04f, ws + 0.08f), size: new Vector3(Width - 0.1f, 0.06f, 0.3f), color: trim, rotation: Turns.Pitch(-8));
         if (style.Fairing)
         {
             // the aero roof: a sloped front and a flat top over the cab
             Box(truck, "RoofFairing", position: new Vector3(0, roof + 0.31f, (cabBack + ws - 0.9f) / 2), size: new Vector3(Width - 0.1f, 0.62f, ws - 0.9f - cabBack), color: paint);
-            Box(truck, "FairingNose", position: new Vector3(0, roof + 0.3f, ws - 0.52f), size: new Vector3(Width - 0.1f, 0.08f, 1.04f), color: paint, rotation: Pitch(35));
+            Box(truck, "FairingNose", position: new Vector3(0, roof + 0.3f, ws - 0.52f), size: new Vector3(Width - 0.1f, 0.08f, 1.04f), color: paint, rotation: Turns.Pitch(35));
         }
         if (style.MarkerLights > 0)
             for (int i = 0; i < style.MarkerLights; i++)
@@ -82,8 +82,8 @@ public static class TruckModel
             // a turning beacon: its own x axis stands upright, so the spinner turns it about the vertical
             var beacon = truck.Engine.CreateObject("Beacon", truck);
             beacon.LocalPosition = new Vector3(0, roof + 0.12f, (cabBack + ws) / 2);
-            beacon.LocalRotation = Roll(90);
-            Shape(beacon, "Dome", ShapeKind.Cylinder, size: new Vector3(0.3f, 0.24f, 0.3f), color: Rgb(1f, 0.55f, 0.05f, 0.8f), emissive: true, rotation: Roll(-90));
+            beacon.LocalRotation = Turns.Roll(90);
+            Shape(beacon, "Dome", ShapeKind.Cylinder, size: new Vector3(0.3f, 0.24f, 0.3f), color: Rgb(1f, 0.55f, 0.05f, 0.8f), emissive: true, rotation: Turns.Roll(-90));
             Box(beacon, "Reflector", position: new Vector3(0, 0, 0.06f), size: new Vector3(0.2f, 0.16f, 0.04f), color: Rgb(1f, 0.85f, 0.4f), emissive: true);
             beacon.AddComponent<Haulage.Game.Missions.Rotator>().speed = 8;
         }
@@ -101,12 +101,12 @@ public static class TruckModel
             float hood = style.HoodTop, hoodW = style.HoodWidth;
             Box(truck, "Bonnet", position: new Vector3(0, (floor + hood) / 2, (ws + front) / 2 - 0.05f), size: new Vector3(hoodW, hood - floor, front - ws - 0.1f), color: paint);
             // the bonnet's top falls toward the grille
-            Box(truck, "BonnetTop", position: new Vector3(0, hood + 0.02f, (ws + front) / 2), size: new Vector3(hoodW - 0.12f, 0.1f, front - ws - 0.2f), color: paint, rotation: Pitch(style.HoodSlope));
+            Box(truck, "BonnetTop", position: new Vector3(0, hood + 0.02f, (ws + front) / 2), size: new Vector3(hoodW - 0.12f, 0.1f, front - ws - 0.2f), color: paint, rotation: Turns.Pitch(style.HoodSlope));
             foreach (var s in new[] { -1f, 1f })
             {
                 // fenders over the front wheels, running back to the cab step
                 Box(truck, "Fender", position: new Vector3(s * (half - 0.25f), 1.22f, AxleZ[0] - 0.05f), size: new Vector3(0.55f, 0.12f, 1.5f), color: paint);
-                Box(truck, "FenderFront", position: new Vector3(s * (half - 0.25f), 1.0f, AxleZ[0] + 0.85f), size: new Vector3(0.55f, 0.1f, 0.6f), color: paint, rotation: Pitch(35));
+                Box(truck, "FenderFront", position: new Vector3(s * (half - 0.25f), 1.0f, AxleZ[0] + 0.85f), size: new Vector3(0.55f, 0.1f, 0.6f), color: paint, rotation: Turns.Pitch(35));
                 Box(truck, "Running board", position: new Vector3(s * (half - 0.2f), 0.95f, (ws + AxleZ[0] - 0.8f) / 2), size: new Vector3(0.45f, 0.08f, MathF.Max(0.3f, AxleZ[0] - 0.8f - ws + 0.6f)), color: trim);
             }
             if (style.AirCleaners)

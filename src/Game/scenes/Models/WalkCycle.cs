@@ -111,19 +111,18 @@ public sealed class WalkCycle : Component
         // the body drops as the feet come apart, as far as keeps the lower foot on the ground: the bob
         float reach = MathF.Max(Reach(-leg, kneeL), Reach(leg, kneeR));
         Object.LocalPosition = _restPosition - new Vector3(0, _hipHeight - reach, 0);
-        Object.LocalRotation = _restRotation * ModelKit.Pitch(Lean * a);
+        Object.LocalRotation = _restRotation * Turns.Pitch(Lean * a);
     }
 
     /// <summary>How far below the hip a leg's sole is, with its thigh turned and its knee bent by these degrees.</summary>
     float Reach(float thighDeg, float kneeDeg)
     {
-        const float rad = MathF.PI / 180f;
-        return _thigh * MathF.Cos(thighDeg * rad) + (_hipHeight - _thigh) * MathF.Cos((thighDeg + kneeDeg) * rad);
+        return _thigh * MathF.Cos(float.DegreesToRadians(thighDeg)) + (_hipHeight - _thigh) * MathF.Cos(float.DegreesToRadians(thighDeg + kneeDeg));
     }
 
     void Turn(int kind, float degrees)
     {
-        var q = ModelKit.Pitch(degrees);
+        var q = Turns.Pitch(degrees);
         var joints = _joints[kind];
         var rest = _rest[kind];
         // the swing is about the body's own side axis, in front of the joint's rest turn (the arms hang a little out)
@@ -132,7 +131,7 @@ public sealed class WalkCycle : Component
 
     void Bend(int side, float degrees)
     {
-        var q = ModelKit.Pitch(degrees);
+        var q = Turns.Pitch(degrees);
         var knees = _knees[side];
         var rest = _kneeRest[side];
         for (int i = 0; i < knees.Length; i++) knees[i].LocalRotation = rest[i] * q;
