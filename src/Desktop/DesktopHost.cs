@@ -179,7 +179,7 @@ public static class DesktopHost
             trace.Mark("boot: engine made");
             try
             {
-                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Settings = settings, Content = content, DeviceMemoryMb = options.DeviceMemoryMb });
+                Boot.Start(engine, new BootOptions { DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Settings = settings, Content = content, DeviceMemoryMb = options.DeviceMemoryMb, DefaultRemoteConfigAddress = DesktopPace.Address });
                 if (options.Autoplay)
                 {
                     // plays every level it is put in, across scene loads

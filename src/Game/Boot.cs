@@ -22,6 +22,11 @@ public sealed class BootOptions
     public Action<GameServices>? Prepare { get; init; }
     /// <summary>The device's memory in MB (--device-memory); none: the settings file's, else the device's own.</summary>
     public int? DeviceMemoryMb { get; init; }
+    /// <summary>
+    /// Where the remote configuration is fetched from when the settings name no address: the host's own pace.
+    /// None leaves such a game with an empty configuration, every key at its default.
+    /// </summary>
+    public string? DefaultRemoteConfigAddress { get; init; }
 }
 
 /// <summary>Wires a fresh engine to the game: registers the scenes and loads the first one.</summary>
@@ -39,7 +44,7 @@ public static class Boot
         var settings = options.Settings ?? GameSettings.Load(options.SettingsFile);
         var content = options.Content ?? GameContent.LoadShipped();
         var memory = options.DeviceMemoryMb ?? ReadDeviceMemory(settings);
-        var services = engine.InstallGame(settings, content, options.DataDir);
+        var services = engine.InstallGame(settings, content, options.DataDir, options.DefaultRemoteConfigAddress);
         if (memory is { } mb) engine.Device.TotalMemoryMb = mb;
         engine.Device.AppVersion = ApplicationVersion;
         // a malformed ad-network section stops the start here, naming the file and field
