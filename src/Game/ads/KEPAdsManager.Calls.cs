@@ -261,7 +261,8 @@ public partial class KEPAdsManager
             var ads = AdmobAdsContainer;
             if (ads != null && ads.IsAppOpenAdAvailable)
             {
-                if (Engine.Scenes.ActiveBuildIndex == 0)
+                // never over a player who has not yet answered the consent bar (a first launch): the bar comes first
+                if (Engine.Scenes.ActiveBuildIndex == 0 && ConsentAnswered)
                 {
                     LoadingBeforeAds(_heldAppOpen ??= ShowHeldAppOpenAd, true);
                     yield break;
