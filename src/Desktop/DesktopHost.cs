@@ -165,6 +165,7 @@ public static class DesktopHost
                 {
                     DataDir = options.DataDir, Scene = options.Scene, SettingsFile = options.SettingsFile, Settings = files.Settings,
                     Content = files.Content, DeviceMemoryMb = options.DeviceMemoryMb, Level = options.Level,
+                    DefaultRemoteConfigAddress = DesktopPace.Address,
                 });
                 if (options.Autoplay) booted.Game.StartAutopilot();
                 trace.Mark("boot: first scene built");

@@ -24,6 +24,11 @@ public sealed class BootOptions
     public int? DeviceMemoryMb { get; init; }
     /// <summary>The mode and level to play, stored as the current ones before the first scene (development).</summary>
     public (int Mode, int Level)? Level { get; init; }
+    /// <summary>
+    /// Where the remote configuration is fetched from when the settings name no address: the host's own pace.
+    /// None leaves such a game with an empty configuration, every key at its default.
+    /// </summary>
+    public string? DefaultRemoteConfigAddress { get; init; }
 }
 
 /// <summary>Wires a fresh engine to the game: registers the scenes and loads the first one.</summary>
@@ -49,7 +54,7 @@ public static class Boot
             engine.Store.SetInt(Progress.Playerprefz.LVL_Current, level);
         }
         var memory = options.DeviceMemoryMb ?? ReadDeviceMemory(settings);
-        var services = engine.InstallGame(settings, content, options.DataDir);
+        var services = engine.InstallGame(settings, content, options.DataDir, options.DefaultRemoteConfigAddress);
         if (memory is { } mb) engine.Device.TotalMemoryMb = mb;
         engine.Device.AppVersion = ApplicationVersion;
         // a malformed ad-network section stops the start here, naming the file and field

@@ -19,6 +19,9 @@ public sealed record GameFiles(GameSettings Settings, GameContent Content, bool 
         return new GameFiles(settings, content, Boot.ReadShowFps(settings), GameSettings.ReadQuality(settings));
     }
 
+    /// <summary>A file shipped beside the game in its content folder, whatever folder the levels come from.</summary>
+    public static string ShippedFile(string name) => ContentPaths.Of(name);
+
     /// <summary>A picture quality named on a command line ("default", "high"), or none.</summary>
     public static DisplayQuality? ParseQuality(string value) => GameSettings.ParseQuality(value);
 }

@@ -125,4 +125,14 @@ public sealed class CommandLineTests
         Assert.Equal(line, Assert.Single(r.ErrorLines));
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
+
+    [Fact]
+    public void The_desktop_pace_the_game_falls_back_on_ships_beside_it_with_the_phone_pace()
+    {
+        var pace = System.Text.Json.JsonDocument.Parse(File.ReadAllText(DesktopPace.Address)).RootElement;
+        Assert.True(pace.GetProperty("inter_between_levels_only").GetBoolean());
+        Assert.False(pace.GetProperty("max_inter_available").GetBoolean());
+        var mobile = Path.Combine(Path.GetDirectoryName(DesktopPace.Address)!, "mobile-pace.json");
+        Assert.True(System.Text.Json.JsonDocument.Parse(File.ReadAllText(mobile)).RootElement.GetProperty("max_inter_available").GetBoolean());
+    }
 }

@@ -65,13 +65,23 @@ public sealed class StartupWindowTests(ITestOutputHelper output)
         Assert.True(png.Share(0, 560, 1280, 160, (r, g, b) => r < 40 && g < 40 && b < 40) > 0.6, "the dark tip strip");
     }
 
+    static bool CloseRed(byte r, byte g, byte b) => r > 180 && g < 90 && b < 90;
+
     [Fact]
-    public void The_app_open_ad_shows_over_the_start_with_its_close_button()
+    public void The_app_open_ad_waits_for_the_consent_and_then_shows_over_the_start_with_its_close_button()
     {
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
+        // a first launch: the menu's consent bar comes before any app-open ad
+        var first = Shot(dir, 340);
+        Assert.True(first.Share(1200, 30, 50, 50, CloseRed) < 0.1, "an app-open ad before the consent");
+        Assert.True(first.Share(430, 440, 300, 70, Orange) > 0.5, "the splash truck's orange load");
+
+        // the player accepted the bar on that launch
+        using (var store = new Haulage.Engine.SqliteKeyValueStore(Path.Combine(dir.Path, DesktopHost.StoreFileName)))
+            store.SetInt("GDPR", 10);
         var png = Shot(dir, 340);
-        Assert.True(png.Share(1200, 30, 50, 50, (r, g, b) => r > 180 && g < 90 && b < 90) > 0.4, "the red close button");
+        Assert.True(png.Share(1200, 30, 50, 50, CloseRed) > 0.4, "the red close button");
         Assert.True(png.Share(480, 240, 320, 60, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.02, "the ad's title");
         Assert.True(png.Share(0, 300, 1280, 400, (r, g, b) => r < 40 && g < 40 && b < 50) > 0.8, "the ad covers the screen");
     }

@@ -65,7 +65,7 @@ public partial class AdMobAds
     {
         _network.ExecuteInUpdate(() =>
         {
-            if (state == AppState.Foreground && !IsActivityChangedbyAdsShow) ShowAppOpenAd();
+            if (state == AppState.Foreground && !IsActivityChangedbyAdsShow && KEPAdsManager.instance?.ConsentAnswered != false) ShowAppOpenAd();
         });
     }
 

@@ -261,7 +261,8 @@ public partial class KEPAdsManager
             var ads = AdmobAdsContainer;
             if (ads != null && ads.IsAppOpenAdAvailable)
             {
-                if (Engine.Scenes.ActiveBuildIndex == 0)
+                // never over a player who has not yet answered the consent bar (a first launch): the bar comes first
+                if (Engine.Scenes.ActiveBuildIndex == 0 && ConsentAnswered)
                 {
                     LoadingBeforeAds(_heldAppOpen ??= ShowHeldAppOpenAd, true);
                     yield break;
@@ -333,9 +334,10 @@ public partial class KEPAdsManager
         while (isCounting)
         {
             yield return new WaitForSeconds(callTimer);
+            _countdownTurnedDown = false;
             AdShowPanelWarning?.SetActive(true);
             bool stepAside = false;
-            while (counterTimer > 0)
+            while (counterTimer > 0 && !_countdownTurnedDown)
             {
                 counterTimer -= Clock.DeltaTime;
                 if (_TextWarning != null) _TextWarning.Text = CountdownText(counterTimer);
@@ -349,6 +351,12 @@ public partial class KEPAdsManager
                     else if (!result && stepAside) { AdShowPanelWarning.SetActive(true); stepAside = false; }
                 }
                 yield return null;
+            }
+            if (_countdownTurnedDown)
+            {
+                // the next count starts whole, and the pause comes first
+                counterTimer = 5;
+                continue;
             }
             if (_TextWarning != null) _TextWarning.Text = "Showing Ad...";
             AdShowPanelWarning?.SetActive(false);

@@ -90,6 +90,9 @@ public partial class KEPAdsManager
 
     public void PrivacyOpen() => Engine.Device.OpenUrl(_appPrivacyURL);
 
+    /// <summary>Whether the player has answered the consent bar; until then no app-open ad shows.</summary>
+    public bool ConsentAnswered => Engine.Store.GetInt(GdprKey, 0) != 0;
+
     public void CheckForGDPR() => GDPRPanel?.SetActive(Engine.Store.GetInt(GdprKey, 0) == 0);
 
     public void AcceptGDPR()

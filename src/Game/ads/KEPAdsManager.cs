@@ -232,7 +232,16 @@ public partial class KEPAdsManager : Component
 
     public void HideRectBannerCP() => CrossPromoUI?.SetActive(false);
 
-    public void BTNSkip_HidePanel() => AdShowPanelWarning?.SetActive(false);
+    /// <summary>The warning's ×: the player turns this ad down, so its count ends and no ad follows it; the next
+    /// count comes after the next pause.</summary>
+    public void BTNSkip_HidePanel()
+    {
+        AdShowPanelWarning?.SetActive(false);
+        _countdownTurnedDown = true;
+    }
+
+    // set by the warning's ×, read by the periodic routine's count
+    bool _countdownTurnedDown;
 
     public void AvoidAppOpenAd() => AdMobAds.IsActivityChangedbyAdsShow = false;
 

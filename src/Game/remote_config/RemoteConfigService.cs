@@ -17,24 +17,26 @@ public sealed class RemoteConfigSettings
     public double TimeoutSeconds { get; init; } = DefaultTimeoutSeconds;
 
     /// <summary>
-    /// Reads the section of the settings. A faulty section is logged and treated as absent: the remote
-    /// configuration never stops the game.
+    /// Reads the section of the settings; with no address there, <paramref name="fallbackAddress"/> (the host's
+    /// own configuration) is fetched. A faulty section is logged and treated as absent: the remote configuration
+    /// never stops the game.
     /// </summary>
-    public static RemoteConfigSettings From(GameSettings settings, Log log)
+    public static RemoteConfigSettings From(GameSettings settings, Log log, string? fallbackAddress = null)
     {
+        var fallback = string.IsNullOrWhiteSpace(fallbackAddress) ? null : fallbackAddress.Trim();
         try
         {
             var section = settings.Section(SectionName);
-            if (section == null) return new RemoteConfigSettings();
+            if (section == null) return new RemoteConfigSettings { Address = fallback };
             section.CheckFields("address", "timeoutSeconds");
             var address = section.Has("address") ? section.Field("address").AsString() : null;
             var timeout = section.Has("timeoutSeconds") ? section.Field("timeoutSeconds").AsFloat(0.1f, 600f) : DefaultTimeoutSeconds;
-            return new RemoteConfigSettings { Address = string.IsNullOrWhiteSpace(address) ? null : address.Trim(), TimeoutSeconds = timeout };
+            return new RemoteConfigSettings { Address = string.IsNullOrWhiteSpace(address) ? fallback : address.Trim(), TimeoutSeconds = timeout };
         }
         catch (ContentException e)
         {
-            log.Warning("remote configuration: " + e.Message + "; fetching nothing");
-            return new RemoteConfigSettings();
+            log.Warning("remote configuration: " + e.Message + (fallback == null ? "; fetching nothing" : "; fetching " + ContentPaths.Display(fallback)));
+            return new RemoteConfigSettings { Address = fallback };
         }
     }
 }

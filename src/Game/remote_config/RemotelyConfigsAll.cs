@@ -106,7 +106,8 @@ public partial class RemotelyConfigsAll : Component
     protected override void Awake()
     {
         KEPAdsManager.isPortrait = isPortraitGame;
-        Service ??= new RemoteConfigService(Engine, RemoteConfigSettings.From(Engine.Game().Settings, Engine.Log));
+        var game = Engine.Game();
+        Service ??= new RemoteConfigService(Engine, RemoteConfigSettings.From(game.Settings, Engine.Log, game.DefaultRemoteConfigAddress));
         Online ??= new OnlineServices(Engine);
         StartCoroutine(StartUpSequence());
     }

@@ -25,10 +25,12 @@ public sealed class GameServices : IDisposable
     AnalyticsClients? _analytics;
 
     /// <summary>Reads the attribution keys; a malformed section is a ContentException.</summary>
-    public GameServices(GameEngine engine, GameSettings? settings = null, GameContent? content = null, string? dataDir = null)
+    public GameServices(GameEngine engine, GameSettings? settings = null, GameContent? content = null, string? dataDir = null,
+        string? defaultRemoteConfigAddress = null)
     {
         _engine = engine;
         Settings = settings ?? GameSettings.None;
+        DefaultRemoteConfigAddress = defaultRemoteConfigAddress;
         _content = content;
         DataDir = dataDir;
         Attribution = new Attribution(dataDir, Settings, engine.Log, _sequence);
@@ -37,6 +39,8 @@ public sealed class GameServices : IDisposable
     }
 
     public GameSettings Settings { get; }
+    /// <summary>The remote configuration's address when the settings name none (the host's choice; none: an empty configuration).</summary>
+    public string? DefaultRemoteConfigAddress { get; }
     /// <summary>Folder of the progress store, logs and analytics files; none keeps analytics in memory.</summary>
     public string? DataDir { get; }
 
@@ -93,9 +97,10 @@ public static class GameServicesAccess
     public static GameServices Game(this GameEngine engine) => engine.Services.GetOrAdd(static e => new GameServices(e));
 
     /// <summary>The boot's services for this engine: they replace (and close) any defaults made before the boot.</summary>
-    public static GameServices InstallGame(this GameEngine engine, GameSettings settings, GameContent? content, string? dataDir)
+    public static GameServices InstallGame(this GameEngine engine, GameSettings settings, GameContent? content, string? dataDir,
+        string? defaultRemoteConfigAddress = null)
     {
-        var s = new GameServices(engine, settings, content, dataDir);
+        var s = new GameServices(engine, settings, content, dataDir, defaultRemoteConfigAddress);
         engine.Services.Set(s);
         return s;
     }

@@ -294,6 +294,8 @@ public sealed class AdMobAdsTests
     public void A_return_to_the_foreground_shows_the_app_open_ad_except_just_after_a_game_shown_ad()
     {
         using var f = new AdNetworkFixture();
+        // a player who has answered the consent bar
+        f.Engine.Store.SetInt(KEPAdsManager.GdprKey, KEPAdsManager.GdprAccepted);
         var ads = f.Build();
         Assert.True(ads.IsAppOpenAdAvailable);
         ads.requestInterAd();

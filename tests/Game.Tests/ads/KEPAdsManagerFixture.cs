@@ -39,7 +39,7 @@ public sealed class AdsFixture : IDisposable
     public static AdsFixture Start(AdNetworkSettings? network = null, int memoryMb = 8192,
         NetworkReachability reachability = NetworkReachability.ViaLocalArea, Action<IKeyValueStore>? prepare = null,
         string? settingsJson = null, AdClock? clock = null, IKeyValueStore? store = null, bool waitForConfig = true,
-        GameContent? content = null)
+        GameContent? content = null, string? defaultRemoteConfig = null)
     {
         var host = new HeadlessHost(store ?? new MemoryKeyValueStore(), seed: 7) { FailOnErrors = true };
         var e = host.Engine;
@@ -53,7 +53,10 @@ public sealed class AdsFixture : IDisposable
             file = Path.Combine(Path.GetTempPath(), "haulage-settings-" + Guid.NewGuid().ToString("N") + ".json");
             File.WriteAllText(file, settingsJson);
         }
-        Boot.Start(e, new BootOptions { SettingsFile = file, Content = content ?? Shipped.Content, Prepare = s => s.UseAdNetwork(net) });
+        Boot.Start(e, new BootOptions
+        {
+            SettingsFile = file, Content = content ?? Shipped.Content, Prepare = s => s.UseAdNetwork(net), DefaultRemoteConfigAddress = defaultRemoteConfig,
+        });
         var f = new AdsFixture(host, net, file);
         if (waitForConfig) f.WaitForConfig();
         return f;

@@ -131,16 +131,25 @@ public sealed class KEPAdsManagerPeriodicTests
     }
 
     [Fact]
-    public void The_skip_button_hides_the_warning_but_the_ad_still_comes()
+    public void The_warnings_cross_turns_that_ad_down_and_the_next_count_comes_whole_after_the_next_pause()
     {
         using var f = AdsFixture.Start();
         var m = f.Manager;
-        m.everysecondsTime = 11;
+        m.everysecondsTime = 11;    // a 6 s pause before the 5 s count
         m.ShowInterstial_inEveryMin(1);
-        f.Run(6.5);
-        m.BTNSkip_HidePanel();
-        Assert.False(m.AdShowPanelWarning!.ActiveSelf);
-        f.Run(6);
-        Assert.IsType<InterstitialAd>(f.Showing);
+        var warning = m.AdShowPanelWarning!;
+        f.RunUntil(() => warning.ActiveSelf, 7, "the ad countdown");
+        f.Run(2);
+        f.Tap(warning.Find("Skip")!);
+        Assert.False(warning.ActiveSelf);
+        // neither the loading panel nor the ad, through the rest of that count and the pause after it
+        for (int i = 0; i < 5.5 / f.Host.FrameTime; i++)
+        {
+            f.Frames(1);
+            Assert.False(warning.ActiveSelf || f.LoadingPanel.ActiveSelf || f.Showing != null, "an ad after the cross");
+        }
+        f.RunUntil(() => warning.ActiveSelf, 1.5, "the next countdown");
+        Assert.Equal("Ad will be shown in 4 Second", m._TextWarning!.Text);
+        f.RunUntil(() => f.Showing is InterstitialAd, 7, "the next count's ad");
     }
 }
