@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Haulage.Engine;
-using Haulage.Game;
 using Haulage.Game.Platform;
 
 namespace Haulage.Bench;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Haulage.Desktop;
 using Haulage.Desktop.Rendering;
 using Haulage.Engine;
-using Haulage.Game;
 using Haulage.Game.Platform;
 using Raylib_cs;
 

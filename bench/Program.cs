@@ -3,7 +3,6 @@ using System.Globalization;
 using Haulage.Desktop;
 using Haulage.Engine;
 using Haulage.Game;
-using Haulage.Game.Platform;
 
 namespace Haulage.Bench;
 
