@@ -69,6 +69,19 @@ public static class LevelLoader
             if (pop == null) throw r.Fail("positionOfPlayer", $"is missing: the second pickup (load index {secondLoad}) stays active, so the truck must be put back outside it");
             if (Inside(attach2, pop.Position)) throw r.Fail("positionOfPlayer", "lies inside the second pickup's volume, which would load the truck again and again");
         }
+        CheckWalking(r, type, chain, leg);
+        var gate = SecurityGate(r, type, world);
+        int? vehicle = r.Has("vehicle") ? r.ReadInt("vehicle", 0, GameContent.TruckCount - 1) : null;
+        var cars = CarLoading(r, world);
+
+        return new LevelData(r.File, r.ReadString("name", allowEmpty: false), type, r.ReadInt("reward", 0, 1_000_000),
+            r.OptionalBool("randomReward", false), r.OptionalString("description", ""), vehicle, firstLoad, secondLoad,
+            truck, start, pop, chain, leg, attach, attach2, finish, secondFinish, fuel, cars, jobs, gate);
+    }
+
+    /// <summary>A level that walks is a ThirdPerson level, and every place it leaves the truck says where the walker stands.</summary>
+    static void CheckWalking(ContentReader r, ControllerType type, VolumeData[] chain, VolumeData[] leg)
+    {
         bool walks = chain.Any(v => v.Tag != "checkpoint") || leg.Any(v => v.Tag != "checkpoint");
         if (walks && type != ControllerType.ThirdPerson)
             throw r.Fail("type", "must be \"ThirdPerson\" in a level with a walking section (only ThirdPerson levels show the walker)");
@@ -77,25 +90,26 @@ public static class LevelLoader
                 throw r.Fail($"checkpoints[{i}].place", "of the walker is missing: leaving the truck puts the walker there");
         if (type == ControllerType.ThirdPerson && chain[0].Tag == "changetocharacter")
             throw r.Fail("checkpoints[0].tag", "cannot be \"changetocharacter\" in a level that begins on foot");
+    }
 
+    /// <summary>The security gate, which a SecurityCheck level has and no other.</summary>
+    static Placement? SecurityGate(ContentReader r, ControllerType type, WorldData world)
+    {
         Placement? gate = r.OptionalObject("securityGate") is { } sg ? Place(sg, world) : null;
         if (type == ControllerType.SecurityCheck && gate == null)
             throw r.Fail("securityGate", "is missing: a SecurityCheck level hands over to the truck at its security gate");
         if (type != ControllerType.SecurityCheck && gate != null)
             throw r.Fail("securityGate", "belongs to a level of type \"SecurityCheck\"");
+        return gate;
+    }
 
-        int? vehicle = r.Has("vehicle") ? r.ReadInt("vehicle", 0, GameContent.TruckCount - 1) : null;
-        CarLoadingData? cars = null;
-        if (r.OptionalObject("carLoading") is { } cl)
-        {
-            cl.CheckFields("cars", "marks");
-            cars = new CarLoadingData(cl.ReadArray("cars", 2, 2).Select(c => Place(c, world)).ToArray(),
-                                      cl.ReadArray("marks", 2, 2).Select(c => Place(c, world)).ToArray());
-        }
-
-        return new LevelData(r.File, r.ReadString("name", allowEmpty: false), type, r.ReadInt("reward", 0, 1_000_000),
-            r.OptionalBool("randomReward", false), r.OptionalString("description", ""), vehicle, firstLoad, secondLoad,
-            truck, start, pop, chain, leg, attach, attach2, finish, secondFinish, fuel, cars, jobs, gate);
+    /// <summary>The two cars a car loading drives onto the truck, and the marks they stand on.</summary>
+    static CarLoadingData? CarLoading(ContentReader r, WorldData world)
+    {
+        if (r.OptionalObject("carLoading") is not { } cl) return null;
+        cl.CheckFields("cars", "marks");
+        return new CarLoadingData(cl.ReadArray("cars", 2, 2).Select(c => Place(c, world)).ToArray(),
+                                  cl.ReadArray("marks", 2, 2).Select(c => Place(c, world)).ToArray());
     }
 
     static bool Inside(VolumeData v, Vector3 p)

@@ -30,6 +30,39 @@ public static class WorldLoader
         w.CheckFields("id", "position", "size", "color");
         var water = new WaterData(ids.Read(w), w.ReadVector3("position"), FlatSize(w, "size"), w.OptionalColor("color", DefaultWater));
 
+        var roads = ReadRoads(root, ids);
+
+        var areas = new List<AreaData>();
+        foreach (var a in root.OptionalArray("areas"))
+        {
+            a.CheckFields("id", "position", "size", "yaw", "color");
+            areas.Add(new AreaData(ids.Read(a), a.ReadVector3("position"), FlatSize(a, "size"), a.OptionalFloat("yaw", 0), a.OptionalColor("color", DefaultArea)));
+        }
+
+        var buildings = new List<BuildingData>();
+        foreach (var b in root.ReadArray("buildings"))
+        {
+            b.CheckFields("id", "position", "size", "yaw", "color", "solid");
+            buildings.Add(new BuildingData(ids.Read(b), b.ReadVector3("position"), Size(b, "size"), b.OptionalFloat("yaw", 0),
+                b.ReadColor("color"), b.OptionalBool("solid", true)));
+        }
+
+        var cranes = ReadCranes(root, ids);
+        var stations = ReadFuelStations(root, ids);
+        var props = ReadProps(root, ids);
+
+        var anchors = new List<AnchorData>();
+        foreach (var a in root.ReadArray("anchors"))
+        {
+            a.CheckFields("id", "position", "yaw");
+            anchors.Add(new AnchorData(ids.Read(a), a.ReadVector3("position"), a.ReadFloat("yaw")));
+        }
+
+        return new WorldData(root.File, ground, water, roads, areas, buildings, cranes, stations, props, anchors);
+    }
+
+    static List<RoadData> ReadRoads(ContentReader root, Ids ids)
+    {
         var roads = new List<RoadData>();
         foreach (var r in root.ReadArray("roads", minCount: 1))
         {
@@ -47,22 +80,12 @@ public static class WorldLoader
             }
             roads.Add(new RoadData(id, width, marking, points));
         }
+        return roads;
+    }
 
-        var areas = new List<AreaData>();
-        foreach (var a in root.OptionalArray("areas"))
-        {
-            a.CheckFields("id", "position", "size", "yaw", "color");
-            areas.Add(new AreaData(ids.Read(a), a.ReadVector3("position"), FlatSize(a, "size"), a.OptionalFloat("yaw", 0), a.OptionalColor("color", DefaultArea)));
-        }
-
-        var buildings = new List<BuildingData>();
-        foreach (var b in root.ReadArray("buildings"))
-        {
-            b.CheckFields("id", "position", "size", "yaw", "color", "solid");
-            buildings.Add(new BuildingData(ids.Read(b), b.ReadVector3("position"), Size(b, "size"), b.OptionalFloat("yaw", 0),
-                b.ReadColor("color"), b.OptionalBool("solid", true)));
-        }
-
+    /// <summary>One crane per load index, crane0 to the last, each named by its index.</summary>
+    static CraneData[] ReadCranes(ContentReader root, Ids ids)
+    {
         var cranes = new CraneData?[WorldData.CraneCount];
         var craneItems = root.ReadArray("cranes");
         foreach (var c in craneItems)
@@ -75,7 +98,11 @@ public static class WorldLoader
         }
         for (int i = 0; i < cranes.Length; i++)
             if (cranes[i] == null) throw root.Fail("cranes", $"must hold crane0 to crane{WorldData.CraneCount - 1}; \"crane{i}\" is missing");
+        return cranes!;
+    }
 
+    static List<FuelStationData> ReadFuelStations(ContentReader root, Ids ids)
+    {
         var stations = new List<FuelStationData>();
         foreach (var f in root.ReadArray("fuelStations"))
         {
@@ -88,7 +115,11 @@ public static class WorldLoader
                 throw f.Fail("canopy", "must be at least [12, 4.5, 8] (width, height, depth) to span the lane and the pumps");
             stations.Add(new FuelStationData(id, pos, yaw, canopy));
         }
+        return stations;
+    }
 
+    static List<PropData> ReadProps(ContentReader root, Ids ids)
+    {
         var props = new List<PropData>();
         foreach (var p in root.OptionalArray("props"))
         {
@@ -98,15 +129,7 @@ public static class WorldLoader
             var size = p.Has("size") ? Size(p, "size") : WorldParts.DefaultSize(kind);
             props.Add(new PropData(id, kind, p.ReadVector3("position"), p.OptionalFloat("yaw", 0), size, p.OptionalColor("color", WorldParts.DefaultColor(kind))));
         }
-
-        var anchors = new List<AnchorData>();
-        foreach (var a in root.ReadArray("anchors"))
-        {
-            a.CheckFields("id", "position", "yaw");
-            anchors.Add(new AnchorData(ids.Read(a), a.ReadVector3("position"), a.ReadFloat("yaw")));
-        }
-
-        return new WorldData(root.File, ground, water, roads, areas, buildings, cranes!, stations, props, anchors);
+        return props;
     }
 
     static int CraneIndex(string id)

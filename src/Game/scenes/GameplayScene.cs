@@ -38,47 +38,10 @@ public static class GameplayScene
         var gc = gcObj.AddComponent<GameController>();
         var lmObj = engine.CreateObject("LevelManager", root);
 
-        // trucks, in truck number order, each with its driver model
-        var trucksRoot = engine.CreateObject("Trucks", root);
-        var trucks = new SceneObject[TruckCount];
-        var drivers = new SceneObject[TruckCount];
-        for (int i = 0; i < TruckCount; i++)
-        {
-            trucks[i] = TruckFactory.Build(engine, trucksRoot, i, out drivers[i]);
-            trucks[i].Position = new Vector3(-1000 - 20 * i, 0, -1000);
-            trucks[i].SetActive(false);
-        }
-        gc.Vehicles = trucks;
-        gc.TrucksCharacrters = drivers;
-
-        // the walker and its outfit
-        var walker = CharacterFactory.BuildWalker(engine, root, out var outfit);
-        walker.AddComponent<thirdpersonTrigger>();
-        walker.SetActive(false);
-        gc.Characters = new[] { walker };
-        gc.Glasses = outfit.Glasses; gc.Boots = outfit.Boots; gc.Pants = outfit.Pants; gc.Shirts_Jackets = outfit.Shirts;
-        gc.Gloves = outfit.Gloves; gc.Bracelets = outfit.Bracelets; gc.Caps_Hats = outfit.Caps; gc.Chain = outfit.Chains; gc.Mask = outfit.Masks;
-
-        // cameras: on foot, and the vehicle rig with its camera two levels below
-        var footCam = engine.CreateObject("OnFootCamera", root);
-        footCam.AddComponent<EngineCamera>().Depth = 1;
-        footCam.AddComponent<FollowCamera>().Target = walker;
-        footCam.SetActive(false);
-        var rig = engine.CreateObject("VehicleCameraRig", root);
-        rig.AddComponent<ChaseCamera>().TPSDistance = 15f;
-        var pivot = engine.CreateObject("Pivot", rig);
-        var vcam = engine.CreateObject("Camera", pivot);
-        vcam.AddComponent<EngineCamera>().Depth = 2;
-        rig.SetActive(false);
-        gc.Camera = new[] { footCam, rig };
-
-        // horn on the controller
-        var horn = gcObj.AddComponent<AudioSource>();
-        horn.Clip = new AudioClip("horn", 0.6f);
-        horn.Loop = true;
-        gc.AS = horn;
-        gc.clips = new[] { MusicManager.MenuMusicClip, MusicManager.LevelMusicClip };
-        gc.AudioClipsOfRadio = MusicManager.RadioClips;
+        var trucks = BuildTrucks(engine, gc, root);
+        var walker = BuildWalker(engine, gc, root);
+        var rig = BuildCameras(engine, gc, root, walker);
+        BuildHorn(gcObj, gc);
 
         // screens
         var canvas = Canvas(root, "GameCanvas", sortOrder: 10);
@@ -93,7 +56,78 @@ public static class GameplayScene
         // the driving controls' scene, on top of this one
         engine.CreateObject("loadController", root).AddComponent<loadController>();
 
-        // traffic
+        BuildTraffic(engine, gc, root, walker);
+
+        // loading sequences' objects
+        BuildLoadingObjects(engine, lm, world, root, trucks);
+
+        // effects of the failure displays
+        gc.DestructionParticles = Effect(engine, root, "DestructionParticles", Rgb(1f, 0.45f, 0.05f, 0.8f), 4f);
+        gc.WaterSparkle = Effect(engine, root, "WaterSparkle", Rgb(0.7f, 0.9f, 1f, 0.7f), 3f);
+
+        BuildLevels(engine, content, lm, root);
+        lm.R1 = gc.MapRenderer?.Object.GetComponent<MinimapRoute>() ?? rig.AddComponent<MinimapRoute>();
+    }
+
+    /// <summary>The trucks, in truck number order, each with its driver model, parked out of the way and inactive.</summary>
+    static SceneObject[] BuildTrucks(GameEngine engine, GameController gc, SceneObject root)
+    {
+        var trucksRoot = engine.CreateObject("Trucks", root);
+        var trucks = new SceneObject[TruckCount];
+        var drivers = new SceneObject[TruckCount];
+        for (int i = 0; i < TruckCount; i++)
+        {
+            trucks[i] = TruckFactory.Build(engine, trucksRoot, i, out drivers[i]);
+            trucks[i].Position = new Vector3(-1000 - 20 * i, 0, -1000);
+            trucks[i].SetActive(false);
+        }
+        gc.Vehicles = trucks;
+        gc.TrucksCharacrters = drivers;
+        return trucks;
+    }
+
+    /// <summary>The walker and its outfit.</summary>
+    static SceneObject BuildWalker(GameEngine engine, GameController gc, SceneObject root)
+    {
+        var walker = CharacterFactory.BuildWalker(engine, root, out var outfit);
+        walker.AddComponent<thirdpersonTrigger>();
+        walker.SetActive(false);
+        gc.Characters = new[] { walker };
+        gc.Glasses = outfit.Glasses; gc.Boots = outfit.Boots; gc.Pants = outfit.Pants; gc.Shirts_Jackets = outfit.Shirts;
+        gc.Gloves = outfit.Gloves; gc.Bracelets = outfit.Bracelets; gc.Caps_Hats = outfit.Caps; gc.Chain = outfit.Chains; gc.Mask = outfit.Masks;
+        return walker;
+    }
+
+    /// <summary>The cameras: on foot, and the vehicle rig with its camera two levels below; returns the rig.</summary>
+    static SceneObject BuildCameras(GameEngine engine, GameController gc, SceneObject root, SceneObject walker)
+    {
+        var footCam = engine.CreateObject("OnFootCamera", root);
+        footCam.AddComponent<EngineCamera>().Depth = 1;
+        footCam.AddComponent<FollowCamera>().Target = walker;
+        footCam.SetActive(false);
+        var rig = engine.CreateObject("VehicleCameraRig", root);
+        rig.AddComponent<ChaseCamera>().TPSDistance = 15f;
+        var pivot = engine.CreateObject("Pivot", rig);
+        var vcam = engine.CreateObject("Camera", pivot);
+        vcam.AddComponent<EngineCamera>().Depth = 2;
+        rig.SetActive(false);
+        gc.Camera = new[] { footCam, rig };
+        return rig;
+    }
+
+    /// <summary>The horn on the controller, and the music and radio clips.</summary>
+    static void BuildHorn(SceneObject gcObj, GameController gc)
+    {
+        var horn = gcObj.AddComponent<AudioSource>();
+        horn.Clip = new AudioClip("horn", 0.6f);
+        horn.Loop = true;
+        gc.AS = horn;
+        gc.clips = new[] { MusicManager.MenuMusicClip, MusicManager.LevelMusicClip };
+        gc.AudioClipsOfRadio = MusicManager.RadioClips;
+    }
+
+    static void BuildTraffic(GameEngine engine, GameController gc, SceneObject root, SceneObject walker)
+    {
         var trafficObj = engine.CreateObject("TrafficSystem", root);
         var traffic = trafficObj.AddComponent<TrafficSystem>();
         traffic.Player = walker;
@@ -104,15 +138,11 @@ public static class GameplayScene
             CarModel.RollsWhenMoved(car, CarModel.Build(car, paint, cullDistance: 300f), CarModel.WheelTurnSeen);
         };
         gc.TrafficSystem = trafficObj;
+    }
 
-        // loading sequences' objects
-        BuildLoadingObjects(engine, lm, world, root, trucks);
-
-        // effects of the failure displays
-        gc.DestructionParticles = Effect(engine, root, "DestructionParticles", Rgb(1f, 0.45f, 0.05f, 0.8f), 4f);
-        gc.WaterSparkle = Effect(engine, root, "WaterSparkle", Rgb(0.7f, 0.9f, 1f, 0.7f), 3f);
-
-        // every level of every mode, inactive until the level manager picks one
+    /// <summary>Every level of every mode, inactive until the level manager picks one.</summary>
+    static void BuildLevels(GameEngine engine, GameContent content, LevelManager lm, SceneObject root)
+    {
         var levelsRoot = engine.CreateObject("Levels", root);
         var carTemplate = LoadCarTemplate(engine, root);
         var rewards = engine.CreateObject("RandomRewards", root);
@@ -132,7 +162,6 @@ public static class GameplayScene
         }
         lm.Modes = modes;
         rewards.SetActive(true);
-        lm.R1 = gc.MapRenderer?.Object.GetComponent<MinimapRoute>() ?? rig.AddComponent<MinimapRoute>();
     }
 
     static void BuildDrivingScreen(GameEngine engine, GameController gc, SceneObject canvas)

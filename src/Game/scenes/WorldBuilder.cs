@@ -48,21 +48,66 @@ public static class WorldBuilder
 
         // a plane is flat by itself; a unit height keeps its transform invertible for lighting
         b.Shape(root, "Ground", ShapeKind.Plane, world.Ground.Position, 0, new Vector3(world.Ground.Size.X, 1, world.Ground.Size.Z), world.Ground.Color, true, ShapeMaterial.Grass);
-
-        // sea: a thin translucent slab, and a trigger from well below the surface to above a truck's roof
-        var w = world.Water;
-        var water = b.Shape(root, w.Id, ShapeKind.Box, w.Position - new Vector3(0, 0.05f, 0), 0, new Vector3(w.Size.X, 0.1f, w.Size.Z), w.Color, true, ShapeMaterial.Water);
-        water.Tag = WaterData.Tag;
-        var trigger = water.AddComponent<Collider>();
-        trigger.IsTrigger = true;
-        trigger.Center = new Vector3(0, -0.5f, 0);
-        trigger.Size = new Vector3(w.Size.X, 7f, w.Size.Z);
+        var water = Water(b, root, world.Water);
 
         var areas = engine.CreateObject("Areas", root);
         foreach (var a in world.Areas)
             b.Shape(areas, a.Id, ShapeKind.Box, new Vector3(a.Position.X, a.Position.Y + AreaTop - 0.02f, a.Position.Z), a.Yaw, new Vector3(a.Size.X, 0.04f, a.Size.Z), a.Color, true,
                 a.Id.StartsWith("block", StringComparison.Ordinal) ? ShapeMaterial.Pavement : ShapeMaterial.Concrete);
 
+        var polylines = Roads(engine, b, root, world);
+
+        var buildings = engine.CreateObject("Buildings", root);
+        foreach (var bd in world.Buildings)
+        {
+            var o = b.Shape(buildings, bd.Id, ShapeKind.Box, bd.Position + new Vector3(0, bd.Size.Y * 0.5f, 0), bd.Yaw, bd.Size, bd.Color, true, ShapeMaterial.Facade);
+            if (bd.Solid) o.AddComponent<Collider>().Size = bd.Size;
+        }
+
+        var parts = new List<WorldPart>();
+        Props(engine, b, root, world, parts);
+        var stations = FuelStations(engine, b, root, world, parts);
+        var (cranes, hooks) = Cranes(engine, b, root, world, parts);
+
+        var anchorsRoot = engine.CreateObject("Anchors", root);
+        var anchors = new Dictionary<string, SceneObject>(world.Anchors.Count, StringComparer.Ordinal);
+        foreach (var a in world.Anchors)
+        {
+            var o = engine.CreateObject(a.Id, anchorsRoot);
+            o.LocalPosition = a.Position;
+            o.LocalRotation = a.Rotation;
+            anchors.Add(a.Id, o);
+        }
+
+        return new WorldObjects
+        {
+            Data = world,
+            Root = root,
+            Cranes = cranes,
+            CraneHooks = hooks,
+            FuelStations = stations,
+            Anchors = anchors,
+            Water = water,
+            Roads = polylines,
+            ShapeCount = b.Count,
+        };
+    }
+
+    /// <summary>The sea: a thin translucent slab, and a trigger from well below the surface to above a truck's roof.</summary>
+    static SceneObject Water(Builder b, SceneObject root, WaterData w)
+    {
+        var water = b.Shape(root, w.Id, ShapeKind.Box, w.Position - new Vector3(0, 0.05f, 0), 0, new Vector3(w.Size.X, 0.1f, w.Size.Z), w.Color, true, ShapeMaterial.Water);
+        water.Tag = WaterData.Tag;
+        var trigger = water.AddComponent<Collider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0, -0.5f, 0);
+        trigger.Size = new Vector3(w.Size.X, 7f, w.Size.Z);
+        return water;
+    }
+
+    /// <summary>Each road's segments with their markings and stop lines, and the paved cuts at junction corners; returns the roads' centrelines.</summary>
+    static List<IReadOnlyList<Vector3>> Roads(GameEngine engine, Builder b, SceneObject root, WorldData world)
+    {
         var roadsRoot = engine.CreateObject("Roads", root);
         var polylines = new List<IReadOnlyList<Vector3>>(world.Roads.Count);
         var segments = WorldGeometry.Segments(world);
@@ -87,17 +132,11 @@ public static class WorldBuilder
         foreach (var c in WorldGeometry.JunctionCorners(world))
             b.Shape(corners, "Corner", ShapeKind.Box, new Vector3(c.Center.X, RoadTop - RoadThickness * 0.5f - 0.005f, c.Center.Y), c.Yaw,
                 new Vector3(c.Half.X * 2, RoadThickness, c.Half.Y * 2), Asphalt, true, ShapeMaterial.Crossing);
+        return polylines;
+    }
 
-        var buildings = engine.CreateObject("Buildings", root);
-        foreach (var bd in world.Buildings)
-        {
-            var o = b.Shape(buildings, bd.Id, ShapeKind.Box, bd.Position + new Vector3(0, bd.Size.Y * 0.5f, 0), bd.Yaw, bd.Size, bd.Color, true, ShapeMaterial.Facade);
-            if (bd.Solid) o.AddComponent<Collider>().Size = bd.Size;
-        }
-
-        var parts = new List<WorldPart>();
-        var solids = new List<SolidBox>();
-
+    static void Props(GameEngine engine, Builder b, SceneObject root, WorldData world, List<WorldPart> parts)
+    {
         var props = engine.CreateObject("Props", root);
         foreach (var p in world.Props)
         {
@@ -113,7 +152,11 @@ public static class WorldBuilder
             col.Center = solid.Center;
             col.Size = solid.Size;
         }
+    }
 
+    static SceneObject[] FuelStations(GameEngine engine, Builder b, SceneObject root, WorldData world, List<WorldPart> parts)
+    {
+        var solids = new List<SolidBox>();
         var stationsRoot = engine.CreateObject("FuelStations", root);
         var stations = new SceneObject[world.FuelStations.Count];
         for (int i = 0; i < stations.Length; i++)
@@ -134,7 +177,12 @@ public static class WorldBuilder
             }
             stations[i] = o;
         }
+        return stations;
+    }
 
+    /// <summary>The cranes by load index, their frames merged with the still world, and the hooks a crane loading shows.</summary>
+    static (SceneObject[] Cranes, SceneObject[] Hooks) Cranes(GameEngine engine, Builder b, SceneObject root, WorldData world, List<WorldPart> parts)
+    {
         var cranesRoot = engine.CreateObject("Cranes", root);
         var cranes = new SceneObject[WorldData.CraneCount];
         var hooks = new SceneObject[3];
@@ -159,29 +207,7 @@ public static class WorldBuilder
             }
             cranes[c.Index] = o;
         }
-
-        var anchorsRoot = engine.CreateObject("Anchors", root);
-        var anchors = new Dictionary<string, SceneObject>(world.Anchors.Count, StringComparer.Ordinal);
-        foreach (var a in world.Anchors)
-        {
-            var o = engine.CreateObject(a.Id, anchorsRoot);
-            o.LocalPosition = a.Position;
-            o.LocalRotation = a.Rotation;
-            anchors.Add(a.Id, o);
-        }
-
-        return new WorldObjects
-        {
-            Data = world,
-            Root = root,
-            Cranes = cranes,
-            CraneHooks = hooks,
-            FuelStations = stations,
-            Anchors = anchors,
-            Water = water,
-            Roads = polylines,
-            ShapeCount = b.Count,
-        };
+        return (cranes, hooks);
     }
 
     /// <summary>

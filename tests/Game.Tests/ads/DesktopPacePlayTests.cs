@@ -1,9 +1,8 @@
-using Haulage.Game.Services;
 using Haulage.Game.Ads.Network;
 using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
-using Haulage.Game.Platform;
+using Haulage.Game.Services;
 using Haulage.Game.Scenes;
 using Xunit.Abstractions;
 

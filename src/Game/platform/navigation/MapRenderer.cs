@@ -141,14 +141,8 @@ public sealed class MapRenderer : Component
         ArrowPosition = centre;
         _roadCount = _routeCount = 0;
 
-        var cam = ShownCamera;
-        // until a screen picks a minimap camera, the map follows the player's vehicle
-        if ((cam == null || cam.IsDestroyed) && VehicleKit.Of(Engine).PlayerVehicle is { } pv)
-        {
-            if (pv != _fallbackOf) { _fallbackOf = pv; _fallback = pv.Object.GetComponentInChildren<MinimapCamera>(true)?.Object ?? pv.Object; }
-            cam = _fallback;
-        }
-        if (cam == null || cam.IsDestroyed)
+        var cam = CameraShown();
+        if (cam == null)
         {
             RoadLines?.Begin(); RoadLines?.End();
             RouteLines?.Begin(); RouteLines?.End();
@@ -162,6 +156,29 @@ public sealed class MapRenderer : Component
         Scale = MathF.Min(size.X, size.Y) * 0.5f / MathF.Max(1f, radius);
         var here = cam.Position;
 
+        DrawRoads(here, radius, centre, size);
+        DrawRoute(here, radius, centre, size);
+        DrawMarks(here, centre);
+        var f = cam.Forward;
+        ArrowAngle = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        if (ArrowLines != null) Chevron(ArrowLines, Vector2.Zero, ArrowAngle, 12f);
+    }
+
+    /// <summary>The camera the map is centred on: the one a screen picked, else the player's vehicle's; none when neither is there.</summary>
+    SceneObject? CameraShown()
+    {
+        var cam = ShownCamera;
+        // until a screen picks a minimap camera, the map follows the player's vehicle
+        if ((cam == null || cam.IsDestroyed) && VehicleKit.Of(Engine).PlayerVehicle is { } pv)
+        {
+            if (pv != _fallbackOf) { _fallbackOf = pv; _fallback = pv.Object.GetComponentInChildren<MinimapCamera>(true)?.Object ?? pv.Object; }
+            cam = _fallback;
+        }
+        return cam == null || cam.IsDestroyed ? null : cam;
+    }
+
+    void DrawRoads(Vector3 here, float radius, Vector2 centre, Vector2 size)
+    {
         RoadLines?.Begin();
         var roads = Roads;
         if (roads != null)
@@ -178,7 +195,10 @@ public sealed class MapRenderer : Component
             }
         }
         RoadLines?.End();
+    }
 
+    void DrawRoute(Vector3 here, float radius, Vector2 centre, Vector2 size)
+    {
         RouteLines?.Begin();
         var route = Route?.Path;
         if (route != null)
@@ -190,7 +210,11 @@ public sealed class MapRenderer : Component
                 RouteLines?.Line(a - centre, b - centre);
             }
         RouteLines?.End();
+    }
 
+    /// <summary>A dot for each mark, the first larger; one off the map on its edge, in the mark's direction.</summary>
+    void DrawMarks(Vector3 here, Vector2 centre)
+    {
         MarkLines?.Begin();
         _markCount = 0;
         var half = centre - new Vector2(8, 8);
@@ -199,7 +223,6 @@ public sealed class MapRenderer : Component
             var m = Marks[i];
             if (m.IsDestroyed) continue;
             var at = ToMap(m.Position, here, centre) - centre;
-            // off the map: on its edge, in the mark's direction
             float over = MathF.Max(MathF.Abs(at.X) / MathF.Max(1f, half.X), MathF.Abs(at.Y) / MathF.Max(1f, half.Y));
             if (over > 1f) at /= over;
             _markAt[_markCount++] = at;
@@ -212,10 +235,6 @@ public sealed class MapRenderer : Component
         }
         MarkLines?.End();
         if (MarkLines != null) MarkLines.Thickness = 9f;
-
-        var f = cam.Forward;
-        ArrowAngle = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
-        if (ArrowLines != null) Chevron(ArrowLines, Vector2.Zero, ArrowAngle, 12f);
     }
 
     // north up: world +Z is up on the map, +X to the right

@@ -63,20 +63,8 @@ public sealed class ChaseCamera : Component
 
     protected override void LateUpdate()
     {
-        // like the kit's own camera: each vehicle registered as the player's becomes the followed one
-        if (_registrations != VehicleKit.Of(Engine).Registrations)
-        {
-            _registrations = VehicleKit.Of(Engine).Registrations;
-            if (VehicleKit.Of(Engine).PlayerVehicle != null) playerCar = VehicleKit.Of(Engine).PlayerVehicle;
-        }
-        var car = playerCar;
-        if (car == null || car.Object.IsDestroyed) return;
-        if (car != _following) { _following = car; _snap = true; _impactsSeen = car.Impacts; }
-        if (car.Impacts != _impactsSeen)
-        {
-            _impactsSeen = car.Impacts;
-            _shake = Math.Clamp(car.LastImpactSpeed / 12f, 0.12f, 0.7f);
-        }
+        var car = Followed();
+        if (car == null) return;
 
         var target = car.Object;
         var pos = target.Position;
@@ -92,27 +80,7 @@ public sealed class ChaseCamera : Component
 
         switch (cameraMode)
         {
-            case ChaseCameraMode.TPS:
-            {
-                float distance = TPSDistance, lift = TPSHeight;
-                if (TPSAutoFocus)
-                {
-                    // frame the whole truck whatever its size
-                    distance = MathF.Max(TPSDistance, length * 0.6f + height + 3f);
-                    lift = TPSHeight + height * 0.5f;
-                }
-                // never inside the load it carries: behind its tail, and above a load standing taller than the cab
-                if (_rear > length * 0.5f + 0.5f) distance = MathF.Max(distance, _rear + 6f);
-                if (_top > height + 0.45f) lift = MathF.Max(lift, _top + 1.5f + MathF.Max(0, _rear - length * 0.5f) * 0.15f);
-                if (snap) _yaw = carYaw;
-                else _yaw = LerpAngle(_yaw, carYaw, 1f - MathF.Exp(-TurnSmoothing * dt));
-                var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
-                var want = pos - back * distance + Vector3.UnitY * lift;
-                if (snap || Vector3.DistanceSquared(Object.Position, want) > 80f * 80f) Object.Position = want;
-                else Object.Position = Vector3.Lerp(Object.Position, want, 1f - MathF.Exp(-PositionSmoothing * dt));
-                Object.Rotation = Turns.LookRotation(Object.Position, pos + Vector3.UnitY * (height * 0.5f));
-                break;
-            }
+            case ChaseCameraMode.TPS: Behind(pos, carYaw, length, height, dt, snap); break;
             case ChaseCameraMode.FPS:
                 // the driver's eye line, just past the windscreen and the seated driver: the road ahead, unhidden
                 _yaw = carYaw;
@@ -142,6 +110,56 @@ public sealed class ChaseCamera : Component
             }
         }
 
+        Shake();
+        Widen(car, dt, snap);
+    }
+
+    /// <summary>
+    /// The truck to follow (each vehicle registered as the player's becomes it, as with the kit's own camera), or
+    /// none; a new one snaps the view to it, and a bump it takes starts a shake.
+    /// </summary>
+    TruckController? Followed()
+    {
+        if (_registrations != VehicleKit.Of(Engine).Registrations)
+        {
+            _registrations = VehicleKit.Of(Engine).Registrations;
+            if (VehicleKit.Of(Engine).PlayerVehicle != null) playerCar = VehicleKit.Of(Engine).PlayerVehicle;
+        }
+        var car = playerCar;
+        if (car == null || car.Object.IsDestroyed) return null;
+        if (car != _following) { _following = car; _snap = true; _impactsSeen = car.Impacts; }
+        if (car.Impacts != _impactsSeen)
+        {
+            _impactsSeen = car.Impacts;
+            _shake = Math.Clamp(car.LastImpactSpeed / 12f, 0.12f, 0.7f);
+        }
+        return car;
+    }
+
+    /// <summary>The chase view: behind and above the truck, turning after it, far and high enough to frame it and its load.</summary>
+    void Behind(Vector3 pos, float carYaw, float length, float height, float dt, bool snap)
+    {
+        float distance = TPSDistance, lift = TPSHeight;
+        if (TPSAutoFocus)
+        {
+            // frame the whole truck whatever its size
+            distance = MathF.Max(TPSDistance, length * 0.6f + height + 3f);
+            lift = TPSHeight + height * 0.5f;
+        }
+        // never inside the load it carries: behind its tail, and above a load standing taller than the cab
+        if (_rear > length * 0.5f + 0.5f) distance = MathF.Max(distance, _rear + 6f);
+        if (_top > height + 0.45f) lift = MathF.Max(lift, _top + 1.5f + MathF.Max(0, _rear - length * 0.5f) * 0.15f);
+        if (snap) _yaw = carYaw;
+        else _yaw = LerpAngle(_yaw, carYaw, 1f - MathF.Exp(-TurnSmoothing * dt));
+        var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
+        var want = pos - back * distance + Vector3.UnitY * lift;
+        if (snap || Vector3.DistanceSquared(Object.Position, want) > 80f * 80f) Object.Position = want;
+        else Object.Position = Vector3.Lerp(Object.Position, want, 1f - MathF.Exp(-PositionSmoothing * dt));
+        Object.Rotation = Turns.LookRotation(Object.Position, pos + Vector3.UnitY * (height * 0.5f));
+    }
+
+    void Shake()
+    {
         if (_shake > 0.001f)
         {
             _shakeTime += Clock.UnscaledDeltaTime;
@@ -149,15 +167,17 @@ public sealed class ChaseCamera : Component
             _shake *= MathF.Exp(-6f * Clock.UnscaledDeltaTime);
         }
         else _shake = 0;
+    }
 
+    /// <summary>The field of view widens with speed.</summary>
+    void Widen(TruckController car, float dt, bool snap)
+    {
         var cam = ViewCamera;
-        if (cam != null)
-        {
-            float top = MathF.Max(1f, car.TopSpeedKmh);
-            float wanted = TPSMinimumFOV + TPSSpeedFOV * Math.Clamp(MathF.Abs(car.SpeedKmh) / top, 0f, 1f);
-            cam.FieldOfView = snap ? wanted : cam.FieldOfView + (wanted - cam.FieldOfView) * (1f - MathF.Exp(-3f * dt));
-            if (cam.FieldOfView < TPSMinimumFOV) cam.FieldOfView = TPSMinimumFOV;
-        }
+        if (cam == null) return;
+        float top = MathF.Max(1f, car.TopSpeedKmh);
+        float wanted = TPSMinimumFOV + TPSSpeedFOV * Math.Clamp(MathF.Abs(car.SpeedKmh) / top, 0f, 1f);
+        cam.FieldOfView = snap ? wanted : cam.FieldOfView + (wanted - cam.FieldOfView) * (1f - MathF.Exp(-3f * dt));
+        if (cam.FieldOfView < TPSMinimumFOV) cam.FieldOfView = TPSMinimumFOV;
     }
 
     // Candidate spots beside the road ahead, nearer ones next, then above and behind: the first one outside

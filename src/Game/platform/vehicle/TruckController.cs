@@ -127,7 +127,29 @@ public sealed partial class TruckController : Component, IVehicleHit
         }
         const float dt = (float)GameClock.FixedStep;
 
-        float throttle = 0, brake = 0, steer = 0, hand = 0;
+        ReadPedals(out float throttle, out float brake, out float steer, out float hand);
+        var forward = Flat(Object.Forward);
+        bool sliding = SenseWall(body, forward, dt);
+
+        float top = MathF.Max(1f, TopSpeedKmh) / 3.6f;
+        float reverseTop = MathF.Max(0f, ReverseSpeedKmh) / 3.6f;
+        float brakeApplied = Accelerate(throttle, brake, hand, top, reverseTop, dt, out bool reverseGear);
+        forward = Turn(steer, top, dt, forward);
+
+        var velocity = AlongWall(new Vector3(forward.X * _speed, 0, forward.Z * _speed), forward, sliding, dt);
+        body.Velocity = velocity;
+        _asked = velocity;
+        SpeedKmh = _speed * 3.6f;
+        BrakeInput = brakeApplied;
+        Reversing = _speed < -0.05f || reverseGear;
+        SteerInput = _steer;
+        ThrottleInput = throttle;
+    }
+
+    /// <summary>The driving input, while this truck takes it; a fresh press of the gas starts a stopped engine first.</summary>
+    void ReadPedals(out float throttle, out float brake, out float steer, out float hand)
+    {
+        throttle = 0; brake = 0; steer = 0; hand = 0;
         bool gasDown = VehicleKit.Of(Engine).Input.Throttle >= 0.1f;
         bool pressed = gasDown && !_gasWasDown;
         _gasWasDown = gasDown;
@@ -141,8 +163,14 @@ public sealed partial class TruckController : Component, IVehicleHit
             steer = Math.Clamp(input.Steer, -1f, 1f);
             hand = Math.Clamp(input.HandBrake, 0f, 1f);
         }
+    }
 
-        var forward = Flat(Object.Forward);
+    /// <summary>
+    /// The wall the truck touches, from what the physics took of the last step's velocity, and the speed it left;
+    /// whether the truck meets the wall at an angle shallow enough to slide along it.
+    /// </summary>
+    bool SenseWall(Body body, Vector3 forward, float dt)
+    {
         // the physics may have taken speed away against a wall since the last step; what it took shows the wall
         var v = body.Velocity;
         var lost = _asked - v; lost.Y = 0;
@@ -163,11 +191,14 @@ public sealed partial class TruckController : Component, IVehicleHit
         // is left along the nose
         _speed = sliding || _slidLast ? moving * MathF.Sqrt(v.X * v.X + v.Z * v.Z) : Vector3.Dot(v, forward);
         _slidLast = false;
+        return sliding;
+    }
 
-        float top = MathF.Max(1f, TopSpeedKmh) / 3.6f;
-        float reverseTop = MathF.Max(0f, ReverseSpeedKmh) / 3.6f;
+    /// <summary>Gas, brake (reverse when slow), drag and the hand brake on the speed; returns the brake applied.</summary>
+    float Accelerate(float throttle, float brake, float hand, float top, float reverseTop, float dt, out bool reverseGear)
+    {
         float brakeApplied = 0;
-        bool reverseGear = false;
+        reverseGear = false;
 
         if (brake > 0 && _speed <= ReverseEngageSpeed)
         {
@@ -201,48 +232,45 @@ public sealed partial class TruckController : Component, IVehicleHit
         if (hand > 0) _speed = Toward(_speed, 0, HandBrakeDeceleration * hand * dt);
         if (_speed > top) _speed = top;
         if (_speed < -reverseTop) _speed = Toward(_speed, -reverseTop, BrakeDeceleration * dt);
+        return brakeApplied;
+    }
 
-        // steering: the wheels follow the input, with less lock the faster the truck goes
+    /// <summary>Steering: the wheels follow the input, with less lock the faster the truck goes; returns the new forward.</summary>
+    Vector3 Turn(float steer, float top, float dt, Vector3 forward)
+    {
         _steer = Toward(_steer, steer, SteerRate * dt);
         float speedFactor = Math.Clamp(MathF.Abs(_speed) / top, 0f, 1f);
         float lockDeg = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * speedFactor;
         float wheelAngle = float.DegreesToRadians(_steer * lockDeg);
         float yawRate = _speed / MathF.Max(1f, Wheelbase) * MathF.Tan(wheelAngle);
-        if (yawRate != 0)
-        {
-            Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt) * Object.Rotation;
-            forward = Flat(Object.Forward);
-        }
+        if (yawRate == 0) return forward;
+        Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt) * Object.Rotation;
+        return Flat(Object.Forward);
+    }
 
-        var velocity = new Vector3(forward.X * _speed, 0, forward.Z * _speed);
-        if (_onWall)
+    /// <summary>Against a wall: none of the velocity goes into it; sliding, the speed runs along it and the nose turns with it.</summary>
+    Vector3 AlongWall(Vector3 velocity, Vector3 forward, bool sliding, float dt)
+    {
+        if (!_onWall) return velocity;
+        float into = -Vector3.Dot(velocity, _wall);
+        if (into > 0)
         {
-            float into = -Vector3.Dot(velocity, _wall);
-            if (into > 0)
+            var along = velocity + _wall * into;
+            if (sliding && along.LengthSquared() > 1e-6f)
             {
-                var along = velocity + _wall * into;
-                if (sliding && along.LengthSquared() > 1e-6f)
-                {
-                    var dir = Vector3.Normalize(along);
-                    velocity = dir * MathF.Abs(_speed);
-                    _slidLast = true;
-                    // the nose follows the wall it scrapes along
-                    var nose = _speed >= 0 ? dir : -dir;
-                    float turn = MathF.Atan2(forward.X * nose.Z - forward.Z * nose.X, Vector3.Dot(forward, nose));
-                    float maxTurn = float.DegreesToRadians(WallTurnRate) * dt;
-                    turn = Math.Clamp(turn, -maxTurn, maxTurn);
-                    Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn) * Object.Rotation;
-                }
-                else velocity = along;
+                var dir = Vector3.Normalize(along);
+                _slidLast = true;
+                // the nose follows the wall it scrapes along
+                var nose = _speed >= 0 ? dir : -dir;
+                float turn = MathF.Atan2(forward.X * nose.Z - forward.Z * nose.X, Vector3.Dot(forward, nose));
+                float maxTurn = float.DegreesToRadians(WallTurnRate) * dt;
+                turn = Math.Clamp(turn, -maxTurn, maxTurn);
+                Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn) * Object.Rotation;
+                return dir * MathF.Abs(_speed);
             }
+            return along;
         }
-        body.Velocity = velocity;
-        _asked = velocity;
-        SpeedKmh = _speed * 3.6f;
-        BrakeInput = brakeApplied;
-        Reversing = _speed < -0.05f || reverseGear;
-        SteerInput = _steer;
-        ThrottleInput = throttle;
+        return velocity;
     }
 
     protected override void OnCollisionEnter(Collision collision) => Impact(collision.ImpactSpeed);

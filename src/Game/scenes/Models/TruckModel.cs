@@ -26,20 +26,41 @@ public static class TruckModel
     /// <summary>Builds the model of truck <paramref name="style"/> under <paramref name="truck"/>; wheels are direct children named "Wheel".</summary>
     public static TruckFrame Build(SceneObject truck, TruckFactory.TruckStyle style)
     {
-        float front = Length / 2;
-        float half = Width / 2;
-        float cabZ = front - style.CabLength / 2 - (style.LongNose ? 1.2f : 0f);
-        float cabBack = cabZ - style.CabLength / 2;
-        float ws = style.LongNose ? front - style.Nose : front;
-        float floor = style.LongNose ? 1.0f : 1.05f;
-        float belt = style.Belt, roof = style.Roof;
-        float sleeperEnd = cabBack + style.Sleeper;
-        var paint = style.Cab;
-        var trim = style.Trim;
-
+        var c = new CabLines(style);
         Box(truck, "Chassis", position: new Vector3(0, 0.8f, 0), size: new Vector3(2.3f, 0.45f, Length), color: Rgb(0.18f, 0.18f, 0.2f));
+        Cab(truck, style, c);
+        RoofFittings(truck, style, c);
+        Front(truck, style, c);
+        BetweenAxles(truck, style, c);
+        var (bedFront, bedLen) = Bed(truck, style, c);
+        var (wheels, steered) = Wheels(truck, style, c);
+        return new TruckFrame(c.CabZ, c.CabBack, c.Windscreen, bedFront, bedLen, MathF.Max(c.Roof, style.SleeperRoof), wheels, steered);
+    }
 
-        // ---- cab: a painted lower body, see-through glass above the belt line, a roof on pillars
+    /// <summary>The lines a truck's body is laid out by, truck frame (z forward, y up from the ground).</summary>
+    readonly struct CabLines
+    {
+        public readonly float Front, Half, CabZ, CabBack, Windscreen, Floor, Belt, Roof, SleeperEnd;
+
+        public CabLines(TruckFactory.TruckStyle style)
+        {
+            Front = Length / 2;
+            Half = Width / 2;
+            CabZ = Front - style.CabLength / 2 - (style.LongNose ? 1.2f : 0f);
+            CabBack = CabZ - style.CabLength / 2;
+            Windscreen = style.LongNose ? Front - style.Nose : Front;
+            Floor = style.LongNose ? 1.0f : 1.05f;
+            Belt = style.Belt;
+            Roof = style.Roof;
+            SleeperEnd = CabBack + style.Sleeper;
+        }
+    }
+
+    /// <summary>The cab: a painted lower body, see-through glass above the belt line, a roof on pillars, and what shows through the glass.</summary>
+    static void Cab(SceneObject truck, TruckFactory.TruckStyle style, in CabLines c)
+    {
+        float half = c.Half, cabBack = c.CabBack, ws = c.Windscreen, floor = c.Floor, belt = c.Belt, roof = c.Roof, sleeperEnd = c.SleeperEnd;
+        var paint = style.Cab;
         float lowerBack = cabBack, lowerFront = ws;
         Box(truck, "Cab", position: new Vector3(0, (floor + belt) / 2, (lowerBack + lowerFront) / 2), size: new Vector3(Width, belt - floor, lowerFront - lowerBack), color: paint);
         float upH = roof - belt;
@@ -63,6 +84,14 @@ public static class TruckModel
         // what shows through the glass: the dashboard and the seats
         Box(truck, "Dashboard", position: new Vector3(0, belt + 0.08f, ws - 0.3f), size: new Vector3(Width - 0.3f, 0.16f, 0.4f), color: Black);
         Box(truck, "Seats", position: new Vector3(0, belt + 0.3f, ws - 1.3f), size: new Vector3(Width - 0.5f, 0.6f, 0.25f), color: DarkGrey);
+    }
+
+    /// <summary>What sits on the roof: the visor, the aero fairing, marker lights, a beacon, a light bar.</summary>
+    static void RoofFittings(SceneObject truck, TruckFactory.TruckStyle style, in CabLines c)
+    {
+        float cabBack = c.CabBack, ws = c.Windscreen, roof = c.Roof;
+        var paint = style.Cab;
+        var trim = style.Trim;
         if (style.Visor)
             Box(truck, "SunVisor", position: new Vector3(0, roof - 0.04f, ws + 0.08f), size: new Vector3(Width - 0.1f, 0.06f, 0.3f), color: trim, rotation: Turns.Pitch(-8));
         if (style.Fairing)
@@ -93,8 +122,14 @@ public static class TruckModel
             foreach (var x in new[] { -0.7f, -0.25f, 0.25f, 0.7f })
                 Box(truck, "SpotLight", position: new Vector3(x, roof + 0.1f, ws - 0.2f), size: new Vector3(0.28f, 0.12f, 0.04f), color: LampLens, emissive: true);
         }
+    }
 
-        // ---- the front: a long bonnet or the flat cab face, grille, lamps, bumper
+    /// <summary>The front: a long bonnet or the flat cab face, grille, lamps, bumper.</summary>
+    static void Front(SceneObject truck, TruckFactory.TruckStyle style, in CabLines c)
+    {
+        float front = c.Front, half = c.Half, ws = c.Windscreen, floor = c.Floor, belt = c.Belt, roof = c.Roof;
+        var paint = style.Cab;
+        var trim = style.Trim;
         float grilleTop;
         if (style.LongNose)
         {
@@ -141,8 +176,13 @@ public static class TruckModel
                 Box(truck, "BullBarPost", position: new Vector3(x, 1.2f, front + 0.22f), size: new Vector3(0.1f, 0.95f, 0.1f), color: Chrome);
             Box(truck, "BullBarTop", position: new Vector3(0, 1.65f, front + 0.22f), size: new Vector3(1.9f, 0.1f, 0.1f), color: Chrome);
         }
+    }
 
-        // ---- between the axles: tanks, steps, skirts, stacks
+    /// <summary>Between the axles: tanks, skirts, stacks.</summary>
+    static void BetweenAxles(SceneObject truck, TruckFactory.TruckStyle style, in CabLines c)
+    {
+        float half = c.Half, cabBack = c.CabBack;
+        var paint = style.Cab;
         float tankZ = (AxleZ[0] - 0.8f + AxleZ[1] + 0.8f) / 2;
         float tankLen = MathF.Max(0.8f, AxleZ[0] - AxleZ[1] - 2.0f);
         LongCylinder(truck, "FuelTank", new Vector3(-(half - 0.32f), 0.78f, tankZ), 0.6f, tankLen, Chrome);
@@ -157,8 +197,13 @@ public static class TruckModel
             Shape(truck, "ExhaustStack", ShapeKind.Cylinder, position: new Vector3(x, (1.3f + top) / 2, cabBack - 0.18f), size: new Vector3(0.18f, top - 1.3f, 0.18f), color: Chrome);
             Box(truck, "HeatShield", position: new Vector3(x, 1.3f + (top - 1.3f) * 0.4f, cabBack - 0.18f), size: new Vector3(0.24f, (top - 1.3f) * 0.35f, 0.24f), color: Steel);
         }
+    }
 
-        // ---- the bed behind the cab, mudguards over the rear axles, rear lamps and flaps
+    /// <summary>The bed behind the cab, mudguards over the rear axles, rear lamps and flaps; returns where the bed starts and its length.</summary>
+    static (float Front, float Length) Bed(SceneObject truck, TruckFactory.TruckStyle style, in CabLines c)
+    {
+        float front = c.Front, half = c.Half, cabBack = c.CabBack;
+        var trim = style.Trim;
         float bedFront = cabBack - 0.1f;
         float bedLen = bedFront + front;
         Box(truck, "Bed", position: new Vector3(0, 1.15f, bedFront - bedLen / 2), size: new Vector3(Width, 0.2f, bedLen), color: style.Bed);
@@ -174,8 +219,13 @@ public static class TruckModel
         Box(truck, "RearLightBar", position: new Vector3(0, 1.0f, -front + 0.06f), size: new Vector3(Width - 0.1f, 0.28f, 0.1f), color: DarkGrey);
         foreach (var x in new[] { -1.0f, 1.0f })
             Box(truck, "TailLamp", position: new Vector3(x, 1.0f, -front + 0.0f), size: new Vector3(0.42f, 0.22f, 0.04f), color: TailLens);
+        return (bedFront, bedLen);
+    }
 
-        // ---- wheels: three axles, the first steers
+    /// <summary>Three axles, the first steers: every wheel, and the steered ones.</summary>
+    static (SceneObject[] All, SceneObject[] Steered) Wheels(SceneObject truck, TruckFactory.TruckStyle style, in CabLines c)
+    {
+        float half = c.Half;
         var wheels = new List<SceneObject>();
         var steered = new List<SceneObject>();
         foreach (var z in AxleZ)
@@ -185,6 +235,6 @@ public static class TruckModel
                 wheels.Add(w);
                 if (z == AxleZ[0]) steered.Add(w);
             }
-        return new TruckFrame(cabZ, cabBack, ws, bedFront, bedLen, MathF.Max(roof, style.SleeperRoof), wheels.ToArray(), steered.ToArray());
+        return (wheels.ToArray(), steered.ToArray());
     }
 }
