@@ -49,159 +49,91 @@ public sealed class HostOptions
     public const string Usage =
         "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--draw-every N] [--device-memory MB] [--hide-hud] [--no-baked-shadows] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high] [--lockstep] [--record FILE] [--replay FILE]";
 
+    /// <summary>The options that take no value.</summary>
+    static readonly Dictionary<string, Action<HostOptions>> Flags = new()
+    {
+        ["--help"] = o => o.Help = true,
+        ["-h"] = o => o.Help = true,
+        ["--autoplay"] = o => o.Autoplay = true,
+        ["--hide-hud"] = o => o.HideHud = true,
+        ["--lockstep"] = o => o.Lockstep = true,
+        ["--no-baked-shadows"] = o => o.NoBakedShadows = true,
+    };
+
+    /// <summary>The options that take a value: each sets it, or answers what is wrong with it.</summary>
+    static readonly Dictionary<string, Func<HostOptions, string, string?>> Valued = new()
+    {
+        ["--data-dir"] = (o, v) => { o.DataDir = v; return null; },
+        ["--scene"] = (o, v) => { o.Scene = v; return null; },
+        ["--loading-shots"] = (o, v) => { o.LoadingShots = Path.GetFullPath(v); return null; },
+        ["--content"] = (o, v) => Directory.Exists(v) ? Set(() => o.ContentDir = Path.GetFullPath(v)) : $"--content: no such folder {v}",
+        ["--settings"] = (o, v) => File.Exists(v) ? Set(() => o.SettingsFile = Path.GetFullPath(v)) : $"--settings: no such file {v}",
+        ["--replay"] = (o, v) => File.Exists(v) ? Set(() => o.Replay = Path.GetFullPath(v)) : $"--replay: no such file {v}",
+        ["--screenshot"] = (o, v) => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            ? Set(() => o.Screenshot = Path.GetFullPath(v)) : $"--screenshot: {v} is not a .png file name",
+        ["--record"] = (o, v) =>
+            Path.GetDirectoryName(Path.GetFullPath(v)) is not { } folder || !Directory.Exists(folder) ? $"--record: no such folder for {v}"
+            : Directory.Exists(v) ? $"--record: {v} is a folder"
+            : Set(() => o.Record = Path.GetFullPath(v)),
+        // written so that NaN, which every comparison answers false, is refused too
+        ["--frame-time"] = (o, v) => double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var ft) && ft > 0 && ft <= 0.25
+            ? Set(() => o.FrameTime = ft) : $"--frame-time: {v} is not a number of seconds above 0 and at most 0.25",
+        ["--draw-every"] = (o, v) => Whole(v) is >= 1 and var every ? Set(() => o.DrawEvery = every) : $"--draw-every: {v} is not a positive whole number",
+        ["--frames"] = (o, v) => Whole(v) is >= 1 and var n ? Set(() => o.Frames = n) : $"--frames: {v} is not a positive whole number",
+        ["--device-memory"] = (o, v) => Whole(v) is >= 1 and <= 1 << 20 and var mb
+            ? Set(() => o.DeviceMemoryMb = mb) : $"--device-memory: {v} is not a whole number of megabytes from 1 to 1048576",
+        ["--seed"] = (o, v) => int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+            ? Set(() => o.Seed = seed) : $"--seed: {v} is not a whole number",
+        ["--quality"] = (o, v) => Haulage.Game.GameFiles.ParseQuality(v) is { } q ? Set(() => o.Quality = q) : $"--quality: {v} is not default or high",
+        ["--level"] = (o, v) => v.IndexOf(':') is var colon and >= 0 && Whole(v[..colon]) is >= 0 and var m && Whole(v[(colon + 1)..]) is >= 0 and var l
+            ? Set(() => o.Level = (m, l)) : $"--level: {v} is not MODE:LEVEL, two whole numbers from 0",
+    };
+
+    static string? Set(Action set) { set(); return null; }
+
+    /// <summary>A whole number from 0 written with digits alone, or −1.</summary>
+    static int Whole(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
     {
         var o = new HostOptions();
-        string? dataDir = null;
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        for (int i = 0; i < args.Count && error == null; i++)
         {
             var arg = args[i];
             string name = arg;
-            string? inline = null;
+            string? value = null;
             int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; value = arg[(eq + 1)..]; }
 
-            switch (name)
+            if (Flags.TryGetValue(name, out var flag))
             {
-                case "--help" or "-h":
-                    o.Help = true;
-                    continue;
-                case "--autoplay":
-                    if (inline != null) { error = "--autoplay takes no value"; return null; }
-                    o.Autoplay = true;
-                    continue;
-                case "--hide-hud":
-                    if (inline != null) { error = "--hide-hud takes no value"; return null; }
-                    o.HideHud = true;
-                    continue;
-                case "--lockstep":
-                    if (inline != null) { error = "--lockstep takes no value"; return null; }
-                    o.Lockstep = true;
-                    continue;
-                case "--no-baked-shadows":
-                    if (inline != null) { error = "--no-baked-shadows takes no value"; return null; }
-                    o.NoBakedShadows = true;
-                    continue;
-                case "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--scene" or "--settings" or "--content" or "--frame-time" or "--draw-every"
-                    or "--device-memory" or "--level" or "--loading-shots" or "--quality" or "--record" or "--replay":
-                    break;
-                default:
-                    error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {arg}";
-                    return null;
+                if (value != null) error = $"{name} takes no value";
+                else flag(o);
             }
-
-            string? value = inline;
-            if (value == null)
+            else if (Valued.TryGetValue(name, out var set))
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    error = $"{name} needs a value";
-                    return null;
-                }
-                value = args[++i];
+                if (value == null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                error = string.IsNullOrEmpty(value) ? $"{name} needs a value" : set(o, value);
             }
-            if (value.Length == 0) { error = $"{name} needs a value"; return null; }
-
-            switch (name)
-            {
-                case "--data-dir": dataDir = value; break;
-                case "--content":
-                    if (!Directory.Exists(value)) { error = $"--content: no such folder {value}"; return null; }
-                    o.ContentDir = Path.GetFullPath(value);
-                    break;
-                case "--frame-time":
-                    // written so that NaN, which every comparison answers false, is refused too
-                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var ft) || !(ft > 0 && ft <= 0.25))
-                    {
-                        error = $"--frame-time: {value} is not a number of seconds above 0 and at most 0.25";
-                        return null;
-                    }
-                    o.FrameTime = ft;
-                    break;
-                case "--draw-every":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var every) || every < 1)
-                    {
-                        error = $"--draw-every: {value} is not a positive whole number";
-                        return null;
-                    }
-                    o.DrawEvery = every;
-                    break;
-                case "--device-memory":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) || mb < 1 || mb > 1 << 20)
-                    {
-                        error = $"--device-memory: {value} is not a whole number of megabytes from 1 to 1048576";
-                        return null;
-                    }
-                    o.DeviceMemoryMb = mb;
-                    break;
-                case "--quality":
-                    o.Quality = Haulage.Game.GameFiles.ParseQuality(value);
-                    if (o.Quality == null) { error = $"--quality: {value} is not default or high"; return null; }
-                    break;
-                case "--scene": o.Scene = value; break;
-                case "--record":
-                    var folder = Path.GetDirectoryName(Path.GetFullPath(value));
-                    if (folder == null || !Directory.Exists(folder)) { error = $"--record: no such folder for {value}"; return null; }
-                    if (Directory.Exists(value)) { error = $"--record: {value} is a folder"; return null; }
-                    o.Record = Path.GetFullPath(value);
-                    break;
-                case "--replay":
-                    if (!File.Exists(value)) { error = $"--replay: no such file {value}"; return null; }
-                    o.Replay = Path.GetFullPath(value);
-                    break;
-                case "--level":
-                    int colon = value.IndexOf(':');
-                    if (colon < 0 || !int.TryParse(value[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var m)
-                        || !int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var l))
-                    {
-                        error = $"--level: {value} is not MODE:LEVEL, two whole numbers from 0";
-                        return null;
-                    }
-                    o.Level = (m, l);
-                    break;
-                case "--loading-shots": o.LoadingShots = Path.GetFullPath(value); break;
-                case "--settings":
-                    if (!File.Exists(value)) { error = $"--settings: no such file {value}"; return null; }
-                    o.SettingsFile = Path.GetFullPath(value);
-                    break;
-                case "--screenshot":
-                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    {
-                        error = $"--screenshot: {value} is not a .png file name";
-                        return null;
-                    }
-                    o.Screenshot = Path.GetFullPath(value);
-                    break;
-                case "--seed":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                    {
-                        error = $"--seed: {value} is not a whole number";
-                        return null;
-                    }
-                    o.Seed = seed;
-                    break;
-                case "--frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                    {
-                        error = $"--frames: {value} is not a positive whole number";
-                        return null;
-                    }
-                    o.Frames = frames;
-                    break;
-            }
+            else error = arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {arg}";
         }
-        o.DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(env));
-        error = (o.Lockstep && o.LoadingShots != null) ? "--loading-shots cannot be used with --lockstep"
-            : (o.Autoplay && (o.Record ?? o.Replay) != null) ? $"--autoplay cannot be used with {(o.Record != null ? "--record" : "--replay")}"
-            : (o.Record != null && o.Replay != null) ? "--record cannot be used with --replay"
-            : null;
+        error ??= Clash(o);
         if (error != null) return null;
+        o.DataDir = Path.GetFullPath(o.DataDir.Length > 0 ? o.DataDir : DefaultDataDir(env));
         // commanded frames are a sixtieth of a second unless a frame time is given
         if (o.Lockstep) o.FrameTime ??= 1.0 / 60;
         return o;
     }
+
+    /// <summary>Options that cannot go together, or none.</summary>
+    static string? Clash(HostOptions o) =>
+        o.Lockstep && o.LoadingShots != null ? "--loading-shots cannot be used with --lockstep"
+        : o.Autoplay && o.Record != null ? "--autoplay cannot be used with --record"
+        : o.Autoplay && o.Replay != null ? "--autoplay cannot be used with --replay"
+        : o.Record != null && o.Replay != null ? "--record cannot be used with --replay"
+        : null;
 
     /// <summary>$XDG_DATA_HOME/haulage, else ~/.local/share/haulage.</summary>
     public static string DefaultDataDir(Func<string, string?> env)

@@ -14,7 +14,7 @@ namespace Haulage.Desktop;
 /// standard output. A tester who needs seconds to look at a picture plays at a player's reaction time.
 /// <list type="bullet">
 /// <item><c>step N</c>: N frames of the frame time, the last one drawn.</item>
-/// <item><c>key down|up NAME</c>: hold or let go of a key from the next frame; <c>key tap NAME</c>: press and let go, one frame.</item>
+/// <item><c>key down|up NAME</c>: hold or let go of a key from the next frame; <c>key tap NAME</c>: press and let go (two frames: down, then up).</item>
 /// <item><c>click X Y</c>: press and let go of the mouse button at a window point, one frame.</item>
 /// <item><c>drag X1 Y1 X2 Y2 FRAMES</c>: press at the first point, move to the second over FRAMES frames, let go.</item>
 /// <item><c>shot PATH</c>: a PNG of the frame on screen. <c>hud</c>: the texts, buttons and sliders on screen.</item>
@@ -93,7 +93,8 @@ sealed class Lockstep
                 {
                     case "down": _devices.KeyDown(key); break;
                     case "up": _devices.KeyUp(key); break;
-                    case "tap": _devices.KeyTap(key); Steps(1); break;
+                    // down for one frame, up for the next: taps one after another are each a press
+                    case "tap": _devices.KeyTap(key); Steps(2); break;
                     default: throw new CommandException($"key {Cut(p[1])}: say down, up or tap");
                 }
                 return Answer(null);

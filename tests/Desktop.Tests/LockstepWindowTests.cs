@@ -42,7 +42,7 @@ public sealed class LockstepWindowTests(ITestOutputHelper output)
             Assert.False(answer.GetProperty("ok").GetBoolean(), command);
             Assert.Contains(says, answer.GetProperty("error").GetString());
         }
-        Assert.Equal(32, game.Do("key tap w").GetProperty("frame").GetInt64());
+        Assert.Equal(33, game.Do("key tap w").GetProperty("frame").GetInt64());
 
         var modes = ToTheModeScreen(game);
         output.WriteLine(modes.ToString());
