@@ -48,9 +48,10 @@ public sealed class OnFootTriggerTests
         walker.Position = Vector3.Lerp(walker.Position, chain.GetChild(2).Position, 0.5f);
         walker.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * walker.Rotation;
         float arrow = nav.Arrow!.Angle;
-        f.Step();
+        // the view swings round behind the walker within a second, and the arrow with it
+        f.StepSeconds(1);
         Assert.True(nav.ShownMetres < before, $"{before} m, then {nav.ShownMetres} m");
-        Assert.NotEqual(arrow, nav.Arrow.Angle);
+        Assert.True(MathF.Abs(ScreenHeading.Wrap(nav.Arrow.Angle - arrow + 90f)) < 15f, $"{arrow}°, then {nav.Arrow.Angle}°");
         f.Teleport(f.GC.Thirdperson, chain.GetChild(2));
         Assert.Same(chain.GetChild(3), route.DestinationPoint);
         f.Step();
