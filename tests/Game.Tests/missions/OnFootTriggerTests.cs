@@ -33,7 +33,8 @@ public sealed class OnFootTriggerTests
         var chain = L.CheckPointParent!;
         var route = L.LV!.R1!;
         f.Teleport(f.GC.Thirdperson!, chain.GetChild(0));
-        Assert.Same(L.FuelStation, route.DestinationPoint);
+        // the gate, which the instruction names, before the fuel station
+        Assert.Same(chain.GetChild(1), route.DestinationPoint);
         f.Tap(L.LV.instructions_Panel[0].FindDeep("Continue")!);
 
         f.Teleport(f.GC.PlayerVehicle!, chain.GetChild(1));
@@ -56,6 +57,9 @@ public sealed class OnFootTriggerTests
         Assert.Same(chain.GetChild(3), route.DestinationPoint);
         f.Step();
         Assert.Same(chain.GetChild(3), f.GC.MapRenderer!.Marks[0]);
+        // back at the wheel with the chain done: the fuel station
+        f.Teleport(f.GC.Thirdperson, chain.GetChild(3));
+        Assert.Same(L.FuelStation, route.DestinationPoint);
     }
 
     [Fact]
@@ -94,7 +98,7 @@ public sealed class OnFootTriggerTests
         var marker = gc.Selector1!.GetComponent<UiRect>()!;
         var markerBefore = marker.CanvasCenter;
         f.Kit.ControlMethod = method;
-        L.CheckPointParent!.GetChild(1).SetActive(true);
+        f.Teleport(gc.Thirdperson!, L.CheckPointParent!.GetChild(0));
         f.Teleport(gc.Thirdperson!, L.CheckPointParent.GetChild(1));
 
         Assert.False(gc.Thirdperson!.ActiveSelf);
