@@ -193,10 +193,13 @@ public partial class GameController
     void Refuel()
     {
         RefillPanel?.SetActive(false);
+        RefillCollider?.SetActive(false);
         var L = level.ins;
         var route = L?.LV?.R1;
-        if (route != null && L!.Attachpoints.Length > 0) route.DestinationPoint = L.Attachpoints[0];
-        RefillCollider?.SetActive(false);
+        if (route == null || L!.Attachpoints.Length == 0) return;
+        // on to the first pickup; where it is already done (the trailer hitched on the way here), to what is left
+        if (L.Attachpoints[0].ActiveInHierarchy) route.DestinationPoint = L.Attachpoints[0];
+        else L.GuideToNextObjective(walking: false);
     }
 }
 

@@ -110,6 +110,8 @@ public class LevelManager : Component
         var gc = GameController.instance;
         var nav = gc?.NavSys?.GetComponentInChildren<NavigationDisplay>(true);
         if (nav != null) nav.PlayerReference = car;
+        // the minimap centres on what the arrow measures from: the arrow and the map's route lead the same way
+        if (gc?.MapRenderer != null) gc.MapRenderer.ShownCamera = car;
         var chase = gc?.ChaseCam;
         var truck = car.GetComponent<TruckController>();
         if (chase != null && truck != null) chase.playerCar = truck;
@@ -126,6 +128,7 @@ public class LevelManager : Component
         L.NextCPParent?.SetActive(true);
         var nav = gc.NavSys?.GetComponentInChildren<NavigationDisplay>(true);
         if (nav != null) nav.PlayerReference = truck;
+        if (gc.MapRenderer != null) gc.MapRenderer.ShownCamera = truck.GetComponentInChildren<MinimapCamera>(true)?.Object;
         L.Animationobjecttoactivate?.SetActive(false);
         if (L.Cars.Length > 0) L.Cars[0].SetActive(false);
         if (L.Cars.Length > 1) L.Cars[1].SetActive(false);

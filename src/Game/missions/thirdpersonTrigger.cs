@@ -34,8 +34,9 @@ public class thirdpersonTrigger : Component
             if (gc.MapRenderer != null) gc.MapRenderer.ShownCamera = truck.GetComponentInChildren<MinimapCamera>(true)?.Object;
             if (route != null) route.StartPoint = truck;
             int mode = Playerprefz.getCurrentMode();
-            // a station already used is gone: boarding again after the refill leads on, not back to it
-            bool toStation = mode != 2 && L.FuelStation is { ActiveInHierarchy: true };
+            // to the station, unless the chain still has a stop for the truck first (the instruction names it), or
+            // the station was used already: boarding again after the refill leads on, not back to it
+            bool toStation = mode != 2 && L.FuelStation is { ActiveInHierarchy: true } station && L.NextObjective(walking: false) == station;
             if (toStation && route != null) route.DestinationPoint = L.FuelStation;
             truck.GetComponent<TruckController>()?.StartEngine();
             var nav = gc.NavSys?.GetComponentInChildren<NavigationDisplay>(true);

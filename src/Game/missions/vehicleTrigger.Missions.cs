@@ -185,6 +185,8 @@ public partial class vehicleTrigger
             {
                 L.Cars[0].SetActive(true);
                 if (nav != null) nav.PlayerReference = L.Cars[0];
+                // the minimap centres on what the arrow measures from while the truck is put away
+                if (gc.MapRenderer != null) gc.MapRenderer.ShownCamera = L.Cars[0];
             }
         }
         else
@@ -194,6 +196,7 @@ public partial class vehicleTrigger
             gc.PlayerVehicle!.SetActive(false);
             L.Animationobjecttoactivate?.SetActive(true);
             if (nav != null) nav.PlayerReference = L.AnimationCar;
+            if (gc.MapRenderer != null) gc.MapRenderer.ShownCamera = L.AnimationCar;
         }
         gc.PlayerVehicle!.GetComponent<TruckController>()?.KillEngine();
         var chase = gc.ChaseCam;

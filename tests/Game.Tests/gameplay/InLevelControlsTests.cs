@@ -234,6 +234,36 @@ public sealed class InLevelControlsTests
         Assert.Same(f.Level.Attachpoints[0], f.Level.LV!.R1!.DestinationPoint);
     }
 
+    [Fact]
+    public void Refilling_after_the_pickup_is_done_leads_on_to_the_delivery_and_not_back_to_the_empty_pickup()
+    {
+        // board, the walk at the gate office, board again; the trailer yard lies on the way to the station
+        int n = Array.FindIndex(Shipped.Content.Modes[0], l => l.FirstLoad == 3 && l.FuelStation != null && l.Checkpoints.Length == 4);
+        var f = GameplayFixture.Start(levelIndex: n);
+        var L = f.Level;
+        var chain = L.CheckPointParent!;
+        var walker = f.GC.Thirdperson!;
+        var truck = f.GC.PlayerVehicle!;
+        f.Teleport(walker, chain.GetChild(0));
+        f.Tap(L.LV!.instructions_Panel[0].FindDeep("Continue")!);
+        f.Teleport(truck, chain.GetChild(1));
+        f.Teleport(walker, chain.GetChild(2));
+        f.Teleport(walker, chain.GetChild(3));
+        f.Tap(L.LV.instructions_Panel[0].FindDeep("Continue")!);
+        Assert.Same(L.FuelStation, L.LV.R1!.DestinationPoint);
+        var pickup = L.Attachpoints[0];
+        f.Teleport(truck, pickup);
+        f.StepSeconds(6);
+        Assert.False(pickup.ActiveInHierarchy);
+        var route = L.LV.R1;
+        Assert.Same(L.Finalpoint, route.DestinationPoint);
+        f.GC.OpenRefillPanel(L.FuelStation!);
+        f.GC.RefillWithCash();
+        Assert.Same(L.Finalpoint, route.DestinationPoint);
+        f.Step();
+        Assert.Same(L.Finalpoint, f.GC.MapRenderer!.Marks[0]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -33,7 +33,8 @@ public sealed class OnFootTriggerTests
         var chain = L.CheckPointParent!;
         var route = L.LV!.R1!;
         f.Teleport(f.GC.Thirdperson!, chain.GetChild(0));
-        Assert.Same(L.FuelStation, route.DestinationPoint);
+        // the gate, which the instruction names, before the fuel station
+        Assert.Same(chain.GetChild(1), route.DestinationPoint);
         f.Tap(L.LV.instructions_Panel[0].FindDeep("Continue")!);
 
         f.Teleport(f.GC.PlayerVehicle!, chain.GetChild(1));
@@ -48,13 +49,17 @@ public sealed class OnFootTriggerTests
         walker.Position = Vector3.Lerp(walker.Position, chain.GetChild(2).Position, 0.5f);
         walker.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * walker.Rotation;
         float arrow = nav.Arrow!.Angle;
-        f.Step();
+        // the view swings round behind the walker within a second, and the arrow with it
+        f.StepSeconds(1);
         Assert.True(nav.ShownMetres < before, $"{before} m, then {nav.ShownMetres} m");
-        Assert.NotEqual(arrow, nav.Arrow.Angle);
+        Assert.True(MathF.Abs(ScreenHeading.Wrap(nav.Arrow.Angle - arrow + 90f)) < 15f, $"{arrow}°, then {nav.Arrow.Angle}°");
         f.Teleport(f.GC.Thirdperson, chain.GetChild(2));
         Assert.Same(chain.GetChild(3), route.DestinationPoint);
         f.Step();
         Assert.Same(chain.GetChild(3), f.GC.MapRenderer!.Marks[0]);
+        // back at the wheel with the chain done: the fuel station
+        f.Teleport(f.GC.Thirdperson, chain.GetChild(3));
+        Assert.Same(L.FuelStation, route.DestinationPoint);
     }
 
     [Fact]
@@ -93,7 +98,7 @@ public sealed class OnFootTriggerTests
         var marker = gc.Selector1!.GetComponent<UiRect>()!;
         var markerBefore = marker.CanvasCenter;
         f.Kit.ControlMethod = method;
-        L.CheckPointParent!.GetChild(1).SetActive(true);
+        f.Teleport(gc.Thirdperson!, L.CheckPointParent!.GetChild(0));
         f.Teleport(gc.Thirdperson!, L.CheckPointParent.GetChild(1));
 
         Assert.False(gc.Thirdperson!.ActiveSelf);

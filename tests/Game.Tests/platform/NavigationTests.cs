@@ -32,6 +32,19 @@ public sealed class RoadGraphTests
         Assert.Equal(5 + 2 * MathF.Sqrt(50 * 50 + 100 * 100) + 5, over, 2);
     }
 
+    [Theory]
+    // across the middle of the block, 40 m from the nearest road
+    [InlineData(50f, 40f, 50f, 60f)]
+    // a door beside the road, nearer than the road is
+    [InlineData(20f, 6f, 26f, 3f)]
+    public void A_place_nearer_than_the_roads_are_is_reached_straight(float fromX, float fromZ, float toX, float toZ)
+    {
+        var path = new List<Vector3>();
+        float length = Block().FindPath(P(fromX, fromZ), P(toX, toZ), path);
+        Assert.Equal(new[] { P(fromX, fromZ), P(toX, toZ) }, path);
+        Assert.Equal(Vector3.Distance(P(fromX, fromZ), P(toX, toZ)), length, 2);
+    }
+
     [Fact]
     public void Two_points_on_the_same_road_are_joined_directly()
     {
@@ -151,6 +164,8 @@ public sealed class NavigationTests
         start.Position = P(-3, -99);
         _k.Step(3);
         Assert.Equal(v, route.Version);
+        // its first leg still starts at the start
+        Assert.Equal(P(-3, -99), route.Path[0]);
 
         start.Position = P(-3, -90);
         _k.Step();
@@ -309,6 +324,60 @@ public sealed class NavigationTests
         Assert.True(farthest < 8f, $"{farthest} m off the roads");
     }
 
+    [Fact]
+    public void The_arrow_follows_the_route_round_its_last_corner_to_a_destination_on_the_road()
+    {
+        var canvas = _k.Canvas();
+        var nav = NavigationDisplay.Build(_k.Engine, canvas);
+        // 12 m short of the crossing, facing north; the destination stands on the east road, 50 m past it
+        var truck = Point("Truck", P(2, -12));
+        nav.PlayerReference = truck;
+        nav.Route = Route(truck, Point("Checkpoint", P(50, 0)));
+        _k.Step(2);
+        // up to the crossing first: straight at the destination would be 76° right, across the corner
+        Assert.True(MathF.Abs(nav.Arrow!.Angle) < 15f, $"{nav.Arrow.Angle}°");
+        truck.Position = P(2, -4);
+        _k.Step();
+        Assert.InRange(nav.Arrow.Angle, 40f, 80f);
+    }
+
+    [Theory]
+    // behind the truck, level
+    [InlineData(0f, 10f, 0f)]
+    // turned east: the road north leads to the left
+    [InlineData(90f, 10f, -90f)]
+    // straight down with east up the screen: the camera's forward has no heading at all
+    [InlineData(90f, 90f, -90f)]
+    // ahead of the truck looking back at it
+    [InlineData(180f, 20f, 180f)]
+    public void The_arrow_and_the_minimap_turn_with_the_camera_drawing_the_screen(float yaw, float pitch, float arrow)
+    {
+        var canvas = _k.Canvas();
+        var nav = NavigationDisplay.Build(_k.Engine, canvas);
+        var map = MapRenderer.Build(_k.Engine, canvas);
+        var truck = Point("Truck", P(0, -100));
+        nav.PlayerReference = truck;
+        map.ShownCamera = truck;
+        var route = Route(truck, Point("Checkpoint", P(200, 0)));
+        nav.Route = map.Route = route;
+        var cam = _k.Engine.CreateObject("Camera");
+        cam.AddComponent<Camera>();
+        cam.Position = P(0, -90) + new Vector3(0, 8, 0);
+        cam.Rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, 0);
+        _k.Step(2);
+        SameAngle(arrow, nav.Arrow!.Angle);
+        // up the map is up the screen: the route north runs the arrow's way, the truck's marker turns against the view
+        SameAngle(yaw, map.UpHeading);
+        SameAngle(arrow, map.ArrowAngle);
+        var north = map.RouteSegments[0];
+        var d = north.To - north.From;
+        Assert.True(d.Length() > 30f);
+        SameAngle(arrow, MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI);
+    }
+
+    static void SameAngle(float expected, float actual) =>
+        Assert.True(MathF.Abs(ScreenHeading.Wrap(actual - expected)) < 0.5f, $"{actual}°, not {expected}°");
+
     // as a player does: toward the arrow, slowing down while it points well aside
     void DriveBy(Haulage.Game.Platform.Vehicle.TruckController truck, float arrow)
     {
@@ -385,11 +454,26 @@ public sealed class NavigationTests
         Assert.Equal(60f + line.SizeDelta.Y / 2, line.SizeDelta.X, 2);
         Assert.Equal(3, map.ArrowLines!.Count);
 
-        // turning the truck turns the arrow; driving away from the roads empties the map
+        // turning the truck under a view that stays north turns its marker
+        var view = Point("View", P(0, -50));
+        map.ViewCamera = view;
         truck.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        truck.Position = P(200, 200);
         _k.Step();
         Assert.Equal(90f, map.ArrowAngle, 2);
+        // turning the view east turns the map with it: up is east, the crossing 50 m north is on the left
+        view.Rotation = truck.Rotation;
+        _k.Step();
+        Assert.Equal(0f, map.ArrowAngle, 2);
+        Assert.Equal(90f, map.UpHeading, 2);
+        roads = map.RoadSegments.ToArray();
+        Assert.Contains(roads, s => Near(s, new Vector2(240, 120), new Vector2(60, 120)));
+        Assert.Contains(roads, s => Near(s, new Vector2(60, 120), new Vector2(60, 0)));
+        Assert.Contains(map.RouteSegments.ToArray(), s => Near(s, new Vector2(60, 120), new Vector2(60, 48)));
+
+        // driving away from the roads empties the map
+        truck.Position = P(200, 200);
+        view.Position = truck.Position;
+        _k.Step();
         Assert.Equal(0, map.RoadSegments.Length);
         Assert.Equal(0, map.Object.Find("Roads")!.Children.Count(c => c.ActiveSelf));
     }

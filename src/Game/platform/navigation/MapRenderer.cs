@@ -61,7 +61,8 @@ public sealed class UiLinePool
 }
 
 /// <summary>
-/// The corner minimap: roads, route and player arrow around the minimap camera it shows, north up.
+/// The corner minimap: roads, route and player arrow around the minimap camera it shows, turned with the view: up on
+/// the map is up the screen, so the route on it leads the way the navigation arrow points.
 /// Draws nothing itself: every frame it works the picture out into preallocated arrays (for a renderer that
 /// wants them) and into pools of thin pictures under its rectangle (which the interface drawing shows).
 /// </summary>
@@ -72,11 +73,15 @@ public sealed class MapRenderer : Component
     public MinimapRoute? Route;
     /// <summary>Used when the shown camera carries no MinimapCamera.</summary>
     public float DefaultViewRadius = 120f;
+    /// <summary>The view the map is turned to where no camera draws the screen; the one drawing it always wins.</summary>
+    public SceneObject? ViewCamera;
 
     public UiLinePool? RoadLines, RouteLines, ArrowLines, MarkLines;
 
     /// <summary>Places to show as marks (the game's objectives), the first one larger; one off the map sits on its edge.</summary>
     public readonly List<SceneObject> Marks = new();
+    /// <summary>Fills Marks just before each picture, so that they are of the same frame as the route.</summary>
+    public Action<List<SceneObject>>? MarksOfFrame;
     /// <summary>Where the marks were drawn, relative to the map's centre (canvas units, y down).</summary>
     public ReadOnlySpan<Vector2> MarkPositions => _markAt.AsSpan(0, _markCount);
     Vector2[] _markAt = new Vector2[32];
@@ -100,6 +105,9 @@ public sealed class MapRenderer : Component
     public Vector2 MapSize { get; private set; }
     /// <summary>Canvas units per metre.</summary>
     public float Scale { get; private set; }
+    /// <summary>The heading shown up on the map, degrees clockwise from +z (north).</summary>
+    public float UpHeading { get; private set; }
+    float _sin, _cos = 1f;
 
     protected override void Awake()
     {
@@ -155,12 +163,18 @@ public sealed class MapRenderer : Component
         float radius = _camera?.ViewRadius ?? DefaultViewRadius;
         Scale = MathF.Min(size.X, size.Y) * 0.5f / MathF.Max(1f, radius);
         var here = cam.Position;
+        var view = ScreenHeading.View(Engine, ViewCamera, cam)!;
+        var f = cam.Forward;
+        float own = MathF.Atan2(f.X, f.Z);
+        float up = ScreenHeading.Of(view, own);
+        UpHeading = up * 180f / MathF.PI;
+        _sin = MathF.Sin(up);
+        _cos = MathF.Cos(up);
 
         DrawRoads(here, radius, centre, size);
         DrawRoute(here, radius, centre, size);
         DrawMarks(here, centre);
-        var f = cam.Forward;
-        ArrowAngle = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        ArrowAngle = ScreenHeading.Wrap((own - up) * 180f / MathF.PI);
         if (ArrowLines != null) Chevron(ArrowLines, Vector2.Zero, ArrowAngle, 12f);
     }
 
@@ -200,6 +214,8 @@ public sealed class MapRenderer : Component
     void DrawRoute(Vector3 here, float radius, Vector2 centre, Vector2 size)
     {
         RouteLines?.Begin();
+        // the route of this frame, as the arrow has it, though a trigger moved its destination after the route's update
+        Route?.Refresh();
         var route = Route?.Path;
         if (route != null)
             for (int i = 1; i < route.Count; i++)
@@ -215,6 +231,7 @@ public sealed class MapRenderer : Component
     /// <summary>A dot for each mark, the first larger; one off the map on its edge, in the mark's direction.</summary>
     void DrawMarks(Vector3 here, Vector2 centre)
     {
+        MarksOfFrame?.Invoke(Marks);
         MarkLines?.Begin();
         _markCount = 0;
         var half = centre - new Vector2(8, 8);
@@ -223,6 +240,7 @@ public sealed class MapRenderer : Component
             var m = Marks[i];
             if (m.IsDestroyed) continue;
             var at = ToMap(m.Position, here, centre) - centre;
+            // off the map: on its edge, in the mark's direction
             float over = MathF.Max(MathF.Abs(at.X) / MathF.Max(1f, half.X), MathF.Abs(at.Y) / MathF.Max(1f, half.Y));
             if (over > 1f) at /= over;
             _markAt[_markCount++] = at;
@@ -237,8 +255,12 @@ public sealed class MapRenderer : Component
         if (MarkLines != null) MarkLines.Thickness = 9f;
     }
 
-    // north up: world +Z is up on the map, +X to the right
-    Vector2 ToMap(Vector3 p, Vector3 here, Vector2 centre) => centre + new Vector2(p.X - here.X, -(p.Z - here.Z)) * Scale;
+    // the up heading points up the map, a quarter turn clockwise from it to the right
+    Vector2 ToMap(Vector3 p, Vector3 here, Vector2 centre)
+    {
+        float x = p.X - here.X, z = p.Z - here.Z;
+        return centre + new Vector2(x * _cos - z * _sin, -(x * _sin + z * _cos)) * Scale;
+    }
 
     static bool Visible(Vector3 a, Vector3 b, Vector3 here, float r)
     {

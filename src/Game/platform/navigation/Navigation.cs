@@ -28,7 +28,7 @@ public sealed class MinimapRoute : Component
     RoadGraph? _routedRoads;
     float _searchTimer;
 
-    /// <summary>The route's points from the start to the destination; empty without both points.</summary>
+    /// <summary>The route's points from the start (where it stands now) to the destination; empty without both points.</summary>
     public IReadOnlyList<Vector3> Path => _path;
     /// <summary>Length of the route, m (−1 when the roads do not join the two points).</summary>
     public float Length { get; private set; }
@@ -65,7 +65,11 @@ public sealed class MinimapRoute : Component
         float lim = RecomputeDistance * RecomputeDistance;
         if (!force && s == _routedStart && d == _routedDestination && Roads == _routedRoads
             && Vector3.DistanceSquared(from, _routedFrom) <= lim && Vector3.DistanceSquared(to, _routedTo) <= lim)
+        {
+            // the route starts where the start is now: its first leg leads from there, not from a few metres back
+            if (_path.Count > 0) _path[0] = from;
             return;
+        }
         _routedStart = s; _routedDestination = d; _routedRoads = Roads;
         _routedFrom = from; _routedTo = to;
         if (Roads == null || Roads.EdgeCount == 0)

@@ -7,18 +7,19 @@ using static Haulage.Engine.Build;
 namespace Haulage.Game.Platform.Navigation;
 
 /// <summary>
-/// The navigation HUD: an arrow pointing the way the route goes, a little ahead of the player, as seen from the
-/// player camera's heading (round the corners rather than through the buildings to the destination; straight at
-/// it once it is close), and the straight-line distance from the player reference to the destination ("123 m").
+/// The navigation HUD: an arrow pointing the way the route goes, a little ahead of the player, as seen in the view
+/// on the screen (round the corners rather than through the buildings to the destination; straight at it on the
+/// route's last metres), and the straight-line distance from the player reference to the destination ("123 m").
 /// </summary>
 public sealed class NavigationDisplay : Component
 {
+    /// <summary>The camera the arrow is turned to where no camera draws the screen; the one drawing it always wins.</summary>
     public SceneObject? PlayerCamera;
     public SceneObject? PlayerReference;
     /// <summary>The route whose destination is shown; the scene's MinimapRoute when not set.</summary>
     public MinimapRoute? Route;
     /// <summary>
-    /// The arrow; its Angle is the turn toward the destination, degrees clockwise from straight ahead. Its lines
+    /// The arrow; its Angle is the turn toward the destination, degrees clockwise from up the screen. Its lines
     /// are children drawn pointing up, so they turn with it and are never turned again themselves.
     /// </summary>
     public UiRect? Arrow;
@@ -88,16 +89,15 @@ public sealed class NavigationDisplay : Component
             if (DistanceText != null) DistanceText.Text = DistanceLabel(metres);
         }
 
-        var view = PlayerCamera ?? me;
-        var f = view.Forward;
-        float heading = MathF.Atan2(f.X, f.Z);
-        // close by, straight at it: the roads would only lead round it
-        var a = (dist <= LookAhead * 1.5f ? dest.Position : Ahead(Route!.Path, me.Position, LookAhead, dest.Position)) - me.Position;
+        // the route as it stands this frame: a trigger may have moved its destination since the route's own update
+        var route = Route!;
+        route.Refresh();
+        var view = ScreenHeading.View(Engine, PlayerCamera, me)!;
+        float heading = ScreenHeading.Of(view, MathF.Atan2(me.Forward.X, me.Forward.Z));
+        var a = Ahead(route.Path, me.Position, LookAhead, dest.Position) - me.Position;
         a.Y = 0;
         float bearing = a.LengthSquared() > 1e-6f ? MathF.Atan2(a.X, a.Z) : heading;
-        float turn = (bearing - heading) * 180f / MathF.PI;
-        while (turn > 180f) turn -= 360f;
-        while (turn <= -180f) turn += 360f;
+        float turn = ScreenHeading.Wrap((bearing - heading) * 180f / MathF.PI);
         if (Arrow != null && !(MathF.Abs(turn - _shownAngle) < 0.25f))
         {
             _shownAngle = turn;
@@ -107,24 +107,14 @@ public sealed class NavigationDisplay : Component
 
     /// <summary>
     /// The point a distance along the route past the route point nearest to the player; the destination itself once
-    /// that point is on the route's last leg, or while the route is not yet worked out for this destination.
+    /// less than that distance is left, or while the route does not lead to this destination.
     /// </summary>
     static Vector3 Ahead(IReadOnlyList<Vector3> path, Vector3 at, float ahead, Vector3 destination)
     {
         if (path.Count < 2 || Flat(path[^1] - destination).LengthSquared() > 25f) return destination;
-        int seg = 0;
-        float t = 0, best = float.MaxValue;
-        for (int i = 0; i + 1 < path.Count; i++)
-        {
-            var ab = Flat(path[i + 1] - path[i]);
-            float len2 = ab.LengthSquared();
-            float u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(Flat(at - path[i]), ab) / len2, 0f, 1f) : 0f;
-            float dd = Flat(path[i] + ab * u - at).LengthSquared();
-            if (dd < best) { best = dd; seg = i; t = u; }
-        }
+        int seg = NearestLeg(path, at, out float t);
         var p = path[seg] + (path[seg + 1] - path[seg]) * t;
-        // on the last leg, straight at the destination itself
-        for (int i = seg + 1; i < path.Count - 1; i++)
+        for (int i = seg + 1; i < path.Count; i++)
         {
             float step = Flat(path[i] - p).Length();
             if (step >= ahead) return p + (path[i] - p) * (ahead / step);
@@ -132,6 +122,23 @@ public sealed class NavigationDisplay : Component
             p = path[i];
         }
         return destination;
+    }
+
+    /// <summary>The leg of a route nearest to a point, and the place along it (0 at its start).</summary>
+    static int NearestLeg(IReadOnlyList<Vector3> path, Vector3 at, out float t)
+    {
+        int seg = 0;
+        float best = float.MaxValue;
+        t = 0;
+        for (int i = 0; i + 1 < path.Count; i++)
+        {
+            var ab = Flat(path[i + 1] - path[i]);
+            float len2 = ab.LengthSquared();
+            float u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(Flat(at - path[i]), ab) / len2, 0f, 1f) : 0f;
+            float d = Flat(path[i] + ab * u - at).Length();
+            if (d < best) { best = d; seg = i; t = u; }
+        }
+        return seg;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -171,7 +171,8 @@ public sealed class RoadGraph
     /// <summary>
     /// The shortest route along the roads from one position to another, written into <paramref name="path"/>:
     /// the start, the nearest road point to it, the road nodes between, the nearest road point to the end, the
-    /// end. Returns its length, or −1 when the roads do not connect them (the path is then start → end).
+    /// end; straight from the start to the end when that is no longer than the way onto the roads and off them.
+    /// Returns its length, or −1 when the roads do not connect them (the path is then start → end).
     /// </summary>
     public float FindPath(Vector3 from, Vector3 to, List<Vector3> path)
     {
@@ -180,6 +181,14 @@ public sealed class RoadGraph
         {
             path.Add(from); path.Add(to);
             return -1;
+        }
+        // nearer than the roads are: straight there, as a walker crosses a yard to a door (the legs to and from the
+        // roads are straight lines as well)
+        float direct = Vector3.Distance(from, to);
+        if (direct <= Vector3.Distance(from, sp) + Vector3.Distance(tp, to))
+        {
+            path.Add(from); path.Add(to);
+            return direct;
         }
         int n = _nodes.Count;
         if (_dist.Length < n) { _dist = new float[n]; _prev = new int[n]; _done = new bool[n]; }
