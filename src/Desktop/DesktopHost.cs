@@ -254,13 +254,12 @@ public static class DesktopHost
 
     static string OneLine(string s) => string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
 
-    static int RunWindow(Task<Booted> boot, HostOptions options, Func<string, string?> env, TextReader stdin, TextWriter stdout, TextWriter stderr,
-        StartupTrace trace, LoadingShots? loadingShots, InputReplay? replay, ManualResetEventSlim handedOver)
+    /// <summary>Opens the window, hidden; the font's glyphs are drawn on a worker meanwhile.</summary>
+    static Task<FontPixels?> OpenWindow(bool capped, StartupTrace trace)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // hidden until the game has booted, so a start that fails shows no window. With a fixed frame time the
         // game's clocks do not follow the wall clock, so nothing is gained by waiting for the display
-        bool capped = options.FrameTime == null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (capped ? ConfigFlags.VSyncHint : 0));
         // the font's glyphs are drawn on a worker while the window opens; only their upload needs the window
         var font = Task.Run(() => { var f = TextFont.Prepare(); trace.Mark("font: glyphs drawn"); return f; });
@@ -273,6 +272,14 @@ public static class DesktopHost
         trace.Mark("window: opening");
         Raylib.InitWindow(Width, Height, "Haulage");
         trace.Mark("window: open");
+        return font;
+    }
+
+    static int RunWindow(Task<Booted> boot, HostOptions options, Func<string, string?> env, TextReader stdin, TextWriter stdout, TextWriter stderr,
+        StartupTrace trace, LoadingShots? loadingShots, InputReplay? replay, ManualResetEventSlim handedOver)
+    {
+        bool capped = options.FrameTime == null;
+        var font = OpenWindow(capped, trace);
         if (!Raylib.IsWindowReady())
         {
             using (boot.GetAwaiter().GetResult()) { }
@@ -308,14 +315,7 @@ public static class DesktopHost
             var engine = booted.Engine!;
             // the game's class-level references read the engine of the calling thread
             using var current = engine.Enter();
-            if (audio != null)
-            {
-                engine.Audio.Backend = audio;
-                // sources that started while the game was booting begin again with sound
-                var playing = engine.Audio.Playing;
-                for (int i = 0; i < playing.Count; i++) audio.Play(playing[i]);
-            }
-            else engine.Log.Warning("audio: no audio device, running silent");
+            HandAudio(engine, audio);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
             var devices = options.Lockstep ? new ScriptedDevices() : null;
@@ -331,42 +331,7 @@ public static class DesktopHost
                 if (splashFirst) renderer.World.LoadShaders();
                 new Lockstep(engine, renderer, stepper, devices, options.FrameTime!.Value, stdout).Run(stdin);
             }
-            else
-            {
-                var clock = Stopwatch.StartNew();
-                double last = 0;
-                // the boot ran the first frame
-                bool stepped = true;
-                while (!Raylib.WindowShouldClose())
-                {
-                    double now = clock.Elapsed.TotalSeconds;
-                    double dt = options.FrameTime ?? now - last;
-                    renderer.Fps.Tick(now - last);
-                    last = now;
-
-                    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                    stepper.Poll(w, h);
-                    if (!stepped) stepper.Step(dt);
-                    stepped = false;
-                    long frames = stepper.Frames;
-                    bool lastFrame = stepper.Ended;
-
-                    if (!lastFrame && loadingShots?.ShotPath == null && frames > 1 && frames % options.DrawEvery != 0)
-                    {
-                        // a frame left undrawn still takes the window's events
-                        Raylib.PollInputEvents();
-                        continue;
-                    }
-                    Raylib.BeginDrawing();
-                    renderer.Draw(engine, w, h);
-                    if (loadingShots?.ShotPath is { } view) exit |= Screenshot(view, stderr);
-                    if (lastFrame && !shot) { exit = Screenshot(options.Screenshot!, stderr); shot = true; }
-                    Raylib.EndDrawing();
-                    if (frames <= 3) trace.Mark($"frame {frames}: drawn");
-                    if (lastFrame) break;
-                    if (frames == 1 && splashFirst) { renderer.World.LoadShaders(); trace.Mark("shaders compiled"); }
-                }
-            }
+            else exit = RunRealTime(engine, renderer, stepper, options, loadingShots, trace, splashFirst, stderr, ref shot);
 
             if (!shot)
             {
@@ -386,6 +351,60 @@ public static class DesktopHost
             trace.Mark("window closed");
             // a boot still running when the window gave up is waited for, so the store closes
             (booted ?? boot.GetAwaiter().GetResult()).Dispose();
+        }
+        return exit;
+    }
+
+    static void HandAudio(GameEngine engine, RaylibAudioBackend? audio)
+    {
+        if (audio == null)
+        {
+            engine.Log.Warning("audio: no audio device, running silent");
+            return;
+        }
+        engine.Audio.Backend = audio;
+        // sources that started while the game was booting begin again with sound
+        var playing = engine.Audio.Playing;
+        for (int i = 0; i < playing.Count; i++) audio.Play(playing[i]);
+    }
+
+    /// <summary>The frames at the window's pace (or as fast as they draw, at a fixed frame time), until the run ends.</summary>
+    static int RunRealTime(GameEngine engine, GameRenderer renderer, FrameStepper stepper, HostOptions options, LoadingShots? loadingShots,
+        StartupTrace trace, bool splashFirst, TextWriter stderr, ref bool shot)
+    {
+        int exit = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        // the boot ran the first frame
+        bool stepped = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = options.FrameTime ?? now - last;
+            renderer.Fps.Tick(now - last);
+            last = now;
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            stepper.Poll(w, h);
+            if (!stepped) stepper.Step(dt);
+            stepped = false;
+            long frames = stepper.Frames;
+            bool lastFrame = stepper.Ended;
+
+            if (!lastFrame && loadingShots?.ShotPath == null && frames > 1 && frames % options.DrawEvery != 0)
+            {
+                // a frame left undrawn still takes the window's events
+                Raylib.PollInputEvents();
+                continue;
+            }
+            Raylib.BeginDrawing();
+            renderer.Draw(engine, w, h);
+            if (loadingShots?.ShotPath is { } view) exit |= Screenshot(view, stderr);
+            if (lastFrame && !shot) { exit = Screenshot(options.Screenshot!, stderr); shot = true; }
+            Raylib.EndDrawing();
+            if (frames <= 3) trace.Mark($"frame {frames}: drawn");
+            if (lastFrame) break;
+            if (frames == 1 && splashFirst) { renderer.World.LoadShaders(); trace.Mark("shaders compiled"); }
         }
         return exit;
     }
