@@ -126,6 +126,7 @@ public sealed class PromptTests
             Assert.False(Shown(m.GDPRPanel));
             ReachMenu(f);
             Assert.True(Shown(m.GDPRPanel));
+            f.Engine.Device.UrlOpener = _ => true;
             f.Tap(m.GDPRPanel!.FindDeep("PrivacyPolicy")!);
             Assert.Equal([m._appPrivacyURL], f.Engine.Device.OpenedUrls);
             f.Tap(m.GDPRPanel.FindDeep("AcceptGDPR")!);

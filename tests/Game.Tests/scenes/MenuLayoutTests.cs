@@ -117,6 +117,11 @@ public sealed class MenuLayoutTests
         Check(f, "the settings");
         menu.CallOfExit();
         Check(f, "the exit question");
+        f.Engine.Device.OpenUrl("https://play.google.com/store/apps/details?id=com.example.cargo.ship.captain.simulator");
+        f.Step(2);
+        var address = f.Engine.FindFirst<AddressPanel>()!.Panel!;
+        Assert.True(address.ActiveInHierarchy);
+        OnScreenAndApart(f.Engine, address, $"at {width}×{height}, a link that did not open");
     }
 
     [Theory]
