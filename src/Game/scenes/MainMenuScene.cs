@@ -167,7 +167,7 @@ public static partial class MainMenuScene
     /// <summary>
     /// Under the item on show, from the top down: its state when it can be used (SELECTED, WORN, OWNED), or the
     /// unlock controls for a locked one: LOCKED beside the price in coins, what a BUY lacked, then BUY and FREE
-    /// VIDEO. It stays above the navigation bar, so nothing moves when a window is narrow.
+    /// VIDEO. It ends above the navigation bar, so the two never meet, whatever the window.
     /// </summary>
     static SceneObject ItemStatus(SceneObject panel, Action buy, Action video, out UiText owned, out UiText price, out UiText shortfall, out UiButton buyButton)
     {
