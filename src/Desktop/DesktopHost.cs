@@ -152,8 +152,11 @@ public static class DesktopHost
                 if (level == LogLevel.Info) return;
                 lock (stderr) stderr.WriteLine(level == LogLevel.Error ? "haulage: error: " + text : "haulage: " + text);
             };
-            var opener = new UrlOpener(engine.Log);
+            // an opener that fails after it started is told to the game at its next frame
+            var opener = new UrlOpener(engine.Log, failedLater: url => engine.Executor.Post(() => engine.Device.NotifyUrlNotOpened(url)));
             engine.Device.UrlOpener = opener.Open;
+            // asked from a button, so from a frame, which runs on the window's thread
+            engine.Device.ClipboardWriter = Raylib.SetClipboardText;
             engine.Device.ScreenWidth = Width;
             engine.Device.ScreenHeight = Height;
 

@@ -3,17 +3,27 @@ using Haulage.Engine;
 
 namespace Haulage.Desktop;
 
-/// <summary>Opens web and store links with the desktop's opener, never through a shell.</summary>
+/// <summary>
+/// Opens web and store links with the desktop's opener, never through a shell. Whether an address was opened is
+/// told back: at once when it is refused or no opener starts, later when the opener ends in failure (xdg-open
+/// with no browser or no handler for market: links exits non-zero within moments).
+/// </summary>
 public sealed class UrlOpener
 {
     readonly Log _log;
     readonly Func<string, bool> _launch;
+    readonly Action<string>? _failedLater;
+    readonly string _opener;
 
-    /// <param name="launch">Starts the opener for an accepted address; the default runs xdg-open.</param>
-    public UrlOpener(Log log, Func<string, bool>? launch = null)
+    /// <param name="launch">Starts the opener for an accepted address; the default runs <paramref name="opener"/>.</param>
+    /// <param name="failedLater">Told, on the opener's own thread, of an address whose opener ended in failure.</param>
+    /// <param name="opener">The program the default launch runs with the address as its one argument.</param>
+    public UrlOpener(Log log, Func<string, bool>? launch = null, Action<string>? failedLater = null, string opener = "xdg-open")
     {
         _log = log;
-        _launch = launch ?? LaunchXdgOpen;
+        _launch = launch ?? Launch;
+        _failedLater = failedLater;
+        _opener = opener;
     }
 
     /// <summary>Only absolute http, https and market addresses, free of control characters.</summary>
@@ -45,9 +55,9 @@ public sealed class UrlOpener
         return false;
     }
 
-    static bool LaunchXdgOpen(string url)
+    bool Launch(string url)
     {
-        var psi = new ProcessStartInfo("xdg-open")
+        var psi = new ProcessStartInfo(_opener)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -62,8 +72,17 @@ public sealed class UrlOpener
         p.ErrorDataReceived += static (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        p.Exited += (s, _) =>
+        {
+            var done = (Process)s!;
+            int code = done.ExitCode;
+            done.Dispose();
+            if (code == 0) return;
+            _log.Warning($"open address: {_opener} could not open {url} (exit code {code})");
+            _failedLater?.Invoke(url);
+        };
+        // after the handler, so an opener that is already done still reports
         p.EnableRaisingEvents = true;
-        p.Exited += static (s, _) => ((Process)s!).Dispose();
         return true;
     }
 }

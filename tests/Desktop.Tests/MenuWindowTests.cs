@@ -43,9 +43,9 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         game.Click(1190, 360); // next: truck 1, locked
         See("truck-locked",
             ("the blue truck 1", p => p.Share(450, 260, 380, 160, Blue) > 0.15),
-            ("the buy button", p => p.Share(400, 585, 220, 70, Green) > 0.8),
-            ("the video button", p => p.Share(660, 585, 220, 70, Purple) > 0.8),
-            ("its price beside the coin", p => p.Share(600, 505, 120, 50, Orange) > 0.02),
+            ("the buy button", p => p.Share(455, 500, 170, 62, Green) > 0.8),
+            ("the video button", p => p.Share(655, 500, 170, 62, Purple) > 0.8),
+            ("its price beside the coin", p => p.Share(700, 440, 100, 40, Orange) > 0.02),
             ("no select button for a locked truck", p => p.Share(1020, 620, 240, 80, Green) < 0.1));
 
         game.Click(110, 660); // back
@@ -53,18 +53,18 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         game.Click(250, 500); // outfit
         game.Click(125, 166, settleMs: 1800); // boots: the camera flies down to the feet
         See("outfit-boots",
-            ("the boots slot tinted yellow", p => p.Share(25, 142, 200, 48, Yellow) > 0.6),
-            ("the other slots white", p => p.Share(25, 86, 200, 48, (r, g, b) => r > 230 && g > 230 && b > 230) > 0.6));
+            ("the boots slot tinted yellow", p => p.Share(25, 142, 180, 48, Yellow) > 0.6),
+            ("the other slots white", p => p.Share(25, 86, 180, 48, (r, g, b) => r > 230 && g > 230 && b > 230) > 0.6));
 
         game.Click(110, 660); // back
         See("main-after-outfit", playButton);
         game.Click(250, 320); // play
-        See("modes", ("the video unlock on the first locked mode", p => p.Share(490, 465, 300, 60, Purple) > 0.8));
+        See("modes", ("the video unlock on the first locked mode", p => p.Share(520, 478, 240, 50, Purple) > 0.8));
         game.Click(260, 380); // mode 1
         See("levels",
-            ("level 1 open", p => p.Share(105, 210, 190, 180, Green) > 0.6),
-            ("level 3 locked", p => p.Share(545, 210, 190, 180, Green) < 0.05),
-            ("the video unlock on level 2", p => p.Share(335, 337, 170, 46, Purple) > 0.7));
+            ("level 1 open", p => p.Share(160, 233, 168, 160, Green) > 0.6),
+            ("level 3 locked", p => p.Share(556, 233, 168, 160, Green) < 0.05),
+            ("the video unlock on level 2", p => p.Share(370, 349, 144, 34, Purple) > 0.7));
 
         game.Click(290, 660); // home
         See("main-after-levels", playButton);

@@ -30,6 +30,27 @@ public sealed class UrlOpenerTests
         if (!opened) Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("refused"));
     }
 
+    [Theory]
+    [InlineData("/bin/true", false)]
+    [InlineData("/bin/false", true)] // as xdg-open ends when no browser or handler is found
+    public async Task An_opener_that_ends_in_failure_is_told_back_after_it_started(string program, bool told)
+    {
+        var failed = new TaskCompletionSource<string>();
+        var opener = new UrlOpener(new Log(), failedLater: u => failed.TrySetResult(u), opener: program);
+
+        Assert.True(opener.Open("https://example.com/privacy"));
+        var first = await Task.WhenAny(failed.Task, Task.Delay(TimeSpan.FromSeconds(told ? 20 : 2)));
+        Assert.Equal(told, first == failed.Task);
+        if (told) Assert.Equal("https://example.com/privacy", await failed.Task);
+    }
+
+    [Fact]
+    public void No_opener_on_the_machine_opens_nothing()
+    {
+        var opener = new UrlOpener(new Log(), opener: "/nonexistent/xdg-open");
+        Assert.False(opener.Open("https://example.com"));
+    }
+
     [Fact]
     public void A_failing_opener_is_logged_not_thrown()
     {

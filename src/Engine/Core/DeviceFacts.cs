@@ -15,14 +15,35 @@ public sealed class DeviceFacts
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
-    /// <summary>Addresses the host opened (or refused); the host installs the real opener.</summary>
+    /// <summary>Addresses the game asked to open, opened or not.</summary>
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>The host's opener: true when it took the address. A device without one opens nothing.</summary>
     public Func<string, bool>? UrlOpener { get; set; }
 
-    public void OpenUrl(string url)
+    /// <summary>Asks the device to open an address; true when its opener took it, else <see cref="UrlNotOpened"/> is raised.</summary>
+    public bool OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        UrlOpener?.Invoke(url);
+        bool opened = UrlOpener?.Invoke(url) ?? false;
+        if (!opened) UrlNotOpened?.Invoke(url);
+        return opened;
+    }
+
+    /// <summary>An address that nothing opened: refused, no opener, or an opener that failed afterwards.</summary>
+    public event Action<string>? UrlNotOpened;
+
+    /// <summary>The host's opener failed after it took the address; raised on the main thread.</summary>
+    public void NotifyUrlNotOpened(string url) => UrlNotOpened?.Invoke(url);
+
+    /// <summary>The text last put on the clipboard.</summary>
+    public string? Clipboard { get; private set; }
+    /// <summary>The host's clipboard; without one the text stays here alone.</summary>
+    public Action<string>? ClipboardWriter { get; set; }
+
+    public void CopyToClipboard(string text)
+    {
+        Clipboard = text;
+        ClipboardWriter?.Invoke(text);
     }
 
     public void Quit() => QuitRequested = true;

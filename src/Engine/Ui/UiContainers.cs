@@ -34,6 +34,8 @@ public abstract class UiContainer : Component
         public bool Vertical;
         public float Gap;
         public int Columns;
+        /// <summary>A grid's gaps between columns and between rows.</summary>
+        public Vector2 Gaps;
         public RectF Inner;
         public Vector2 Content;
         public float Along;
@@ -167,7 +169,7 @@ public sealed class UiStack : UiContainer
 /// <summary>
 /// Lays its children in rows of <see cref="Columns"/> cells of <see cref="CellSize"/>, left to right and then
 /// down, <see cref="Spacing"/> between cells. Each child keeps its own size, aligned in its cell by
-/// <see cref="UiContainer.Alignment"/>.
+/// <see cref="UiContainer.Alignment"/>. A narrow rule's spacing is both gaps.
 /// </summary>
 public sealed class UiGrid : UiContainer
 {
@@ -175,7 +177,11 @@ public sealed class UiGrid : UiContainer
     public Vector2 CellSize = new(100, 100);
     public Vector2 Spacing;
 
-    internal override Cursor Plan(UiNarrow? narrow) => new() { Columns = Math.Max(1, narrow?.Columns ?? Columns) };
+    internal override Cursor Plan(UiNarrow? narrow) => new()
+    {
+        Columns = Math.Max(1, narrow?.Columns ?? Columns),
+        Gaps = narrow?.Spacing is { } gap ? new Vector2(gap, gap) : Spacing,
+    };
 
     internal override Vector2 Measure(in Cursor plan, float aspect, UiRect? alsoCounting)
     {
@@ -184,15 +190,15 @@ public sealed class UiGrid : UiContainer
         for (int i = 0; i < children.Count; i++) if (Member(children[i], alsoCounting) != null) n++;
         if (n == 0) return Vector2.Zero;
         int across = Math.Min(n, plan.Columns), rows = (n + plan.Columns - 1) / plan.Columns;
-        return new Vector2(across * CellSize.X + (across - 1) * Spacing.X, rows * CellSize.Y + (rows - 1) * Spacing.Y);
+        return new Vector2(across * CellSize.X + (across - 1) * plan.Gaps.X, rows * CellSize.Y + (rows - 1) * plan.Gaps.Y);
     }
 
     internal override RectF Next(ref Cursor at, Vector2 size)
     {
         int col = at.Index % at.Columns, row = at.Index / at.Columns;
         var inner = at.Inner;
-        float x = inner.X + (inner.W - at.Content.X) * Alignment.X + col * (CellSize.X + Spacing.X);
-        float y = inner.Y + (inner.H - at.Content.Y) * Alignment.Y + row * (CellSize.Y + Spacing.Y);
+        float x = inner.X + (inner.W - at.Content.X) * Alignment.X + col * (CellSize.X + at.Gaps.X);
+        float y = inner.Y + (inner.H - at.Content.Y) * Alignment.Y + row * (CellSize.Y + at.Gaps.Y);
         at.Index++;
         return new RectF(x + (CellSize.X - size.X) * Alignment.X, y + (CellSize.Y - size.Y) * Alignment.Y, size.X, size.Y);
     }

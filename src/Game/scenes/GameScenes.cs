@@ -18,7 +18,7 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// The analytics layer and the music manager, made once and kept across scene loads. The start-up scene
+    /// The analytics layer, the music manager and the panel for links that did not open, made once and kept across scene loads. The start-up scene
     /// makes them; a run started straight in a later scene gets them from the boot.
     /// </summary>
     public static void CreateLongLived(GameEngine engine)
@@ -30,5 +30,6 @@ public static class GameScenes
             analytics.AddComponent<KEPAnalyticsManager>();
         }
         if (MusicManager.Instance == null) MusicManager.Create(engine);
+        if (engine.FindFirst<AddressPanel>(true) == null) AddressPanelScreen.Build(engine);
     }
 }

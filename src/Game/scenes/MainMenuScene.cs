@@ -126,8 +126,9 @@ public static partial class MainMenuScene
         var p = Fill(canvas, name);
         if (title.Length > 0)
         {
-            Image(p, "TitleBand", anchor: Top, position: new Vector2(0, 140), size: new Vector2(560, 64), color: Dark, catchesTouches: false);
-            Text(p, "Title", title, anchor: Top, position: new Vector2(0, 140), size: new Vector2(540, 60), fontSize: 40, color: Accent);
+            // narrow enough to leave the outfit's slot list beside it in a 5:4 window
+            Image(p, "TitleBand", anchor: Top, position: new Vector2(0, 140), size: new Vector2(440, 64), color: Dark, catchesTouches: false);
+            Text(p, "Title", title, anchor: Top, position: new Vector2(0, 140), size: new Vector2(420, 60), fontSize: 40, color: Accent);
         }
         return p;
     }
@@ -147,31 +148,56 @@ public static partial class MainMenuScene
         if (home) Button(bar, "HomeBtn", "HOME", size: new Vector2(150, 70), color: Dark, onClick: menu.CallOfActivator, labelSize: 26);
     }
 
-    /// <summary>A coin purchase and a video unlock side by side at the bottom of an unlock group.</summary>
-    static UiButton UnlockChoices(SceneObject unlock, Action buy, Action video)
+    /// <summary>A line of text on a dark strip of its own, for a state or a message over the showroom.</summary>
+    static UiText Tag(SceneObject parent, string name, string text, Vector2 size, int fontSize, Vector4 color, Vector4? backing = null)
     {
-        var row = Row(unlock, "Choices", spacing: 40, anchor: Bottom, position: new Vector2(0, -60));
-        var b = Button(row, "BuyBtn", "BUY", size: new Vector2(220, 76), color: Green, onClick: buy, labelSize: 30);
-        Button(row, "VideoBtn", "FREE VIDEO", size: new Vector2(220, 76), color: Video, onClick: video, labelSize: 26);
-        return b;
+        var o = Image(parent, name, size: size, color: backing ?? Dark, catchesTouches: false);
+        var t = o.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Color = color;
+        return t;
     }
 
-    /// <summary>A price with the coin icon in front of it; the text is the number alone, which the coin unlock reads back.</summary>
-    static UiText PriceTag(SceneObject parent, Vector2 at, string initial)
+    static readonly Vector4 OwnedGreen = Rgb(0.45f, 0.95f, 0.5f), LockedRed = Rgb(1f, 0.42f, 0.36f), Warning = Rgb(1f, 0.85f, 0.35f);
+
+    /// <summary>
+    /// Under the item on show, from the top down: its state when it can be used (SELECTED, WORN, OWNED), or the
+    /// unlock controls for a locked one: LOCKED beside the price in coins, what a BUY lacked, then BUY and FREE
+    /// VIDEO. It ends above the navigation bar, so the two never meet, whatever the window.
+    /// </summary>
+    static SceneObject ItemStatus(SceneObject panel, Action buy, Action video, out UiText owned, out UiText price, out UiText shortfall, out UiButton buyButton)
     {
-        var box = Image(parent, "Price", anchor: Bottom, position: at, size: new Vector2(230, 64), color: Dark, catchesTouches: false);
-        Image(box, "CoinIcon", anchor: new Vector2(0f, 0.5f), position: new Vector2(34, 0), size: new Vector2(38, 38), color: Accent, sprite: "coin", catchesTouches: false);
-        return Text(box, "PriceTxt", initial, anchor: Centre, position: new Vector2(22, 0), size: new Vector2(160, 54), fontSize: 32, color: Accent);
+        var column = Column(panel, "ItemStatus", spacing: 8, anchor: Top, pivot: Top, position: new Vector2(0, 432));
+        owned = Tag(column, "OwnedTxt", "", new Vector2(240, 50), 28, OwnedGreen);
+        owned.Object.SetActive(false);
+        var unlock = Column(column, "UnlockButton", spacing: 8);
+        var row = Row(unlock, "PriceRow", spacing: 12);
+        Tag(row, "Locked", "LOCKED", new Vector2(168, 56), 28, LockedRed);
+        var box = Image(row, "Price", size: new Vector2(200, 56), color: Dark, catchesTouches: false);
+        Image(box, "CoinIcon", anchor: new Vector2(0f, 0.5f), position: new Vector2(30, 0), size: new Vector2(34, 34), color: Accent, sprite: "coin", catchesTouches: false);
+        // the number alone: the coin unlock reads it back
+        price = Text(box, "PriceTxt", "0", anchor: Centre, position: new Vector2(18, 0), size: new Vector2(140, 50), fontSize: 30, color: Accent);
+        shortfall = Tag(unlock, "Shortfall", "", new Vector2(380, 36), 22, Warning);
+        shortfall.Object.SetActive(false);
+        var choices = Row(unlock, "Choices", spacing: 20);
+        buyButton = Button(choices, "BuyBtn", "BUY", size: new Vector2(180, 70), color: Green, onClick: buy, labelSize: 30);
+        Button(choices, "VideoBtn", "FREE VIDEO", size: new Vector2(180, 70), color: Video, onClick: video, labelSize: 24);
+        unlock.SetActive(false);
+        return unlock;
     }
 
     static MenuKeys Keys(SceneObject panel) => panel.AddComponent<MenuKeys>();
+
+    /// <summary>Below this width over height (about 1000 units of canvas) the screens take their narrow arrangement.</summary>
+    const float NarrowAspect = 1.4f;
 
     // ---- panels ------------------------------------------------------------------------------------
 
     static SceneObject MainPanel(SceneObject canvas, M_MainMenu menu, out UiText coins)
     {
         var p = Screen(canvas, "MainPanel", "");
-        Text(p, "Title", "HAULAGE", anchor: TopLeft, position: new Vector2(250, 150), size: new Vector2(460, 100), fontSize: 80, color: Accent);
+        Text(p, "Title", "HAULAGE", anchor: TopLeft, position: new Vector2(250, 150), size: new Vector2(460, 90), fontSize: 80, color: Accent);
         Text(p, "Subtitle", "Truck Transport", anchor: TopLeft, position: new Vector2(250, 215), size: new Vector2(460, 40), fontSize: 30);
         coins = CoinBox(p);
         // the big PLAY, then the other choices one every 80 units under it, all centred under the title
@@ -210,94 +236,12 @@ public static partial class MainMenuScene
         return p;
     }
 
-    static readonly string[] ModeNames = { "CARGO RUN", "HEAVY HAUL", "JOBS" };
-    static readonly string[] ModeLines = { "Ten deliveries across the city", "Ten longer, heavier loads", "Pick a job at the depot" };
-
-    static SceneObject ModesPanel(SceneObject canvas, M_MainMenu menu, SceneObject camera)
-    {
-        var p = Screen(canvas, "ModesPanel", "SELECT MODE");
-        var coins = CoinBox(p);
-        var modes = p.AddComponent<ModesSelection>();
-        var locks = new SceneObject[ModeNames.Length];
-        var buttons = new UiButton[ModeNames.Length];
-        var cards = Row(p, "Cards", spacing: 40, anchor: Centre, position: new Vector2(0, 20));
-        for (int k = 0; k < ModeNames.Length; k++)
-        {
-            int mode = k;
-            var card = Button(cards, "Mode" + k, size: new Vector2(340, 330), color: Card, onClick: () =>
-            {
-                modes.ModeSelect(mode);
-                // the job mode is played from its depot: there is no level to choose
-                if (mode == 2) menu.CallOfTruckSelection();
-                else menu.CallOfLvl();
-            });
-            Text(card.Object, "Name", ModeNames[k], anchor: Top, position: new Vector2(0, 60), size: new Vector2(320, 50), fontSize: 36, color: Accent);
-            Text(card.Object, "Line", ModeLines[k], anchor: Top, position: new Vector2(0, 120), size: new Vector2(320, 40), fontSize: 21);
-            Image(card.Object, "Badge", anchor: Centre, position: new Vector2(0, 40), size: new Vector2(110, 110), color: Rgb(0.2f + 0.3f * k, 0.5f, 0.8f - 0.25f * k), sprite: "circle", catchesTouches: false);
-            Text(card.Object, "Number", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), anchor: Centre, position: new Vector2(0, 40), size: new Vector2(110, 110), fontSize: 56);
-            var lk = Image(card.Object, "Lock", anchor: Centre, size: new Vector2(340, 330), color: Rgb(0.05f, 0.06f, 0.09f, 0.94f));
-            // the lock's first child is its video unlock, shown only on the first locked mode
-            var video = Button(lk, "VideoUnlock", "WATCH VIDEO TO UNLOCK", anchor: Bottom, position: new Vector2(0, -50), size: new Vector2(300, 62), color: Video, onClick: () => modes.video_UnlockMode(mode), labelSize: 20);
-            video.Object.SetActive(false);
-            Text(lk, "Locked", "LOCKED", anchor: Centre, position: new Vector2(0, -20), size: new Vector2(300, 60), fontSize: 40, color: Rgb(0.85f, 0.85f, 0.88f));
-            locks[k] = lk;
-            buttons[k] = card;
-        }
-        modes.Mods_Locks = locks;
-        modes.Camra = camera;
-        modes.canvas = canvas;
-        modes.CoinsTxt = coins;
-        NavigationBar(p, menu);
-        var keys = Keys(p);
-        keys.Focus = buttons;
-        keys.Marker = FocusMarker(p);
-        return p;
-    }
-
-    static SceneObject LevelsPanel(SceneObject canvas, M_MainMenu menu, SceneObject camera)
-    {
-        var p = Screen(canvas, "LevelsPanel", "SELECT LEVEL");
-        var coins = CoinBox(p);
-        var levels = p.AddComponent<LevelsManager>();
-        var slots = new SceneObject[10];
-        var locks = new SceneObject[10];
-        var buttons = new UiButton[10];
-        var grid = Grid(p, "Slots", columns: 5, cell: new Vector2(190, 180), spacing: new Vector2(30, 30), anchor: Centre, position: new Vector2(0, 45));
-        for (int i = 0; i < 10; i++)
-        {
-            int n = i;
-            var slot = Button(grid, "Level" + i, size: new Vector2(190, 180), color: Rgb(0.2f, 0.62f, 0.3f), sprite: "level_open", onClick: () =>
-            {
-                levels.LevelSelect(n);
-                if (!levels.Levels_Locks[n].ActiveSelf) menu.CallOfTruckSelection();
-            });
-            Text(slot.Object, "Caption", "LEVEL", anchor: Top, position: new Vector2(0, 30), size: new Vector2(180, 36), fontSize: 24);
-            Text(slot.Object, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), anchor: Centre, position: new Vector2(0, 16), size: new Vector2(180, 90), fontSize: 64);
-            var lk = Image(slot.Object, "Lock", anchor: Centre, size: new Vector2(190, 180), color: Rgb(0.08f, 0.09f, 0.12f, 0.95f));
-            var video = Button(lk, "VideoUnlock", "VIDEO UNLOCK", anchor: Bottom, position: new Vector2(0, -30), size: new Vector2(170, 46), color: Video, onClick: () => levels.video_UnlockLevels(n), labelSize: 18);
-            video.Object.SetActive(false);
-            Text(lk, "Locked", "LOCKED", anchor: Centre, position: new Vector2(0, -14), size: new Vector2(180, 40), fontSize: 26, color: Rgb(0.85f, 0.85f, 0.88f));
-            slots[i] = slot.Object;
-            locks[i] = lk;
-            buttons[i] = slot;
-        }
-        levels.Levels_Locks = locks;
-        levels.LevelsImgs = slots;
-        levels.GreenImg = new[] { new Picture("level_open", Rgb(0.2f, 0.62f, 0.3f)), new Picture("level_locked", Rgb(0.32f, 0.34f, 0.38f)) };
-        levels.Camra = camera;
-        levels.canvas = canvas;
-        levels.CoinsTxt = coins;
-        NavigationBar(p, menu, home: true);
-        var keys = Keys(p);
-        keys.Focus = buttons;
-        keys.Marker = FocusMarker(p);
-        return p;
-    }
-
     static SceneObject SettingsPanel(SceneObject canvas, M_MainMenu menu)
     {
         var p = Screen(canvas, "SettingsPanel", "");
         var box = Image(p, "Box", anchor: Centre, position: new Vector2(120, 40), size: new Vector2(680, 470), color: Card);
+        // in a window nearer square it moves in from the right edge, clear of BACK
+        Narrow(box, NarrowAspect, position: new Vector2(0, 20));
         Text(box, "Title", "SETTINGS", anchor: Top, position: new Vector2(0, 45), size: new Vector2(600, 56), fontSize: 40, color: Accent);
         Text(box, "SoundLabel", "SOUND", anchor: TopLeft, position: new Vector2(110, 130), size: new Vector2(160, 40), fontSize: 26, align: TextAlign.Left);
         var sound = Rect(box, "SoundSlider", anchor: TopLeft, position: new Vector2(420, 130), size: new Vector2(380, 34));
@@ -321,109 +265,6 @@ public static partial class MainMenuScene
         return p;
     }
 
-    static SceneObject TrucksPanel(SceneObject canvas, M_MainMenu menu, PriceContent prices, SceneObject[] trucks, RG_RotateAround orbit, SceneObject camera)
-    {
-        var p = Screen(canvas, "TrucksPanel", "GARAGE");
-        p.AddComponent<Showroom>();
-        var coins = CoinBox(p);
-        var manager = new TrucksManager();
-        var name = Text(p, "TruckName", "", anchor: Top, position: new Vector2(0, 204), size: new Vector2(600, 46), fontSize: 32);
-        var prev = Button(p, "PrevBtn", anchor: Left, position: new Vector2(90, 0), size: new Vector2(100, 120), color: Arrow, sprite: "arrow_left", onClick: manager.Prev);
-        var next = Button(p, "NextBtn", anchor: Right, position: new Vector2(-90, 0), size: new Vector2(100, 120), color: Arrow, sprite: "arrow_right", onClick: manager.next);
-        var unlock = Rect(p, "UnlockButton", anchor: Bottom, position: new Vector2(0, -140), size: new Vector2(700, 200));
-        var price = PriceTag(unlock, new Vector2(0, -150), "0");
-        Text(unlock, "Locked", "LOCKED", anchor: Bottom, position: new Vector2(0, -205), size: new Vector2(300, 40), fontSize: 30, color: Rgb(1f, 0.35f, 0.3f));
-        var buy = UnlockChoices(unlock, manager.unlock, manager.VideoUnlock);
-        unlock.SetActive(false);
-        var select = Button(p, "SelectBtn", "SELECT", anchor: BottomRight, position: new Vector2(-140, -60), size: new Vector2(240, 80), color: Green, onClick: () =>
-        {
-            manager.Truck_Selected();
-            menu.CallOfCharacterSelection();
-        }, labelSize: 32);
-        NavigationBar(p, menu, home: true);
-        manager.Prev_Btn = prev.Object;
-        manager.Next_Btn = next.Object;
-        manager.UnlockButton = unlock;
-        manager.SelectBtn = select.Object;
-        manager.Price = prices.Trucks;
-        manager.Trucks = trucks;
-        manager.CoinsTxt = coins;
-        manager.PriceTxt = price;
-        manager.RTAR = orbit;
-        p.AddComponent(manager);
-        p.AddComponent(new TruckNameLabel { Manager = manager, Label = name });
-        Keys(p).Bind(Key.Left, prev).Bind(Key.Right, next).Bind(Key.Enter, select).Bind(Key.Enter, buy);
-        return p;
-    }
-
-    static readonly string[] SlotNames = { "GLASSES", "BOOTS", "CHAINS", "GLOVES", "BRACELETS", "CAPS", "MASKS", "SHIRTS", "PANTS" };
-
-    static SceneObject OutfitPanel(SceneObject canvas, M_MainMenu menu, PriceContent prices, SceneObject[] trucks, CharacterFactory.Outfit outfit,
-        SceneObject character, RG_RotateAround orbit, SceneObject camera)
-    {
-        var p = Screen(canvas, "OutfitPanel", "OUTFIT");
-        var coins = CoinBox(p);
-        var cs = new CharacterSelelction();
-        Action[] slotCalls = { cs.callofGlasses, cs.callofboots, cs.callofchains, cs.callofgloves, cs.callofbracelet, cs.callofhats_Caps, cs.callofmasks, cs.callofshirts, cs.callofpants };
-        var slotButtons = new SceneObject[9];
-        var slotUi = new UiButton[9];
-        var slotColumn = Column(p, "Slots", spacing: 8, anchor: TopLeft, pivot: Top, position: new Vector2(125, 86));
-        for (int i = 0; i < 9; i++)
-        {
-            slotUi[i] = Button(slotColumn, "Slot" + SlotNames[i], SlotNames[i], size: new Vector2(200, 48), color: White, onClick: slotCalls[i], labelSize: 22, labelColor: Rgb(0.1f, 0.1f, 0.14f));
-            slotButtons[i] = slotUi[i].Object;
-        }
-        var prev = Button(p, "PrevBtn", anchor: Centre, position: new Vector2(-230, 0), size: new Vector2(90, 110), color: Arrow, sprite: "arrow_left", onClick: cs.prev);
-        var next = Button(p, "NextBtn", anchor: Centre, position: new Vector2(230, 0), size: new Vector2(90, 110), color: Arrow, sprite: "arrow_right", onClick: cs.Next);
-        var unlock = Rect(p, "UnlockButton", anchor: Bottom, position: new Vector2(0, -140), size: new Vector2(700, 200));
-        var buy = UnlockChoices(unlock, cs.unlockObject, cs.VideoUnlock);
-        unlock.SetActive(false);
-        var price = PriceTag(p, new Vector2(0, 0), "0$");
-        var priceRect = price.Object.Parent!.GetComponent<UiRect>()!;
-        priceRect.AnchorMin = priceRect.AnchorMax = BottomRight;
-        priceRect.AnchoredPosition = new Vector2(-140, -240);
-        var wear = Button(p, "WearBtn", "WEAR", anchor: BottomRight, position: new Vector2(-140, -150), size: new Vector2(240, 70), color: ButtonBlue, onClick: cs.Selected, labelSize: 30);
-        var go = Button(p, "ContinueBtn", "CONTINUE", anchor: BottomRight, position: new Vector2(-140, -60), size: new Vector2(240, 80), color: Green, onClick: cs.LoadNextScene, labelSize: 30);
-        NavigationBar(p, menu);
-
-        // camera stations: head, feet, hands (each with its look target) and the full body; the last is the orbit centre
-        var stations = new SceneObject[5];
-        var c = TurntableCentre;
-        (Vector3 At, Vector3? Look)[] spots =
-        {
-            (c + new Vector3(1.1f, 1.7f, 1.4f), c + new Vector3(0, 1.6f, 0)),
-            (c + new Vector3(1.5f, 0.9f, 2.1f), c + new Vector3(0, 0.3f, 0)),
-            (c + new Vector3(1.5f, 1.2f, 1.5f), c + new Vector3(0, 0.95f, 0)),
-            (c + new Vector3(2.6f, 1.6f, 3.2f), null),
-            (c + new Vector3(0, 1.0f, 0), null),
-        };
-        var stationRoot = camera.Parent!;
-        for (int i = 0; i < stations.Length; i++)
-        {
-            stations[i] = camera.Engine.CreateObject("CameraStation" + i, stationRoot);
-            stations[i].Position = spots[i].At;
-            if (spots[i].Look is { } look) camera.Engine.CreateObject("LookTarget", stations[i]).Position = look;
-        }
-
-        cs.Prev_Btn = prev.Object; cs.Next_Btn = next.Object;
-        cs.UnlockButton = unlock; cs.NextSceneBtn = go.Object;
-        cs.PriceAllObjs = prices.Outfit;
-        cs.CoinsTxt = coins; cs.PriceTxt = price;
-        cs.Trucks = trucks;
-        cs.Glasses = outfit.Glasses; cs.Boots = outfit.Boots; cs.Chain = outfit.Chains; cs.Gloves = outfit.Gloves; cs.Bracelets = outfit.Bracelets;
-        cs.Caps_Hats = outfit.Caps; cs.Mask = outfit.Masks; cs.Shirts_Jackets = outfit.Shirts; cs.Pants = outfit.Pants;
-        cs.Selection_Btns = slotButtons;
-        cs.PositionsOfCamera = stations;
-        cs.CHaracter_Main = character;
-        cs.Camera = camera;
-        cs.RTAR = orbit;
-        p.AddComponent(cs);
-        var keys = Keys(p).Bind(Key.Left, prev).Bind(Key.Right, next).Bind(Key.Enter, buy).Bind(Key.Enter, wear);
-        keys.Focus = slotUi;
-        keys.PressOnMove = true;
-        keys.Marker = FocusMarker(p);
-        return p;
-    }
 }
 
 /// <summary>The shown truck's name above the turntable.</summary>

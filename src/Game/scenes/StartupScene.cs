@@ -280,10 +280,16 @@ public static class StartupScene
 
         // consent: a bar along the bottom of the menu, under the loading screen so a scene change covers it
         var consentCanvas = Canvas(canvas.Parent!, "ConsentCanvas", sortOrder: ConsentSortOrder);
-        var gdpr = Image(consentCanvas, "GDPRPanel", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -70), size: new Vector2(1280, 140), color: new Vector4(0.06f, 0.07f, 0.1f, 0.97f));
-        Text(gdpr, "Body", "We use your data to show ads and improve Haulage. By playing you agree to our privacy policy.", anchor: new Vector2(0f, 0.5f), position: new Vector2(400, 0), size: new Vector2(760, 90), fontSize: 22, align: TextAlign.Left);
-        Button(gdpr, "PrivacyPolicy", "Privacy Policy", anchor: new Vector2(1f, 0.5f), position: new Vector2(-330, 0), size: new Vector2(200, 56), color: GreyButton, onClick: m.PrivacyOpen, labelSize: 20);
-        Button(gdpr, "AcceptGDPR", "Accept", anchor: new Vector2(1f, 0.5f), position: new Vector2(-115, 0), size: new Vector2(180, 56), color: GreenButton, onClick: m.AcceptGDPR, labelSize: 22);
+        // the whole width of any window: the text from the left, the two buttons at the right, one over the
+        // other where the window is narrow
+        var gdpr = Image(consentCanvas, "GDPRPanel", anchor: new Vector2(0f, 1f), anchorMax: new Vector2(1f, 1f), pivot: new Vector2(0.5f, 1f),
+            size: new Vector2(0, 140), color: new Vector4(0.06f, 0.07f, 0.1f, 0.97f));
+        Text(gdpr, "Body", "We use your data to show ads and improve Haulage. By playing you agree to our privacy policy.", anchor: new Vector2(0f, 0.5f),
+            pivot: new Vector2(0f, 0.5f), position: new Vector2(20, 0), size: new Vector2(560, 110), fontSize: 22, align: TextAlign.Left);
+        var answers = Row(gdpr, "Answers", spacing: 20, anchor: new Vector2(1f, 0.5f), pivot: new Vector2(1f, 0.5f), position: new Vector2(-20, 0));
+        Narrow(answers, 1.45f, direction: StackDirection.Vertical, spacing: 8);
+        Button(answers, "PrivacyPolicy", "Privacy Policy", size: new Vector2(200, 54), color: GreyButton, onClick: m.PrivacyOpen, labelSize: 20);
+        Button(answers, "AcceptGDPR", "Accept", size: new Vector2(200, 54), color: GreenButton, onClick: m.AcceptGDPR, labelSize: 22);
         m.GDPRPanel = gdpr;
         gdpr.SetActive(false);
     }

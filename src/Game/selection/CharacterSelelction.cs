@@ -25,7 +25,14 @@ public class CharacterSelelction : Component
     public SceneObject? NextSceneBtn;
     public pricesObj[] PriceAllObjs = Array.Empty<pricesObj>();
     public UiText? CoinsTxt;
+    /// <summary>The price of a locked item, as a number of coins.</summary>
     public UiText? PriceTxt;
+    /// <summary>WORN or OWNED over an item the driver can wear, once a slot is browsed.</summary>
+    public UiText? OwnedTxt;
+    /// <summary>How many coins a BUY lacked; shown until another item is shown.</summary>
+    public UiText? ShortfallTxt;
+    /// <summary>The wear control; offered only for an item that can be worn and is not worn yet.</summary>
+    public SceneObject? WearBtn;
     public SceneObject[] Trucks = Array.Empty<SceneObject>();
     public SceneObject[] Glasses = Array.Empty<SceneObject>(), Boots = Array.Empty<SceneObject>(), Chain = Array.Empty<SceneObject>(),
         Gloves = Array.Empty<SceneObject>(), Bracelets = Array.Empty<SceneObject>(), Caps_Hats = Array.Empty<SceneObject>(),
@@ -104,6 +111,10 @@ public class CharacterSelelction : Component
         Prev_Next_Btn_Func();
         UnlockButton?.SetActive(false);
         NextSceneBtn?.SetActive(true);
+        // the whole outfit on show, no slot browsed: nothing to mark or wear
+        OwnedTxt?.Object.SetActive(false);
+        WearBtn?.SetActive(false);
+        GarageMarks.Shortfall(ShortfallTxt, 0);
         CHaracter_Main?.SetActive(true);
         ShowCoins();
         if (Camera != null && PositionsOfCamera.Length > 3)
@@ -133,6 +144,7 @@ public class CharacterSelelction : Component
         setvalues();
         SwitchToActivateYellowElement();
         UnlockButton?.SetActive(false);
+        MarkState();
     }
 
     public void Next() => Step(+1);
@@ -157,6 +169,7 @@ public class CharacterSelelction : Component
             KEPAnalyticsManager.instance?.LogEvent("MM_Character" + Wiring(TH).Name + "_Selected_" + BodyPartCount.ToString(CultureInfo.InvariantCulture));
             Playerprefz.setCurrentBodySkin((int)TH, BodyPartCount);
             NextSceneBtn?.SetActive(true);
+            MarkState();
         }
         else
         {
@@ -172,12 +185,18 @@ public class CharacterSelelction : Component
         // the coins as shown; a label without a number buys nothing
         if (CoinsTxt == null || !int.TryParse(CoinsTxt.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int coins)) return;
         int price = Price(TH, BodyPartCount);
-        if (coins < price) return;
+        if (coins < price)
+        {
+            // a BUY that cannot pay says what is missing instead of doing nothing visible
+            GarageMarks.Shortfall(ShortfallTxt, price - coins);
+            return;
+        }
         KEPAnalyticsManager.instance?.LogEvent("MM_Character" + Wiring(TH).Name + "_Unlocked_" + BodyPartCount.ToString(CultureInfo.InvariantCulture));
         Playerprefz.SubtractCoin(price);
         Playerprefz.setUnlockedSkin((int)TH, BodyPartCount);
         ShowCoins();
         UnlockButton?.SetActive(false);
+        MarkState();
     }
 
     public void VideoUnlock()
@@ -190,6 +209,7 @@ public class CharacterSelelction : Component
             if (!done || !IsHandled(TH)) return;
             Playerprefz.setUnlockedSkin((int)TH, BodyPartCount);
             UnlockButton?.SetActive(false);
+            MarkState();
         });
     }
 
@@ -244,8 +264,21 @@ public class CharacterSelelction : Component
         bool open = BodyPartCount == 0 || Playerprefz.getUnlockedSkin((int)TH, BodyPartCount) != 0;
         UnlockButton?.SetActive(!open);
         NextSceneBtn?.SetActive(open);
-        if (PriceTxt != null) PriceTxt.Text = Price(TH, BodyPartCount).ToString(CultureInfo.InvariantCulture) + "$";
+        // the price in coins, shown with the unlock controls: an item owned has no price to show
+        if (PriceTxt != null) PriceTxt.Text = Price(TH, BodyPartCount).ToString(CultureInfo.InvariantCulture);
         if (BodyPartCount >= 0 && BodyPartCount < items.Length) items[BodyPartCount].SetActive(true);
+        MarkState();
+    }
+
+    /// <summary>WORN or OWNED over the item shown when it can be worn, WEAR when it is not worn yet; a newly shown item owes nothing.</summary>
+    void MarkState()
+    {
+        if (!IsHandled(TH)) return;
+        bool open = BodyPartCount == 0 || Playerprefz.getUnlockedSkin((int)TH, BodyPartCount) != 0;
+        bool worn = open && Playerprefz.getCurrentBodySkin((int)TH) == BodyPartCount;
+        GarageMarks.Mark(OwnedTxt, open, worn ? GarageMarks.Worn : GarageMarks.Owned);
+        WearBtn?.SetActive(open && !worn);
+        GarageMarks.Shortfall(ShortfallTxt, 0);
     }
 
     void Prev_Next_Btn_Func()

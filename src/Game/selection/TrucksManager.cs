@@ -23,6 +23,10 @@ public class TrucksManager : Component
     public SceneObject[] Trucks = Array.Empty<SceneObject>();
     public UiText? CoinsTxt;
     public UiText? PriceTxt;
+    /// <summary>SELECTED or OWNED over a truck that can be driven.</summary>
+    public UiText? OwnedTxt;
+    /// <summary>How many coins a BUY lacked; shown until another truck is shown.</summary>
+    public UiText? ShortfallTxt;
     public RG_RotateAround? RTAR;
 
     protected override void OnEnable()
@@ -78,7 +82,13 @@ public class TrucksManager : Component
         GameController.ClickSound();
         // the price shown is the price paid; a label without a number buys nothing
         if (PriceTxt == null || !int.TryParse(PriceTxt.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int price)) return;
-        if (Playerprefz.getcoins() < price) return;
+        int coins = Playerprefz.getcoins();
+        if (coins < price)
+        {
+            // a BUY that cannot pay says what is missing instead of doing nothing visible
+            GarageMarks.Shortfall(ShortfallTxt, price - coins);
+            return;
+        }
         Playerprefz.setUnlockedPlanes(count);
         Playerprefz.SubtractCoin(price);
         ShowCoins();
@@ -105,6 +115,7 @@ public class TrucksManager : Component
     {
         GameController.ClickSound();
         Playerprefz.setCurrentVeh(count);
+        OfferSelect();
         KEPAnalyticsManager.instance?.LogEvent("MM_TruckSelected_" + count.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -119,7 +130,14 @@ public class TrucksManager : Component
         OfferSelect();
     }
 
-    void OfferSelect() => SelectBtn?.SetActive(IsOpen(count));
+    /// <summary>SELECT, and the truck's state over it, for a truck that can be driven; a truck newly shown owes nothing yet.</summary>
+    void OfferSelect()
+    {
+        bool open = IsOpen(count);
+        SelectBtn?.SetActive(open);
+        GarageMarks.Mark(OwnedTxt, open, count == Playerprefz.getCurrentVeh() ? GarageMarks.Selected : GarageMarks.Owned);
+        GarageMarks.Shortfall(ShortfallTxt, 0);
+    }
 
     void ShowCoins()
     {

@@ -140,9 +140,9 @@ public partial class UiTests
         Narrow(pair, 1.6f, position: new Vector2(0, 235), spacing: 20);
         var left = Child(pair, "Left", 70, 56);
         var right = Child(pair, "Right", 70, 56);
-        // a grid of six going from three columns to two, and a strip going from the bottom to the top
-        var grid = Grid(_canvas, "Grid", columns: 3, cell: new(50, 50), anchor: TopLeftCorner, pivot: TopLeftCorner);
-        Narrow(grid, 1.6f, columns: 2);
+        // a grid of six going from three columns 20 apart to two 4 apart, and a strip going from the bottom to the top
+        var grid = Grid(_canvas, "Grid", columns: 3, cell: new(50, 50), spacing: new(20, 20), anchor: TopLeftCorner, pivot: TopLeftCorner);
+        Narrow(grid, 1.6f, columns: 2, spacing: 4);
         var cells = Enumerable.Range(0, 6).Select(i => Child(grid, "Cell" + i, 50, 50)).ToArray();
         var strip = Element("Strip", new(0, -135), new(500, 40));
         strip.AnchorMin = strip.AnchorMax = new(0.5f, 1);
@@ -152,7 +152,7 @@ public partial class UiTests
         float y = narrow ? 207 : 112, half = narrow ? 45 : 170;
         Assert.Equal(new RectF(w / 2 - half - 35, y, 70, 56), Placed(left));
         Assert.Equal(new RectF(w / 2 + half - 35, y, 70, 56), Placed(right));
-        Assert.Equal(narrow ? new RectF(50, 100, 50, 50) : new RectF(100, 50, 50, 50), Placed(cells[5]));
+        Assert.Equal(narrow ? new RectF(54, 108, 50, 50) : new RectF(140, 70, 50, 50), Placed(cells[5]));
         Assert.Equal(new RectF(w / 2 - 250, narrow ? 273 : 565, 500, 40), Placed(strip.Object));
     }
 

@@ -126,9 +126,10 @@ public sealed class PromptTests
             Assert.False(Shown(m.GDPRPanel));
             ReachMenu(f);
             Assert.True(Shown(m.GDPRPanel));
-            f.Tap(m.GDPRPanel!.Find("PrivacyPolicy")!);
+            f.Engine.Device.UrlOpener = _ => true;
+            f.Tap(m.GDPRPanel!.FindDeep("PrivacyPolicy")!);
             Assert.Equal([m._appPrivacyURL], f.Engine.Device.OpenedUrls);
-            f.Tap(m.GDPRPanel.Find("AcceptGDPR")!);
+            f.Tap(m.GDPRPanel.FindDeep("AcceptGDPR")!);
             Assert.False(Shown(m.GDPRPanel));
             Assert.Equal(10, f.Engine.Store.GetInt("GDPR"));
         }

@@ -142,9 +142,9 @@ public class MenuKeyboardTests
         Assert.Equal(1, f.Outfit.BodyPartCount);
         f.Key(Key.Enter); // a locked item: the buy button, with too few coins
         Assert.Equal(0, f.Store.GetInt("BodyPartSelected1", 0));
+        Assert.True(f.Panel("OutfitPanel").FindDeep("Shortfall")!.ActiveSelf);
         f.Key(Key.Left);
-        f.Key(Key.Enter); // item 0: worn
-        Assert.True(f.Panel("OutfitPanel").FindDeep("ContinueBtn")!.ActiveSelf);
+        Assert.Equal(0, f.Outfit.BodyPartCount);
         f.Key(Key.Escape);
         Assert.Equal("MainPanel", f.Showing);
     }

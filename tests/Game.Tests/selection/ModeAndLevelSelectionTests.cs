@@ -84,6 +84,46 @@ public class ModeAndLevelSelectionTests
         }
     }
 
+    /// <summary>Drawn, and nothing opaque drawn after it lies over its middle.</summary>
+    static bool Readable(GameEngine e, SceneObject o)
+    {
+        var layout = e.Ui.Layout;
+        int at = -1;
+        for (int i = 0; i < layout.Count; i++) if (layout[i].Object == o) at = i;
+        if (at < 0 || !layout[at].Visible || !o.ActiveInHierarchy) return false;
+        var middle = layout[at].Center;
+        for (int j = at + 1; j < layout.Count; j++)
+        {
+            ref readonly var l = ref layout[j];
+            if (l.Visible && l.Image is { Enabled: true } img && img.Color.W * l.Alpha >= 0.9f && l.Contains(middle)) return false;
+        }
+        return true;
+    }
+
+    [Fact]
+    public void Locked_levels_and_modes_say_LOCKED_and_keep_their_numbers_and_names_readable()
+    {
+        using var f = MenuFixture.Start();
+        f.Tap("PlayBtn");
+        for (int k = 1; k < 3; k++)
+        {
+            Assert.True(f.Modes.Mods_Locks[k].ActiveSelf);
+            Assert.True(Readable(f.Engine, f.Modes.Mods_Locks[k].Find("Locked")!));
+            Assert.True(Readable(f.Engine, f.Modes.Mods_Locks[k].Parent!.Find("Name")!), "mode " + k);
+        }
+        f.Tap("Mode0");
+        f.Step(2);
+        for (int i = 1; i < 10; i++)
+        {
+            var slot = f.Levels.LevelsImgs[i];
+            Assert.True(f.Levels.Levels_Locks[i].ActiveSelf);
+            Assert.True(Readable(f.Engine, f.Levels.Levels_Locks[i].Find("Locked")!), "the lock of level " + i);
+            var number = slot.Find("Number")!;
+            Assert.Equal((i + 1).ToString(), number.GetComponent<UiText>()!.Text);
+            Assert.True(Readable(f.Engine, number), "the number of locked level " + i);
+        }
+    }
+
     [Fact]
     public void The_grid_is_redrawn_a_hundredth_of_a_second_of_real_time_after_opening_even_while_paused()
     {

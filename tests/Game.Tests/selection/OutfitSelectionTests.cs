@@ -15,7 +15,10 @@ public class OutfitSelectionTests
         return f;
     }
 
-    static bool Visible(MenuFixture f, string name) => f.Panel("OutfitPanel").FindDeep(name)!.ActiveSelf;
+    static bool Visible(MenuFixture f, string name) => f.Panel("OutfitPanel").FindDeep(name)!.ActiveInHierarchy;
+    /// <summary>The texts on the outfit screen a player can read now.</summary>
+    static string[] Seen(MenuFixture f) => f.Panel("OutfitPanel").GetComponentsInChildren<UiText>()
+        .Where(t => t.Object.ActiveInHierarchy && t.Text.Length > 0).Select(t => t.Text).ToArray();
     static int[] Worn(SceneObject[] items) => Enumerable.Range(0, items.Length).Where(i => items[i].ActiveSelf).ToArray();
 
     [Fact]
@@ -72,31 +75,71 @@ public class OutfitSelectionTests
     }
 
     [Fact]
-    public void The_price_label_shows_the_items_price_with_a_dollar_sign()
+    public void A_locked_item_shows_LOCKED_and_its_price_in_coins_and_an_owned_one_OWNED_then_WORN_without_a_price()
     {
-        using var f = OnOutfit();
+        using var f = OnOutfit(s => s.SetInt("BodyUnlock83", 1));
+        Assert.DoesNotContain(Seen(f), t => t is "WORN" or "OWNED" or "LOCKED");
         f.Tap("SlotSHIRTS");
+        Assert.Contains("WORN", Seen(f));
         f.Tap("NextBtn");
         f.Tap("NextBtn");
-        Assert.Equal(Shipped.Content.Prices.Outfit[2].ShirtPrice + "$", f.Outfit.PriceTxt!.Text);
-        Assert.True(Visible(f, "UnlockButton"));
+        string price = Shipped.Content.Prices.Outfit[2].ShirtPrice.ToString();
+        Assert.Contains("LOCKED", Seen(f));
+        Assert.Contains(price, Seen(f));
+        Assert.DoesNotContain(Seen(f), t => t.Contains('$'));
+        Assert.DoesNotContain(Seen(f), t => t is "WORN" or "OWNED");
+        Assert.False(Visible(f, "WearBtn"));
         Assert.False(Visible(f, "ContinueBtn"));
+
+        f.Tap("NextBtn");
+        Assert.Contains("OWNED", Seen(f));
+        Assert.DoesNotContain("LOCKED", Seen(f));
+        Assert.DoesNotContain(Shipped.Content.Prices.Outfit[3].ShirtPrice.ToString(), Seen(f));
+        f.Tap("WearBtn");
+        Assert.Equal(3, f.Store.GetInt("BodyPartSelected8", -1));
+        Assert.Contains("WORN", Seen(f));
+        Assert.False(Visible(f, "WearBtn"), "the item worn offers no WEAR");
+        Assert.True(Visible(f, "ContinueBtn"));
     }
 
     [Fact]
     public void Wearing_a_locked_item_does_nothing_and_item_0_is_always_wearable()
     {
-        using var f = OnOutfit(s => s.SetInt("BodyPartSelected4", 0));
+        using var f = OnOutfit(s => { s.SetInt("BodyPartSelected4", 2); s.SetInt("BodyUnlock42", 1); });
         f.Tap("SlotBRACELETS");
         f.Tap("NextBtn");
-        f.Tap("WearBtn");
-        Assert.Equal(0, f.Store.GetInt("BodyPartSelected4", -1));
+        Assert.False(Visible(f, "WearBtn"));
+        f.Outfit.Selected();
+        Assert.Equal(2, f.Store.GetInt("BodyPartSelected4", -1));
         Assert.False(Visible(f, "ContinueBtn"));
         f.Tap("PrevBtn");
+        f.Tap("PrevBtn");
+        f.Tap("PrevBtn");
+        Assert.Equal(0, f.Outfit.BodyPartCount);
         Assert.False(Visible(f, "UnlockButton"));
         f.Tap("WearBtn");
         Assert.Equal(0, f.Store.GetInt("BodyPartSelected4", -1));
         Assert.True(Visible(f, "ContinueBtn"));
+    }
+
+    [Fact]
+    public void Enter_buys_a_locked_item_wears_it_and_on_the_item_worn_goes_into_the_level()
+    {
+        int price = Shipped.Content.Prices.Outfit[1].GlassPrice;
+        using var f = OnOutfit(s => s.SetInt("COIN_TOTAL", price));
+        f.Tap("SlotGLASSES");
+        f.Key(Key.Right);
+        f.Key(Key.Enter);
+        Assert.Equal(1, f.Store.GetInt("BodyUnlock01", 0));
+        Assert.Equal(0, f.Store.GetInt("BodyPartSelected0", 0));
+        Assert.Equal("OutfitPanel", f.Showing);
+        f.Key(Key.Enter);
+        Assert.Equal(1, f.Store.GetInt("BodyPartSelected0", 0));
+        Assert.Equal("OutfitPanel", f.Showing);
+        f.Ads!.Calls.Clear();
+        f.Key(Key.Enter);
+        Assert.Equal("ShowInterstitial", f.Ads.Calls[0]);
+        f.Host.RunUntil(() => f.Engine.Scenes.ActiveSceneName == "New", 60 * 30);
     }
 
     [Fact]
@@ -120,17 +163,21 @@ public class OutfitSelectionTests
     }
 
     [Fact]
-    public void Too_few_coins_buy_nothing_and_a_video_unlocks_the_item_shown_when_it_ends()
+    public void Too_few_coins_buy_nothing_but_say_how_many_are_missing_and_a_video_unlocks_the_item_shown_when_it_ends()
     {
         using var f = OnOutfit(s => s.SetInt("COIN_TOTAL", 10));
         f.Tap("SlotCAPS");
         f.Tap("NextBtn");
+        Assert.False(Visible(f, "Shortfall"));
         f.Tap("BuyBtn");
         Assert.Equal(10, f.Store.GetInt("COIN_TOTAL", -1));
         Assert.True(Visible(f, "UnlockButton"));
+        int missing = Shipped.Content.Prices.Outfit[1].Caps_HatsPrice - 10;
+        Assert.Contains($"You need {missing} more coins", Seen(f));
         f.Ads!.RewardResult = null;
         f.Tap("VideoBtn");
         f.Tap("NextBtn");
+        Assert.False(Visible(f, "Shortfall"), "another item owes nothing yet");
         f.Ads.Pending!(true);
         Assert.Equal(0, f.Store.GetInt("BodyUnlock51", 0));
         Assert.Equal(1, f.Store.GetInt("BodyUnlock52", 0));

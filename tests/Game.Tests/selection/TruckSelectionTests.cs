@@ -13,7 +13,10 @@ public class TruckSelectionTests
     }
 
     static int Shown(MenuFixture f) => Array.FindIndex(f.Trucks.Trucks, t => t.ActiveSelf);
-    static bool Visible(MenuFixture f, string name) => f.Panel("TrucksPanel").FindDeep(name)!.ActiveSelf;
+    static bool Visible(MenuFixture f, string name) => f.Panel("TrucksPanel").FindDeep(name)!.ActiveInHierarchy;
+    /// <summary>The texts on the truck screen a player can read now.</summary>
+    static string[] Seen(MenuFixture f) => f.Panel("TrucksPanel").GetComponentsInChildren<UiText>()
+        .Where(t => t.Object.ActiveInHierarchy && t.Text.Length > 0).Select(t => t.Text).ToArray();
 
     [Fact]
     public void Opening_shows_only_the_stored_truck_with_the_unlock_controls_hidden()
@@ -76,6 +79,34 @@ public class TruckSelectionTests
         // buying is not choosing: the unlock event names the truck still selected
         Assert.Equal(0, f.Store.GetInt("STR_CRNTVEH", 0));
         Assert.Equal(bought, f.Events.Contains("MM_UnlockedTruck_0"));
+        // too few coins say how many are missing; a truck bought is owned, not yet selected
+        Assert.Equal(!bought, Seen(f).Contains("You need 1 more coin"));
+        Assert.Equal(bought, Seen(f).Contains("OWNED"));
+    }
+
+    [Fact]
+    public void The_truck_shown_reads_SELECTED_or_OWNED_and_a_locked_one_LOCKED_with_its_price_in_coins()
+    {
+        using var f = OnTrucks(s => { s.SetInt("Unlocked_Planes1", 1); s.SetInt("COIN_TOTAL", 100); });
+        Assert.Contains("SELECTED", Seen(f));
+        f.Tap("NextBtn");
+        Assert.Contains("OWNED", Seen(f));
+        Assert.DoesNotContain("SELECTED", Seen(f));
+        Assert.DoesNotContain(Shipped.Content.Prices.Trucks[1].PlanePrice.ToString(), Seen(f));
+        f.Tap("NextBtn");
+        int price = Shipped.Content.Prices.Trucks[2].PlanePrice;
+        Assert.Contains("LOCKED", Seen(f));
+        Assert.Contains(price.ToString(), Seen(f));
+        Assert.DoesNotContain(Seen(f), t => t is "OWNED" or "SELECTED" || t.Contains('$'));
+        f.Tap("BuyBtn");
+        Assert.Contains($"You need {price - 100} more coins", Seen(f));
+        f.Tap("PrevBtn");
+        Assert.DoesNotContain(Seen(f), t => t.StartsWith("You need"));
+        f.Tap("SelectBtn");
+        f.Tap("BackBtn");
+        Assert.Equal("TrucksPanel", f.Showing);
+        Assert.Equal(1, f.Trucks.count);
+        Assert.Contains("SELECTED", Seen(f));
     }
 
     [Fact]
