@@ -21,7 +21,7 @@ public static class DesktopHost
     public static int Run(string[] args, Func<string, string?> env, TextWriter stdout, TextWriter stderr) =>
         Run(args, env, Console.In, stdout, stderr);
 
-    /// <param name="stdin">where <c>--lockstep</c> reads its commands</param>
+    /// <param name="stdin">where <c>--lockstep</c> reads its commands, and <c>--hud-on-stdin</c> its questions</param>
     public static int Run(string[] args, Func<string, string?> env, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
         var trace = new StartupTrace(env);
@@ -333,12 +333,14 @@ public static class DesktopHost
             }
             else
             {
+                var hud = options.HudOnStdin ? new HudRequests(stdin, stdout) : null;
                 var clock = Stopwatch.StartNew();
                 double last = 0;
                 // the boot ran the first frame
                 bool stepped = true;
                 while (!Raylib.WindowShouldClose())
                 {
+                    hud?.Answer(engine, stepper.Frames, stepper.Ended, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     double now = clock.Elapsed.TotalSeconds;
                     double dt = options.FrameTime ?? now - last;
                     renderer.Fps.Tick(now - last);

@@ -41,13 +41,15 @@ public sealed class HostOptions
 
     /// <summary>The game advances only when a command on standard input says so (testers, scripts).</summary>
     public bool Lockstep { get; set; }
+    /// <summary>The game runs on its own and answers <c>hud</c> on standard input (window tests).</summary>
+    public bool HudOnStdin { get; set; }
     /// <summary>A file that every input of the game is written to, with its frame.</summary>
     public string? Record { get; set; }
     /// <summary>A recording to play back, frame for frame.</summary>
     public string? Replay { get; set; }
 
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--draw-every N] [--device-memory MB] [--hide-hud] [--no-baked-shadows] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high] [--lockstep] [--record FILE] [--replay FILE]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--draw-every N] [--device-memory MB] [--hide-hud] [--no-baked-shadows] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high] [--lockstep] [--hud-on-stdin] [--record FILE] [--replay FILE]";
 
     /// <summary>Reads the arguments; on bad input returns null and the one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
@@ -79,6 +81,10 @@ public sealed class HostOptions
                 case "--lockstep":
                     if (inline != null) { error = "--lockstep takes no value"; return null; }
                     o.Lockstep = true;
+                    continue;
+                case "--hud-on-stdin":
+                    if (inline != null) { error = "--hud-on-stdin takes no value"; return null; }
+                    o.HudOnStdin = true;
                     continue;
                 case "--no-baked-shadows":
                     if (inline != null) { error = "--no-baked-shadows takes no value"; return null; }
@@ -194,6 +200,8 @@ public sealed class HostOptions
         }
         o.DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(env));
         error = (o.Lockstep && o.LoadingShots != null) ? "--loading-shots cannot be used with --lockstep"
+            // lockstep reads standard input itself, and answers hud there already
+            : (o.Lockstep && o.HudOnStdin) ? "--hud-on-stdin cannot be used with --lockstep"
             : (o.Autoplay && (o.Record ?? o.Replay) != null) ? $"--autoplay cannot be used with {(o.Record != null ? "--record" : "--replay")}"
             : (o.Record != null && o.Replay != null) ? "--record cannot be used with --replay"
             : null;
