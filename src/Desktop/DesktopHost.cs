@@ -21,7 +21,7 @@ public static class DesktopHost
     public static int Run(string[] args, Func<string, string?> env, TextWriter stdout, TextWriter stderr) =>
         Run(args, env, Console.In, stdout, stderr);
 
-    /// <param name="stdin">where <c>--lockstep</c> reads its commands</param>
+    /// <param name="stdin">where <c>--lockstep</c> reads its commands, and <c>--hud-on-stdin</c> its questions</param>
     public static int Run(string[] args, Func<string, string?> env, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
         var trace = new StartupTrace(env);
@@ -334,7 +334,11 @@ public static class DesktopHost
                 if (splashFirst) renderer.World.LoadShaders();
                 new Lockstep(engine, renderer, stepper, devices, options.FrameTime!.Value, stdout).Run(stdin);
             }
-            else exit = RunRealTime(engine, renderer, stepper, options, loadingShots, trace, splashFirst, stderr, ref shot);
+            else
+            {
+                var hud = options.HudOnStdin ? new HudRequests(stdin, stdout) : null;
+                exit = RunRealTime(engine, renderer, stepper, options, loadingShots, hud, trace, splashFirst, stderr, ref shot);
+            }
 
             if (!shot)
             {
@@ -373,7 +377,7 @@ public static class DesktopHost
 
     /// <summary>The frames at the window's pace (or as fast as they draw, at a fixed frame time), until the run ends.</summary>
     static int RunRealTime(GameEngine engine, GameRenderer renderer, FrameStepper stepper, HostOptions options, LoadingShots? loadingShots,
-        StartupTrace trace, bool splashFirst, TextWriter stderr, ref bool shot)
+        HudRequests? hud, StartupTrace trace, bool splashFirst, TextWriter stderr, ref bool shot)
     {
         int exit = 0;
         var clock = Stopwatch.StartNew();
@@ -382,6 +386,7 @@ public static class DesktopHost
         bool stepped = true;
         while (!Raylib.WindowShouldClose())
         {
+            hud?.Answer(engine, stepper.Frames, stepper.Ended, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = clock.Elapsed.TotalSeconds;
             double dt = options.FrameTime ?? now - last;
             renderer.Fps.Tick(now - last);

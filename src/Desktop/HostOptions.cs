@@ -41,13 +41,15 @@ public sealed class HostOptions
 
     /// <summary>The game advances only when a command on standard input says so (testers, scripts).</summary>
     public bool Lockstep { get; set; }
+    /// <summary>The game runs on its own and answers <c>hud</c> on standard input (window tests).</summary>
+    public bool HudOnStdin { get; set; }
     /// <summary>A file that every input of the game is written to, with its frame.</summary>
     public string? Record { get; set; }
     /// <summary>A recording to play back, frame for frame.</summary>
     public string? Replay { get; set; }
 
     public const string Usage =
-        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--draw-every N] [--device-memory MB] [--hide-hud] [--no-baked-shadows] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high] [--lockstep] [--record FILE] [--replay FILE]";
+        "usage: haulage [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--scene NAME] [--settings FILE] [--autoplay] [--content DIR] [--frame-time SECONDS] [--draw-every N] [--device-memory MB] [--hide-hud] [--no-baked-shadows] [--level MODE:LEVEL] [--loading-shots DIR] [--quality default|high] [--lockstep] [--hud-on-stdin] [--record FILE] [--replay FILE]";
 
     /// <summary>The options that take no value.</summary>
     static readonly Dictionary<string, Action<HostOptions>> Flags = new()
@@ -57,6 +59,7 @@ public sealed class HostOptions
         ["--autoplay"] = o => o.Autoplay = true,
         ["--hide-hud"] = o => o.HideHud = true,
         ["--lockstep"] = o => o.Lockstep = true,
+        ["--hud-on-stdin"] = o => o.HudOnStdin = true,
         ["--no-baked-shadows"] = o => o.NoBakedShadows = true,
     };
 
@@ -130,6 +133,8 @@ public sealed class HostOptions
     /// <summary>Options that cannot go together, or none.</summary>
     static string? Clash(HostOptions o) =>
         o.Lockstep && o.LoadingShots != null ? "--loading-shots cannot be used with --lockstep"
+        // lockstep reads standard input itself, and answers hud there already
+        : o.Lockstep && o.HudOnStdin ? "--hud-on-stdin cannot be used with --lockstep"
         : o.Autoplay && o.Record != null ? "--autoplay cannot be used with --record"
         : o.Autoplay && o.Replay != null ? "--autoplay cannot be used with --replay"
         : o.Record != null && o.Replay != null ? "--record cannot be used with --replay"

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -48,15 +47,7 @@ sealed class Lockstep
     /// <summary>Reads and answers commands until <c>quit</c>, the end of input, the window closing or the game ending.</summary>
     public void Run(TextReader stdin)
     {
-        var lines = new BlockingCollection<string?>();
-        var reader = new Thread(() =>
-        {
-            try { for (string? l = stdin.ReadLine(); l != null; l = stdin.ReadLine()) lines.Add(l); }
-            catch (IOException) { }
-            lines.Add(null);
-        }) { IsBackground = true, Name = "lockstep input" };
-        reader.Start();
-
+        var lines = new StdinLines(stdin);
         Draw(null);
         while (!Raylib.WindowShouldClose() && !_stepper.Ended)
         {
@@ -161,20 +152,24 @@ sealed class Lockstep
         return ok;
     }
 
-    string Answer(Action<Utf8JsonWriter>? fill, bool ok = true)
+    string Answer(Action<Utf8JsonWriter>? fill, bool ok = true) => AnswerLine(_buffer, _engine, _stepper.Frames, _stepper.Ended, fill, ok);
+
+    /// <summary>One answer: <c>ok</c>, the frame count, the scene, <c>ended</c> once the run is over, and what <paramref name="fill"/> adds.</summary>
+    internal static string AnswerLine(System.Buffers.ArrayBufferWriter<byte> buffer, GameEngine engine, long frames, bool ended,
+        Action<Utf8JsonWriter>? fill, bool ok = true)
     {
-        _buffer.Clear();
-        using (var w = new Utf8JsonWriter(_buffer, JsonOptions))
+        buffer.Clear();
+        using (var w = new Utf8JsonWriter(buffer, JsonOptions))
         {
             w.WriteStartObject();
             w.WriteBoolean("ok", ok);
-            w.WriteNumber("frame", _stepper.Frames);
-            w.WriteString("scene", _engine.Scenes.ActiveSceneName);
-            if (_stepper.Ended) w.WriteBoolean("ended", true);
+            w.WriteNumber("frame", frames);
+            w.WriteString("scene", engine.Scenes.ActiveSceneName);
+            if (ended) w.WriteBoolean("ended", true);
             fill?.Invoke(w);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(_buffer.WrittenSpan);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     static void Args(string[] p, int count, string usage)

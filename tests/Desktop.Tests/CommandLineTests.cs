@@ -45,6 +45,8 @@ public sealed class CommandLineTests
         Assert.Equal("--hide-hud takes no value", error);
         Assert.True(HostOptions.Parse(["--no-baked-shadows"], NoEnv, out _)!.NoBakedShadows);
         Assert.False(HostOptions.Parse([], NoEnv, out _)!.NoBakedShadows);
+        Assert.True(HostOptions.Parse(["--hud-on-stdin"], NoEnv, out _)!.HudOnStdin);
+        Assert.False(HostOptions.Parse([], NoEnv, out _)!.HudOnStdin);
     }
 
     [Theory]
@@ -87,6 +89,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--quality" }, "--quality needs a value")]
     [InlineData(new[] { "--lockstep=1" }, "--lockstep takes no value")]
     [InlineData(new[] { "--lockstep", "--loading-shots", "/tmp" }, "--loading-shots cannot be used with --lockstep")]
+    [InlineData(new[] { "--hud-on-stdin=yes" }, "--hud-on-stdin takes no value")]
+    [InlineData(new[] { "--lockstep", "--hud-on-stdin" }, "--hud-on-stdin cannot be used with --lockstep")]
     [InlineData(new[] { "--autoplay", "--record", "/tmp/r.txt" }, "--autoplay cannot be used with --record")]
     [InlineData(new[] { "--record", "/no/such/folder/r.txt" }, "--record: no such folder for /no/such/folder/r.txt")]
     [InlineData(new[] { "--record", "/tmp" }, "--record: /tmp is a folder")]

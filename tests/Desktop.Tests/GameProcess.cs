@@ -63,7 +63,7 @@ public static class GameProcess
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            // lockstep games read their commands here; the others never read it
+            // lockstep games read their commands here, and window tests ask theirs what is on screen
             RedirectStandardInput = true,
             WorkingDirectory = Path.GetTempPath(),
         };

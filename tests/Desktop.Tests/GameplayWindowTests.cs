@@ -17,9 +17,12 @@ public sealed class GameplayWindowTests(ITestOutputHelper output)
     {
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
-        var r = Run(["--data-dir", dir.Path, "--scene", "New", "--frames", "120", "--frame-time", "0.0166667", "--screenshot", dir.File("shot.png"), .. GameProcess.DrawSparsely]);
+        using var game = new LockstepGame("--data-dir", dir.Path, "--scene", "New");
+        game.Do("step 119");
+        game.Do("shot " + dir.File("shot.png"));
+        var hud = game.Hud();
+        output.WriteLine(hud.ToString());
 
-        Assert.Equal(0, r.ExitCode);
         var png = Png.Read(dir.File("shot.png"));
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 200, "a lit world, not a cleared screen");
@@ -28,10 +31,12 @@ public sealed class GameplayWindowTests(ITestOutputHelper output)
         Assert.True(png.Share(300, 620, 100, 40, (r_, g, b) => r_ < 80 && g < 80 && b < 90) > 0.5, "the road is under the truck");
         // the red truck of truck number 0 stands in the middle
         Assert.True(png.Share(560, 260, 160, 200, (r_, g, b) => r_ > g + 50 && r_ > b + 50) > 0.3, "the truck is in view");
-        // dashboard buttons top left, pedals bottom right, the minimap top right
-        Assert.True(png.Share(15, 15, 70, 70, (r_, g, b) => r_ < 60 && g < 60 && b < 70) > 0.5, "pause button");
-        Assert.True(png.Share(1120, 470, 120, 200, (r_, g, b) => r_ > 180 && g > 180 && b > 180) > 0.5, "gas pedal");
+        // the dashboard's buttons drawn where the game placed them, and the minimap top right
+        var (pause, gas) = (hud.Icon("pause"), hud.Icon("pedal_gas"));
+        Assert.True(png.Share(pause[0], pause[1], pause[2], pause[3], (r_, g, b) => r_ < 60 && g < 60 && b < 70) > 0.5, "pause button");
+        Assert.True(png.Share(gas[0], gas[1], gas[2], gas[3], (r_, g, b) => r_ > 180 && g > 180 && b > 180) > 0.5, "gas pedal");
         Assert.True(png.Share(1025, 25, 230, 230, (r_, g, b) => r_ > 150 && g > 150 && b > 140) > 0.01, "minimap roads");
+        Assert.Equal(0, game.Quit());
     }
 
     [Fact]

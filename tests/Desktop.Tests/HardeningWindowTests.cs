@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Haulage.Desktop.Tests;
@@ -35,35 +34,25 @@ public sealed class HardeningWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task A_second_game_on_the_same_data_folder_stops_before_writing_and_the_first_plays_on()
+    public void A_second_game_on_the_same_data_folder_stops_before_writing_and_the_first_plays_on()
     {
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
-        using var first = GameProcess.Start(["--data-dir", dir.Path, "--frame-time", "0.0166667", "--frames", "100000"]);
-        var firstErr = first.StandardError.ReadToEndAsync();
-        var firstOut = first.StandardOutput.ReadToEndAsync();
-        try
-        {
-            var clock = Stopwatch.StartNew();
-            while (!File.Exists(dir.File("progress.db")) && clock.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(100);
-            Assert.True(File.Exists(dir.File("progress.db")), "the first game made its store");
-            await Task.Delay(1000);
-            var listing = Directory.GetFiles(dir.Path).Order().ToArray();
+        using var first = new LockstepGame("--data-dir", dir.Path);
+        // the first game stands still between commands: what it made by then is all there is while the second starts
+        first.Do("step 30");
+        Assert.True(File.Exists(dir.File("progress.db")), "the first game made its store");
+        var listing = Directory.GetFiles(dir.Path).Order().ToArray();
 
-            var second = Run("--data-dir", dir.Path, "--frames", "3");
+        var second = Run("--data-dir", dir.Path, "--frames", "3");
 
-            Assert.Equal(2, second.ExitCode);
-            Assert.Contains("already in use by another running game", Assert.Single(second.ErrorLines));
-            Assert.False(first.HasExited, "the first game is still running");
-            Assert.Equal(listing, Directory.GetFiles(dir.Path).Order().ToArray());
-        }
-        finally
-        {
-            if (!first.HasExited) first.Kill();
-            await first.WaitForExitAsync();
-            output.WriteLine("first game stderr:\n" + await firstErr + await firstOut);
-        }
+        Assert.Equal(2, second.ExitCode);
+        Assert.Contains("already in use by another running game", Assert.Single(second.ErrorLines));
+        Assert.Equal(listing, Directory.GetFiles(dir.Path).Order().ToArray());
+        Assert.Equal(61, first.Do("step 30").GetProperty("frame").GetInt64());
+
         // the lock goes with the process, however it ended
+        first.Kill();
         Assert.Equal(0, Run("--data-dir", dir.Path, "--frames", "3").ExitCode);
     }
 

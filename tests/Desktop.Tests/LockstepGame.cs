@@ -3,15 +3,51 @@ using System.Text.Json;
 
 namespace Haulage.Desktop.Tests;
 
-/// <summary>What <c>hud</c> answers: the texts on screen and the buttons a player can press.</summary>
-public sealed record Hud(long Frame, string Scene, IReadOnlyList<(string Text, int[] Rect)> Texts, IReadOnlyList<(string Label, int[] Rect)> Buttons)
+/// <summary>What <c>hud</c> answers: the texts on screen, the buttons a player can press and the sliders.</summary>
+public sealed record Hud(long Frame, string Scene, IReadOnlyList<(string Text, int[] Rect)> Texts,
+    IReadOnlyList<(string Label, string? Icon, int[] Rect)> Buttons, IReadOnlyList<(double Value, int[] Rect)> Sliders)
 {
+    public static Hud Read(JsonElement a) => new(a.GetProperty("frame").GetInt64(), a.GetProperty("scene").GetString()!,
+        a.GetProperty("texts").EnumerateArray().Select(t => (t.GetProperty("text").GetString()!, Rect(t))).ToList(),
+        a.GetProperty("buttons").EnumerateArray()
+            .Select(b => (b.GetProperty("label").GetString()!, b.TryGetProperty("icon", out var i) ? i.GetString() : null, Rect(b))).ToList(),
+        a.GetProperty("sliders").EnumerateArray().Select(s => (s.GetProperty("value").GetDouble(), Rect(s))).ToList());
+
+    static int[] Rect(JsonElement e) =>
+        e.TryGetProperty("rect", out var r) ? r.EnumerateArray().Select(v => (int)v.GetDouble()).ToArray() : [];
+
     public bool Shows(string text) => Texts.Any(t => t.Text == text);
 
     public bool HasButton(string label) => Buttons.Any(b => b.Label == label);
 
+    public bool HasIcon(string icon) => Buttons.Any(b => b.Icon == icon);
+
+    /// <summary>The rectangle of the first button with this label.</summary>
+    public int[] Button(string label) => ButtonWhere(b => b.Label == label, label);
+
+    /// <summary>The rectangle of the first button that shows this picture.</summary>
+    public int[] Icon(string icon) => ButtonWhere(b => b.Icon == icon, "the icon " + icon);
+
+    public int[] ButtonWhere(Func<(string Label, string? Icon, int[] Rect), bool> which, string what)
+    {
+        var found = Buttons.FirstOrDefault(which);
+        Assert.True(found.Rect is { Length: 4 }, $"no button {what}: {this}");
+        return found.Rect;
+    }
+
+    /// <summary>The rectangle of the first text that reads this.</summary>
+    public int[] Text(string text)
+    {
+        var found = Texts.FirstOrDefault(t => t.Text == text);
+        Assert.True(found.Rect is { Length: 4 }, $"no text {text}: {this}");
+        return found.Rect;
+    }
+
+    /// <summary>Where every button is: two answers alike have nothing moving in between.</summary>
+    public string Placement => string.Join(" ", Buttons.Select(b => b.Label + "@" + string.Join(",", b.Rect)));
+
     public override string ToString() =>
-        $"frame {Frame} {Scene}: texts [{string.Join(" | ", Texts.Select(t => t.Text))}] buttons [{string.Join(" | ", Buttons.Select(b => b.Label))}]";
+        $"frame {Frame} {Scene}: texts [{string.Join(" | ", Texts.Select(t => t.Text))}] buttons [{string.Join(" | ", Buttons.Select(b => b.Label.Length > 0 ? b.Label : b.Icon))}]";
 }
 
 /// <summary>
@@ -50,16 +86,7 @@ public sealed class LockstepGame : IDisposable
         return answer;
     }
 
-    public Hud Hud()
-    {
-        var a = Do("hud");
-        return new Hud(a.GetProperty("frame").GetInt64(), a.GetProperty("scene").GetString()!,
-            a.GetProperty("texts").EnumerateArray().Select(t => (t.GetProperty("text").GetString()!, Rect(t))).ToList(),
-            a.GetProperty("buttons").EnumerateArray().Select(b => (b.GetProperty("label").GetString()!, Rect(b))).ToList());
-    }
-
-    static int[] Rect(JsonElement e) =>
-        e.TryGetProperty("rect", out var r) ? r.EnumerateArray().Select(v => (int)v.GetDouble()).ToArray() : [];
+    public Hud Hud() => Tests.Hud.Read(Do("hud"));
 
     /// <summary>Steps until the screen shows what is asked, looking every <paramref name="every"/> frames.</summary>
     public Hud StepUntil(Func<Hud, bool> shown, string what, int maxFrames = 3600, int every = 30)
@@ -77,8 +104,7 @@ public sealed class LockstepGame : IDisposable
     /// <summary>Clicks the middle of the button with this label, as the last <c>hud</c> placed it.</summary>
     public void Click(Hud hud, string label)
     {
-        var (_, r) = hud.Buttons.FirstOrDefault(b => b.Label == label);
-        Assert.True(r is { Length: 4 }, $"no button {label}: {hud}");
+        var r = hud.Button(label);
         Do($"click {r[0] + r[2] / 2} {r[1] + r[3] / 2}");
     }
 
@@ -93,6 +119,13 @@ public sealed class LockstepGame : IDisposable
         if (!_process.WaitForExit(60_000)) _process.Kill(entireProcessTree: true);
         _process.WaitForExit();
         return _process.ExitCode;
+    }
+
+    /// <summary>Ends the game as a crash would, with nothing tidied.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
     }
 
     public void Dispose()

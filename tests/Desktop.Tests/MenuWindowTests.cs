@@ -11,6 +11,9 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
     static bool Purple(byte r, byte g, byte b) => r > 110 && b > 160 && g < 80;
     static bool Yellow(byte r, byte g, byte b) => r > 220 && g > 200 && b < 60;
     static bool Orange(byte r, byte g, byte b) => r > 220 && g > 140 && g < 200 && b < 60;
+    static bool White(byte r, byte g, byte b) => r > 230 && g > 230 && b > 230;
+
+    static double Share(Png p, int[] r, Func<byte, byte, byte, bool> test) => p.Share(r[0], r[1], r[2], r[3], test);
 
     [Fact]
     public void A_player_walks_every_menu_screen_with_the_mouse_and_quits_from_the_exit_confirmation()
@@ -27,59 +30,89 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         output.WriteLine("screenshots in " + dir.Path);
         using var game = WindowDriver.Start(dir, "--data-dir", dir.File("data"), "--seed", "7", "--scene", "MainMenu");
 
-        // each screen is waited for until it shows all it should (a loaded machine draws late), then checked
-        Png See(string name, params (string What, Func<Png, bool> Holds)[] checks)
+        // each screen is waited for in what the game lays out, then its picture until it shows all it should (the
+        // drawing may trail the layout); the presses go where the game placed the buttons
+        Hud Screen(string what, Func<Hud, bool> shown)
+        {
+            var hud = game.WaitFor(shown, what);
+            output.WriteLine(hud.ToString());
+            return hud;
+        }
+        void See(string name, params (string What, Func<Png, bool> Holds)[] checks)
         {
             var png = game.ShotWhen(name, p => checks.All(c => c.Holds(p)));
             foreach (var (what, holds) in checks) Assert.True(holds(png), what);
-            return png;
         }
-        (string, Func<Png, bool>) playButton = ("the green play button", p => p.Share(100, 285, 300, 70, Green) > 0.8);
+        Hud Home(string name)
+        {
+            var home = Screen("the main menu", h => h.HasButton("PLAY") && h.HasButton("EXIT"));
+            See(name, ("the green play button", p => Share(p, home.Button("PLAY"), Green) > 0.8));
+            return home;
+        }
 
-        See("main", playButton,
-            ("the red truck 0 on the turntable behind the panel", p => p.Share(520, 270, 320, 150, Red) > 0.15));
+        var main = Home("main");
+        See("main-truck", ("the red truck 0 on the turntable behind the panel", p => p.Share(520, 270, 320, 150, Red) > 0.15));
 
-        game.Click(250, 420); // trucks
-        game.Click(1190, 360); // next: truck 1, locked
+        game.Click(main.Button("TRUCKS"));
+        var garage = Screen("the garage", h => h.Shows("GARAGE") && h.HasIcon("arrow_right"));
+        game.Click(garage.Icon("arrow_right"));
+        var locked = Screen("truck 1, locked", h => h.Shows("LOCKED") && h.HasButton("BUY"));
+        var price = locked.Texts.First(t => t.Text.All(char.IsAsciiDigit) && t.Rect[1] > locked.Text("LOCKED")[1]).Rect;
+        Assert.False(locked.HasButton("SELECT"), "a select button for a locked truck");
         See("truck-locked",
             ("the blue truck 1", p => p.Share(450, 260, 380, 160, Blue) > 0.15),
-            ("the buy button", p => p.Share(455, 500, 170, 62, Green) > 0.8),
-            ("the video button", p => p.Share(655, 500, 170, 62, Purple) > 0.8),
-            ("its price beside the coin", p => p.Share(700, 440, 100, 40, Orange) > 0.02),
-            ("no select button for a locked truck", p => p.Share(1020, 620, 240, 80, Green) < 0.1));
+            ("the buy button", p => Share(p, locked.Button("BUY"), Green) > 0.8),
+            ("the video button", p => Share(p, locked.Button("FREE VIDEO"), Purple) > 0.8),
+            ("its price beside the coin", p => Share(p, price, Orange) > 0.02));
 
-        game.Click(110, 660); // back
-        See("main-after-trucks", playButton);
-        game.Click(250, 500); // outfit
-        game.Click(125, 166, settleMs: 1800); // boots: the camera flies down to the feet
+        game.Click(locked.Button("BACK"));
+        main = Home("main-after-trucks");
+        game.Click(main.Button("OUTFIT"));
+        var outfit = Screen("the outfit", h => h.Shows("OUTFIT") && h.HasButton("BOOTS"));
+        // the camera flies down to the feet
+        game.Click(outfit.Button("BOOTS"));
         See("outfit-boots",
-            ("the boots slot tinted yellow", p => p.Share(25, 142, 180, 48, Yellow) > 0.6),
-            ("the other slots white", p => p.Share(25, 86, 180, 48, (r, g, b) => r > 230 && g > 230 && b > 230) > 0.6));
+            ("the boots slot tinted yellow", p => Share(p, outfit.Button("BOOTS"), Yellow) > 0.6),
+            ("the other slots white", p => Share(p, outfit.Button("GLASSES"), White) > 0.6));
 
-        game.Click(110, 660); // back
-        See("main-after-outfit", playButton);
-        game.Click(250, 320); // play
-        See("modes", ("the video unlock on the first locked mode", p => p.Share(520, 478, 240, 50, Purple) > 0.8));
-        game.Click(260, 380); // mode 1
+        game.Click(outfit.Button("BACK"));
+        main = Home("main-after-outfit");
+        game.Click(main.Button("PLAY"));
+        var modes = Screen("the modes", h => h.Shows("SELECT MODE"));
+        See("modes", ("the video unlock on the first locked mode", p => Share(p, modes.Button("WATCH VIDEO TO UNLOCK"), Purple) > 0.8));
+        game.Click(modes.ButtonWhere(b => b.Label.StartsWith("CARGO RUN", StringComparison.Ordinal), "the first mode"));
+        var levels = Screen("the levels", h => h.Shows("SELECT LEVEL") && h.HasButton("LEVEL 1"));
+        var level1 = levels.Button("LEVEL 1");
+        var level2 = levels.ButtonWhere(b => b.Label.StartsWith("LEVEL 2", StringComparison.Ordinal), "level 2");
+        // the next card along the row, at the same step
+        int[] level3 = [2 * level2[0] - level1[0], level2[1], level2[2], level2[3]];
+        Assert.DoesNotContain(levels.Buttons, b => b.Label.StartsWith("LEVEL 3", StringComparison.Ordinal));
         See("levels",
-            ("level 1 open", p => p.Share(160, 233, 168, 160, Green) > 0.6),
-            ("level 3 locked", p => p.Share(556, 233, 168, 160, Green) < 0.05),
-            ("the video unlock on level 2", p => p.Share(370, 349, 144, 34, Purple) > 0.7));
+            ("level 1 open", p => Share(p, level1, Green) > 0.6),
+            ("level 3 locked", p => Share(p, level3, Green) < 0.05),
+            ("the video unlock on level 2", p => Share(p, levels.Button("VIDEO UNLOCK"), Purple) > 0.7));
 
-        game.Click(290, 660); // home
-        See("main-after-levels", playButton);
-        game.Click(250, 580); // settings
+        game.Click(levels.Button("HOME"));
+        main = Home("main-after-levels");
+        game.Click(main.Button("SETTINGS"));
+        var settings = Screen("the settings", h => h.Shows("DRIVING CONTROLS") && h.Sliders.Count > 0);
+        var (sound, slider) = settings.Sliders[0];
+        Assert.Equal(0.5, sound, 3);
+        var method = settings.Button("BUTTONS");
         See("settings",
-            ("the sound slider at its stored half", p => p.Share(650, 290, 170, 10, Orange) > 0.6),
-            ("the marker on the current control method", p => p.Share(665, 485, 190, 80, Orange) > 0.1));
+            ("the sound slider filled to its stored half",
+                p => p.Share(slider[0], slider[1] + slider[3] / 2 - 5, (int)(slider[2] * sound * 0.9), 10, Orange) > 0.6),
+            ("the marker round the current control method",
+                p => p.Share(method[0] - 10, method[1] - 10, method[2] + 20, method[3] + 20, Orange) > 0.1));
 
-        game.Click(110, 660); // back
-        See("main-after-settings", playButton);
-        game.Click(250, 660); // exit
+        game.Click(settings.Button("BACK"));
+        main = Home("main-after-settings");
+        game.Click(main.Button("EXIT"));
+        var exit = Screen("the exit confirmation", h => h.HasButton("QUIT") && h.HasButton("STAY"));
         See("exit",
-            ("the quit button", p => p.Share(410, 422, 200, 76, Red) > 0.8),
-            ("the stay button", p => p.Share(670, 422, 200, 76, Green) > 0.8));
-        game.Click(510, 460, settleMs: 0); // quit
+            ("the quit button", p => Share(p, exit.Button("QUIT"), Red) > 0.8),
+            ("the stay button", p => Share(p, exit.Button("STAY"), Green) > 0.8));
+        game.Click(exit.Button("QUIT"));
         Assert.Equal(0, game.WaitForExit(20));
     }
 }

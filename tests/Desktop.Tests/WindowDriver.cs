@@ -1,17 +1,23 @@
 using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
 
 namespace Haulage.Desktop.Tests;
 
 /// <summary>
 /// The game window driven as a player would, on a virtual display of its own (other window tests open their
-/// windows at the same time): the game runs until told to stop, clicks are real pointer presses (xdotool), and
-/// pictures are taken of the whole display (ImageMagick's import).
+/// windows at the same time): the game runs on its own clock, clicks and keys are real X events (xdotool), and
+/// pictures are taken of the whole display (ImageMagick's import). Where to press and when the screen is there
+/// are asked of the game (<c>--hud-on-stdin</c>): the buttons as it laid them out, the texts it shows.
 /// </summary>
 public sealed class WindowDriver : IDisposable
 {
+    static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(60);
+
     readonly Process _display;
     readonly string _name;
     readonly Process _game;
+    readonly StringBuilder _stderr = new();
     readonly TempDir _dir;
     int _shots;
 
@@ -21,6 +27,8 @@ public sealed class WindowDriver : IDisposable
         _name = name;
         _game = game;
         _dir = dir;
+        game.ErrorDataReceived += (_, e) => { lock (_stderr) _stderr.AppendLine(e.Data); };
+        game.BeginErrorReadLine();
     }
 
     /// <summary>Whether the tools to make, press and photograph a display are here.</summary>
@@ -32,57 +40,80 @@ public sealed class WindowDriver : IDisposable
     public static WindowDriver Start(TempDir dir, params string[] args)
     {
         var (display, name) = OpenDisplay();
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        psi.ArgumentList.Add(GameProcess.Dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = name;
-        var p = Process.Start(psi)!;
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        var driver = new WindowDriver(display, name, p, dir);
-        driver.Run("xdotool", "search", "--sync", "--name", "Haulage");
-        Thread.Sleep(2500); // the first frames and the layout
+        var game = GameProcess.Start([.. args, "--hud-on-stdin"], env => env["DISPLAY"] = name);
+        var driver = new WindowDriver(display, name, game, dir);
+        driver.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "Haulage");
         return driver;
     }
-
-    public bool HasExited => _game.HasExited;
 
     /// <summary>Waits for the game to end by itself; its exit code, or null when it did not.</summary>
     public int? WaitForExit(int seconds) => _game.WaitForExit(seconds * 1000) ? _game.ExitCode : null;
 
-    /// <summary>Presses and releases the left button at a point of the 1280×720 display, then lets the game draw.</summary>
-    public void Click(int x, int y, int settleMs = 1200)
+    /// <summary>What the game shows after its latest frame.</summary>
+    public Hud Hud()
     {
-        Run("xdotool", "mousemove", x.ToString(), y.ToString());
-        Thread.Sleep(150);
+        _game.StandardInput.WriteLine("hud");
+        _game.StandardInput.Flush();
+        var line = _game.StandardOutput.ReadLine();
+        if (line == null)
+        {
+            _game.WaitForExit(5000);
+            lock (_stderr) throw new InvalidOperationException("the game ended before answering hud: " + _stderr);
+        }
+        return Tests.Hud.Read(JsonDocument.Parse(line).RootElement);
+    }
+
+    /// <summary>
+    /// Asks until the screen shows what is awaited and holds still: the same buttons in the same places over two
+    /// frames, so a press lands where they are drawn and not on a panel sliding in.
+    /// </summary>
+    public Hud WaitFor(Func<Hud, bool> shown, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        Hud? before = null;
+        while (true)
+        {
+            var hud = Hud();
+            if (shown(hud) && before != null && before.Frame < hud.Frame && shown(before) && before.Placement == hud.Placement) return hud;
+            if (before == null || hud.Frame > before.Frame) before = hud;
+            Assert.True(clock.Elapsed < LongestWait, $"not within {LongestWait.TotalSeconds} s: {what}; the screen: {hud}");
+        }
+    }
+
+    /// <summary>Waits until the game has run this many more frames than it had when asked.</summary>
+    void Frames(int n)
+    {
+        var clock = Stopwatch.StartNew();
+        long until = Hud().Frame + n;
+        for (var hud = Hud(); hud.Frame < until; hud = Hud())
+            Assert.True(clock.Elapsed < LongestWait, $"the game stopped at frame {hud.Frame}: {hud}");
+    }
+
+    /// <summary>
+    /// Presses and releases the left button at the middle of a rectangle of the window (the window fills the display
+    /// from its corner). The window has the pointer there for a frame before the press, and the press for a frame
+    /// before the release, as a hand clicks.
+    /// </summary>
+    public void Click(int[] rect)
+    {
+        Run("xdotool", "mousemove", (rect[0] + rect[2] / 2).ToString(), (rect[1] + rect[3] / 2).ToString());
+        Frames(1);
         Run("xdotool", "mousedown", "1");
-        Thread.Sleep(150);
+        Frames(1);
         Run("xdotool", "mouseup", "1");
-        Thread.Sleep(settleMs);
     }
 
-    /// <summary>Presses and releases a key with no pause between (well within one frame), then lets the game draw.</summary>
-    public void Tap(string key, int settleMs = 1200)
-    {
-        Run("xdotool", "key", "--delay", "0", key);
-        Thread.Sleep(settleMs);
-    }
+    /// <summary>Presses and releases a key with no pause between, well within one frame.</summary>
+    public void Tap(string key) => Run("xdotool", "key", "--delay", "0", key);
 
-    /// <summary>Pictures taken until one shows what is awaited (a loaded machine draws late); the last one otherwise.</summary>
-    public Png ShotWhen(string name, Func<Png, bool> shows, int seconds = 20)
+    /// <summary>Pictures taken until one shows what is awaited (the drawing may trail the layout); the last one otherwise.</summary>
+    public Png ShotWhen(string name, Func<Png, bool> shows)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var clock = Stopwatch.StartNew();
         while (true)
         {
             var png = Shot(name);
-            if (shows(png) || DateTime.UtcNow > until) return png;
-            Thread.Sleep(500);
+            if (shows(png) || clock.Elapsed > LongestWait) return png;
         }
     }
 
