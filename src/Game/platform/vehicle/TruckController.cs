@@ -70,7 +70,10 @@ public sealed partial class TruckController : Component, IVehicleHit
     public bool TakesInput => CanControl && EngineRunning && Engine.Game().Driving.PlayerVehicle == this;
 
     Body? _body;
+    Collider? _collider;
     float _speed;       // m/s along forward
+    // the speed the wheels turned at in the last step (against a wall it is more than the body's)
+    float _wheelSpeed;
     float _steer;
     bool _gasWasDown;
     SceneObject[] _wheels = Array.Empty<SceneObject>();
@@ -108,8 +111,9 @@ public sealed partial class TruckController : Component, IVehicleHit
 
     void Halt()
     {
-        _speed = 0; _steer = 0;
-        _asked = Vector3.Zero; _onWall = false; _slidLast = false; _onCar = false;
+        _speed = 0; _steer = 0; _wheelSpeed = 0;
+        _asked = Vector3.Zero; _onWall = false; _slidLast = false; _onCar = false; _pressing = false;
+        StuckSeconds = 0; _positionKnown = false;
         SpeedKmh = 0; BrakeInput = 0; Reversing = false; SteerInput = 0; ThrottleInput = 0;
         if (_body != null) _body.Velocity = Vector3.Zero;
     }
@@ -122,7 +126,7 @@ public sealed partial class TruckController : Component, IVehicleHit
         if (body.IsKinematic)
         {
             // frozen by a loading sequence
-            _speed = 0; SpeedKmh = 0; BrakeInput = 0; Reversing = false;
+            _speed = 0; _wheelSpeed = 0; SpeedKmh = 0; BrakeInput = 0; Reversing = false; StuckSeconds = 0;
             body.Velocity = Vector3.Zero;
             return;
         }
@@ -164,6 +168,10 @@ public sealed partial class TruckController : Component, IVehicleHit
         // is left along the nose
         _speed = sliding || _slidLast ? moving * MathF.Sqrt(v.X * v.X + v.Z * v.Z) : Vector3.Dot(v, forward);
         _slidLast = false;
+        float ground = _speed;
+        _speed = PressingSpeed(forward, moving, sliding, throttle, _speed);
+        steer = CornerSteer(forward, steer);
+        TrackStuck(throttle, brake, hand, dt);
 
         float top = MathF.Max(1f, TopSpeedKmh) / 3.6f;
         float reverseTop = MathF.Max(0f, ReverseSpeedKmh) / 3.6f;
@@ -216,7 +224,14 @@ public sealed partial class TruckController : Component, IVehicleHit
         }
 
         var velocity = new Vector3(forward.X * _speed, 0, forward.Z * _speed);
-        if (_onWall)
+        if (_pressing)
+        {
+            // the front wheels roll along the wall and the rear axle stays where it is: the middle moves half the
+            // nose's way; what goes into the wall the wall takes, so the press stays one contact
+            var right = new Vector3(forward.Z, 0, -forward.X);
+            velocity += right * (yawRate * MathF.Max(1f, Wheelbase) * 0.5f);
+        }
+        else if (_onWall)
         {
             float into = -Vector3.Dot(velocity, _wall);
             if (into > 0)
@@ -239,7 +254,8 @@ public sealed partial class TruckController : Component, IVehicleHit
         }
         body.Velocity = velocity;
         _asked = velocity;
-        SpeedKmh = _speed * 3.6f;
+        _wheelSpeed = _speed;
+        SpeedKmh = (_pressing ? ground : _speed) * 3.6f;
         BrakeInput = brakeApplied;
         Reversing = _speed < -0.05f || reverseGear;
         SteerInput = _steer;
