@@ -405,7 +405,7 @@ public sealed class WorldTests
     }
 
     [Fact]
-    public void A_truck_is_stopped_by_a_building_and_driving_off_the_quay_enters_the_water()
+    public void A_truck_is_stopped_by_a_building_and_by_the_quay_rail_and_past_the_rail_it_enters_the_water()
     {
         var (host, world) = BuildShipped();
         var engine = host.Engine;
@@ -419,15 +419,22 @@ public sealed class WorldTests
         Assert.True(truck.Position.Z < b.Position.Z - b.Size.Z / 2, "the truck drove into the building");
         Assert.True(truck.Position.Z > start.Z + 3);
 
-        // from crane 2's pad straight out to sea
+        // from crane 2's pad straight out to sea: the rail at the quay's edge holds it on land
         var pad = world.Anchors["crane_2_pad"].Position;
         var diver = TruckBody(engine, pad);
         var log = diver.AddComponent<TriggerLog>();
         diver.GetComponent<Body>()!.Velocity = new Vector3(0, 0, -10);
-        host.StepSeconds(1);
+        host.StepSeconds(4);
         Assert.Empty(log.Entered);
-        host.StepSeconds(3);
-        Assert.Contains(WorldBuilder.WaterTag, log.Entered);
+        float edge = world.Data.Water.Position.Z + world.Data.Water.Size.Z / 2;
+        Assert.InRange(diver.Position.Z - 4, edge, edge + 1.5f);
+
+        // on the far side of the rail the sea takes it
+        var past = TruckBody(engine, new Vector3(pad.X + 20, 0, edge - 4.5f - 0.1f));
+        var sunk = past.AddComponent<TriggerLog>();
+        past.GetComponent<Body>()!.Velocity = new Vector3(0, 0, -10);
+        host.StepSeconds(1);
+        Assert.Contains(WorldBuilder.WaterTag, sunk.Entered);
     }
 
     [Fact]
