@@ -263,8 +263,9 @@ public sealed class WorldTests
 
         var shapes = world.Root.GetComponentsInChildren<Shape>(true);
         Assert.Equal(world.ShapeCount, shapes.Count);
-        // the port's stacks are drawn container by container (about 150 boxes of the total)
-        Assert.InRange(shapes.Count, 250, 950);
+        // the port's stacks are drawn container by container (about 150 boxes of the total), the kerbs piece by
+        // piece between the junctions (about 100)
+        Assert.InRange(shapes.Count, 250, 1100);
         // a shape squashed to nothing cannot be lit, so the renderer skips it
         Assert.All(shapes, s => Assert.True(s.Size.X > 0 && s.Size.Y > 0 && s.Size.Z > 0, s.Object.Name));
         // the cranes' hooks come and go, the rest of the world (the crane frames too) can be merged
