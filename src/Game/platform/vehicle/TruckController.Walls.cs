@@ -17,6 +17,9 @@ public sealed partial class TruckController
     public float StuckSeconds { get; private set; }
 
     bool _pressing;
+    // turning off a corner goes on a moment after the bumper comes free, or the wheel would straighten back onto it
+    float _cornerAway, _cornerHold;
+    const float CornerHoldSeconds = 0.6f;
     Vector3 _lastPosition;
     bool _positionKnown;
 
@@ -34,20 +37,36 @@ public sealed partial class TruckController
 
     /// <summary>
     /// With the nose pressed on a corner that meets the bumper off its middle (a narrow piece of wall just ahead
-    /// of it), the steering that turns away from it (−1 left, 1 right); else, or when the driver already turns
-    /// away, the driver's own.
+    /// of it), the steering that turns away from it (−1 left, 1 right), kept a moment after the bumper comes free;
+    /// else, or when the driver turns, the driver's own.
     /// </summary>
-    float CornerSteer(Vector3 forward, float steer)
+    float CornerSteer(Vector3 forward, float steer, float dt)
     {
-        if (!_pressing) return steer;
+        float away = _pressing ? CornerSide(forward) : 0;
+        if (away != 0)
+        {
+            _cornerAway = away;
+            _cornerHold = CornerHoldSeconds;
+        }
+        else if (_cornerHold > 0)
+        {
+            _cornerHold -= dt;
+            away = _cornerAway;
+        }
+        return away == 0 || steer * away > 0 || steer != 0 && !_pressing ? steer : away;
+    }
+
+    /// <summary>Which way to turn off a corner the bumper presses on: −1, 1, or 0 when no corner shows.</summary>
+    float CornerSide(Vector3 forward)
+    {
         var col = _collider ??= GetComponent<Collider>();
         float halfWidth = col != null ? col.Size.X * 0.5f : 1.25f;
         float nose = col != null ? col.Center.Z + col.Size.Z * 0.5f : 4.5f;
         var right = new Vector3(forward.Z, 0, -forward.X);
-        var front = Object.Position + forward * (nose + 0.15f) + new Vector3(0, 1f, 0);
+        var front = Object.Position + forward * (nose + 0.3f) + new Vector3(0, 1f, 0);
         var physics = Engine.Physics;
-        // which of a row of points across the bumper, just ahead of it, lie in a wall
-        const int Points = 9;
+        // which of a row of points across the bumper, a little ahead of it, lie in a wall
+        const int Points = 13;
         int firstBlocked = -1, lastBlocked = -1;
         for (int i = 0; i < Points; i++)
         {
@@ -56,14 +75,12 @@ public sealed partial class TruckController
             if (firstBlocked < 0) firstBlocked = i;
             lastBlocked = i;
         }
-        if (firstBlocked < 0) return steer;
+        if (firstBlocked < 0) return 0;
         // a narrow piece of wall off the middle of the bumper is a corner: turn away from its side
         float step = 2 * halfWidth / (Points - 1);
-        if ((lastBlocked - firstBlocked) * step > CornerClip) return steer;
+        if ((lastBlocked - firstBlocked) * step > CornerClip) return 0;
         float middle = -halfWidth + step * (firstBlocked + lastBlocked) * 0.5f;
-        float away = middle > 0.15f ? -1 : middle < -0.15f ? 1 : 0;
-        if (away == 0 || steer * away > 0) return steer;
-        return away;
+        return middle > 0.15f ? -1 : middle < -0.15f ? 1 : 0;
     }
 
     /// <summary>Counts the time the driver asks to move and the truck does not (the HUD then tells how to get back on the road).</summary>

@@ -26,6 +26,13 @@ public sealed partial class TruckController : Component, IVehicleHit
     public float HighSpeedSteerAngle = 9f;
     /// <summary>How fast the wheels follow the steering input (full lock per second).</summary>
     public float SteerRate = 2.5f;
+    /// <summary>How fast they come back toward straight when the input lets go or turns the other way (full lock per second).</summary>
+    public float SteerReturnRate = 6f;
+    /// <summary>
+    /// The most sideways pull the steering asks at speed, m/s²: above town speeds the lock is held to what turns
+    /// the truck this hard, so a tap of a key is a small correction rather than a swerve.
+    /// </summary>
+    public float MaxCorneringAccel = 9f;
     public float Wheelbase = 5.5f;
     /// <summary>
     /// Against a wall the truck slides along it when it meets it at less than this angle (degrees), keeping the
@@ -112,7 +119,7 @@ public sealed partial class TruckController : Component, IVehicleHit
     void Halt()
     {
         _speed = 0; _steer = 0; _wheelSpeed = 0;
-        _asked = Vector3.Zero; _onWall = false; _slidLast = false; _onCar = false; _pressing = false;
+        _asked = Vector3.Zero; _onWall = false; _slidLast = false; _onCar = false; _pressing = false; _cornerHold = 0;
         StuckSeconds = 0; _positionKnown = false;
         SpeedKmh = 0; BrakeInput = 0; Reversing = false; SteerInput = 0; ThrottleInput = 0;
         if (_body != null) _body.Velocity = Vector3.Zero;
@@ -170,7 +177,7 @@ public sealed partial class TruckController : Component, IVehicleHit
         _slidLast = false;
         float ground = _speed;
         _speed = PressingSpeed(forward, moving, sliding, throttle, _speed);
-        steer = CornerSteer(forward, steer);
+        steer = CornerSteer(forward, steer, dt);
         TrackStuck(throttle, brake, hand, dt);
 
         float top = MathF.Max(1f, TopSpeedKmh) / 3.6f;
@@ -211,11 +218,10 @@ public sealed partial class TruckController : Component, IVehicleHit
         if (_speed > top) _speed = top;
         if (_speed < -reverseTop) _speed = Toward(_speed, -reverseTop, BrakeDeceleration * dt);
 
-        // steering: the wheels follow the input, with less lock the faster the truck goes
-        _steer = Toward(_steer, steer, SteerRate * dt);
-        float speedFactor = Math.Clamp(MathF.Abs(_speed) / top, 0f, 1f);
-        float lockDeg = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * speedFactor;
-        float wheelAngle = _steer * lockDeg * MathF.PI / 180f;
+        // steering: the wheels follow the input, and come back quicker than they go; less lock the faster the truck goes
+        bool returning = MathF.Abs(steer) < MathF.Abs(_steer) || steer * _steer < 0;
+        _steer = Toward(_steer, steer, (returning ? MathF.Max(SteerRate, SteerReturnRate) : SteerRate) * dt);
+        float wheelAngle = _steer * LockDegrees(_speed) * MathF.PI / 180f;
         float yawRate = _speed / MathF.Max(1f, Wheelbase) * MathF.Tan(wheelAngle);
         if (yawRate != 0)
         {
@@ -316,6 +322,17 @@ public sealed partial class TruckController : Component, IVehicleHit
             for (int i = 0; i < _wheels.Length; i++)
                 _wheels[i].RotateLocal(Vector3.UnitY, -_speed / _wheelRadius[i] * dt * 180f / MathF.PI);
         UpdateLights(dt);
+    }
+
+    /// <summary>The wheels' full lock at a speed (m/s), degrees.</summary>
+    public float LockDegrees(float speed)
+    {
+        float top = MathF.Max(1f, TopSpeedKmh) / 3.6f;
+        float v = MathF.Abs(speed);
+        float lockDeg = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * Math.Clamp(v / top, 0f, 1f);
+        if (MaxCorneringAccel > 0 && v > 1f)
+            lockDeg = MathF.Min(lockDeg, MathF.Atan(MaxCorneringAccel * MathF.Max(1f, Wheelbase) / (v * v)) * 180f / MathF.PI);
+        return lockDeg;
     }
 
     static Vector3 Flat(Vector3 v)
