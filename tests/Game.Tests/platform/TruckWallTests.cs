@@ -74,6 +74,19 @@ public sealed class TruckWallTests
     }
 
     [Fact]
+    public void At_a_corner_the_drivers_own_steering_wins_over_the_turn_away()
+    {
+        var truck = TruckFacing(0);
+        BuildingAhead(0.6f);
+        _k.Kit.Input.Throttle = 1;
+        _k.Host.RunUntil(() => truck.Impacts > 0, 60 * 10, "truck at the corner");
+        // toward the building's face, to follow it round
+        _k.Kit.Input.Steer = 1;
+        _k.Seconds(2);
+        Assert.True(KitFixture.YawDegrees(truck.Object) > 10, $"turned {KitFixture.YawDegrees(truck.Object)}° against the driver");
+    }
+
+    [Fact]
     public void Gas_held_straight_into_a_wall_counts_as_stuck_and_driving_off_clears_it()
     {
         var truck = _k.PlayerTruck();

@@ -9,7 +9,7 @@ namespace Haulage.Game.Platform.Vehicle;
 public sealed partial class TruckController
 {
     /// <summary>How fast the wheels turn while the nose is pressed against a wall with the gas on, m/s.</summary>
-    public float WallCrawlSpeed = 1.6f;
+    public float WallCrawlSpeed = 2.5f;
     /// <summary>A wall that covers no more than this much of the bumper from one side is a corner to glance off, m.</summary>
     public float CornerClip = 0.9f;
 
@@ -37,8 +37,8 @@ public sealed partial class TruckController
 
     /// <summary>
     /// With the nose pressed on a corner that meets the bumper off its middle (a narrow piece of wall just ahead
-    /// of it), the steering that turns away from it (−1 left, 1 right), kept a moment after the bumper comes free;
-    /// else, or when the driver turns, the driver's own.
+    /// of it) and the driver does not steer, the steering that turns away from it (−1 left, 1 right), kept a moment
+    /// after the bumper comes free; else the driver's own.
     /// </summary>
     float CornerSteer(Vector3 forward, float steer, float dt)
     {
@@ -53,7 +53,8 @@ public sealed partial class TruckController
             _cornerHold -= dt;
             away = _cornerAway;
         }
-        return away == 0 || steer * away > 0 || steer != 0 && !_pressing ? steer : away;
+        // the driver's own steering always wins
+        return steer != 0 ? steer : away;
     }
 
     /// <summary>Which way to turn off a corner the bumper presses on: −1, 1, or 0 when no corner shows.</summary>
