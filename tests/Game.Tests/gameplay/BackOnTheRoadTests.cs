@@ -113,6 +113,9 @@ public sealed class BackOnTheRoadTests
         Tap(f, Key.T);
         Assert.True(WorldGeometry.OnRoad(Shipped.Content.World, truck.Position), $"at {truck.Position}");
         Assert.Equal(0f, controller.StuckSeconds);
+        // the view jumps behind the truck where it now stands, rather than gliding through it from the wall
+        var behind = Vector3.Dot(f.GC.ChaseCam!.Object.Position - truck.Position, truck.Forward);
+        Assert.True(behind < -5f, $"the camera {behind} m along the truck");
         // the hint stays once for each time the truck is stuck
         f.StepSeconds(3.5);
         Assert.False(Hinted());

@@ -12,6 +12,9 @@ public sealed partial class TruckController
     public float ResetLaneOffset = 2f;
     float _sinceReset = float.MaxValue;
 
+    /// <summary>How many times the truck has been put back on the road (the chase camera jumps behind it each time).</summary>
+    public int Resets { get; private set; }
+
     /// <summary>Seconds until the next reset is allowed (0: now).</summary>
     public float ResetWait => MathF.Max(0, ResetCooldown - _sinceReset);
 
@@ -81,6 +84,7 @@ public sealed partial class TruckController
                     Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
                     Halt();
                     _sinceReset = 0;
+                    Resets++;
                     return true;
                 }
             }
