@@ -87,6 +87,27 @@ public sealed class BackOnTheRoadTests
     }
 
     [Fact]
+    public void Beside_a_junction_where_the_route_turns_T_puts_the_truck_on_the_road_it_turns_into()
+    {
+        using var f = GameplayFixture.Start();
+        f.GC.TrafficSystem!.SetActive(false);
+        var truck = f.GC.PlayerVehicle!;
+        var chain = f.Level.CheckPointParent!;
+        for (int i = 0; i < chain.ChildCount; i++) f.Teleport(truck, chain.GetChild(i));
+        Assert.Same(f.Level.Attachpoints[0], f.Level.LV!.R1!.DestinationPoint);
+        // on the apron just past the port road's junction with the yard road, facing east; the crane is down the
+        // port road and along the quay, and the yard road is the nearer one
+        truck.Position = new Vector3(210, 0, -364);
+        truck.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        f.StepSeconds(3.1);
+        Tap(f, Key.T);
+        var p = truck.Position;
+        Assert.True(Angle(truck.Forward, -Vector3.UnitZ) < 10f, $"facing {truck.Forward} at {p}");
+        Assert.InRange(p.X, 194f, 200f);
+        Assert.InRange(p.Z, -420f, -355f);
+    }
+
+    [Fact]
     public void After_three_seconds_of_gas_against_a_wall_the_screen_tells_of_T_which_frees_the_truck()
     {
         using var f = GameplayFixture.Start();

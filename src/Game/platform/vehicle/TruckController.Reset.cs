@@ -67,6 +67,9 @@ public sealed partial class TruckController
         var behind = MathF.Abs(running) < 0.95f ? way[0] : running > 0 ? a : b;
         var half = col != null ? new Vector2(col.Size.X, col.Size.Z) * 0.5f : new Vector2(1.25f, 4.5f);
         float height = pos.Y;
+        // a route that turns a few metres on starts at that junction, facing the way it turns
+        float start = 0;
+        if (way.Count > 2 && DistanceXZ(way[0], way[1]) < ShortLeg) start = DistanceXZ(way[0], way[1]) + 0.5f;
 
         // the nearest clear spot: its lane first, then the middle, a step on along the way, then a step back
         Span<float> lanes = stackalloc float[] { ResetLaneOffset, 0f, -ResetLaneOffset };
@@ -74,7 +77,7 @@ public sealed partial class TruckController
             for (int sign = 1; sign >= -1; sign -= 2)
             {
                 if (step == 0 && sign < 0) continue;
-                var (centre, dir) = AlongWay(way, behind, sign * step * 5f);
+                var (centre, dir) = AlongWay(way, behind, start + sign * step * 5f);
                 var right = new Vector3(dir.Z, 0, -dir.X);
                 foreach (float lane in lanes)
                 {
@@ -92,6 +95,8 @@ public sealed partial class TruckController
     }
 
     readonly List<Vector3> _resetWay = new();
+    /// <summary>A first piece of the route shorter than this is not worth facing along, m.</summary>
+    const float ShortLeg = 12f;
 
     static float DistanceXZ(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
