@@ -41,7 +41,8 @@ public sealed class LookWindowTests(ITestOutputHelper output)
 
         // no interface: where the pause button and the pedals were, the world shows
         Assert.True(png.Share(15, 15, 70, 70, (r_, g, b) => b > r_ + 40) > 0.9, "sky where the pause button was");
-        Assert.True(png.Share(1120, 470, 120, 200, (r_, g, b) => r_ > 180 && g > 180 && b > 180) < 0.05, "the gas pedal is drawn");
+        // (a drawn pedal fills its place with light; the light kerb along the road's edge crosses a tenth of it)
+        Assert.True(png.Share(1120, 470, 120, 200, (r_, g, b) => r_ > 180 && g > 180 && b > 180) < 0.3, "the gas pedal is drawn");
 
         // the top of the sky is a deeper blue than the haze just above the skyline
         var top = png.Mean(560, 0, 160, 20);

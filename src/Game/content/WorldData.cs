@@ -8,8 +8,8 @@ namespace Haulage.Game.Content;
 /// <summary>Painted lines along a road.</summary>
 public enum RoadMarking { None, Solid, Dashed }
 
-/// <summary>Small drawn objects with fixed shapes; every kind but none stops vehicles.</summary>
-public enum PropKind { Tree, Lamp, Barrier, Container, ParkedCar, Trailer }
+/// <summary>Small drawn objects with fixed shapes; every kind stops vehicles. A rail runs along its length (local x) on posts.</summary>
+public enum PropKind { Tree, Lamp, Barrier, Container, ParkedCar, Trailer, Rail }
 
 public sealed record GroundData(Vector3 Position, Vector3 Size, Vector4 Color);
 

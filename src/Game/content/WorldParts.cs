@@ -28,6 +28,7 @@ public static class WorldParts
     static readonly Vector4 CraneOrange = new(0.9f, 0.45f, 0.1f, 1f);
     static readonly Vector4 CraneDark = new(0.25f, 0.25f, 0.27f, 1f);
     static readonly Vector4 SpreaderYellow = new(0.95f, 0.8f, 0.1f, 1f);
+    static readonly Vector4 RailYellow = new(0.95f, 0.72f, 0.08f, 1f);
 
     public static Vector3 DefaultSize(PropKind kind) => kind switch
     {
@@ -37,6 +38,7 @@ public static class WorldParts
         PropKind.Container => new(12.2f, 2.6f, 2.44f),
         PropKind.ParkedCar => new(1.8f, 1.5f, 4.4f),
         PropKind.Trailer => new(2.5f, 4f, 13.6f),
+        PropKind.Rail => new(20f, 1.1f, 0.8f),
         _ => Vector3.One,
     };
 
@@ -48,6 +50,7 @@ public static class WorldParts
         PropKind.Container => new(0.2f, 0.4f, 0.7f, 1f),
         PropKind.ParkedCar => new(0.7f, 0.1f, 0.1f, 1f),
         PropKind.Trailer => new(0.85f, 0.85f, 0.85f, 1f),
+        PropKind.Rail => RailYellow,
         _ => Concrete,
     };
 
@@ -76,10 +79,34 @@ public static class WorldParts
             case PropKind.Container:
                 Containers(p, parts);
                 break;
+            case PropKind.Rail:
+                Rail(p, parts);
+                break;
             default: // barriers are plain boxes
                 parts.Add(new("Box", ShapeKind.Box, new(0, s.Y * 0.5f, 0), s, p.Color, Material: ShapeMaterial.Concrete));
                 break;
         }
+    }
+
+    /// <summary>How far apart a rail's posts stand at most, m.</summary>
+    public const float RailPostSpacing = 25f;
+
+    /// <summary>
+    /// A quay's edge: a low concrete kerb the whole length, a painted steel rail along its top on posts, so a
+    /// driver sees from afar where the land ends. The whole box is solid.
+    /// </summary>
+    static void Rail(PropData p, List<WorldPart> parts)
+    {
+        var s = p.Size;
+        float kerb = MathF.Min(0.4f, s.Y * 0.4f);
+        float beam = MathF.Min(0.3f, s.Y * 0.3f);
+        parts.Add(new("Kerb", ShapeKind.Box, new(0, kerb * 0.5f, 0), new(s.X, kerb, s.Z), Concrete, Material: ShapeMaterial.Concrete));
+        parts.Add(new("Beam", ShapeKind.Box, new(0, s.Y - beam * 0.5f, 0), new(s.X, beam, s.Z * 0.35f), p.Color));
+        int posts = Math.Max(2, (int)MathF.Ceiling(s.X / RailPostSpacing) + 1);
+        float gap = (s.X - 0.3f) / (posts - 1);
+        for (int i = 0; i < posts; i++)
+            parts.Add(new("Post" + i, ShapeKind.Box, new(-s.X * 0.5f + 0.15f + gap * i, (kerb + s.Y - beam) * 0.5f, 0),
+                new(0.22f, s.Y - beam - kerb, 0.22f), Steel));
     }
 
     /// <summary>Height of one shipping container, m; a stack's rows are this high, and its width is split into boxes about this wide.</summary>

@@ -40,6 +40,7 @@ public static class WorldBuilder
 
     static readonly Vector4 Asphalt = new(0.2f, 0.2f, 0.22f, 1f);
     static readonly Vector4 Paint = new(0.92f, 0.92f, 0.85f, 1f);
+    static readonly Vector4 KerbStone = new(0.86f, 0.86f, 0.82f, 1f);
 
     public static WorldObjects Build(GameEngine engine, WorldData world, SceneObject? parent)
     {
@@ -132,6 +133,11 @@ public static class WorldBuilder
         foreach (var c in WorldGeometry.JunctionCorners(world))
             b.Shape(corners, "Corner", ShapeKind.Box, new Vector3(c.Center.X, RoadTop - RoadThickness * 0.5f - 0.005f, c.Center.Y), c.Yaw,
                 new Vector3(c.Half.X * 2, RoadThickness, c.Half.Y * 2), Asphalt, true, ShapeMaterial.Crossing);
+        // the raised edge between a road and the paving beside it
+        var kerbs = engine.CreateObject("Kerbs", roadsRoot);
+        foreach (var k in WorldKerbs.Of(world))
+            b.Shape(kerbs, "Kerb", ShapeKind.Box, new Vector3(k.Center.X, WorldKerbs.Height * 0.5f, k.Center.Y), k.Yaw,
+                new Vector3(k.Half.X * 2, WorldKerbs.Height, k.Half.Y * 2), KerbStone, true, ShapeMaterial.Concrete);
         return polylines;
     }
 

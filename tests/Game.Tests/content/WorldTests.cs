@@ -264,8 +264,9 @@ public sealed class WorldTests
 
         var shapes = world.Root.GetComponentsInChildren<Shape>(true);
         Assert.Equal(world.ShapeCount, shapes.Count);
-        // the port's stacks are drawn container by container (about 150 boxes of the total)
-        Assert.InRange(shapes.Count, 250, 950);
+        // the port's stacks are drawn container by container (about 150 boxes of the total), the kerbs piece by
+        // piece between the junctions (about 100)
+        Assert.InRange(shapes.Count, 250, 1100);
         // a shape squashed to nothing cannot be lit, so the renderer skips it
         Assert.All(shapes, s => Assert.True(s.Size.X > 0 && s.Size.Y > 0 && s.Size.Z > 0, s.Object.Name));
         // the cranes' hooks come and go, the rest of the world (the crane frames too) can be merged
@@ -406,7 +407,7 @@ public sealed class WorldTests
     }
 
     [Fact]
-    public void A_truck_is_stopped_by_a_building_and_driving_off_the_quay_enters_the_water()
+    public void A_truck_is_stopped_by_a_building_and_by_the_quay_rail_and_past_the_rail_it_enters_the_water()
     {
         var (host, world) = BuildShipped();
         var engine = host.Engine;
@@ -420,15 +421,22 @@ public sealed class WorldTests
         Assert.True(truck.Position.Z < b.Position.Z - b.Size.Z / 2, "the truck drove into the building");
         Assert.True(truck.Position.Z > start.Z + 3);
 
-        // from crane 2's pad straight out to sea
+        // from crane 2's pad straight out to sea: the rail at the quay's edge holds it on land
         var pad = world.Anchors["crane_2_pad"].Position;
         var diver = TruckBody(engine, pad);
         var log = diver.AddComponent<TriggerLog>();
         diver.GetComponent<Body>()!.Velocity = new Vector3(0, 0, -10);
-        host.StepSeconds(1);
+        host.StepSeconds(4);
         Assert.Empty(log.Entered);
-        host.StepSeconds(3);
-        Assert.Contains(WaterData.Tag, log.Entered);
+        float edge = world.Data.Water.Position.Z + world.Data.Water.Size.Z / 2;
+        Assert.InRange(diver.Position.Z - 4, edge, edge + 1.5f);
+
+        // on the far side of the rail the sea takes it
+        var past = TruckBody(engine, new Vector3(pad.X + 20, 0, edge - 4.5f - 0.1f));
+        var sunk = past.AddComponent<TriggerLog>();
+        past.GetComponent<Body>()!.Velocity = new Vector3(0, 0, -10);
+        host.StepSeconds(1);
+        Assert.Contains(WaterData.Tag, sunk.Entered);
     }
 
     [Fact]

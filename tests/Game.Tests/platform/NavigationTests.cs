@@ -381,9 +381,10 @@ public sealed class NavigationTests
     // as a player does: toward the arrow, slowing down while it points well aside
     void DriveBy(Haulage.Game.Platform.Vehicle.TruckController truck, float arrow)
     {
-        float want = MathF.Abs(arrow) > 20f ? 25f : 60f;
+        // slow for a turn, as a driver does: at speed the truck's steering holds it to a wide curve
+        float want = MathF.Abs(arrow) > 20f ? 20f : MathF.Abs(arrow) > 8f ? 35f : 60f;
         _k.Kit.Input.Throttle = truck.SpeedKmh < want ? 0.6f : 0f;
-        _k.Kit.Input.Brake = truck.SpeedKmh > want + 10f ? 0.5f : 0f;
+        _k.Kit.Input.Brake = truck.SpeedKmh > want + 5f ? 0.7f : 0f;
         _k.Kit.Input.Steer = Math.Clamp(arrow / 30f, -1f, 1f);
     }
 

@@ -35,6 +35,8 @@ public sealed class ChaseCamera : Component
     float _rear = 4.5f, _top = 3f, _frameAge = float.MaxValue;
     // a bump shakes the view for a moment
     int _impactsSeen = -1;
+    // put back on the road: the view jumps behind it rather than gliding through it
+    int _resetsSeen = -1;
     float _shake, _shakeTime;
 
     /// <summary>How far the view is shaken now, metres (0 when still).</summary>
@@ -127,7 +129,9 @@ public sealed class ChaseCamera : Component
         }
         var car = playerCar;
         if (car == null || car.Object.IsDestroyed) return null;
-        if (car != _following) { _following = car; _snap = true; _impactsSeen = car.Impacts; }
+        if (car != _following) { _following = car; _snap = true; _impactsSeen = car.Impacts; _resetsSeen = car.Resets; }
+        // put back on the road: the camera jumps behind it rather than glide through it
+        if (car.Resets != _resetsSeen) { _resetsSeen = car.Resets; _snap = true; }
         if (car.Impacts != _impactsSeen)
         {
             _impactsSeen = car.Impacts;

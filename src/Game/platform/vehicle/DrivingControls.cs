@@ -120,9 +120,28 @@ public sealed class DrivingControls : Component
         if (keys.GetKeyDown(Key.L) && !_keys.IsBound(Key.L)) VehicleKit.Of(Engine).CycleHeadLights();
         if (keys.GetKeyDown(Key.Q) && !_keys.IsBound(Key.Q)) VehicleKit.Of(Engine).PressIndicator(IndicatorState.Left);
         if (keys.GetKeyDown(Key.E) && !_keys.IsBound(Key.E)) VehicleKit.Of(Engine).PressIndicator(IndicatorState.Right);
-        // stuck against scenery: back on the road
-        if (keys.GetKeyDown(Key.T)) VehicleKit.Of(Engine).PlayerVehicle?.ResetToRoad(Haulage.Game.Platform.Navigation.RoadNetwork.Find(Engine));
+        // stuck against scenery: back on the road, on the way the route leads
+        var truck = VehicleKit.Of(Engine).PlayerVehicle;
+        if (keys.GetKeyDown(Key.T) && truck != null)
+            truck.ResetToRoad(Navigation.RoadNetwork.Find(Engine), Engine.FindFirst<Navigation.MinimapRoute>(true)?.DestinationPoint?.Position);
+        HintWhenStuck(truck);
         _keys.Update(keys);
+    }
+
+    /// <summary>Seconds the truck stands with the driver asking it to move before the screen says how to get free.</summary>
+    public float StuckHintSeconds = 3f;
+    public const string StuckHint = "Stuck? Press T to get back on the road";
+    bool _hinted;
+
+    void HintWhenStuck(TruckController? truck)
+    {
+        if (truck == null || truck.StuckSeconds <= 0) { _hinted = false; return; }
+        if (_hinted || truck.StuckSeconds < StuckHintSeconds) return;
+        _hinted = true;
+        // across the middle of the view, under the guidance arrow, whatever the window's width
+        var d = Engine.Device;
+        var canvas = Engine.Ui.ToCanvas(new Vector2(d.ScreenWidth, d.ScreenHeight));
+        Engine.Ui.ShowToast(StuckHint, new Vector2(canvas.X * 0.5f, 720f * 0.38f));
     }
 
     static bool DrivingKeyDown(InputState keys) =>

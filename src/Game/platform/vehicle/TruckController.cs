@@ -25,6 +25,13 @@ public sealed partial class TruckController : Component, IVehicleHit
     public float HighSpeedSteerAngle = 9f;
     /// <summary>How fast the wheels follow the steering input (full lock per second).</summary>
     public float SteerRate = 2.5f;
+    /// <summary>How fast they come back toward straight when the input lets go or turns the other way (full lock per second).</summary>
+    public float SteerReturnRate = 6f;
+    /// <summary>
+    /// The most sideways pull the steering asks at speed, m/s²: above town speeds the lock is held to what turns
+    /// the truck this hard, so a tap of a key is a small correction rather than a swerve.
+    /// </summary>
+    public float MaxCorneringAccel = 9f;
     public float Wheelbase = 5.5f;
     /// <summary>
     /// Against a wall the truck slides along it when it meets it at less than this angle (degrees), keeping the
@@ -69,7 +76,10 @@ public sealed partial class TruckController : Component, IVehicleHit
     public bool TakesInput => CanControl && EngineRunning && VehicleKit.Of(Engine).PlayerVehicle == this;
 
     Body? _body;
+    Collider? _collider;
     float _speed;       // m/s along forward
+    // the speed the wheels turned at in the last step (against a wall it is more than the body's)
+    float _wheelSpeed;
     float _steer;
     bool _gasWasDown;
     SceneObject[] _wheels = Array.Empty<SceneObject>();
@@ -107,8 +117,9 @@ public sealed partial class TruckController : Component, IVehicleHit
 
     void Halt()
     {
-        _speed = 0; _steer = 0;
-        _asked = Vector3.Zero; _onWall = false; _slidLast = false; _onCar = false;
+        _speed = 0; _steer = 0; _wheelSpeed = 0;
+        _asked = Vector3.Zero; _onWall = false; _slidLast = false; _onCar = false; _pressing = false; _cornerHold = 0;
+        StuckSeconds = 0; _positionKnown = false;
         SpeedKmh = 0; BrakeInput = 0; Reversing = false; SteerInput = 0; ThrottleInput = 0;
         if (_body != null) _body.Velocity = Vector3.Zero;
     }
@@ -121,7 +132,7 @@ public sealed partial class TruckController : Component, IVehicleHit
         if (body.IsKinematic)
         {
             // frozen by a loading sequence
-            _speed = 0; SpeedKmh = 0; BrakeInput = 0; Reversing = false;
+            _speed = 0; _wheelSpeed = 0; SpeedKmh = 0; BrakeInput = 0; Reversing = false; StuckSeconds = 0;
             body.Velocity = Vector3.Zero;
             return;
         }
@@ -129,17 +140,30 @@ public sealed partial class TruckController : Component, IVehicleHit
 
         ReadPedals(out float throttle, out float brake, out float steer, out float hand);
         var forward = Flat(Object.Forward);
-        bool sliding = SenseWall(body, forward, dt);
+        bool sliding = SenseWall(body, forward, dt, out float moving);
+        float ground = _speed;
+        _speed = PressingSpeed(forward, moving, sliding, throttle, _speed);
+        steer = CornerSteer(forward, steer, dt);
+        TrackStuck(throttle, brake, hand, dt);
 
         float top = MathF.Max(1f, TopSpeedKmh) / 3.6f;
         float reverseTop = MathF.Max(0f, ReverseSpeedKmh) / 3.6f;
         float brakeApplied = Accelerate(throttle, brake, hand, top, reverseTop, dt, out bool reverseGear);
-        forward = Turn(steer, top, dt, forward);
+        forward = Turn(steer, dt, forward, out float yawRate);
 
-        var velocity = AlongWall(new Vector3(forward.X * _speed, 0, forward.Z * _speed), forward, sliding, dt);
+        var velocity = new Vector3(forward.X * _speed, 0, forward.Z * _speed);
+        if (_pressing)
+        {
+            // the front wheels roll along the wall and the rear axle stays where it is: the middle moves half the
+            // nose's way; what goes into the wall the wall takes, so the press stays one contact
+            var right = new Vector3(forward.Z, 0, -forward.X);
+            velocity += right * (yawRate * MathF.Max(1f, Wheelbase) * 0.5f);
+        }
+        else velocity = AlongWall(velocity, forward, sliding, dt);
         body.Velocity = velocity;
         _asked = velocity;
-        SpeedKmh = _speed * 3.6f;
+        _wheelSpeed = _speed;
+        SpeedKmh = (_pressing ? ground : _speed) * 3.6f;
         BrakeInput = brakeApplied;
         Reversing = _speed < -0.05f || reverseGear;
         SteerInput = _steer;
@@ -169,7 +193,7 @@ public sealed partial class TruckController : Component, IVehicleHit
     /// The wall the truck touches, from what the physics took of the last step's velocity, and the speed it left;
     /// whether the truck meets the wall at an angle shallow enough to slide along it.
     /// </summary>
-    bool SenseWall(Body body, Vector3 forward, float dt)
+    bool SenseWall(Body body, Vector3 forward, float dt, out float moving)
     {
         // the physics may have taken speed away against a wall since the last step; what it took shows the wall
         var v = body.Velocity;
@@ -180,7 +204,7 @@ public sealed partial class TruckController : Component, IVehicleHit
         if (blocked) _offWall = 0;
         else if ((_offWall += dt) > 0.5f) _onWall = false;
         if (blocked && lost.LengthSquared() > 1e-4f) { _wall = Vector3.Normalize(-lost); _onWall = true; }
-        float moving = MathF.Sign(Vector3.Dot(_asked, forward));
+        moving = MathF.Sign(Vector3.Dot(_asked, forward));
         bool sliding = false;
         if (_onWall && moving != 0)
         {
@@ -235,14 +259,16 @@ public sealed partial class TruckController : Component, IVehicleHit
         return brakeApplied;
     }
 
-    /// <summary>Steering: the wheels follow the input, with less lock the faster the truck goes; returns the new forward.</summary>
-    Vector3 Turn(float steer, float top, float dt, Vector3 forward)
+    /// <summary>
+    /// Steering: the wheels follow the input and come back quicker than they go, with less lock the faster the
+    /// truck goes; returns the new forward and the turn rate, rad/s.
+    /// </summary>
+    Vector3 Turn(float steer, float dt, Vector3 forward, out float yawRate)
     {
-        _steer = Toward(_steer, steer, SteerRate * dt);
-        float speedFactor = Math.Clamp(MathF.Abs(_speed) / top, 0f, 1f);
-        float lockDeg = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * speedFactor;
-        float wheelAngle = float.DegreesToRadians(_steer * lockDeg);
-        float yawRate = _speed / MathF.Max(1f, Wheelbase) * MathF.Tan(wheelAngle);
+        bool returning = MathF.Abs(steer) < MathF.Abs(_steer) || steer * _steer < 0;
+        _steer = Toward(_steer, steer, (returning ? MathF.Max(SteerRate, SteerReturnRate) : SteerRate) * dt);
+        float wheelAngle = float.DegreesToRadians(_steer * LockDegrees(_speed));
+        yawRate = _speed / MathF.Max(1f, Wheelbase) * MathF.Tan(wheelAngle);
         if (yawRate == 0) return forward;
         Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt) * Object.Rotation;
         return Flat(Object.Forward);
@@ -327,6 +353,17 @@ public sealed partial class TruckController : Component, IVehicleHit
             for (int i = 0; i < _wheels.Length; i++)
                 _wheels[i].RotateLocal(Vector3.UnitY, -_speed / _wheelRadius[i] * dt * 180f / MathF.PI);
         UpdateLights(dt);
+    }
+
+    /// <summary>The wheels' full lock at a speed (m/s), degrees.</summary>
+    public float LockDegrees(float speed)
+    {
+        float top = MathF.Max(1f, TopSpeedKmh) / 3.6f;
+        float v = MathF.Abs(speed);
+        float lockDeg = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * Math.Clamp(v / top, 0f, 1f);
+        if (MaxCorneringAccel > 0 && v > 1f)
+            lockDeg = MathF.Min(lockDeg, float.RadiansToDegrees(MathF.Atan(MaxCorneringAccel * MathF.Max(1f, Wheelbase) / (v * v))));
+        return lockDeg;
     }
 
     static Vector3 Flat(Vector3 v)

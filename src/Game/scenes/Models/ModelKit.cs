@@ -126,9 +126,7 @@ public sealed class WheelMotion : TrafficCarPart
 
         if (Truck == null || Steered.Length == 0) return;
         // the controller's own lock: full at a standstill, less the faster it goes
-        float speedFactor = Math.Clamp(MathF.Abs(Truck.SpeedKmh) / MathF.Max(1f, Truck.TopSpeedKmh), 0f, 1f);
-        float lockDeg = Truck.MaxSteerAngle + (Truck.HighSpeedSteerAngle - Truck.MaxSteerAngle) * speedFactor;
-        float want = Truck.SteerInput * lockDeg;
+        float want = Truck.SteerInput * Truck.LockDegrees(Truck.SpeedKmh / 3.6f);
         if (want == _steerDeg) return;
         // turned about the truck's up axis in front of the roll, so the controller's roll about the axle keeps going
         var turn = Turns.Yaw(want - _steerDeg);
