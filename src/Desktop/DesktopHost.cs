@@ -321,33 +321,7 @@ public static class DesktopHost
             HandAudio(engine, audio);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-            var devices = options.Lockstep ? new ScriptedDevices() : null;
-            using var input = new DesktopInput(devices);
-            var stepper = new FrameStepper(engine, booted.Game!, renderer, input, options, loadingShots, booted.Recorder, replay, frames =>
-            {
-                if (frames == 2) handedOver.Set();
-                if (frames <= 3) trace.Mark($"frame {frames}: engine stepped");
-            });
-            bool shot = options.Screenshot == null;
-            if (devices != null)
-            {
-                if (splashFirst) renderer.World.LoadShaders();
-                new Lockstep(engine, renderer, stepper, devices, options.FrameTime!.Value, stdout).Run(stdin);
-            }
-            else
-            {
-                var hud = options.HudOnStdin ? new HudRequests(stdin, stdout) : null;
-                exit = RunRealTime(engine, renderer, stepper, options, loadingShots, hud, trace, splashFirst, stderr, ref shot);
-            }
-
-            if (!shot)
-            {
-                // closed from the window: the picture is of the state it closed in
-                Raylib.BeginDrawing();
-                renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                exit = Screenshot(options.Screenshot!, stderr);
-                Raylib.EndDrawing();
-            }
+            exit = Play(engine, booted, renderer, options, stdin, stdout, stderr, trace, loadingShots, replay, splashFirst, handedOver);
         }
         finally
         {
@@ -358,6 +332,41 @@ public static class DesktopHost
             trace.Mark("window closed");
             // a boot still running when the window gave up is waited for, so the store closes
             (booted ?? boot.GetAwaiter().GetResult()).Dispose();
+        }
+        return exit;
+    }
+
+    /// <summary>The game in the open window, by commands or at the window's pace, to its end; the exit code.</summary>
+    static int Play(GameEngine engine, Booted booted, GameRenderer renderer, HostOptions options, TextReader stdin, TextWriter stdout,
+        TextWriter stderr, StartupTrace trace, LoadingShots? loadingShots, InputReplay? replay, bool splashFirst, ManualResetEventSlim handedOver)
+    {
+        int exit = 0;
+        var devices = options.Lockstep ? new ScriptedDevices() : null;
+        using var input = new DesktopInput(devices);
+        var stepper = new FrameStepper(engine, booted.Game!, renderer, input, options, loadingShots, booted.Recorder, replay, frames =>
+        {
+            if (frames == 2) handedOver.Set();
+            if (frames <= 3) trace.Mark($"frame {frames}: engine stepped");
+        });
+        bool shot = options.Screenshot == null;
+        if (devices != null)
+        {
+            if (splashFirst) renderer.World.LoadShaders();
+            new Lockstep(engine, renderer, stepper, devices, options.FrameTime!.Value, stdout).Run(stdin);
+        }
+        else
+        {
+            var hud = options.HudOnStdin ? new HudRequests(stdin, stdout) : null;
+            exit = RunRealTime(engine, renderer, stepper, options, loadingShots, hud, trace, splashFirst, stderr, ref shot);
+        }
+
+        if (!shot)
+        {
+            // closed from the window: the picture is of the state it closed in
+            Raylib.BeginDrawing();
+            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            exit = Screenshot(options.Screenshot!, stderr);
+            Raylib.EndDrawing();
         }
         return exit;
     }
