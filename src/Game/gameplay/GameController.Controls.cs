@@ -139,7 +139,7 @@ public partial class GameController
         }
         // over the truck, below the arrow and its distance
         var size = Engine.Ui.ToCanvas(new System.Numerics.Vector2(Engine.Device.ScreenWidth, Engine.Device.ScreenHeight));
-        Engine.Ui.ShowToast(shown, new System.Numerics.Vector2(size.X * 0.5f, size.Y * 0.4f));
+        Engine.Ui.ShowToast(shown, new System.Numerics.Vector2(size.X * 0.5f, size.Y * 0.45f));
     }
 
     /// <summary>The station the radio plays (its song's place in <see cref="AudioClipsOfRadio"/>), or −1 while it is off.</summary>

@@ -115,7 +115,7 @@ public sealed class CameraTests
             return truck.Object.Position.Z - chase.Object.Position.Z;
         }
         float plain = Behind(9f), big = Behind(18f);
-        Assert.True(big > plain + 4, $"{plain:0.0} m behind a 9 m truck, {big:0.0} m behind an 18 m one");
+        Assert.True(big > plain + 2, $"{plain:0.0} m behind a 9 m truck, {big:0.0} m behind an 18 m one");
     }
 
     [Fact]

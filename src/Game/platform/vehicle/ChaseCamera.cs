@@ -25,7 +25,7 @@ public sealed class ChaseCamera : Component
     public float TurnSmoothing = 4f;
     public float TopHeight = 35f;
     /// <summary>The nearest the view from behind comes to the truck's tail, metres: nearer, the truck hides the road ahead.</summary>
-    public float TPSTailClearance = 7f;
+    public float TPSTailClearance = 10f;
 
     EngineCamera? _camera;
     TruckController? _following;
