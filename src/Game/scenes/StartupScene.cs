@@ -281,8 +281,9 @@ public static class StartupScene
         // consent: a bar along the top of the menu (the banner ad has the bottom edge, the menu's buttons the
         // middle), under the loading screen so a scene change covers it
         var consentCanvas = Canvas(canvas.Parent!, "ConsentCanvas", sortOrder: ConsentSortOrder);
-        var gdpr = Image(consentCanvas, "GDPRPanel", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 70), size: new Vector2(1280, 140), color: new Vector4(0.06f, 0.07f, 0.1f, 0.97f));
-        Text(gdpr, "Body", "We use your data to show ads and improve Haulage. By playing you agree to our privacy policy.", anchor: new Vector2(0f, 0.5f), position: new Vector2(400, 0), size: new Vector2(760, 90), fontSize: 22, align: TextAlign.Left);
+        // as wide as the window, the text taking what the two buttons at its right leave
+        var gdpr = Image(consentCanvas, "GDPRPanel", anchor: new Vector2(0f, 0f), anchorMax: new Vector2(1f, 0f), position: new Vector2(0, 70), size: new Vector2(0, 140), color: new Vector4(0.06f, 0.07f, 0.1f, 0.97f));
+        Text(gdpr, "Body", "We use your data to show ads and improve Haulage. By playing you agree to our privacy policy.", anchor: new Vector2(0f, 0.5f), anchorMax: new Vector2(1f, 0.5f), position: new Vector2(-215, 0), size: new Vector2(-470, 110), fontSize: 22, align: TextAlign.Left);
         Button(gdpr, "PrivacyPolicy", "Privacy Policy", anchor: new Vector2(1f, 0.5f), position: new Vector2(-330, 0), size: new Vector2(200, 56), color: GreyButton, onClick: m.PrivacyOpen, labelSize: 20);
         Button(gdpr, "AcceptGDPR", "Accept", anchor: new Vector2(1f, 0.5f), position: new Vector2(-115, 0), size: new Vector2(180, 56), color: GreenButton, onClick: m.AcceptGDPR, labelSize: 22);
         m.GDPRPanel = gdpr;
