@@ -74,8 +74,9 @@ public sealed class AdvertisingWindowTests(ITestOutputHelper output)
         if (!GameProcess.HasDisplay(output)) return;
         using var dir = new TempDir();
         var png = Shot(dir, 1000, "{}");
-        Assert.True(png.Share(1085, 630, 160, 40, InstallGreen) > 0.8, "the consent bar's Accept button");
-        Assert.True(png.Share(0, 590, 800, 120, (r, g, b) => r < 40 && g < 40 && b < 50) > 0.6, "the consent bar");
+        Assert.True(png.Share(1085, 50, 160, 40, InstallGreen) > 0.8, "the consent bar's Accept button");
+        Assert.True(png.Share(0, 10, 800, 120, (r, g, b) => r < 40 && g < 40 && b < 50) > 0.6, "the consent bar along the top");
+        Assert.True(png.Share(300, 640, 680, 80, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.5, "the banner ad along the bottom");
         Assert.True(png.Share(950, 510, 130, 20, InstallGreen) > 0.6, "the promotion card's install button");
         Assert.True(png.Share(985, 325, 60, 60, Near(242, 184, 31)) > 0.8, "the promoted game's icon");
         Assert.True(png.Share(1095, 303, 26, 14, Near(219, 41, 36)) > 0.5, "the badge");

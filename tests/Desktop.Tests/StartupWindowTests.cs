@@ -26,7 +26,7 @@ public sealed class StartupWindowTests(ITestOutputHelper output)
         var png = Shot(dir, 60);
         Assert.True(png.Share(430, 440, 300, 70, Orange) > 0.5, "the splash truck's orange load");
         Assert.True(png.Share(520, 165, 240, 55, Orange) > 0.05, "the orange title");
-        Assert.True(png.Share(300, 0, 680, 80, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.5, "the banner ad strip at the top");
+        Assert.True(png.Share(300, 640, 680, 80, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.5, "the banner ad strip along the bottom");
     }
 
     [Fact]
@@ -60,9 +60,9 @@ public sealed class StartupWindowTests(ITestOutputHelper output)
         // without an app-open ad nothing covers the loading screen
         File.WriteAllText(settings, """{ "adNetwork": { "formats": { "appOpen": { "fillRate": 0 } } } }""");
         var png = Shot(dir, 620, "--settings", settings);
-        Assert.True(png.Share(70, 662, 300, 8, Orange) > 0.8, "the fill bar has counted up");
-        Assert.True(png.Share(900, 662, 150, 8, Orange) < 0.1, "and is not full yet");
-        Assert.True(png.Share(0, 560, 1280, 160, (r, g, b) => r < 40 && g < 40 && b < 40) > 0.6, "the dark tip strip");
+        Assert.True(png.Share(70, 564, 300, 8, Orange) > 0.8, "the fill bar has counted up");
+        Assert.True(png.Share(900, 564, 150, 8, Orange) < 0.1, "and is not full yet");
+        Assert.True(png.Share(0, 445, 1280, 170, (r, g, b) => r < 40 && g < 40 && b < 40) > 0.6, "the dark tip strip over the banner ad");
     }
 
     static bool CloseRed(byte r, byte g, byte b) => r > 180 && g < 90 && b < 90;

@@ -122,7 +122,7 @@ public partial class GameController
         var radio = MusicManager.Instance?.RadioAS;
         KEPAdsManager.instance?.ShowInterstitial();
         if (radio == null || AudioClipsOfRadio.Length == 0) return;
-        int playing = radio.IsPlaying ? Array.IndexOf(AudioClipsOfRadio, radio.Clip) : -1;
+        int playing = RadioStation;
         int next = playing + 1;
         string shown;
         if (playing >= 0 && next >= AudioClipsOfRadio.Length)
@@ -135,13 +135,27 @@ public partial class GameController
             radio.Clip = AudioClipsOfRadio[next];
             radio.Loop = true;
             radio.Play();
-            shown = RadioStationNames[Math.Min(next, RadioStationNames.Length - 1)];
+            shown = "RADIO · " + StationName(next);
         }
+        // over the truck, below the arrow and its distance
         var size = Engine.Ui.ToCanvas(new System.Numerics.Vector2(Engine.Device.ScreenWidth, Engine.Device.ScreenHeight));
-        Engine.Ui.ShowToast(shown, new System.Numerics.Vector2(size.X * 0.5f, size.Y * 0.3f));
+        Engine.Ui.ShowToast(shown, new System.Numerics.Vector2(size.X * 0.5f, size.Y * 0.45f));
     }
 
-    static readonly string[] RadioStationNames = { "RADIO · FM 1", "RADIO · FM 2", "RADIO · FM 3", "RADIO · FM 4", "RADIO · FM 5" };
+    /// <summary>The station the radio plays (its song's place in <see cref="AudioClipsOfRadio"/>), or −1 while it is off.</summary>
+    public int RadioStation
+    {
+        get
+        {
+            var radio = MusicManager.Instance?.RadioAS;
+            return radio is { IsPlaying: true } ? Array.IndexOf(AudioClipsOfRadio, radio.Clip) : -1;
+        }
+    }
+
+    /// <summary>What a station is called on the radio button and in its toast.</summary>
+    public static string StationName(int station) => StationNames[Math.Clamp(station, 0, StationNames.Length - 1)];
+
+    static readonly string[] StationNames = { "FM 1", "FM 2", "FM 3", "FM 4", "FM 5" };
 
     // ---- control method ---------------------------------------------------------------------
 

@@ -22,7 +22,7 @@ public static class ControllerScene
         var engine = ctx.Engine;
         var canvas = Canvas(engine, "ControllerCanvas", SortOrder);
         var controls = Fill(canvas, "DrivingControls");
-        var driving = DrivingControls.Build(engine, controls);
+        var driving = DrivingControls.Build(engine, controls, GameplayHud.ControlsRaise);
 
         var gc = engine.FindFirst<GameController>(includeInactive: true);
         if (gc == null || gc.UI_vehicles.Length < 2) return;

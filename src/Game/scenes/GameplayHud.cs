@@ -20,6 +20,14 @@ public static class GameplayHud
     public const float NarrowBelow = 1250f / 720f;
     /// <summary>Below this aspect the indicators no longer fit between the arrow and the buttons on the left.</summary>
     public const float IndicatorsNarrowBelow = 1130f / 720f;
+    /// <summary>
+    /// How far the steering and the pedals stand above their places on a bare screen: the banner ad takes the
+    /// bottom 90 of the screen's middle, and in a narrow window it reaches under both corners.
+    /// </summary>
+    public const float ControlsRaise = 70f;
+
+    /// <summary>The labels of buttons made with one.</summary>
+    public static UiText[] LabelsOf(SceneObject[] buttons) => buttons.Select(b => b.Find("Label")!.GetComponent<UiText>()!).ToArray();
 
     /// <summary>Overlay canvas, always there, with the pause panel (child 0), the refill offer (child 1) and the failure screen (child 2), all hidden.</summary>
     public static void BuildOverlay(GameEngine engine, GameController gc, SceneObject parent)
@@ -39,9 +47,11 @@ public static class GameplayHud
         pause.AddComponent<PauseKeys>().Resume = gc.resume;
         Text(box, "ControlsTitle", "CONTROLS", anchor: Top, position: new Vector2(0, 120), size: new Vector2(500, 40), fontSize: 26);
         // the marker glows behind the chosen button, so it is made first
-        var marker = Image(box, "Selector", anchor: Top, position: new Vector2(0, 200), size: new Vector2(142, 72), color: Accent, catchesTouches: false);
+        var marker = Image(box, "Selector", anchor: Top, position: new Vector2(0, 200), size: new Vector2(162, 72), color: Accent, catchesTouches: false);
         gc.Selector = marker;
         gc.Btns = ControlMethodButtons(engine, box, new Vector2(0, 200), gc.setsteering, gc.Setbuttons, gc.setTilt);
+        // the chosen one is ticked, not only lit
+        box.AddComponent<DashboardStates>().MethodLabels = LabelsOf(gc.Btns);
         pause.SetActive(false);
         gc.Pause_Panel = pause;
 
@@ -85,25 +95,29 @@ public static class GameplayHud
         var row = Row(parent, "ControlMethods", spacing: 20, anchor: Top, position: position);
         return new[]
         {
-            Button(row, "Steering", "WHEEL", size: new Vector2(130, 60), color: ButtonBlue, sprite: "wheel", onClick: wheel).Object,
-            Button(row, "Buttons", "BUTTONS", size: new Vector2(130, 60), color: ButtonBlue, sprite: "buttons", onClick: buttons).Object,
-            Button(row, "Tilt", "TILT", size: new Vector2(130, 60), color: ButtonBlue, sprite: "tilt", onClick: tilt).Object,
+            Button(row, "Steering", "WHEEL", size: new Vector2(150, 60), color: ButtonBlue, sprite: "wheel", onClick: wheel).Object,
+            Button(row, "Buttons", "BUTTONS", size: new Vector2(150, 60), color: ButtonBlue, sprite: "buttons", onClick: buttons).Object,
+            Button(row, "Tilt", "TILT", size: new Vector2(150, 60), color: ButtonBlue, sprite: "tilt", onClick: tilt).Object,
         };
     }
 
     /// <summary>The main canvas panels: checkpoint picture, instruction panel and the completion panel.</summary>
     public static void BuildPanels(GameEngine engine, GameController gc, LevelManager lm, SceneObject canvas)
     {
-        var cp = Image(canvas, "CheckPointImg", anchor: Top, position: new Vector2(0, 250), size: new Vector2(420, 70), color: new Vector4(0.1f, 0.6f, 0.2f, 0.9f), sprite: "checkpoint", catchesTouches: false);
-        Label(cp, "CHECKPOINT!", fontSize: 34);
+        // narrow enough to pass between the steering and the pedals in a narrow window
+        var cp = Image(canvas, "CheckPointImg", anchor: Top, position: new Vector2(0, 250), size: new Vector2(250, 60), color: new Vector4(0.1f, 0.6f, 0.2f, 0.9f), sprite: "checkpoint", catchesTouches: false);
+        Label(cp, "CHECKPOINT!", fontSize: 28);
         // below the ad countdown, which a narrow window moves up under the arrow
-        Narrow(cp, NarrowBelow, position: new Vector2(0, 365));
+        Narrow(cp, NarrowBelow, position: new Vector2(0, 357));
         cp.SetActive(false);
         gc.CheckPointImg = cp;
 
         // the count of the stand in a delivery zone, on a backing the road cannot wash out
-        var zone = Image(canvas, "ZoneCountdown", anchor: Center, position: new Vector2(0, 150), size: new Vector2(460, 90), color: new Vector4(0, 0, 0, 0.6f), catchesTouches: false);
-        gc.ZoneCountdown = Text(zone, "Text", "", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(440, 80), fontSize: 36);
+        // between the checkpoint picture and the ad countdown over the speed; lower in a narrow window, where both
+        // of those stand higher
+        var zone = Image(canvas, "ZoneCountdown", anchor: Center, position: new Vector2(0, 15), size: new Vector2(250, 56), color: new Vector4(0, 0, 0, 0.6f), catchesTouches: false);
+        Narrow(zone, NarrowBelow, position: new Vector2(0, 63));
+        gc.ZoneCountdown = Text(zone, "Text", "", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(240, 50), fontSize: 28);
         zone.SetActive(false);
 
         // instruction panel: the object the triggers activate is the panel itself
@@ -122,7 +136,8 @@ public static class GameplayHud
         // completion panel; its count-up and buttons come with the level outcome
         var comp = Panel(canvas, "Completion_Panel", color: new Vector4(0, 0.1f, 0.05f, 0.75f));
         // rows with clear gaps between them: the offer buttons sit apart from the row below and look unlike it
-        var cbox = Image(comp, "Box", anchor: Center, size: new Vector2(720, 580), color: Dark);
+        // a little above the middle: the banner ad along the bottom edge stays off it
+        var cbox = Image(comp, "Box", anchor: Center, position: new Vector2(0, -38), size: new Vector2(720, 580), color: Dark);
         Text(cbox, "Title", "LEVEL COMPLETE", anchor: Top, position: new Vector2(0, 44), size: new Vector2(640, 64), fontSize: 50);
         gc.CompRewardTxts = new[]
         {

@@ -170,42 +170,43 @@ public static class GameplayScene
         // stand-in keeps the on/off state the controller gives them when the level starts
         var controls = Fill(canvas, "DrivingControlsStandIn");
 
-        // the top strip stays clear for a banner ad; the dashboard starts below it, the pause button beside it
+        // the bottom edge belongs to the banner ad: everything a player needs stands above it or beside it
         var dash = Fill(canvas, "Dashboard");
+        var states = dash.AddComponent<DashboardStates>();
         var pause = Button(dash, "Pause", "II", anchor: TopLeft, position: new Vector2(50, 50), size: new Vector2(70, 70), color: Dark, sprite: "pause", onClick: gc.pause);
-        var tools = Row(dash, "Tools", spacing: 15, anchor: TopLeft, pivot: TopLeft, position: new Vector2(100, 105));
-        var cam = Button(tools, "Camera", "CAM", size: new Vector2(70, 70), color: Dark, sprite: "camera", onClick: gc.CameraVideo);
-        var radio = Button(tools, "Radio", "FM", size: new Vector2(70, 70), color: Dark, sprite: "radio", onClick: gc.Radio);
-        var lights = Button(tools, "Lights", "LIGHT", size: new Vector2(70, 70), color: Dark, sprite: "lights", onClick: engine.Game().Driving.CycleHeadLights);
-        var horn = Button(dash, "Horn", "HORN", anchor: Right, position: new Vector2(-90, -10), size: new Vector2(120, 120), color: Dark, sprite: "horn");
+        // the toggles beside it, each with what it is set to under its name
+        var tools = Row(dash, "Tools", spacing: 10, anchor: TopLeft, pivot: TopLeft, position: new Vector2(100, 15));
+        var kit = engine.Game().Driving;
+        states.View = Toggle(tools, "Camera", "CAM", "camera", gc.CameraVideo, out _);
+        states.Radio = Toggle(tools, "Radio", "RADIO", "radio", gc.Radio, out states.RadioButton);
+        states.Lights = Toggle(tools, "Lights", "LIGHT", "lights", kit.CycleHeadLights, out states.LightsButton);
+        states.Hazard = Toggle(tools, "Hazard", "HAZARD", "hazard", kit.PressHazard, out states.HazardButton);
+        var horn = Button(dash, "Horn", "HORN", anchor: Right, position: new Vector2(-90, -35), size: new Vector2(100, 100), color: Dark, sprite: "horn");
         horn.onDown.AddListener(gc.HornPlaying);
         horn.onUp.AddListener(gc.HornStopped);
 
         // either side of the arrow; in a narrow window there is no room beside it, so they go together under it
         var indicators = Row(dash, "Indicators", spacing: 270, anchor: Top, position: new Vector2(0, 140));
-        Narrow(indicators, GameplayHud.IndicatorsNarrowBelow, position: new Vector2(0, 235), spacing: 20);
-        var left = Button(indicators, "IndicatorLeft", size: new Vector2(70, 56), color: Dark, onClick: engine.Game().Driving.PressIndicatorLeft);
-        Image(left.Object, "Arrow", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(40, 30), color: White, sprite: "arrow_left", catchesTouches: false);
-        var right = Button(indicators, "IndicatorRight", size: new Vector2(70, 56), color: Dark, onClick: engine.Game().Driving.PressIndicatorRight);
-        Image(right.Object, "Arrow", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(40, 30), color: White, sprite: "arrow_right", catchesTouches: false);
-        gc.IndicatorLeftBtn = left.Object;
-        gc.IndicatorRightBtn = right.Object;
+        Narrow(indicators, GameplayHud.IndicatorsNarrowBelow, position: new Vector2(0, 242), spacing: 16);
+        gc.IndicatorLeftBtn = Indicator(indicators, "IndicatorLeft", "arrow_left", kit.PressIndicatorLeft, out states.IndicatorLeft);
+        gc.IndicatorRightBtn = Indicator(indicators, "IndicatorRight", "arrow_right", kit.PressIndicatorRight, out states.IndicatorRight);
 
         // the marker is a glow behind the chosen button, so it is made first
-        var sel = Image(dash, "Selector1", anchor: TopLeft, position: new Vector2(185, 220), size: new Vector2(122, 56), color: Accent, catchesTouches: false);
+        var sel = Image(dash, "Selector1", anchor: TopLeft, position: new Vector2(185, 202), size: new Vector2(122, 56), color: Accent, catchesTouches: false);
         gc.Selector1 = sel;
-        var methods = Row(dash, "ControlMethods", spacing: 5, anchor: TopLeft, pivot: TopLeft, position: new Vector2(15, 198));
+        var methods = Row(dash, "ControlMethods", spacing: 5, anchor: TopLeft, pivot: TopLeft, position: new Vector2(15, 180));
         gc.Btns1 = new[]
         {
-            Button(methods, "Steering", "WHEEL", size: new Vector2(110, 44), color: Dark, sprite: "wheel", onClick: gc.setVideosteering, labelSize: 18).Object,
-            Button(methods, "Buttons", "BUTTONS", size: new Vector2(110, 44), color: Dark, sprite: "buttons", onClick: gc.SetVideobuttons, labelSize: 18).Object,
-            Button(methods, "Tilt", "TILT", size: new Vector2(110, 44), color: Dark, sprite: "tilt", onClick: gc.setVideoTilt, labelSize: 18).Object,
+            Button(methods, "Steering", "WHEEL", size: new Vector2(110, 44), color: Dark, sprite: "wheel", onClick: gc.setVideosteering, labelSize: 17).Object,
+            Button(methods, "Buttons", "BUTTONS", size: new Vector2(110, 44), color: Dark, sprite: "buttons", onClick: gc.SetVideobuttons, labelSize: 17).Object,
+            Button(methods, "Tilt", "TILT", size: new Vector2(110, 44), color: Dark, sprite: "tilt", onClick: gc.setVideoTilt, labelSize: 17).Object,
         };
+        states.MethodLabels = GameplayHud.LabelsOf(gc.Btns1);
 
-        // a dark backing: white figures over the road's white line stay readable
-        Image(dash, "SpeedBacking", anchor: Bottom, position: new Vector2(0, -55), size: new Vector2(150, 96), color: new Vector4(0.05f, 0.06f, 0.08f, 0.65f), catchesTouches: false);
-        var speed = Text(dash, "Speed", "0", anchor: Bottom, position: new Vector2(0, -70), size: new Vector2(200, 60), fontSize: 48);
-        Text(dash, "SpeedUnit", "km/h", anchor: Bottom, position: new Vector2(0, -30), size: new Vector2(200, 30), fontSize: 20);
+        // over the banner, between the steering and the pedals; a dark backing keeps the white figures readable
+        Image(dash, "SpeedBacking", anchor: Bottom, position: new Vector2(0, -164), size: new Vector2(150, 96), color: new Vector4(0.05f, 0.06f, 0.08f, 0.65f), catchesTouches: false);
+        var speed = Text(dash, "Speed", "0", anchor: Bottom, position: new Vector2(0, -179), size: new Vector2(200, 60), fontSize: 48);
+        Text(dash, "SpeedUnit", "km/h", anchor: Bottom, position: new Vector2(0, -134), size: new Vector2(200, 30), fontSize: 20);
         dash.AddComponent<SpeedDisplay>().Text = speed;
 
         controls.SetActive(false);
@@ -213,15 +214,34 @@ public static class GameplayScene
         gc.UI_vehicles = new[] { controls, dash };
     }
 
+    /// <summary>A toggle of the dashboard: its name above, what it is set to below (the text handed back).</summary>
+    static UiText Toggle(SceneObject row, string name, string caption, string sprite, Action onClick, out UiImage? picture)
+    {
+        var b = Button(row, name, size: new Vector2(84, 70), color: Dark, sprite: sprite, onClick: onClick);
+        picture = b.Object.GetComponent<UiImage>();
+        Text(b.Object, "Label", caption, anchor: Top, position: new Vector2(0, 20), size: new Vector2(80, 24), fontSize: 16);
+        return Text(b.Object, "State", "", anchor: Bottom, position: new Vector2(0, -22), size: new Vector2(80, 28), fontSize: 20, color: Accent);
+    }
+
+    /// <summary>An indicator button: its arrow (the picture the light logic tints, so the first child), and ON or OFF under it.</summary>
+    static SceneObject Indicator(SceneObject row, string name, string arrow, Action onClick, out UiText? state)
+    {
+        var b = Button(row, name, size: new Vector2(76, 58), color: Dark, onClick: onClick);
+        Image(b.Object, "Arrow", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, -8), size: new Vector2(40, 26), color: White, sprite: arrow, catchesTouches: false);
+        state = Text(b.Object, "State", "", anchor: Bottom, position: new Vector2(0, -10), size: new Vector2(70, 18), fontSize: 14, color: Accent);
+        return b.Object;
+    }
+
     static void BuildOnFootScreen(GameEngine engine, GameController gc, SceneObject canvas)
     {
         var onFoot = Fill(canvas, "OnFootControls");
         var faded = Fill(onFoot, "Faded");
         faded.AddComponent<CanvasGroup>();
-        WalkControls.Build(engine, faded);
+        WalkControls.Build(engine, faded, GameplayHud.ControlsRaise);
         var pause = Button(faded, "Pause", "II", anchor: TopLeft, position: new Vector2(50, 50), size: new Vector2(70, 70), color: Dark, sprite: "pause", onClick: gc.pause);
         faded.GetComponent<WalkControls>()?.BindKey(Key.Escape, pause);
-        var hint = Text(canvas, "OnFootHint", "ON FOOT - walk to the marker", anchor: Bottom, position: new Vector2(0, -40), size: new Vector2(600, 40), fontSize: 24);
+        // under the arrow and its distance: the bottom belongs to the stick and the banner ad
+        var hint = Text(canvas, "OnFootHint", "ON FOOT - walk to the marker", anchor: Top, position: new Vector2(0, 230), size: new Vector2(600, 40), fontSize: 24);
         hint.Object.SetActive(false);
         gc.UI_TPControl = new[] { onFoot, hint.Object };
     }

@@ -64,8 +64,8 @@ public static class StartupScene
         var bgObj = Panel(root, "Loading_BG", color: content.Backgrounds[0].Color);
         var cover = bgObj.AddComponent<CanvasGroup>();
 
-        // the lower band that carries the tip and the bars
-        Image(bgObj, "Band", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -90), size: new Vector2(1400, 180), color: new Vector4(0.04f, 0.05f, 0.07f, 0.82f));
+        // the band that carries the tip and the bars, over the banner ad along the bottom edge
+        Image(bgObj, "Band", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -190), size: new Vector2(1400, 180), color: new Vector4(0.04f, 0.05f, 0.07f, 0.82f));
         Text(bgObj, "Logo", "HAULAGE", anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 150), size: new Vector2(900, 110), fontSize: 84, color: Accent);
         Text(bgObj, "Loading", "LOADING", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, -10), size: new Vector2(400, 50), fontSize: 34);
 
@@ -73,15 +73,15 @@ public static class StartupScene
         Image(bgObj, "ShortTrack", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, 30), size: new Vector2(320, 12), color: new Vector4(1, 1, 1, 0.18f));
         var shortBar = Image(bgObj, "ShortFillbar", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, 30), size: new Vector2(320, 12), color: White).GetComponent<UiImage>()!;
 
-        var tipText = Text(bgObj, "txt_Tips", "", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -128), size: new Vector2(1160, 70), fontSize: 26);
+        var tipText = Text(bgObj, "txt_Tips", "", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -228), size: new Vector2(1160, 70), fontSize: 26);
         var tipAnim = tipText.Object.AddComponent<Animation>();
         tipAnim.Clips.Add(TipPulse(tipText));
         tipAnim.Enabled = false;
 
-        // long bar across the bottom with the percentage at its right
-        Image(bgObj, "LongTrack", anchor: new Vector2(0.5f, 1f), position: new Vector2(-40, -52), size: new Vector2(1080, 22), color: new Vector4(1, 1, 1, 0.18f));
-        var longBar = Image(bgObj, "LongFillbar", anchor: new Vector2(0.5f, 1f), position: new Vector2(-40, -52), size: new Vector2(1080, 22), color: Accent).GetComponent<UiImage>()!;
-        var percent = Text(bgObj, "txt_percent", "0%", anchor: new Vector2(0.5f, 1f), position: new Vector2(565, -52), size: new Vector2(110, 40), fontSize: 30, align: TextAlign.Left);
+        // long bar across the band with the percentage at its right
+        Image(bgObj, "LongTrack", anchor: new Vector2(0.5f, 1f), position: new Vector2(-40, -152), size: new Vector2(1080, 22), color: new Vector4(1, 1, 1, 0.18f));
+        var longBar = Image(bgObj, "LongFillbar", anchor: new Vector2(0.5f, 1f), position: new Vector2(-40, -152), size: new Vector2(1080, 22), color: Accent).GetComponent<UiImage>()!;
+        var percent = Text(bgObj, "txt_percent", "0%", anchor: new Vector2(0.5f, 1f), position: new Vector2(565, -152), size: new Vector2(110, 40), fontSize: 30, align: TextAlign.Left);
 
         var fade = bgObj.AddComponent<Animation>();
         fade.Clips.Add(Fade(cover));
@@ -89,7 +89,7 @@ public static class StartupScene
 
         // a promoted game in the top corner and a promotion strip at the left while the bars count
         var promo = CrossPromoPanels.Build(bgObj, RemotelyConfigsAll.LoadingPanelName, games, anchor: new Vector2(1f, 0f), position: new Vector2(-24, 24),
-            size: new Vector2(230, 250), detailCard: true, leftSide: true, bannerAt: new Vector2(24, 440));
+            size: new Vector2(230, 250), detailCard: true, leftSide: true, bannerAt: new Vector2(24, 340));
         promo.ShowIcons(CrossPromo.ScreeName.Loading);
         promo.ShowCustomBannerAd(CrossPromo.ScreeName.Loading);
 
@@ -175,9 +175,9 @@ public static class StartupScene
         loading.SetActive(false);
 
         // a slim strip just over the speed readout: the top centre belongs to the arrow, distance and indicators
-        var warning = Image(canvas, "AdShowPanelWarning", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -135), size: new Vector2(500, 40), color: Dark, catchesTouches: false);
+        var warning = Image(canvas, "AdShowPanelWarning", anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -242), size: new Vector2(500, 40), color: Dark, catchesTouches: false);
         // a narrow window has no room for it between the steering buttons and the pedals: under the indicators then
-        Narrow(warning, GameplayHud.NarrowBelow, anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 293));
+        Narrow(warning, GameplayHud.NarrowBelow, anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 299));
         var warningText = Text(warning, "_TextWarning", "", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(480, 36), fontSize: 24, color: Accent);
         warning.SetActive(false);
 
@@ -278,11 +278,13 @@ public static class StartupScene
         m.NoInternetPanel = net.Parent!;
         m.NoInternetPanel.SetActive(false);
 
-        // consent: a bar along the bottom of the menu, under the loading screen so a scene change covers it
+        // consent: a bar along the top of the menu (the banner ad has the bottom edge, the menu's buttons the
+        // middle), under the loading screen so a scene change covers it
         var consentCanvas = Canvas(canvas.Parent!, "ConsentCanvas", sortOrder: ConsentSortOrder);
         // the whole width of any window: the text from the left, the two buttons at the right, one over the
         // other where the window is narrow
-        var gdpr = Image(consentCanvas, "GDPRPanel", anchor: new Vector2(0f, 1f), anchorMax: new Vector2(1f, 1f), pivot: new Vector2(0.5f, 1f),
+        // at the top: the banner has the bottom edge
+        var gdpr = Image(consentCanvas, "GDPRPanel", anchor: new Vector2(0f, 0f), anchorMax: new Vector2(1f, 0f), pivot: new Vector2(0.5f, 0f),
             size: new Vector2(0, 140), color: new Vector4(0.06f, 0.07f, 0.1f, 0.97f));
         Text(gdpr, "Body", "We use your data to show ads and improve Haulage. By playing you agree to our privacy policy.", anchor: new Vector2(0f, 0.5f),
             pivot: new Vector2(0f, 0.5f), position: new Vector2(20, 0), size: new Vector2(560, 110), fontSize: 22, align: TextAlign.Left);

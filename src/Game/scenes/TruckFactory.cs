@@ -125,30 +125,34 @@ public static class TruckFactory
         var engineSound = truck.AddComponent<AudioSource>();
         engineSound.Clip = new AudioClip("engine", 2f);
         engineSound.Loop = true;
+        // lamps big and bright enough to read by day, each with a glow round it; the head lights also lay their
+        // light on the road ahead
+        var headLight = Rgb(1f, 0.97f, 0.82f);
         parts.HeadLights = new[]
         {
-            Lamp(engine, truck, "HeadLight L", new Vector3(-0.85f, 1.25f, front + 0.02f), Rgb(1f, 0.97f, 0.8f)),
-            Lamp(engine, truck, "HeadLight R", new Vector3(0.85f, 1.25f, front + 0.02f), Rgb(1f, 0.97f, 0.8f)),
+            Lamp(engine, truck, "HeadLight L", new Vector3(-0.85f, 1.25f, front + 0.02f), headLight),
+            Lamp(engine, truck, "HeadLight R", new Vector3(0.85f, 1.25f, front + 0.02f), headLight),
+            Beams(engine, truck, front),
         };
         parts.BrakeLights = new[]
         {
-            Lamp(engine, truck, "BrakeLight L", new Vector3(-1.0f, 1.0f, -front - 0.02f), Rgb(1f, 0.05f, 0.05f)),
-            Lamp(engine, truck, "BrakeLight R", new Vector3(1.0f, 1.0f, -front - 0.02f), Rgb(1f, 0.05f, 0.05f)),
+            Lamp(engine, truck, "BrakeLight L", new Vector3(-1.0f, 1.0f, -front - 0.02f), Rgb(1f, 0.08f, 0.05f), 0.46f, 0.26f),
+            Lamp(engine, truck, "BrakeLight R", new Vector3(1.0f, 1.0f, -front - 0.02f), Rgb(1f, 0.08f, 0.05f), 0.46f, 0.26f),
         };
         parts.ReverseLights = new[]
         {
-            Lamp(engine, truck, "ReverseLight L", new Vector3(-0.55f, 1.0f, -front - 0.02f), Rgb(1f, 1f, 1f)),
-            Lamp(engine, truck, "ReverseLight R", new Vector3(0.55f, 1.0f, -front - 0.02f), Rgb(1f, 1f, 1f)),
+            Lamp(engine, truck, "ReverseLight L", new Vector3(-0.55f, 1.0f, -front - 0.02f), Rgb(1f, 1f, 1f), 0.3f, 0.22f),
+            Lamp(engine, truck, "ReverseLight R", new Vector3(0.55f, 1.0f, -front - 0.02f), Rgb(1f, 1f, 1f), 0.3f, 0.22f),
         };
         parts.IndicatorLightsLeft = new[]
         {
-            Lamp(engine, truck, "Indicator FL", new Vector3(-1.2f, 1.25f, front + 0.02f), Amber, 0.25f),
-            Lamp(engine, truck, "Indicator RL", new Vector3(-1.2f, 1.3f, -front - 0.02f), Amber, 0.25f),
+            Lamp(engine, truck, "Indicator FL", new Vector3(-1.2f, 1.25f, front + 0.02f), Amber, 0.26f, 0.26f),
+            Lamp(engine, truck, "Indicator RL", new Vector3(-1.2f, 1.3f, -front - 0.02f), Amber, 0.26f, 0.26f),
         };
         parts.IndicatorLightsRight = new[]
         {
-            Lamp(engine, truck, "Indicator FR", new Vector3(1.2f, 1.25f, front + 0.02f), Amber, 0.25f),
-            Lamp(engine, truck, "Indicator RR", new Vector3(1.2f, 1.3f, -front - 0.02f), Amber, 0.25f),
+            Lamp(engine, truck, "Indicator FR", new Vector3(1.2f, 1.25f, front + 0.02f), Amber, 0.26f, 0.26f),
+            Lamp(engine, truck, "Indicator RR", new Vector3(1.2f, 1.3f, -front - 0.02f), Amber, 0.26f, 0.26f),
         };
         parts.Trailer_Objs = Cargo(engine, truck, bedFront - bedLen / 2, bedLen, bedFront);
         // the trailer's wheels roll with the truck
@@ -228,11 +232,42 @@ public static class TruckFactory
         }
     }
 
-    static SceneObject Lamp(GameEngine engine, SceneObject truck, string name, Vector3 pos, Vector4 color, float width = 0.4f)
+    /// <summary>A lamp (off until its group is switched on): the lit lens, and a soft glow round it in front.</summary>
+    static SceneObject Lamp(GameEngine engine, SceneObject truck, string name, Vector3 pos, Vector4 color, float width = 0.56f, float height = 0.34f)
     {
-        var o = Box(truck, name, position: pos, size: new Vector3(width, 0.25f, 0.06f), color: color, emissive: true);
+        var o = Box(truck, name, position: pos, size: new Vector3(width, height, 0.06f), color: color, emissive: true);
+        // flat and just in front of the lens, so it glows over the body round the lamp without standing out of it
+        Shape(o, "Glow", ShapeKind.Sphere, position: new Vector3(0, 0, MathF.Sign(pos.Z) * 0.05f), size: new Vector3(width + 0.5f, height + 0.4f, 0.02f),
+            color: new Vector4(color.X, color.Y, color.Z, 0.42f), emissive: true);
         o.SetActive(false);
         return o;
+    }
+
+    /// <summary>
+    /// The light the head lamps lay on the road: a pool ahead of the bumper, and with the high beam a long one
+    /// reaching far ahead. Each is translucent discs a few centimetres over the ground, one inside the other, so
+    /// the light is strongest near the truck and fades out at its edge.
+    /// </summary>
+    static SceneObject Beams(GameEngine engine, SceneObject truck, float front)
+    {
+        var beams = engine.CreateObject("HeadLightBeams", truck);
+        var light = Rgb(1f, 0.97f, 0.84f);
+        void Pool(SceneObject parent, string name, float ahead, float width, float length)
+        {
+            float[] alpha = { 0.12f, 0.17f, 0.22f };
+            for (int k = 0; k < alpha.Length; k++)
+            {
+                float shrink = 1f - 0.3f * k;
+                Shape(parent, name + k, ShapeKind.Cylinder, position: new Vector3(0, 0.04f + 0.005f * k, front + ahead - length * 0.15f * k),
+                    size: new Vector3(width * shrink, 0.01f, length * shrink), color: new Vector4(light.X, light.Y, light.Z, alpha[k]), emissive: true);
+            }
+        }
+        Pool(beams, "LowBeam", 7f, 6.4f, 13f);
+        var reach = engine.CreateObject("HighBeamReach", beams);
+        Pool(reach, "HighBeam", 18f, 6.4f, 30f);
+        beams.AddComponent<HighBeam>().Reach = reach;
+        beams.SetActive(false);
+        return beams;
     }
 
     /// <summary>The loads a truck can carry, by load index: 0, 2, 4 crane loads, 1 two cars, 3 a trailer.</summary>

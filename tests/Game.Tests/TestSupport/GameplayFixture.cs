@@ -74,6 +74,14 @@ public sealed class GameplayFixture : IDisposable
         return f;
     }
 
+    /// <summary>The first level that starts at the wheel, a couple of frames in.</summary>
+    public static GameplayFixture StartDriving()
+    {
+        var f = Start(levelIndex: Array.FindIndex(Shipped.Content.Modes[0], l => l.Type == ControllerType.Vehicle));
+        f.Step(2);
+        return f;
+    }
+
     public VehicleKit Kit => Engine.Game().Driving;
     public void Dispose() => Host.Dispose();
     public GameController GC => GameController.instance!;

@@ -2,7 +2,9 @@ using Haulage.Game.Ads.Network;
 using Haulage.Game.Content;
 using Haulage.Game.Gameplay;
 using Haulage.Game.Menus;
+using Haulage.Engine;
 using Haulage.Game.Services;
+using Haulage.Game.Platform.Navigation;
 using Haulage.Game.Scenes;
 using Xunit.Abstractions;
 
@@ -25,8 +27,18 @@ public sealed class DesktopPacePlayTests(ITestOutputHelper output)
         && GameController.instance is { } gc && !gc.ResultShown
         && LoadingScreen.instance?.Loading_BG?.ActiveSelf != true;
 
+    static bool Drawn(AdsFixture f, SceneObject? o, out RectF rect)
+    {
+        rect = default;
+        if (o == null || !f.Engine.Ui.Layout.TryGet(o, out var l) || !l.Visible) return false;
+        rect = l.Rect;
+        return true;
+    }
+
+    static bool Overlap(RectF a, RectF b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
     [Fact]
-    public void Over_twenty_thousand_frames_of_play_interstitials_come_only_between_levels_and_four_minutes_apart()
+    public void Over_twenty_thousand_frames_of_play_interstitials_come_only_between_levels_four_minutes_apart_and_the_banner_covers_nothing_of_the_driving_screen()
     {
         using var f = AdsFixture.Start(defaultRemoteConfig: Path.Combine(ContentPaths.Root, "desktop-pace.json"));
         Assert.True(f.Manager.interBetweenLevelsOnly);
@@ -38,10 +50,27 @@ public sealed class DesktopPacePlayTests(ITestOutputHelper output)
         var shown = new List<Shown>();
         FullScreenAd? last = null;
         bool counted = false;
+        int bannerOver = 0, guidanceWithBanner = 0;
         for (int frame = 1; frame <= 20_000; frame++)
         {
             f.Frames(1);
             counted |= f.Manager.AdShowPanelWarning!.ActiveSelf;
+            if (PlayingALevel(f) && f.Network.CurrentOverlay is { } overlay
+                && GameController.instance?.NavSys?.GetComponent<NavigationDisplay>() is { } nav)
+                foreach (var view in overlay.VisibleBanners())
+                {
+                    if (!Drawn(f, overlay.StripOf(view), out var banner)) continue;
+                    if (Drawn(f, nav.Arrow?.Object, out _) || Drawn(f, nav.DistanceText?.Object, out _)) guidanceWithBanner++;
+                    // nothing a player reads or presses under it: the arrow, its distance, the speed, every button
+                    var layout = f.Engine.Ui.Layout;
+                    for (int i = 0; i < layout.Count; i++)
+                    {
+                        ref readonly var e = ref layout[i];
+                        if (!e.Visible || e.Alpha < 0.1f || (e.Button == null && e.Text is not { Text.Length: > 0 })) continue;
+                        if (e.Object.IsChildOf(overlay.Object) || !Overlap(banner, e.Rect)) continue;
+                        if (bannerOver++ == 0) output.WriteLine($"frame {frame}: the banner {banner} over {e.Object.Name} {e.Rect}");
+                    }
+                }
             var ad = f.Showing;
             if (ad is InterstitialAd && ad != last)
             {
@@ -58,6 +87,9 @@ public sealed class DesktopPacePlayTests(ITestOutputHelper output)
         output.WriteLine($"{completed} levels completed in {f.Engine.Clock.GameTime:F0} s of play");
         Assert.True(completed >= 3, "the autopilot played on through the levels");
         Assert.False(counted, "an ad countdown in the middle of a drive");
+        output.WriteLine($"{guidanceWithBanner} frames of guidance with a banner on screen");
+        Assert.True(guidanceWithBanner > 5_000, $"a banner beside the guidance in only {guidanceWithBanner} frames");
+        Assert.Equal(0, bannerOver);
         Assert.NotEmpty(shown);
         Assert.DoesNotContain(shown, s => s.Where == "in a level");
         Assert.True(shown[0].GameSeconds >= BreakBeforeFirst, $"the first interstitial after {shown[0].GameSeconds:F0} s");

@@ -140,6 +140,39 @@ public sealed class PromptTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Haulage.Game.Tests.Scenes.HudLayoutTests.WindowSizes), MemberType = typeof(Haulage.Game.Tests.Scenes.HudLayoutTests))]
+    public void In_a_window_of_any_usual_shape_the_consent_bar_shows_its_words_and_both_buttons_whole(int width, int height)
+    {
+        using var f = AdsFixture.Start();
+        f.Engine.Device.ScreenWidth = width;
+        f.Engine.Device.ScreenHeight = height;
+        ReachMenu(f);
+        float w = 720f * width / height;
+        var bar = f.Manager.GDPRPanel!;
+        var banner = f.Network.CurrentOverlay!.VisibleBanners().Select(f.Network.CurrentOverlay.StripOf).Single(o => o?.Name == "BannerAd")!;
+        RectF Laid(SceneObject o)
+        {
+            Assert.True(f.Engine.Ui.Layout.TryGet(o, out var l) && l.Visible, o.Name + " is not drawn");
+            return l.Rect;
+        }
+        var parts = new[] { bar.FindDeep("Body")!, bar.FindDeep("PrivacyPolicy")!, bar.FindDeep("AcceptGDPR")! }.Select(o => (o.Name, r: Laid(o))).ToArray();
+        var under = Laid(banner);
+        foreach (var (name, r) in parts)
+        {
+            Assert.True(r.X >= 0 && r.X + r.W <= w + 0.01f, $"at {width}×{height}: {name} {r} runs off the {w:0} wide window");
+            Assert.False(r.Y + r.H > under.Y && r.X < under.X + under.W && under.X < r.X + r.W, $"at {width}×{height}: the banner covers {name}");
+        }
+        for (int i = 0; i < parts.Length; i++)
+            for (int j = i + 1; j < parts.Length; j++)
+            {
+                var (a, b) = (parts[i].r, parts[j].r);
+                // side by side, or one over the other where the window is narrow
+                Assert.True(a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y,
+                    $"at {width}×{height}: {parts[i].Name} {a} and {parts[j].Name} {b} overlap");
+            }
+    }
+
     [Fact]
     public void An_unanswered_consent_panel_leaves_with_the_menu()
     {

@@ -25,11 +25,11 @@ public sealed class CrossPromoTests
     static CrossPromoClientController Panel(AdsFixture f, Icon_URL[] games, bool leftSide = false, bool hideButton = true, bool banner = false)
     {
         var canvas = Build.Canvas(f.Engine, "TestCanvas", sortOrder: 100);
-        // above the splash's scene change
+        // above the splash's scene change; the strip below the menu's consent bar along the top
         canvas.DontDestroyOnLoad = true;
         return CrossPromoPanels.Build(canvas, "Promo", games, anchor: new Vector2(0f, 1f), position: new Vector2(30, -30),
             size: new Vector2(230, 250), detailCard: true, hideButton: hideButton, leftSide: leftSide,
-            bannerAt: banner ? new Vector2(20, 20) : null);
+            bannerAt: banner ? new Vector2(20, 300) : null);
     }
 
     static List<string> Shown(AdsFixture f, CrossPromoClientController c, int periods)

@@ -119,4 +119,38 @@ public sealed class OnFootTriggerTests
         if (button < 0) Assert.Equal(markerBefore, marker.CanvasCenter);
         else Assert.True(Vector2.Distance(gc.Btns1[button].GetComponent<UiRect>()!.CanvasCenter, marker.CanvasCenter) < 0.01f);
     }
+
+    public static TheoryData<int, int> BoardingLevels()
+    {
+        var data = new TheoryData<int, int>();
+        var modes = Shipped.Content.Modes;
+        for (int m = 0; m < modes.Length; m++)
+            for (int n = 0; n < modes[m].Length; n++)
+                if (modes[m][n].Type == ControllerType.ThirdPerson && modes[m][n].Checkpoints.Any(c => c.Tag == "changetoveh")) data.Add(m, n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BoardingLevels))]
+    public void From_the_first_frame_at_the_wheel_the_camera_shows_the_whole_truck_and_the_road_ahead(int mode, int levelIndex)
+    {
+        var f = GameplayFixture.Start(mode: mode, levelIndex: levelIndex);
+        var gc = f.GC;
+        var chain = f.Level.CheckPointParent!;
+        var board = Enumerable.Range(0, chain.ChildCount).Select(chain.GetChild).First(c => c.Tag == "changetoveh");
+        board.SetActive(true);
+        gc.Thirdperson!.Position = board.Position + new Vector3(0, 0.1f, 0);
+        f.Step(1);
+        Assert.False(gc.Thirdperson.ActiveSelf, "not on board yet");
+
+        var cam = Haulage.Engine.Camera.Main(f.Engine)!;
+        var truck = gc.PlayerVehicle!;
+        Vector3 At(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), truck.WorldMatrix);
+        float half = TruckFactory.Length / 2;
+        var eye = Vector3.Transform(cam.Object.Position, Matrix4x4.Invert(truck.WorldMatrix, out var toTruck) ? toTruck : Matrix4x4.Identity);
+        Assert.True(eye.Z < -half - 5f && eye.Y > 3.4f, $"the camera at {eye} in the truck's frame: in it or just behind it");
+        foreach (var (what, p) in new[] { ("its tail", At(0, 0, -half)), ("its roof over the cab", At(0, 3.3f, half - 1)), ("the road 30 m ahead", At(0, 0, half + 30)) })
+            Assert.True(InView.Sees(cam, p), $"level {mode}:{levelIndex}: {what} is out of view");
+    }
+
 }

@@ -4,6 +4,8 @@ using Haulage.Game.Platform.OnFoot;
 using Haulage.Game.Platform.Vehicle;
 using EngineCamera = Haulage.Engine.Camera;
 
+using Haulage.Game.Tests.TestSupport;
+
 namespace Haulage.Game.Tests.Platform;
 
 public sealed class CameraTests
@@ -27,15 +29,38 @@ public sealed class CameraTests
         truck.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // facing +x
         var (chase, view) = Rig();
         chase.TPSAutoFocus = false;
+        chase.TPSDistance = 15;
         chase.playerCar = truck;
         _k.Step();
         var p = chase.Object.Position;
-        Assert.Equal(10 - 7.5f, p.X, 3);
+        Assert.Equal(10 - 15f, p.X, 3);
         Assert.Equal(2f, p.Y, 3);
         Assert.Equal(20f, p.Z, 3);
         Assert.True(Vector3.Dot(chase.Object.Forward, Vector3.UnitX) > 0.9f, "looks at the truck");
         Assert.Equal(45f, view.FieldOfView, 3);
     }
+
+    [Theory]
+    [InlineData(7.5f, 1f)]   // as after boarding
+    [InlineData(3f, 0.5f)]
+    public void A_view_asked_to_sit_just_behind_the_truck_backs_off_and_looks_over_its_roof(float distance, float height)
+    {
+        var truck = _k.Truck();
+        var (chase, view) = Rig();
+        chase.TPSAutoFocus = false;
+        chase.TPSDistance = distance;
+        chase.TPSHeight = height;
+        chase.playerCar = truck;
+        _k.Step();
+        var eye = chase.Object.Position;
+        float behindTail = -eye.Z - 4.5f;
+        Assert.True(behindTail >= chase.TPSTailClearance - 0.01f, $"{behindTail:0.0} m behind the tail");
+        Assert.True(eye.Y > 3f + 0.5f, $"the eye at {eye.Y:0.0} m, the roof at 3 m");
+        // the whole truck in view, and the road ahead of it
+        Assert.True(InView.Sees(view, new Vector3(0, 0, -4.5f)) && InView.Sees(view, new Vector3(0, 3, 4.5f)), "the truck is not all in view");
+        Assert.True(InView.Sees(view, new Vector3(0, 0, 40f)), "the road ahead is out of view");
+    }
+
 
     [Fact]
     public void The_chase_camera_follows_a_driving_truck_and_widens_its_view_with_speed()
@@ -80,18 +105,17 @@ public sealed class CameraTests
     [Fact]
     public void Automatic_focus_backs_off_for_a_bigger_truck()
     {
-        var truck = _k.Truck();
-        var (chase, _) = Rig();
-        chase.playerCar = truck;
-        chase.TPSAutoFocus = false;
-        _k.Step();
-        float plain = -chase.Object.Position.Z;
-        chase.TPSAutoFocus = true;
-        chase.Snap();
-        _k.Step();
-        float focused = -chase.Object.Position.Z;
-        Assert.Equal(7.5f, plain, 2);
-        Assert.True(focused > plain + 2, $"{focused} m behind with automatic focus");
+        float Behind(float length)
+        {
+            var truck = _k.Truck(new Vector3(50 * length, 0, 0));
+            truck.Object.GetComponent<Collider>()!.Size = new Vector3(2.5f, 3f, length);
+            var (chase, _) = Rig();
+            chase.playerCar = truck;
+            _k.Step();
+            return truck.Object.Position.Z - chase.Object.Position.Z;
+        }
+        float plain = Behind(9f), big = Behind(18f);
+        Assert.True(big > plain + 2, $"{plain:0.0} m behind a 9 m truck, {big:0.0} m behind an 18 m one");
     }
 
     [Fact]

@@ -153,18 +153,30 @@ public sealed class HudLayoutTests
         gc.CheckPointImg!.SetActive(true);
         var nav = gc.NavSys!.GetComponent<Haulage.Game.Platform.Navigation.NavigationDisplay>()!;
         nav.Arrow!.Object.SetActive(true);
+        gc.ShowZoneCountdown(4);
         f.Frames(2);
         var parts = new (string, SceneObject?)[]
         {
-            ("pause", dash.Find("Pause")), ("camera", dash.FindDeep("Camera")), ("radio", dash.FindDeep("Radio")), ("lights", dash.FindDeep("Lights")),
+            ("banner", Banner(f)), ("distance", nav.DistanceText!.Object), ("zone count", gc.ZoneCountdown!.Object.Parent),
+            ("pause", dash.Find("Pause")), ("camera", dash.FindDeep("Camera")), ("radio", dash.FindDeep("Radio")), ("lights", dash.FindDeep("Lights")), ("hazard", dash.FindDeep("Hazard")),
             ("wheel choice", dash.FindDeep("Steering")), ("buttons choice", dash.FindDeep("Buttons")), ("tilt choice", dash.FindDeep("Tilt")),
-            ("left indicator", gc.IndicatorLeftBtn), ("right indicator", gc.IndicatorRightBtn), ("navigation", gc.NavSys),
+            ("left indicator", gc.IndicatorLeftBtn), ("right indicator", gc.IndicatorRightBtn), ("arrow", nav.Arrow.Object),
             ("minimap", gc.MapRenderer!.Object), ("horn", dash.Find("Horn")), ("speed", dash.Find("SpeedBacking")),
             ("ad countdown", f.Manager.AdShowPanelWarning), ("checkpoint picture", gc.CheckPointImg),
             ("steer left", controls.LeftButton!.Object), ("steer right", controls.RightButton!.Object), ("gas", controls.GasPedal!.Object),
             ("brake", controls.BrakePedal!.Object), ("hand brake", controls.HandBrakeButton!.Object),
         };
         return (f, parts);
+    }
+
+    /// <summary>The banner ad's strip as the network draws it.</summary>
+    static SceneObject Banner(AdsFixture f)
+    {
+        var overlay = f.Network.CurrentOverlay;
+        Assert.NotNull(overlay);
+        var strip = overlay!.VisibleBanners().Select(overlay.StripOf).SingleOrDefault(o => o?.Name == "BannerAd");
+        Assert.True(strip != null, "no banner on screen");
+        return strip!;
     }
 
     static IEnumerable<SceneObject> Descendants(SceneObject o) => o.Children.SelectMany(c => Descendants(c).Prepend(c));
@@ -179,11 +191,17 @@ public sealed class HudLayoutTests
         using var _ = f;
         float w = 720f * width / height;
         var rects = parts.Select(p => (p.Item1, r: Drawn(f.Engine, p.Item2, p.Item1))).ToList();
-        // the three control method choices are one segmented row, 5 px apart by design
-        var row = rects.Where(p => p.Item1.EndsWith(" choice")).Select(p => p.r).ToArray();
-        rects.RemoveAll(p => p.Item1.EndsWith(" choice"));
-        float rx = row.Min(r => r.X), ry = row.Min(r => r.Y);
-        rects.Add(("control method row", new RectF(rx, ry, row.Max(r => r.X + r.W) - rx, row.Max(r => r.Y + r.H) - ry)));
+        // the three control method choices are one segmented row, 5 px apart by design, and the arrow and its
+        // distance one guidance display
+        void Join(string what, Func<string, bool> part)
+        {
+            var joined = rects.Where(p => part(p.Item1)).Select(p => p.r).ToArray();
+            rects.RemoveAll(p => part(p.Item1));
+            float rx = joined.Min(r => r.X), ry = joined.Min(r => r.Y);
+            rects.Add((what, new RectF(rx, ry, joined.Max(r => r.X + r.W) - rx, joined.Max(r => r.Y + r.H) - ry)));
+        }
+        Join("control method row", n => n.EndsWith(" choice"));
+        Join("guidance", n => n is "arrow" or "distance");
         foreach (var (n, r) in rects)
             Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= w && r.Y + r.H <= 720, $"{n} {r} is off the {w:0}×720 canvas");
         for (int i = 0; i < rects.Count; i++)
@@ -225,6 +243,46 @@ public sealed class HudLayoutTests
         var box = comp.GetChild(0);
         AllApart(f.Engine, box, "Title", "Reward", "BonusTotal", "Bonus", "Time", "DoubleReward", "BonusButton", "Restart", "Home", "Next");
         AllApart(f.Engine, fail, "Title", "Reason", "RewardLabel", "Reward", "Time", "TotalLabel", "Total", "Restart", "Home");
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void In_a_window_of_any_usual_shape_the_banner_along_the_bottom_covers_nothing_of_the_walking_screen_or_the_panels(int width, int height)
+    {
+        var (f, _) = DrivingScreenAt(width, height);
+        using var _f = f;
+        var gc = GameController.instance!;
+        var banner = Drawn(f.Engine, Banner(f), "the banner");
+        Assert.True(banner.Y + banner.H >= 719.5f, $"the banner {banner} is not along the bottom edge");
+        void Clear(SceneObject root, string where)
+        {
+            foreach (var o in Descendants(root).Prepend(root))
+            {
+                if (o.GetComponent<UiButton>() == null && o.GetComponent<UiText>() is not { Text.Length: > 0 }) continue;
+                if (!f.Engine.Ui.Layout.TryGet(o, out var l) || !l.Visible) continue;
+                Assert.True(Gap(l.Rect, banner) >= MinGap, $"at {width}×{height}: the banner {banner} covers {where}/{o.Name} {l.Rect}");
+            }
+        }
+
+        // on foot: the stick, the pause button, the hint, the arrow and the map
+        gc.UI_vehicles[0].SetActive(false);
+        gc.UI_vehicles[1].SetActive(false);
+        gc.ThirdpersonUIOFF(true);
+        gc.UI_TPControl[0].SetActive(true);
+        f.Frames(1);
+        foreach (var o in gc.UI_TPControl) Clear(o, "the walking screen");
+        Clear(gc.NavSys!, "the navigation");
+
+        var instruction = f.Engine.FindFirst<Haulage.Game.Missions.instrcutionPanel>(true)!.Panel!;
+        gc.OtherCanvas!.SetActive(true);
+        foreach (var panel in new[] { gc.Pause_Panel!, gc.OtherCanvas.GetChild(2), gc.Completion_Panel!, instruction })
+        {
+            panel.SetActive(true);
+            foreach (var c in Descendants(panel)) c.SetActive(true);
+            f.Frames(1);
+            Clear(panel, panel.Name);
+            panel.SetActive(false);
+        }
     }
 
     [Fact]

@@ -172,14 +172,15 @@ public sealed class WalkControls : Component
     }
 
     /// <summary>
-    /// Puts the overlay on an interface object under a canvas, with the stick bottom-left. The overlay goes
-    /// quiet while a canvas group on it, above it or on its first child fades it out or makes it inert.
+    /// Puts the overlay on an interface object under a canvas, with the stick bottom-left (<paramref name="raise"/>
+    /// higher when something else takes the bottom edge). The overlay goes quiet while a canvas group on it, above
+    /// it or on its first child fades it out or makes it inert.
     /// </summary>
-    public static WalkControls Build(GameEngine engine, SceneObject overlay)
+    public static WalkControls Build(GameEngine engine, SceneObject overlay, float raise = 0f)
     {
         if (overlay.GetComponent<UiRect>() == null) FillRect(overlay);
         var c = overlay.GetComponent<WalkControls>() ?? overlay.AddComponent<WalkControls>();
-        c.Stick ??= VirtualStick.Build(overlay, "Stick", new Vector2(0, 1), new Vector2(180, -180), 240);
+        c.Stick ??= VirtualStick.Build(overlay, "Stick", new Vector2(0, 1), new Vector2(180, -180 - raise), 240);
         return c;
     }
 }

@@ -24,6 +24,8 @@ public sealed class ChaseCamera : Component
     public float PositionSmoothing = 6f;
     public float TurnSmoothing = 4f;
     public float TopHeight = 35f;
+    /// <summary>The nearest the view from behind comes to the truck's tail, metres: nearer, the truck hides the road ahead.</summary>
+    public float TPSTailClearance = 10f;
 
     EngineCamera? _camera;
     TruckController? _following;
@@ -149,6 +151,13 @@ public sealed class ChaseCamera : Component
             // frame the whole truck whatever its size
             distance = MathF.Max(TPSDistance, length * 0.6f + height + 3f);
             lift = TPSHeight + height * 0.5f;
+        }
+        // up close the truck hides the road ahead (a view asked to sit just behind it, as after boarding):
+        // back off to the clearance and look over the roof
+        if (distance < length * 0.5f + TPSTailClearance)
+        {
+            distance = length * 0.5f + TPSTailClearance;
+            lift = MathF.Max(lift, _top + 1f);
         }
         // never inside the load it carries: behind its tail, and above a load standing taller than the cab
         if (_rear > length * 0.5f + 0.5f) distance = MathF.Max(distance, _rear + 6f);

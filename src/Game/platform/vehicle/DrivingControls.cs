@@ -230,33 +230,35 @@ public sealed class DrivingControls : Component
 
     /// <summary>
     /// Puts the overlay on an (empty) interface object under a canvas and builds its widgets for a
-    /// 1280×720 screen: steering bottom-left, pedals bottom-right.
+    /// 1280×720 screen: steering bottom-left, pedals bottom-right, all <paramref name="raise"/> higher when
+    /// something else (a banner) takes the bottom edge.
     /// </summary>
-    public static DrivingControls Build(GameEngine engine, SceneObject overlay)
+    public static DrivingControls Build(GameEngine engine, SceneObject overlay, float raise = 0f)
     {
         if (overlay.GetComponent<UiRect>() == null) FillRect(overlay);
         var c = overlay.GetComponent<DrivingControls>() ?? overlay.AddComponent<DrivingControls>();
         var bottomLeft = new Vector2(0, 1);
         var bottomRight = new Vector2(1, 1);
+        Vector2 At(float x, float y) => new(x, y - raise);
 
         c.ButtonsGroup = Fill(overlay, "TouchButtons");
-        c.LeftButton = Button(c.ButtonsGroup, "SteerLeft", "<", anchor: bottomLeft, position: new Vector2(110, -110), size: new Vector2(150, 150), color: KitUi.Widget, sprite: "arrow_left", labelSize: 26, labelColor: KitUi.LabelInk);
-        c.RightButton = Button(c.ButtonsGroup, "SteerRight", ">", anchor: bottomLeft, position: new Vector2(290, -110), size: new Vector2(150, 150), color: KitUi.Widget, sprite: "arrow_right", labelSize: 26, labelColor: KitUi.LabelInk);
+        c.LeftButton = Button(c.ButtonsGroup, "SteerLeft", "<", anchor: bottomLeft, position: At(110, -110), size: new Vector2(150, 150), color: KitUi.Widget, sprite: "arrow_left", labelSize: 26, labelColor: KitUi.LabelInk);
+        c.RightButton = Button(c.ButtonsGroup, "SteerRight", ">", anchor: bottomLeft, position: At(290, -110), size: new Vector2(150, 150), color: KitUi.Widget, sprite: "arrow_right", labelSize: 26, labelColor: KitUi.LabelInk);
 
         c.WheelGroup = Fill(overlay, "SteeringWheel");
-        var wheel = Image(c.WheelGroup, "Wheel", anchor: bottomLeft, position: new Vector2(190, -190), size: new Vector2(300, 300), color: KitUi.WidgetDark, sprite: "steering_wheel", round: true);
+        var wheel = Image(c.WheelGroup, "Wheel", anchor: bottomLeft, position: At(190, -190), size: new Vector2(300, 300), color: KitUi.WidgetDark, sprite: "steering_wheel", round: true);
         c.SteeringWheel = wheel.GetComponent<UiRect>();
         var spoke = Image(wheel, "Spoke", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(280, 26), color: KitUi.Widget, catchesTouches: false);
         c.WheelSpoke = spoke.GetComponent<UiRect>();
         Image(wheel, "Top", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(0, -120), size: new Vector2(26, 40), color: KitUi.Widget, catchesTouches: false);
 
         c.StickGroup = Fill(overlay, "Joystick");
-        c.Stick = VirtualStick.Build(c.StickGroup, "Stick", bottomLeft, new Vector2(180, -180), 240);
+        c.Stick = VirtualStick.Build(c.StickGroup, "Stick", bottomLeft, At(180, -180), 240);
 
         c.PedalsGroup = Fill(overlay, "Pedals");
-        c.GasPedal = Button(c.PedalsGroup, "Gas", "GAS", anchor: bottomRight, position: new Vector2(-100, -150), size: new Vector2(130, 220), color: KitUi.Widget, sprite: "pedal_gas", labelSize: 26, labelColor: KitUi.LabelInk);
-        c.BrakePedal = Button(c.PedalsGroup, "Brake", "BRAKE", anchor: bottomRight, position: new Vector2(-260, -115), size: new Vector2(150, 150), color: KitUi.Widget, sprite: "pedal_brake", labelSize: 26, labelColor: KitUi.LabelInk);
-        c.HandBrakeButton = Button(c.PedalsGroup, "HandBrake", "P", anchor: bottomRight, position: new Vector2(-260, -265), size: new Vector2(110, 80), color: KitUi.Widget, sprite: "handbrake", labelSize: 20, labelColor: KitUi.LabelInk);
+        c.GasPedal = Button(c.PedalsGroup, "Gas", "GAS", anchor: bottomRight, position: At(-100, -150), size: new Vector2(130, 220), color: KitUi.Widget, sprite: "pedal_gas", labelSize: 26, labelColor: KitUi.LabelInk);
+        c.BrakePedal = Button(c.PedalsGroup, "Brake", "BRAKE", anchor: bottomRight, position: At(-260, -115), size: new Vector2(150, 150), color: KitUi.Widget, sprite: "pedal_brake", labelSize: 26, labelColor: KitUi.LabelInk);
+        c.HandBrakeButton = Button(c.PedalsGroup, "HandBrake", "P", anchor: bottomRight, position: At(-260, -265), size: new Vector2(110, 80), color: KitUi.Widget, sprite: "handbrake", labelSize: 20, labelColor: KitUi.LabelInk);
         c._shownValid = false;
         return c;
     }

@@ -78,6 +78,8 @@ public sealed class VehicleKit
     public void PressIndicator(IndicatorState state) => PlayerVehicle?.PressIndicator(state);
     public void PressIndicatorLeft() => PressIndicator(IndicatorState.Left);
     public void PressIndicatorRight() => PressIndicator(IndicatorState.Right);
+    /// <summary>The hazard lights button: both sides blink together.</summary>
+    public void PressHazard() => PressIndicator(IndicatorState.All);
 
     /// <summary>The lights button of the player's truck: off, low beam, high beam.</summary>
     public void CycleHeadLights() => PlayerVehicle?.CycleHeadLights();
