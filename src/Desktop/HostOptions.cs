@@ -135,7 +135,6 @@ public sealed class HostOptions
         o.Lockstep && o.LoadingShots != null ? "--loading-shots cannot be used with --lockstep"
         // lockstep reads standard input itself, and answers hud there already
         : o.Lockstep && o.HudOnStdin ? "--hud-on-stdin cannot be used with --lockstep"
-        : o.Autoplay && o.Record != null ? "--autoplay cannot be used with --record"
         : o.Autoplay && o.Replay != null ? "--autoplay cannot be used with --replay"
         : o.Record != null && o.Replay != null ? "--record cannot be used with --replay"
         : null;

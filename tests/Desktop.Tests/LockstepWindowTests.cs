@@ -84,4 +84,29 @@ public sealed class LockstepWindowTests(ITestOutputHelper output)
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(dir.File("end.png")), r.Stderr);
     }
+
+    /// <summary>
+    /// A drive of level 0 by its keys (throttle, brake, steering, hand brake: recorded from the autopilot with
+    /// <c>--autoplay --record FILE --scene New --level 0:0 --frame-time 0.016666666666666666</c> and cut after the
+    /// delivery), played back: the same truck takes the same road, stands its five seconds in the zone and the level
+    /// is complete. When the world or the handling changes, record it again with that command.
+    /// </summary>
+    [Fact]
+    public void A_recorded_drive_of_the_first_level_played_back_ends_on_the_completion_panel()
+    {
+        if (!GameProcess.HasDisplay(output)) return;
+        using var dir = new TempDir();
+        var recording = Path.Combine(AppContext.BaseDirectory, "recordings", "level0-drive.rec");
+        using var game = new LockstepGame("--data-dir", dir.File("data"), "--scene", "New", "--level", "0:0", "--replay", recording);
+        var halfway = game.Do("step 4000");
+        Assert.Equal("New", halfway.GetProperty("scene").GetString());
+        Assert.False(game.Hud().Shows("LEVEL COMPLETE"), "complete before the truck got there");
+        game.Do("step 5699");
+        var hud = game.Hud();
+        Assert.Equal(9700, hud.Frame);
+        Assert.True(hud.Shows("LEVEL COMPLETE"), hud.ToString());
+        Assert.True(hud.HasButton("NEXT"), hud.ToString());
+        game.Do("shot " + dir.File("complete.png"));
+        output.WriteLine(hud.ToString());
+    }
 }
