@@ -7,36 +7,6 @@ using static Haulage.Engine.Build;
 namespace Haulage.Game.Platform.Navigation;
 
 /// <summary>
-/// A part the scene adds to a traffic car that the traffic system updates once a frame in its own loop (a component
-/// of every car costs a call and a cache miss each); it is switched off as a component when it is taken over.
-/// A class rather than an interface: the loop's call is a plain virtual one.
-/// </summary>
-public abstract class TrafficCarPart : Component
-{
-    /// <summary>Now updated by the traffic system: it starts again as a component would when enabled.</summary>
-    public abstract void TakenOver();
-    /// <summary>
-    /// The frame's update, with the main camera of the frame (null when there is none) and the car's world place
-    /// and forward axis as its last move left them. Tells when the part is at rest, so that another call with the car
-    /// at the same place would change nothing (it is then not called): infinity, whatever the camera; a distance d,
-    /// while there is a main camera farther than d from the place (squared distances compared); negative, never.
-    /// </summary>
-    public abstract float FrameUpdate(Camera? mainCamera, Vector3 position, Vector3 forward);
-
-    /// <summary>
-    /// Farther than this from the main camera the part does nothing but save up its wheels' roll, which the system
-    /// then does itself on its own arrays (a car out of sight is not called at all); 0: it always wants its calls.
-    /// </summary>
-    public virtual float SavesRollBeyond => 0;
-    /// <summary>The radius the saved roll is worked out with, m.</summary>
-    public virtual float SavedRollRadius => 0.5f;
-    /// <summary>Hands the roll bookkeeping to the system: the last place and the roll saved up, degrees.</summary>
-    public virtual void LendRoll(out Vector3 last, out float pendingDeg) { last = default; pendingDeg = 0; }
-    /// <summary>Takes the roll bookkeeping back from the system.</summary>
-    public virtual void ReturnRoll(Vector3 last, float pendingDeg) { }
-}
-
-/// <summary>
 /// Traffic cars driving the roads on the right-hand side, turning at junctions at random, kept within a radius
 /// of the player reference (far ones come back somewhere near it, out of its sight) and stopping behind
 /// whatever is close ahead of them. The player's truck cannot drive through them: it is pushed off a car it
@@ -70,43 +40,7 @@ public sealed class TrafficSystem : Component
     /// </summary>
     public float GiveWayRoom = 6f, GiveWaySpeed = 1.5f;
 
-    // kept side by side in one array, walked in order every step: a car's data is next to the one before it
-    struct Car
-    {
-        public SceneObject Object;
-        public Collider? Collider;
-        public int Edge, From, To;
-        public float Along, Speed, Cruise;
-        // the road it was last posed on, worked out once per road: its ends, the lane side and the heading
-        public RoadGraph? PosedOn;
-        public int PosedFrom, PosedTo;
-        public Vector3 A, B, Right;
-        public Quaternion Heading;
-        // the length of the road it is on (a graph's roads never change), kept with the road it belongs to
-        public RoadGraph? MeasuredOn;
-        public int MeasuredEdge;
-        public float EdgeLength;
-        // what the place was last worked out from (the road is PosedOn/From/To): the same again, on a car nothing
-        // has moved since (its transform version as last filed), puts it where it stands
-        public int PosedEdge;
-        public float PosedAlong, PosedSwerve, PosedLane;
-        public int Version;
-        /// <summary>Version was taken when the car was filed right after its pose: nothing else has set it since.</summary>
-        public bool AsPosed;
-        // what the rotation was last set from, and what it left: the same again would change nothing
-        public SceneObject? TurnedUnder;
-        public Quaternion TurnedTo, TurnedUnderRotation, TurnedLocal;
-        /// <summary>Moved over toward the kerb to pass the truck, m.</summary>
-        public float Swerve;
-        /// <summary>Stopped for the player's truck.</summary>
-        public bool ForTruck;
-        /// <summary>Seconds since it last touched the truck: a touch after a short parting is a new hit.</summary>
-        public float SinceTouch;
-        /// <summary>Seconds stood for the truck, and metres backed away from it since.</summary>
-        public float Held, Backed;
-    }
-
-    Car[] _cars = Array.Empty<Car>();
+    TrafficCar[] _cars = Array.Empty<TrafficCar>();
     // the parts updated by this loop, by car (null for a car with none); whether each was at rest after its last
     // update, and the place it was given then
     TrafficCarPart?[] _parts = Array.Empty<TrafficCarPart?>();
@@ -203,12 +137,12 @@ public sealed class TrafficSystem : Component
             Roads = RoadNetwork.Find(Engine);
         }
         if (Roads == null || Roads.EdgeCount == 0 || CarCount <= 0) return;
-        var cars = new Car[CarCount];
+        var cars = new TrafficCar[CarCount];
         var parts = new TrafficCarPart?[CarCount];
         for (int i = 0; i < cars.Length; i++)
         {
             ref var c = ref cars[i];
-            c = new Car { Object = MakeCar(i), SinceTouch = float.MaxValue, PosedFrom = -1, PosedTo = -1, MeasuredEdge = -1, PosedEdge = -1 };
+            c = TrafficCar.Made(MakeCar(i));
             parts[i] = TakeOverPart(c.Object);
             c.Cruise = Engine.Random.Range(MinSpeedKmh, MaxSpeedKmh) / 3.6f;
             _carObjects.Add(c.Object);
@@ -380,7 +314,7 @@ public sealed class TrafficSystem : Component
     /// Puts a car on a road near the player (behind it when it can) and tells whether a place was found; at
     /// the start, with no player or no road near it, the car goes anywhere on the roads.
     /// </summary>
-    bool Place(ref Car c, bool initial)
+    bool Place(ref TrafficCar c, bool initial)
     {
         var g = Roads!;
         var rng = Engine.Random;
@@ -436,11 +370,11 @@ public sealed class TrafficSystem : Component
     // of each step and of the late update, and after each push (only a push, and what hears the hit, moves the truck
     // while the cars go through their checks)
     Collider? _boxOf;
-    Footprint _truckBox;
+    TurnedBox _truckBox;
 
-    Footprint TruckBox(Collider truckCol)
+    TurnedBox TruckBox(Collider truckCol)
     {
-        if (_boxOf != truckCol) { _truckBox = Footprint.Of(truckCol); _boxOf = truckCol; }
+        if (_boxOf != truckCol) { _truckBox = TurnedBox.Of(truckCol); _boxOf = truckCol; }
         return _truckBox;
     }
 
@@ -454,8 +388,8 @@ public sealed class TrafficSystem : Component
         return _truckAt;
     }
 
-    // the truck's first body and first collider, and each car's first collider: components are only ever added after
-    // the others, so the first of a kind, once there, stays the first (none found is looked for again)
+    // the truck's first body and first collider: components are only ever added after the others, so the first of a
+    // kind, once there, stays the first (none found is looked for again)
     TruckController? _partsOf;
     Body? _truckBody;
     Collider? _truckCollider;
@@ -471,8 +405,6 @@ public sealed class TrafficSystem : Component
         if (_partsOf != truck) (_partsOf, _truckBody, _truckCollider) = (truck, null, null);
         return _truckCollider ??= truck.Object.GetComponent<Collider>();
     }
-
-    static Collider? CarCollider(ref Car c) => c.Collider ??= c.Object.GetComponent<Collider>();
 
     /// <summary>The truck may have moved: its place and footprint are read again when next needed.</summary>
     void ForgetTruck()
@@ -622,7 +554,7 @@ public sealed class TrafficSystem : Component
                 float dx = at.X - t.X, dz = at.Z - t.Z;
                 if (dx * dx + dz * dz < 20f * 20f) { PushTruckOff(ref c, at, afterMotion: false); continue; }
             }
-            if (c.SinceTouch < float.MaxValue) c.SinceTouch += (float)GameClock.FixedStep;
+            c.Untouched();
         }
     }
 
@@ -644,7 +576,7 @@ public sealed class TrafficSystem : Component
     /// Whether posing the car again would change nothing: worked out from the same road, place along it, swerve and
     /// lane, and its transform (and its parents') unchanged since it was filed after that pose.
     /// </summary>
-    bool StillPosed(ref Car c) =>
+    bool StillPosed(ref TrafficCar c) =>
         Same(c.PosedAlong, c.Along) && c.PosedEdge == c.Edge && Same(c.PosedSwerve, c.Swerve) && c.PosedFrom == c.From && c.PosedTo == c.To
         && c.PosedOn == Roads && Same(c.PosedLane, LaneOffset) && c.Object.TransformVersion == c.Version;
 
@@ -698,7 +630,7 @@ public sealed class TrafficSystem : Component
     /// The truck overlapping a car is moved out of it and loses the speed it drove into it; the first touch is
     /// a hit for the truck's own handlers (bump, shake, and a crash by the wall rule when hard and head-on).
     /// </summary>
-    void PushTruckOff(ref Car c, Vector3 at, bool afterMotion)
+    void PushTruckOff(ref TrafficCar c, Vector3 at, bool afterMotion)
     {
         var truck = _truck;
         var d = truck != null ? at - TruckAt(truck) : default; d.Y = 0;
@@ -706,9 +638,9 @@ public sealed class TrafficSystem : Component
         if (truck != null && d.LengthSquared() < 20f * 20f && truck.Object.ActiveInHierarchy
             && TruckBody(truck) is { IsKinematic: false, Enabled: true }
             && TruckCollider(truck) is { Enabled: true, IsTrigger: false } truckCol
-            && CarCollider(ref c) is { } carCol)
+            && c.FirstCollider() is { } carCol)
         {
-            if (TruckBox(truckCol).PushOut(Footprint.Of(carCol), out var push))
+            if (TruckBox(truckCol).PushOut(TurnedBox.Of(carCol), out var push))
             {
                 ForgetTruck();
                 c.Speed = 0;
@@ -726,7 +658,7 @@ public sealed class TrafficSystem : Component
                 return;
             }
         }
-        if (!afterMotion && c.SinceTouch < float.MaxValue) c.SinceTouch += (float)GameClock.FixedStep;
+        if (!afterMotion) c.Untouched();
     }
 
     /// <summary>
@@ -734,7 +666,7 @@ public sealed class TrafficSystem : Component
     /// more than its middle), or touching the car, which then stops at once. Pressed: touching it or no more than
     /// half a metre ahead of its front.
     /// </summary>
-    bool TruckInTheWay(ref Car c, Vector3 at, out bool pressed)
+    bool TruckInTheWay(ref TrafficCar c, Vector3 at, out bool pressed)
     {
         pressed = false;
         var truck = _truck;
@@ -742,10 +674,10 @@ public sealed class TrafficSystem : Component
         var d = at - TruckAt(truck); d.Y = 0;
         if (d.LengthSquared() > (LookAhead + 14f) * (LookAhead + 14f)) return false;
         var truckCol = TruckCollider(truck);
-        var carCol = CarCollider(ref c);
+        var carCol = c.FirstCollider();
         if (truckCol == null || !truckCol.Enabled || carCol == null) return false;
         var truckBox = TruckBox(truckCol);
-        var carBox = Footprint.Of(carCol);
+        var carBox = TurnedBox.Of(carCol);
         // touching it: stop where it is
         if (truckBox.PushOut(carBox, out _)) { c.Speed = 0; pressed = true; return true; }
         // the lane just ahead of the car's nose
@@ -767,9 +699,9 @@ public sealed class TrafficSystem : Component
         Pose(ref c);
         bool clear = true;
         var truck = _truck;
-        var carCol = CarCollider(ref c);
+        var carCol = c.FirstCollider();
         if (truck != null && TruckCollider(truck) is { Enabled: true } truckCol && carCol != null)
-            clear = !TruckBox(truckCol).Grown(0.5f).PushOut(Footprint.Of(carCol), out _);
+            clear = !TruckBox(truckCol).Grown(0.5f).PushOut(TurnedBox.Of(carCol), out _);
         for (int j = 0; j < _cars.Length && clear; j++)
         {
             if (j == index) continue;
@@ -810,7 +742,7 @@ public sealed class TrafficSystem : Component
     /// with no truck near, and no more than <see cref="MaxSwerve"/> (a truck further into the lane is stopped for;
     /// one only a little too far in, at the most it can).
     /// </summary>
-    float SwerveFor(ref Car c, Vector3 at, Vector3 heading)
+    float SwerveFor(ref TrafficCar c, Vector3 at, Vector3 heading)
     {
         var truck = _truck;
         if (truck == null || !truck.Object.ActiveInHierarchy || MaxSwerve <= 0) return 0;
@@ -839,57 +771,6 @@ public sealed class TrafficSystem : Component
 
     static float Toward(float value, float target, float step) =>
         value < target ? MathF.Min(target, value + step) : MathF.Max(target, value - step);
-
-    /// <summary>A turned rectangle on the ground (x, z): where a car or the truck stands.</summary>
-    readonly struct Footprint
-    {
-        public readonly Vector2 Centre, Along, Across;
-        public readonly float HalfLength, HalfWidth;
-
-        Footprint(Vector2 centre, Vector2 along, float halfLength, float halfWidth)
-        {
-            Centre = centre; Along = along; Across = new Vector2(along.Y, -along.X);
-            HalfLength = halfLength; HalfWidth = halfWidth;
-        }
-
-        public static Footprint Of(Collider col)
-        {
-            var o = col.Object;
-            var c = Vector3.Transform(col.Center, o.WorldMatrix);
-            var f = o.Forward;
-            var along = new Vector2(f.X, f.Z);
-            along = along.LengthSquared() > 1e-8f ? Vector2.Normalize(along) : Vector2.UnitY;
-            var size = col.Size * o.LossyScale;
-            return new Footprint(new Vector2(c.X, c.Z), along, MathF.Abs(size.Z) * 0.5f, MathF.Abs(size.X) * 0.5f);
-        }
-
-        /// <summary>The strip of the given length in front of this one, of a half width.</summary>
-        public Footprint Ahead(float length, float halfWidth) =>
-            new(Centre + Along * (HalfLength + length * 0.5f), Along, length * 0.5f, halfWidth);
-
-        /// <summary>The same, a margin bigger all round.</summary>
-        public Footprint Grown(float margin) => new(Centre, Along, HalfLength + margin, HalfWidth + margin);
-
-        public float Reach(Vector2 axis) => MathF.Abs(Vector2.Dot(Along, axis)) * HalfLength + MathF.Abs(Vector2.Dot(Across, axis)) * HalfWidth;
-
-        /// <summary>Whether the two overlap, and the shortest move of this one that parts them.</summary>
-        public bool PushOut(in Footprint other, out Vector2 push)
-        {
-            push = default;
-            float best = float.MaxValue;
-            var d = Centre - other.Centre;
-            Span<Vector2> axes = stackalloc Vector2[] { Along, Across, other.Along, other.Across };
-            for (int i = 0; i < 4; i++)
-            {
-                var axis = axes[i];
-                float dist = Vector2.Dot(d, axis);
-                float overlap = Reach(axis) + other.Reach(axis) - MathF.Abs(dist);
-                if (overlap <= 0) return false;
-                if (overlap < best) { best = overlap; push = axis * (dist >= 0 ? overlap : -overlap); }
-            }
-            return true;
-        }
-    }
 
     /// <summary>
     /// The squares along one ground axis that the strip <see cref="Ahead"/> looks at can cover: from 0.5 m to
@@ -962,7 +843,7 @@ public sealed class TrafficSystem : Component
     }
 
     /// <summary>At the end of a road: a random other road from the junction, turning back only at a dead end.</summary>
-    void NextEdge(ref Car c)
+    void NextEdge(ref TrafficCar c)
     {
         var g = Roads!;
         var at = g.EdgesAt(c.To);
@@ -985,7 +866,7 @@ public sealed class TrafficSystem : Component
 
     /// <summary>The length of the road the car is on.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    float LengthOfRoad(ref Car c)
+    float LengthOfRoad(ref TrafficCar c)
     {
         var g = Roads!;
         if (c.MeasuredOn != g || c.MeasuredEdge != c.Edge)
@@ -997,7 +878,7 @@ public sealed class TrafficSystem : Component
     }
 
     /// <summary>Puts the car where its road and place along it say; tells whether its rotation may have changed.</summary>
-    bool Pose(ref Car c)
+    bool Pose(ref TrafficCar c)
     {
         var g = Roads!;
         if (c.PosedOn != g || c.PosedFrom != c.From || c.PosedTo != c.To)
