@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Haulage.Engine;
 using Haulage.Game.Platform;
 using static Haulage.Engine.Build;
@@ -157,6 +156,8 @@ public sealed class TrafficSystem : Component
         _parts.Update(_cars, _index, Camera.Main(Engine));
     }
 
+    // every car's step is this one loop: as a method of its own the runtime optimised it later and it ran slower.
+    // Small changes to the loop move the traffic benchmark by as much as a tenth: measure any
     protected override void FixedUpdate()
     {
         if (_cars.Length == 0) { TrySpawn(); return; }
@@ -173,7 +174,8 @@ public sealed class TrafficSystem : Component
 
         // the checks are on the ground coordinates as plain numbers: the heights are zero in them, so these are
         // the sums the vector forms made, only a zero's sign may differ, which no comparison sees
-        float keep = KeepRadius * KeepRadius;
+        const float dt = (float)GameClock.FixedStep;
+        float keep = KeepRadius * KeepRadius, look = LookAhead;
         var places = _index.Places;
         for (int i = 0; i < _cars.Length; i++)
         {
@@ -191,49 +193,37 @@ public sealed class TrafficSystem : Component
                     continue;
                 }
             }
-            Step(ref c, i, at, hasPlayer, pp.X, pp.Z, hasTruck, tp.X, tp.Z);
-        }
-    }
+            // it stops for the truck, the player or a car close ahead in its lane, or gives way to the truck
+            var heading = _index.Forwards[i];
+            bool truckNear = !(_truck.DistanceSquared(at) > TruckReach * TruckReach);
+            bool blocked = _giveWay.Watch(ref c, at, heading, truckNear, hasTruck, tp.X, tp.Z, look, dt, out bool pressed)
+                || hasPlayer && TrafficLanes.Ahead(at.X, at.Z, heading.X, heading.Z, pp.X, pp.Z, look);
+            bool backsOff = _giveWay.BacksOff(ref c, i, pressed);
+            // the neighbours' places as the grid has them
+            if (!blocked) blocked = _index.CarAhead(i, at.X, at.Z, heading.X, heading.Z, look);
+            if (_giveWay.TurnsRound(_cars, i, pressed, backsOff))
+            {
+                _index.Refile(ref c, i, turned: true);
+                continue;
+            }
+            if (backsOff)
+            {
+                _lamps.Set(i, false);
+                _giveWay.Back(ref c, dt);
+            }
+            else _lamps.Set(i, TrafficLanes.Follow(ref c, blocked, dt));
 
-    /// <summary>
-    /// One car's step: it stops for the truck, the player or a car close ahead in its lane, or gives way to the truck;
-    /// it drives on along its roads, and is parted from the truck where it then stands.
-    /// </summary>
-    // apart for reading, inlined into the loop for speed: as a call of its own the step ran slower
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Step(ref TrafficCar c, int i, Vector3 at, bool hasPlayer, float px, float pz, bool hasTruck, float tx, float tz)
-    {
-        const float dt = (float)GameClock.FixedStep;
-        var heading = _index.Forwards[i];
-        float fx = heading.X, fz = heading.Z;
-        bool truckNear = !(_truck.DistanceSquared(at) > TruckReach * TruckReach);
-        bool blocked = _giveWay.Watch(ref c, at, heading, truckNear, hasTruck, tx, tz, LookAhead, dt, out bool pressed)
-            || hasPlayer && TrafficLanes.Ahead(at.X, at.Z, fx, fz, px, pz, LookAhead);
-        bool backsOff = _giveWay.BacksOff(ref c, i, pressed);
-        // the neighbours' places as the grid has them; only the squares under the strip the car looks along
-        // (one to four) can hold a car in it
-        if (!blocked) blocked = _index.CarAhead(i, at.X, at.Z, fx, fz, LookAhead);
-        if (_giveWay.TurnsRound(_cars, i, pressed, backsOff))
-        {
-            _index.Refile(ref c, i, turned: true);
-            return;
+            // it drives on along its roads, and is parted from the truck where it then stands
+            _lanes.Advance(ref c, dt);
+            // a car standing where its last move left it, with nothing changed since, would be put there again
+            if (!_lanes.StillPosed(ref c))
+            {
+                int marks = Object.ChildrenTransformVersion;
+                _index.RefilePosed(ref c, i, _lanes.Pose(ref c), Object, marks);
+                at = _index.At(i);
+            }
+            _contact.AfterMove(ref c, at, _truck.DistanceSquared(at));
         }
-        if (backsOff)
-        {
-            _lamps.Set(i, false);
-            _giveWay.Back(ref c, dt);
-        }
-        else _lamps.Set(i, TrafficLanes.Follow(ref c, blocked, dt));
-
-        _lanes.Advance(ref c, dt);
-        // a car standing where its last move left it, with nothing changed since, would be put there again
-        if (!_lanes.StillPosed(ref c))
-        {
-            int marks = Object.ChildrenTransformVersion;
-            _index.RefilePosed(ref c, i, _lanes.Pose(ref c), Object, marks);
-            at = _index.At(i);
-        }
-        _contact.AfterMove(ref c, at, _truck.DistanceSquared(at));
     }
 
     /// <summary>
