@@ -119,12 +119,41 @@ public static class TruckFactory
         wheels.Truck = controller;
         wheels.Steered = frame.FrontWheels;
 
-        // light groups start off; the light logic switches them
         var parts = truck.AddComponent<vehicleTrigger>();
         truck.AddComponent<TruckHazards>();
         var engineSound = truck.AddComponent<AudioSource>();
         engineSound.Clip = new AudioClip("engine", 2f);
         engineSound.Loop = true;
+        Lamps(engine, truck, parts, front);
+        parts.Trailer_Objs = Cargo(engine, truck, bedFront - bedLen / 2, bedLen, bedFront);
+        // the trailer's wheels roll with the truck
+        wheels.Rolled = parts.Trailer_Objs[3].GetComponentsInChildren<Shape>(true).Select(s => s.Object).Where(o => o.Name.StartsWith("TrailerWheel", StringComparison.Ordinal)).ToArray();
+        wheels.RollRadius = TruckModel.WheelDiameter / 2;
+
+        // the driver seen through the windscreen, dressed from the stored outfit by the parts holder
+        var outfit = SeatedDriver(engine, truck, frame, out driver);
+        parts.Glasses = outfit.Glasses; parts.Boots = outfit.Boots; parts.pants = outfit.Pants;
+        parts.shirts = outfit.Shirts; parts.Gloves = outfit.Gloves; parts.Bracelets = outfit.Bracelets;
+        parts.Caps_Hats = outfit.Caps; parts.chains = outfit.Chains; parts.mask = outfit.Masks;
+
+        Cameras(engine, truck, parts, frame);
+
+        // fake lamp glows hide themselves when they first appear; the two indicator markers stay
+        foreach (var (name, x) in new[] { ("Fake Head Light L", -0.85f), ("Fake Head Light R", 0.85f) })
+            Box(truck, name, position: new Vector3(x, 1.25f, front + 0.3f), size: new Vector3(0.7f, 0.45f, 0.05f), color: Rgb(1f, 1f, 0.85f, 0.35f), emissive: true)
+                .AddComponent<Fake_Head_Light>();
+        foreach (var marker in SideMarkers(truck, cabZ)) marker.AddComponent<Fake_Head_Light>();
+
+        Mirrors(engine, truck, frame);
+
+        var mm = engine.CreateObject("MinimapCamera", truck);
+        mm.AddComponent<MinimapCamera>();
+        return truck;
+    }
+
+    /// <summary>The light groups, off at first: the light logic switches them.</summary>
+    static void Lamps(GameEngine engine, SceneObject truck, vehicleTrigger parts, float front)
+    {
         // lamps big and bright enough to read by day, each with a glow round it; the head lights also lay their
         // light on the road ahead
         var headLight = Rgb(1f, 0.97f, 0.82f);
@@ -154,17 +183,11 @@ public static class TruckFactory
             Lamp(engine, truck, "Indicator FR", new Vector3(1.2f, 1.25f, front + 0.02f), Amber, 0.26f, 0.26f),
             Lamp(engine, truck, "Indicator RR", new Vector3(1.2f, 1.3f, -front - 0.02f), Amber, 0.26f, 0.26f),
         };
-        parts.Trailer_Objs = Cargo(engine, truck, bedFront - bedLen / 2, bedLen, bedFront);
-        // the trailer's wheels roll with the truck
-        wheels.Rolled = parts.Trailer_Objs[3].GetComponentsInChildren<Shape>(true).Select(s => s.Object).Where(o => o.Name.StartsWith("TrailerWheel", StringComparison.Ordinal)).ToArray();
-        wheels.RollRadius = TruckModel.WheelDiameter / 2;
+    }
 
-        // the driver seen through the windscreen, dressed from the stored outfit by the parts holder
-        var outfit = SeatedDriver(engine, truck, frame, out driver);
-        parts.Glasses = outfit.Glasses; parts.Boots = outfit.Boots; parts.pants = outfit.Pants;
-        parts.shirts = outfit.Shirts; parts.Gloves = outfit.Gloves; parts.Bracelets = outfit.Bracelets;
-        parts.Caps_Hats = outfit.Caps; parts.chains = outfit.Chains; parts.mask = outfit.Masks;
-
+    /// <summary>The first-person view at the driver's eye line, and the camera of the level's end.</summary>
+    static void Cameras(GameEngine engine, SceneObject truck, vehicleTrigger parts, TruckFrame frame)
+    {
         // the first-person view: the driver's eye line, just past the windscreen so neither it nor the driver hides the road
         var cabView = engine.CreateObject("CabView", truck);
         cabView.LocalPosition = new Vector3(-0.5f, 2.75f, frame.Windscreen + 0.12f);
@@ -176,14 +199,11 @@ public static class TruckFactory
         cam.Depth = 10;
         endCam.SetActive(false);
         parts.EndAnimationCam = endCam;
+    }
 
-        // fake lamp glows hide themselves when they first appear; the two indicator markers stay
-        foreach (var (name, x) in new[] { ("Fake Head Light L", -0.85f), ("Fake Head Light R", 0.85f) })
-            Box(truck, name, position: new Vector3(x, 1.25f, front + 0.3f), size: new Vector3(0.7f, 0.45f, 0.05f), color: Rgb(1f, 1f, 0.85f, 0.35f), emissive: true)
-                .AddComponent<Fake_Head_Light>();
-        foreach (var marker in SideMarkers(truck, cabZ)) marker.AddComponent<Fake_Head_Light>();
-
-        // side mirrors: their cameras are switched off unless mirrors are wanted; the last child is the housing
+    /// <summary>Side mirrors: their cameras are switched off unless mirrors are wanted; the last child is the housing.</summary>
+    static void Mirrors(GameEngine engine, SceneObject truck, TruckFrame frame)
+    {
         var mirrors = engine.CreateObject("Mirrors", truck);
         float mirrorZ = MirrorZ(frame);
         foreach (var x in new[] { -1.45f, 1.45f })
@@ -197,10 +217,6 @@ public static class TruckFactory
         }
         MirrorHousing(engine, mirrors, mirrorZ);
         mirrors.AddComponent<ScriptForMirrorDeactivation>();
-
-        var mm = engine.CreateObject("MinimapCamera", truck);
-        mm.AddComponent<MinimapCamera>();
-        return truck;
     }
 
     /// <summary>The driver sitting behind the wheel, every outfit item on him switched off.</summary>
