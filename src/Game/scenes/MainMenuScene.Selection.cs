@@ -29,7 +29,8 @@ public static partial class MainMenuScene
         var locks = new SceneObject[ModeNames.Length];
         var buttons = new UiButton[ModeNames.Length];
         var size = new Vector2(280, 330);
-        var cards = Row(p, "Cards", spacing: 40, anchor: Centre, position: new Vector2(0, 20));
+        // between the title and BACK, which stands above the banner
+        var cards = Row(p, "Cards", spacing: 40, anchor: Centre, position: new Vector2(0, -10));
         Narrow(cards, NarrowAspect, spacing: 16);
         for (int k = 0; k < ModeNames.Length; k++)
         {
@@ -74,7 +75,8 @@ public static partial class MainMenuScene
         var locks = new SceneObject[10];
         var buttons = new UiButton[10];
         var cell = new Vector2(168, 160);
-        var grid = Grid(p, "Slots", columns: 5, cell: cell, spacing: new Vector2(30, 24), anchor: Centre, position: new Vector2(0, 45));
+        // between the title and BACK and HOME, which stand above the banner
+        var grid = Grid(p, "Slots", columns: 5, cell: cell, spacing: new Vector2(30, 20), anchor: Centre);
         Narrow(grid, NarrowAspect, spacing: 10);
         for (int i = 0; i < 10; i++)
         {
@@ -116,6 +118,9 @@ public static partial class MainMenuScene
         r.AnchoredPosition = position;
     }
 
+    /// <summary>Below this aspect the unlock controls under the truck reach HOME beside BACK.</summary>
+    const float NavStacksBelow = 1130f / 720f;
+
     static SceneObject TrucksPanel(SceneObject canvas, M_MainMenu menu, PriceContent prices, SceneObject[] trucks, RG_RotateAround orbit, SceneObject camera)
     {
         var p = Screen(canvas, "TrucksPanel", "GARAGE");
@@ -126,12 +131,13 @@ public static partial class MainMenuScene
         var prev = Button(p, "PrevBtn", anchor: Left, position: new Vector2(90, 0), size: new Vector2(100, 120), color: Arrow, sprite: "arrow_left", onClick: manager.Prev);
         var next = Button(p, "NextBtn", anchor: Right, position: new Vector2(-90, 0), size: new Vector2(100, 120), color: Arrow, sprite: "arrow_right", onClick: manager.next);
         var unlock = ItemStatus(p, manager.unlock, manager.VideoUnlock, out var owned, out var price, out var shortfall, out var buy);
-        var select = Button(p, "SelectBtn", "SELECT", anchor: BottomRight, position: new Vector2(-140, -60), size: new Vector2(240, 80), color: Green, onClick: () =>
+        var select = Button(GoOnColumn(p), "SelectBtn", "SELECT", size: new Vector2(240, 80), color: Green, onClick: () =>
         {
             manager.Truck_Selected();
             menu.CallOfCharacterSelection();
         }, labelSize: 32);
-        NavigationBar(p, menu, home: true);
+        // where BACK and HOME side by side would meet BUY, HOME goes under BACK
+        Narrow(NavigationBar(p, menu, home: true), NavStacksBelow, direction: StackDirection.Vertical, spacing: 12);
         manager.Prev_Btn = prev.Object;
         manager.Next_Btn = next.Object;
         manager.UnlockButton = unlock;
@@ -160,10 +166,11 @@ public static partial class MainMenuScene
         Action[] slotCalls = { cs.callofGlasses, cs.callofboots, cs.callofchains, cs.callofgloves, cs.callofbracelet, cs.callofhats_Caps, cs.callofmasks, cs.callofshirts, cs.callofpants };
         var slotButtons = new SceneObject[9];
         var slotUi = new UiButton[9];
-        var slotColumn = Column(p, "Slots", spacing: 8, anchor: TopLeft, pivot: Top, position: new Vector2(115, 86));
+        // from near the top, so the list ends above BACK
+        var slotColumn = Column(p, "Slots", spacing: 8, anchor: TopLeft, pivot: Top, position: new Vector2(115, 40));
         for (int i = 0; i < 9; i++)
         {
-            slotUi[i] = Button(slotColumn, "Slot" + SlotNames[i], SlotNames[i], size: new Vector2(180, 48), color: White, onClick: slotCalls[i], labelSize: 22, labelColor: Rgb(0.1f, 0.1f, 0.14f));
+            slotUi[i] = Button(slotColumn, "Slot" + SlotNames[i], SlotNames[i], size: new Vector2(180, 46), color: White, onClick: slotCalls[i], labelSize: 22, labelColor: Rgb(0.1f, 0.1f, 0.14f));
             slotButtons[i] = slotUi[i].Object;
         }
         // in a narrow window the arrows and the unlock controls draw in between the slot list and WEAR
@@ -173,9 +180,10 @@ public static partial class MainMenuScene
         Narrow(next.Object, NarrowAspect, position: new Vector2(190, 0));
         var unlock = ItemStatus(p, cs.unlockObject, cs.VideoUnlock, out var owned, out var price, out var shortfall, out var buy);
         Narrow(unlock.Parent!, NarrowAspect, position: new Vector2(-28, 432));
-        var wear = Button(p, "WearBtn", "WEAR", anchor: BottomRight, position: new Vector2(-140, -150), size: new Vector2(240, 70), color: ButtonBlue, onClick: cs.Selected, labelSize: 30);
+        var goOn = GoOnColumn(p);
+        var wear = Button(goOn, "WearBtn", "WEAR", size: new Vector2(240, 70), color: ButtonBlue, onClick: cs.Selected, labelSize: 30);
         wear.Object.SetActive(false);
-        var go = Button(p, "ContinueBtn", "CONTINUE", anchor: BottomRight, position: new Vector2(-140, -60), size: new Vector2(240, 80), color: Green, onClick: cs.LoadNextScene, labelSize: 30);
+        var go = Button(goOn, "ContinueBtn", "CONTINUE", size: new Vector2(240, 80), color: Green, onClick: cs.LoadNextScene, labelSize: 30);
         NavigationBar(p, menu);
 
         // camera stations: head, feet, hands (each with its look target) and the full body; the last is the orbit centre

@@ -140,13 +140,24 @@ public static partial class MainMenuScene
         return Text(box, "txt_Coins", "0", anchor: Centre, position: new Vector2(24, 0), size: new Vector2(160, 50), fontSize: 30);
     }
 
-    /// <summary>BACK in the bottom left corner, and HOME beside it on the screens that offer it.</summary>
-    static void NavigationBar(SceneObject panel, M_MainMenu menu, bool home = false)
+    /// <summary>
+    /// How high the bottom edge's middle is kept clear: the banner ad sits there, 90 high and 728 wide, which in a
+    /// 5:4 window reaches under both corners. The lowest buttons of every screen end this far above the bottom.
+    /// </summary>
+    const float BannerClearance = 108f;
+
+    /// <summary>BACK at the left above the banner, and HOME beside it on the screens that offer it.</summary>
+    static SceneObject NavigationBar(SceneObject panel, M_MainMenu menu, bool home = false)
     {
-        var bar = Row(panel, "Navigation", spacing: 20, anchor: BottomLeft, pivot: Left, position: new Vector2(25, -60));
+        var bar = Row(panel, "Navigation", spacing: 20, anchor: BottomLeft, pivot: BottomLeft, position: new Vector2(25, -BannerClearance), alignment: new Vector2(0, 0.5f));
         Button(bar, "BackBtn", "BACK", size: new Vector2(170, 70), color: Dark, onClick: menu.back, labelSize: 26);
         if (home) Button(bar, "HomeBtn", "HOME", size: new Vector2(150, 70), color: Dark, onClick: menu.CallOfActivator, labelSize: 26);
+        return bar;
     }
+
+    /// <summary>The screen's way on (SELECT, CONTINUE) at the right above the banner; what is put in it stands over it.</summary>
+    static SceneObject GoOnColumn(SceneObject panel) =>
+        Column(panel, "GoOn", spacing: 12, anchor: BottomRight, pivot: BottomRight, position: new Vector2(-20, -BannerClearance));
 
     /// <summary>A line of text on a dark strip of its own, for a state or a message over the showroom.</summary>
     static UiText Tag(SceneObject parent, string name, string text, Vector2 size, int fontSize, Vector4 color, Vector4? backing = null)
@@ -197,17 +208,19 @@ public static partial class MainMenuScene
     static SceneObject MainPanel(SceneObject canvas, M_MainMenu menu, out UiText coins)
     {
         var p = Screen(canvas, "MainPanel", "");
-        Text(p, "Title", "HAULAGE", anchor: TopLeft, position: new Vector2(250, 150), size: new Vector2(460, 90), fontSize: 80, color: Accent);
-        Text(p, "Subtitle", "Truck Transport", anchor: TopLeft, position: new Vector2(250, 215), size: new Vector2(460, 40), fontSize: 30);
+        // below the consent bar of a first start
+        Text(p, "Title", "HAULAGE", anchor: TopLeft, position: new Vector2(250, 147), size: new Vector2(460, 90), fontSize: 80, color: Accent);
+        Text(p, "Subtitle", "Truck Transport", anchor: TopLeft, position: new Vector2(250, 212), size: new Vector2(460, 40), fontSize: 30);
         coins = CoinBox(p);
-        // the big PLAY, then the other choices one every 80 units under it, all centred under the title
-        var column = Column(p, "Choices", spacing: 12, anchor: TopLeft, pivot: Top, position: new Vector2(250, 272));
-        var play = Button(column, "PlayBtn", "PLAY", size: new Vector2(320, 96), color: Green, onClick: menu.CallOfMode, labelSize: 44);
-        var more = Grid(column, "More", columns: 1, cell: new Vector2(280, 80));
-        var trucks = Button(more, "TrucksBtn", "TRUCKS", size: new Vector2(280, 68), color: ButtonBlue, onClick: menu.CallOfTruckSelection, labelSize: 28);
-        var outfit = Button(more, "OutfitBtn", "OUTFIT", size: new Vector2(280, 68), color: ButtonBlue, onClick: menu.CallOfCharacterSelection, labelSize: 28);
-        var settings = Button(more, "SettingsBtn", "SETTINGS", size: new Vector2(280, 68), color: ButtonBlue, onClick: menu.CallOfSetting, labelSize: 28);
-        var exit = Button(more, "ExitBtn", "EXIT", size: new Vector2(280, 60), color: Red, onClick: menu.CallOfExit, labelSize: 26);
+        // the big PLAY, then the other choices one every 68 units under it, all centred under the title; the
+        // column ends above the banner
+        var column = Column(p, "Choices", spacing: 12, anchor: BottomLeft, pivot: Bottom, position: new Vector2(250, -BannerClearance));
+        var play = Button(column, "PlayBtn", "PLAY", size: new Vector2(320, 84), color: Green, onClick: menu.CallOfMode, labelSize: 44);
+        var more = Grid(column, "More", columns: 1, cell: new Vector2(280, 68));
+        var trucks = Button(more, "TrucksBtn", "TRUCKS", size: new Vector2(280, 60), color: ButtonBlue, onClick: menu.CallOfTruckSelection, labelSize: 28);
+        var outfit = Button(more, "OutfitBtn", "OUTFIT", size: new Vector2(280, 60), color: ButtonBlue, onClick: menu.CallOfCharacterSelection, labelSize: 28);
+        var settings = Button(more, "SettingsBtn", "SETTINGS", size: new Vector2(280, 60), color: ButtonBlue, onClick: menu.CallOfSetting, labelSize: 28);
+        var exit = Button(more, "ExitBtn", "EXIT", size: new Vector2(280, 56), color: Red, onClick: menu.CallOfExit, labelSize: 26);
         var marker = FocusMarker(p);
         var keys = Keys(p);
         keys.Focus = new[] { play, trucks, outfit, settings, exit };
@@ -239,9 +252,8 @@ public static partial class MainMenuScene
     static SceneObject SettingsPanel(SceneObject canvas, M_MainMenu menu)
     {
         var p = Screen(canvas, "SettingsPanel", "");
-        var box = Image(p, "Box", anchor: Centre, position: new Vector2(120, 40), size: new Vector2(680, 470), color: Card);
-        // in a window nearer square it moves in from the right edge, clear of BACK
-        Narrow(box, NarrowAspect, position: new Vector2(0, 20));
+        // right of BACK and above the banner, in a 5:4 window too
+        var box = Image(p, "Box", anchor: Centre, position: new Vector2(100, -4), size: new Vector2(680, 470), color: Card);
         Text(box, "Title", "SETTINGS", anchor: Top, position: new Vector2(0, 45), size: new Vector2(600, 56), fontSize: 40, color: Accent);
         Text(box, "SoundLabel", "SOUND", anchor: TopLeft, position: new Vector2(110, 130), size: new Vector2(160, 40), fontSize: 26, align: TextAlign.Left);
         var sound = Rect(box, "SoundSlider", anchor: TopLeft, position: new Vector2(420, 130), size: new Vector2(380, 34));

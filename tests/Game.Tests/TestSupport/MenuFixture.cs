@@ -41,12 +41,13 @@ public sealed class MenuFixture : IDisposable
 
     public void Dispose() => Host.Dispose();
 
-    public M_MainMenu Menu => Engine.FindFirst<M_MainMenu>()!;
-    public SceneObject Panel(string name) => Menu.UIPanels.First(p => p.Name == name);
-    public ModesSelection Modes => Panel("ModesPanel").GetComponent<ModesSelection>()!;
-    public LevelsManager Levels => Panel("LevelsPanel").GetComponent<LevelsManager>()!;
-    public TrucksManager Trucks => Panel("TrucksPanel").GetComponent<TrucksManager>()!;
-    public CharacterSelelction Outfit => Panel("OutfitPanel").GetComponent<CharacterSelelction>()!;
+    public MenuScreens Screens => new(Engine);
+    public M_MainMenu Menu => Screens.Menu;
+    public SceneObject Panel(string name) => Screens.Panel(name);
+    public ModesSelection Modes => Screens.Modes;
+    public LevelsManager Levels => Screens.Levels;
+    public TrucksManager Trucks => Screens.Trucks;
+    public CharacterSelelction Outfit => Screens.Outfit;
     public string Showing => Menu.Current?.Name ?? "";
 
     /// <summary>The events the analytics layer was given, in order.</summary>
@@ -80,4 +81,15 @@ public sealed class MenuFixture : IDisposable
         Engine.Input.Release(key);
         Host.Step(1);
     }
+}
+
+/// <summary>The menu scene's screens and the managers behind them, in whatever game runs it.</summary>
+public readonly record struct MenuScreens(GameEngine Engine)
+{
+    public M_MainMenu Menu => Engine.FindFirst<M_MainMenu>()!;
+    public SceneObject Panel(string name) => Menu.UIPanels.First(p => p.Name == name);
+    public ModesSelection Modes => Panel("ModesPanel").GetComponent<ModesSelection>()!;
+    public LevelsManager Levels => Panel("LevelsPanel").GetComponent<LevelsManager>()!;
+    public TrucksManager Trucks => Panel("TrucksPanel").GetComponent<TrucksManager>()!;
+    public CharacterSelelction Outfit => Panel("OutfitPanel").GetComponent<CharacterSelelction>()!;
 }
