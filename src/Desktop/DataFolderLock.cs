@@ -21,6 +21,12 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(dataDir);
+            // opening would make the missing file wherever the link points, or fail as if the lock were taken
+            if (DanglingLink(path) is { } target)
+            {
+                error = $"{path} is a symbolic link to {target}, which does not exist; remove the link (the game makes the lock file itself)";
+                return null;
+            }
             // FileShare.None is an exclusive lock of the open file on every system .NET runs on
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
@@ -33,6 +39,15 @@ public sealed class DataFolderLock : IDisposable
             error = $"{dataDir}: the data folder cannot be used: {e.Message}";
         }
         return null;
+    }
+
+    /// <summary>Where the link at <paramref name="path"/> points when that is nowhere; null for anything else.</summary>
+    static string? DanglingLink(string path)
+    {
+        var target = new FileInfo(path).LinkTarget;
+        if (target == null) return null;
+        var resolved = Path.Combine(Path.GetDirectoryName(path) ?? "", target);
+        return File.Exists(resolved) || Directory.Exists(resolved) ? null : target;
     }
 
     // the file stays: removing it would let a third game lock a new file while the second still holds the old one

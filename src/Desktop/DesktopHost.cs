@@ -255,7 +255,8 @@ public static class DesktopHost
         return 2;
     }
 
-    static string OneLine(string s) => string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
+    // the message's own line breaks become spaces; anything else from outside is escaped and the line bounded
+    static string OneLine(string s) => Log.OneLine(string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries)));
 
     /// <summary>Opens the window, hidden; the font's glyphs are drawn on a worker meanwhile.</summary>
     static Task<FontPixels?> OpenWindow(bool capped, StartupTrace trace)

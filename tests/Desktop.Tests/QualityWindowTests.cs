@@ -101,7 +101,8 @@ public sealed class QualityWindowTests(ITestOutputHelper output)
         output.WriteLine($"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("display.quality", r.Stderr);
-        Assert.Contains("\"ultra\"", r.Stderr);
+        // a settings value is never shown, only where it is
+        Assert.DoesNotContain("ultra", r.Stderr);
         // refused before anything was made in the data folder
         Assert.False(Directory.Exists(dir.File("data")) && Directory.EnumerateFileSystemEntries(dir.File("data")).Any(), "the data folder was touched");
     }

@@ -10,6 +10,9 @@ public interface IKeyValueStore
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
     bool HasKey(string key);
+
+    /// <summary>Sets every pair at once: after a crash the store holds all of them or none.</summary>
+    void SetInts(params (string Key, int Value)[] values);
 }
 
 /// <summary>A store in memory only; for hosts that are told not to keep anything.</summary>
@@ -23,4 +26,8 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public void SetString(string key, string value) => _values[key] = value;
     public bool HasKey(string key) => _values.ContainsKey(key);
+    public void SetInts(params (string Key, int Value)[] values)
+    {
+        foreach (var (key, value) in values) _values[key] = value;
+    }
 }

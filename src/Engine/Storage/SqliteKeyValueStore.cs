@@ -38,6 +38,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // values whose write failed, by key: what reads answer until they are saved
     readonly Dictionary<string, (long Type, object Value)> _unsaved = new(StringComparer.Ordinal);
     readonly TimeProvider _time;
+    // keys whose stored integer was too large for an int, told once each
+    readonly HashSet<string> _outOfRange = new(StringComparer.Ordinal);
     long _lastFailure;
     bool _reported;
     bool _disposed;
@@ -65,7 +67,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         // Nothing may be written before the file is known to be ours and sound, so it is first read without
         // the right to write (a read-write connection would also fold a left-over journal into it on close).
-        if (File.Exists(FilePath)) Verify();
+        if (File.Exists(FilePath)) VerifyLeavingNoTrace();
 
         // No pooling: a pooled connection would keep the file open after Dispose.
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -113,8 +115,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>The full path of the database file.</summary>
     public string FilePath { get; }
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        Read(key, TypeInt) is long v ? (int)v : defaultValue;
+    /// <summary>A stored integer outside the 32 bits of an int (written by something else) is clamped, said once a key.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (Read(key, TypeInt) is not long v) return defaultValue;
+        if (v is >= int.MinValue and <= int.MaxValue) return (int)v;
+        int clamped = v < 0 ? int.MinValue : int.MaxValue;
+        bool first;
+        lock (_gate) first = _outOfRange.Add(key);
+        if (first) Problem?.Invoke($"{FilePath}: the value stored for {key} does not fit a whole number of 32 bits; it is read as {clamped}");
+        return clamped;
+    }
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         Read(key, TypeFloat) switch
@@ -128,15 +139,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Read(key, TypeText) is string v ? v : defaultValue;
 
     // as long, the way SQLite hands integers back
-    public void SetInt(string key, int value) => Write(key, TypeInt, (long)value);
+    public void SetInt(string key, int value) => Write([(key, TypeInt, (long)value)]);
+
+    public void SetInts(params (string Key, int Value)[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        Write(Array.ConvertAll(values, v => (v.Key, TypeInt, (object)(long)v.Value)));
+    }
 
     // SQLite has no NaN: it goes in as NULL and comes back as NaN.
-    public void SetFloat(string key, float value) => Write(key, TypeFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetFloat(string key, float value) => Write([(key, TypeFloat, float.IsNaN(value) ? DBNull.Value : (double)value)]);
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Write(key, TypeText, value);
+        Write([(key, TypeText, value)]);
     }
 
     /// <summary>
@@ -197,38 +214,59 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    void Write(string key, long type, object value)
+    /// <summary>Sets the values in one transaction: a crash or a failed write keeps all of them or none.</summary>
+    void Write((string Key, long Type, object Value)[] values)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        foreach (var v in values) ArgumentNullException.ThrowIfNull(v.Key);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_unsaved.Count > 0)
             {
-                // writes are failing: keep this one with the others and try them all now and then
-                _unsaved[key] = (type, value);
+                // writes are failing: keep these with the others and try them all now and then
+                foreach (var (key, type, value) in values) _unsaved[key] = (type, value);
                 if (_time.GetElapsedTime(_lastFailure) >= RetryPause) Flush();
                 return;
             }
-            var problem = Put(key, type, value);
+            var problem = PutAll(values);
             if (problem != null)
             {
-                _unsaved[key] = (type, value);
+                foreach (var (key, type, value) in values) _unsaved[key] = (type, value);
                 Failed(problem);
             }
         }
     }
 
-    /// <summary>Writes every unsaved value; stops at the first that fails.</summary>
+    /// <summary>Writes every unsaved value in one transaction, so values set together are saved together.</summary>
     void Flush()
     {
-        foreach (var (key, kept) in _unsaved.ToArray())
-        {
-            var problem = Put(key, kept.Type, kept.Value);
-            if (problem != null) { Failed(problem); return; }
-            _unsaved.Remove(key);
-        }
+        var problem = PutAll(_unsaved.Select(u => (u.Key, u.Value.Type, u.Value.Value)).ToArray());
+        if (problem != null) { Failed(problem); return; }
+        _unsaved.Clear();
         _reported = false;
+    }
+
+    /// <summary>The values in one durable transaction (a single one autocommitted); the reason it failed, or null.</summary>
+    string? PutAll((string Key, long Type, object Value)[] values)
+    {
+        if (values.Length == 1) return Put(values[0].Key, values[0].Type, values[0].Value);
+        var db = _connection.Handle;
+        if (raw.sqlite3_exec(db, "BEGIN IMMEDIATE") != raw.SQLITE_OK) return raw.sqlite3_errmsg(db).utf8_to_string();
+        foreach (var (key, type, value) in values)
+        {
+            var problem = Put(key, type, value);
+            if (problem != null) { Rollback(); return problem; }
+        }
+        if (raw.sqlite3_exec(db, "COMMIT") == raw.SQLITE_OK) return null;
+        var failed = raw.sqlite3_errmsg(db).utf8_to_string();
+        Rollback();
+        return failed;
+    }
+
+    void Rollback()
+    {
+        // a failed statement may already have ended the transaction; then there is nothing to roll back
+        if (raw.sqlite3_get_autocommit(_connection.Handle) == 0) raw.sqlite3_exec(_connection.Handle, "ROLLBACK");
     }
 
     void Failed(string problem)
@@ -239,7 +277,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Problem?.Invoke($"{FilePath}: cannot save progress ({problem}); the game goes on and keeps trying");
     }
 
-    /// <summary>One autocommitted, durable set; the reason it failed, or null.</summary>
+    /// <summary>One set, durable when no transaction is open; the reason it failed, or null.</summary>
     string? Put(string key, long type, object value)
     {
         var db = _connection.Handle;
@@ -257,6 +295,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         raw.sqlite3_reset(_set);
         raw.sqlite3_clear_bindings(_set);
         return problem;
+    }
+
+    /// <summary>
+    /// <see cref="Verify"/>, and when the file is refused, takes away the side files that reading a WAL database
+    /// made beside it, so the folder is left exactly as it was.
+    /// </summary>
+    void VerifyLeavingNoTrace()
+    {
+        var made = new[] { FilePath + "-wal", FilePath + "-shm" }.Where(f => !File.Exists(f)).ToArray();
+        try { Verify(); }
+        catch (StoreException)
+        {
+            foreach (var f in made)
+            {
+                try { File.Delete(f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            throw;
+        }
     }
 
     /// <summary>Reads the existing file without the right to change it: ours, of our format, and sound.</summary>

@@ -34,11 +34,25 @@ public static class BoundedRead
         return Decode(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
+    /// <summary>How long a local file may take to open and read: a named pipe with no writer never opens.</summary>
+    public static readonly TimeSpan FileWait = TimeSpan.FromSeconds(3);
+
     /// <summary>The text of a file; null when it goes past <paramref name="cap"/> bytes.</summary>
+    /// <exception cref="IOException">The file gave nothing within <see cref="FileWait"/>.</exception>
     public static string? ReadFile(string path, int cap)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
-        return ReadTextAsync(stream, cap, CancellationToken.None).GetAwaiter().GetResult();
+        using var cancel = new CancellationTokenSource(FileWait);
+        var read = Task.Run(async () =>
+        {
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+            return await ReadTextAsync(stream, cap, cancel.Token).ConfigureAwait(false);
+        });
+        try { return read.WaitAsync(cancel.Token).GetAwaiter().GetResult(); }
+        catch (OperationCanceledException)
+        {
+            // the opening thread stays blocked until someone writes; it holds nothing of the game's
+            throw new IOException($"nothing came within {FileWait.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s (a named pipe with no writer?)");
+        }
     }
 
     // as File.ReadAllText reads it: UTF-8, a byte-order mark dropped

@@ -65,12 +65,16 @@ public sealed class ContentReader
     /// <summary>False for a field that is not in the file (or is null).</summary>
     public bool IsPresent { get; }
 
-    ContentReader(JsonElement element, bool present, string file, string path)
+    /// <summary>Faults name the field but never show its value (a file that holds secrets).</summary>
+    public bool HidesValues { get; }
+
+    ContentReader(JsonElement element, bool present, string file, string path, bool hidesValues)
     {
         _element = element;
         IsPresent = present;
         File = file;
         Path = path;
+        HidesValues = hidesValues;
     }
 
     // ---- files ------------------------------------------------------------------------------
@@ -79,7 +83,7 @@ public sealed class ContentReader
     public static ContentReader Load(string path) => Load(path, BoundedRead.ContentCapBytes);
 
     /// <summary>As <see cref="Load(string)"/>, refusing a file past <paramref name="capBytes"/>.</summary>
-    public static ContentReader Load(string path, int capBytes)
+    public static ContentReader Load(string path, int capBytes, bool hideValues = false)
     {
         var display = ContentPaths.Display(path);
         string text;
@@ -97,22 +101,24 @@ public sealed class ContentReader
         {
             throw new ContentException(display, "", "cannot be read: " + e.Message, e);
         }
-        return Parse(text, display);
+        return Parse(text, display, hideValues);
     }
 
     /// <summary>Parses content text; <paramref name="file"/> is how messages name it.</summary>
-    public static ContentReader Parse(string json, string file)
+    /// <param name="hideValues">faults, the JSON parser's too, give the place but never the text found there</param>
+    public static ContentReader Parse(string json, string file, bool hideValues = false)
     {
         try
         {
             using var doc = JsonDocument.Parse(json, Options);
-            return new ContentReader(doc.RootElement.Clone(), true, file, "");
+            return new ContentReader(doc.RootElement.Clone(), true, file, "", hideValues);
         }
         catch (JsonException e)
         {
             var line = (e.LineNumber ?? 0) + 1;
             var column = (e.BytePositionInLine ?? 0) + 1;
-            throw new ContentException(file, "", $"malformed JSON at line {line}, column {column}: {Reason(e.Message)}", e);
+            var at = $"malformed JSON at line {line}, column {column}";
+            throw new ContentException(file, "", hideValues ? at : $"{at}: {Reason(e.Message)}", e);
         }
     }
 
@@ -141,7 +147,7 @@ public sealed class ContentReader
     }
 
     ContentException Wrong(string expected) =>
-        IsPresent ? Fail($"must be {expected}, got {Got()}") : Fail("is missing");
+        !IsPresent ? Fail("is missing") : HidesValues ? Fail($"must be {expected}") : Fail($"must be {expected}, got {Got()}");
 
     // ---- structure --------------------------------------------------------------------------
 
@@ -158,7 +164,7 @@ public sealed class ContentReader
     {
         RequireObject();
         bool found = _element.TryGetProperty(name, out var value) && value.ValueKind != JsonValueKind.Null;
-        return new ContentReader(found ? value : default, found, File, Join(name));
+        return new ContentReader(found ? value : default, found, File, Join(name), HidesValues);
     }
 
     /// <summary>Whether the field is in the file and not null.</summary>
@@ -212,7 +218,7 @@ public sealed class ContentReader
         int i = 0;
         foreach (var item in _element.EnumerateArray())
         {
-            items[i] = new ContentReader(item, item.ValueKind != JsonValueKind.Null, File, $"{Path}[{i}]");
+            items[i] = new ContentReader(item, item.ValueKind != JsonValueKind.Null, File, $"{Path}[{i}]", HidesValues);
             i++;
         }
         return items;
@@ -254,8 +260,9 @@ public sealed class ContentReader
 
     void CheckRange(double v, double min, double max)
     {
-        if (v < min) throw Fail($"must be at least {Num(min)}, got {Num(v)}");
-        if (v > max) throw Fail($"must be at most {Num(max)}, got {Num(v)}");
+        string got = HidesValues ? "" : $", got {Num(v)}";
+        if (v < min) throw Fail($"must be at least {Num(min)}{got}");
+        if (v > max) throw Fail($"must be at most {Num(max)}{got}");
     }
 
     static string Num(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -28,13 +28,8 @@ public partial class GameController
         completionLevel();
     }
 
-    public void completionLevel()
-    {
-        int lvl = Playerprefz.getCurrentLevel();
-        int mode = Playerprefz.getCurrentMode();
-        if (lvl <= 9) Playerprefz.setUnlockNextLevel();
-        if ((mode == 0 || mode == 1) && lvl > 9) Playerprefz.setUnlockNextMode(mode);
-    }
+    // the reward's credit stored the unlock already; this opens it for a completion that paid nothing
+    public void completionLevel() => Playerprefz.UnlockAfterCurrentLevel();
 
     public void ActivateSkipBtns()
     {

@@ -132,9 +132,10 @@ public partial class GameController : Component, ITruckLightReceiver
     // a truck index from an older version or edited by hand is put back to the first truck, which every player has
     short StoredTruck()
     {
-        int v = Playerprefz.getCurrentVeh();
-        if (v >= 0 && v < Vehicles.Length) return (short)v;
-        Engine.Log.Warning($"progress: stored truck {v} is not a truck of this game; driving truck 0");
+        int v = Playerprefz.getCurrentVeh(), stored = Engine.Store.GetInt(Playerprefz.STR_CurrentVeh, 0);
+        if (v == stored && v >= 0 && v < Vehicles.Length) return (short)v;
+        Engine.Log.Warning(v == stored ? $"progress: stored truck {v} is not a truck of this game; driving truck 0"
+            : $"progress: stored truck {stored} was never bought; driving truck 0");
         Playerprefz.setCurrentVeh(0);
         return 0;
     }

@@ -296,7 +296,7 @@ public partial class vehicleTrigger
         SetKinematic(true);
         if (timer >= 5f && !finshjob)
         {
-            Playerprefz.AddCoin(L.Reward);
+            Playerprefz.CreditLevel(L.Reward);
             finshjob = true;
             volume.SetActive(false);
             gc.GameComplete();

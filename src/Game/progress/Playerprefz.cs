@@ -24,12 +24,59 @@ public static class Playerprefz
 
     static string Key(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
 
-    public static int getcoins() => Store.GetInt(COIN_TOTAL, 0);
+    /// <summary>The coins, never below 0: a negative balance can only have been written by something else.</summary>
+    public static int getcoins() => Math.Max(0, Store.GetInt(COIN_TOTAL, 0));
 
-    // No bounds and no overflow check: callers compare with the price before spending.
-    public static void AddCoin(int Coin) => Store.SetInt(COIN_TOTAL, unchecked(getcoins() + Coin));
+    // The balance stays between 0 and the largest int instead of wrapping round.
+    static int Balance(long coins) => (int)Math.Clamp(coins, 0, int.MaxValue);
 
-    public static void SubtractCoin(int Coin) => Store.SetInt(COIN_TOTAL, unchecked(getcoins() - Coin));
+    public static void AddCoin(int Coin) => Store.SetInt(COIN_TOTAL, Balance((long)getcoins() + Coin));
+
+    public static void SubtractCoin(int Coin) => Store.SetInt(COIN_TOTAL, Balance((long)getcoins() - Coin));
+
+    /// <summary>
+    /// Takes <paramref name="price"/> coins and sets the owned flag <paramref name="flagKey"/> in one write, so a
+    /// crash leaves the item bought and paid for, or neither. False, and nothing written, when the coins fall short.
+    /// </summary>
+    static bool Buy(int price, string flagKey)
+    {
+        int coins = getcoins();
+        if (price < 0 || coins < price) return false;
+        Store.SetInts((COIN_TOTAL, coins - price), (flagKey, 1));
+        return true;
+    }
+
+    public static bool BuyPlane(int Plane_no, int price) => Buy(price, Key(Unlocked_Planes, Plane_no));
+
+    public static bool BuySkin(int BodyPart, int bodyvariable, int price) => Buy(price, Key(Body, BodyPart) + Text(bodyvariable));
+
+    /// <summary>
+    /// Credits a finished level's reward together with what finishing it opens (the next level, or after the last
+    /// the next mode), so no crash or exit between them keeps the coins and loses the unlock.
+    /// </summary>
+    public static void CreditLevel(int reward)
+    {
+        var writes = new List<(string, int)> { (COIN_TOTAL, Balance((long)getcoins() + reward)) };
+        writes.AddRange(UnlocksOfCurrentLevel());
+        Store.SetInts([.. writes]);
+    }
+
+    /// <summary>Opens what finishing the current level opens; nothing when it is open already.</summary>
+    public static void UnlockAfterCurrentLevel()
+    {
+        var writes = UnlocksOfCurrentLevel();
+        if (writes.Count > 0) Store.SetInts([.. writes]);
+    }
+
+    /// <summary>The next level up to the tenth, then the next mode (after the first two), unless already open.</summary>
+    static List<(string, int)> UnlocksOfCurrentLevel()
+    {
+        var writes = new List<(string, int)>();
+        int mode = getCurrentMode(), lvl = getCurrentLevel();
+        if (lvl <= 9 && getUnlockedLevel(mode) <= lvl) writes.Add((Key(LVL_Unlocked, mode), lvl + 1));
+        if ((mode == 0 || mode == 1) && lvl > 9 && getUnlockedMode(mode + 1) != 1) writes.Add((Key(MODE_Unlocked, mode + 1), 1));
+        return writes;
+    }
 
     public static int getCurrentLevel() => Store.GetInt(LVL_Current, 0);
 
@@ -71,17 +118,23 @@ public static class Playerprefz
         GameServicesAccess.RunningEngine.Log.Info("Unlocked Mode " + Text(selectedmode) + ":" + Text(getUnlockedMode(selectedmode)));
     }
 
-    public static int getCurrentVeh() => Store.GetInt(STR_CurrentVeh, 0);
+    /// <summary>The selected truck; one that was never bought (a stored value from elsewhere) reads as the first.</summary>
+    public static int getCurrentVeh()
+    {
+        int v = Store.GetInt(STR_CurrentVeh, 0);
+        return v == 0 || getUnlockedPlanes(v) == 1 ? v : 0;
+    }
 
     public static void setCurrentVeh(int VehNo) => Store.SetInt(STR_CurrentVeh, VehNo);
 
-    public static int getUnlockedPlanes(int Plane_no) => Store.GetInt(Key(Unlocked_Planes, Plane_no), 0);
+    // Owned is exactly 1, the value the game writes; any other stored number owns nothing.
+    public static int getUnlockedPlanes(int Plane_no) => Store.GetInt(Key(Unlocked_Planes, Plane_no), 0) == 1 ? 1 : 0;
 
     public static void setUnlockedPlanes(int Plane_no) => Store.SetInt(Key(Unlocked_Planes, Plane_no), 1);
 
     // The slot is a single digit, so slot and item side by side cannot be confused (slot 8 item 12: BodyUnlock812).
     public static int getUnlockedSkin(int BodyPart, int bodyvariable) =>
-        Store.GetInt(Key(Body, BodyPart) + Text(bodyvariable), 0);
+        Store.GetInt(Key(Body, BodyPart) + Text(bodyvariable), 0) == 1 ? 1 : 0;
 
     public static void setUnlockedSkin(int BodyPart, int value) =>
         Store.SetInt(Key(Body, BodyPart) + Text(value), 1);

@@ -295,6 +295,19 @@ public sealed class RemoteConfigService
         return WrongType(key, "a whole number", v, defaultValue.ToString(CultureInfo.InvariantCulture), defaultValue);
     }
 
+    /// <summary>
+    /// A duration, count or interval: a whole number held to <paramref name="min"/>..<paramref name="max"/>; one
+    /// outside is taken at the nearer end, with one line.
+    /// </summary>
+    public int GetInt(string key, int defaultValue, int min, int max)
+    {
+        int v = GetInt(key, defaultValue);
+        int held = Math.Clamp(v, min, max);
+        if (held != v)
+            _engine.Log.Warning(FormattableString.Invariant($"remote configuration: \"{key}\" must be from {min} to {max}, got {v}; using {held}"));
+        return held;
+    }
+
     public string GetString(string key, string defaultValue)
     {
         if (!_config.TryGetValue(key, out var v)) return defaultValue;

@@ -170,6 +170,10 @@ public partial class RemotelyConfigsAll : Component
     /// <summary>The service's fetch-completed notification (main thread); the response itself is not examined.</summary>
     public void ApplyRemoteSettings(ConfigResponse response) => RemoteSettings_Completed();
 
+    // What a remote value may ask for: an in-house ad stands without its close button through its countdown, so
+    // that stays short; the gaps between ads at most an hour; calls counted per ad at most a hundred.
+    const int MaxCountdownSeconds = 60, MaxIntervalSeconds = 3600, MaxCount = 100;
+
     public void RemoteSettings_Completed()
     {
         var c = Service!;
@@ -187,14 +191,14 @@ public partial class RemotelyConfigsAll : Component
         showCustom_RewardAdOn = c.GetBool(ShowCustomRewardAdOn, true);
         showCustom_InterAdForceOn = c.GetBool(ShowCustomInterAdForceOn, false);
         UpdateNotify = c.GetBool("updateapp", false);
-        showRewardedAfter = c.GetInt("showRewarded", 1);
-        showcustominterADTime = c.GetInt(ShowCustomInterADTime, 12);
-        showcustomRewardAdTime = c.GetInt(ShowCustomRewardAdTime, 35);
-        everysecondsTime = c.GetInt("priority_max", 60);
+        showRewardedAfter = c.GetInt("showRewarded", 1, 0, MaxCount);
+        showcustominterADTime = c.GetInt(ShowCustomInterADTime, 12, 0, MaxCountdownSeconds);
+        showcustomRewardAdTime = c.GetInt(ShowCustomRewardAdTime, 35, 0, MaxCountdownSeconds);
+        everysecondsTime = c.GetInt("priority_max", 60, 0, MaxIntervalSeconds);
         _appPrivacyURL = c.GetString("ppurl", _appPrivacyURL);
         version = c.GetString("version", "0.1");
-        delaybwads = c.GetInt("delaybwads", 10);
-        startCooldownTime = c.GetInt(FirstTimeInstallADBreakTime, 10);
+        delaybwads = c.GetInt("delaybwads", 10, 0, MaxIntervalSeconds);
+        startCooldownTime = c.GetInt(FirstTimeInstallADBreakTime, 10, 0, MaxIntervalSeconds);
         ShowHighbannerEcpm = c.GetBool("showhighbanner", false);
         interBetweenLevelsOnly = c.GetBool(InterBetweenLevelsKey, false);
         ReadCrossPromoCatalogue(c);

@@ -191,9 +191,13 @@ public class CharacterSelelction : Component
             GarageMarks.Shortfall(ShortfallTxt, price - coins);
             return;
         }
+        if (!Playerprefz.BuySkin((int)TH, BodyPartCount, price))
+        {
+            // the label was behind the store: what is missing is counted from the coins there are
+            GarageMarks.Shortfall(ShortfallTxt, price - Playerprefz.getcoins());
+            return;
+        }
         KEPAnalyticsManager.instance?.LogEvent("MM_Character" + Wiring(TH).Name + "_Unlocked_" + BodyPartCount.ToString(CultureInfo.InvariantCulture));
-        Playerprefz.SubtractCoin(price);
-        Playerprefz.setUnlockedSkin((int)TH, BodyPartCount);
         ShowCoins();
         UnlockButton?.SetActive(false);
         MarkState();

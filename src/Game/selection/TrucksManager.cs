@@ -89,8 +89,7 @@ public class TrucksManager : Component
             GarageMarks.Shortfall(ShortfallTxt, price - coins);
             return;
         }
-        Playerprefz.setUnlockedPlanes(count);
-        Playerprefz.SubtractCoin(price);
+        if (!Playerprefz.BuyPlane(count, price)) return;
         ShowCoins();
         UnlockButton?.SetActive(false);
         OfferSelect();

@@ -25,10 +25,11 @@ public sealed class GameSettings
     public static GameSettings Load(string? path)
     {
         if (string.IsNullOrEmpty(path)) return None;
-        return Checked(ContentReader.Load(path, BoundedRead.SettingsCapBytes));
+        return Checked(ContentReader.Load(path, BoundedRead.SettingsCapBytes, hideValues: true));
     }
 
-    public static GameSettings Parse(string json, string file) => Checked(ContentReader.Parse(json, file));
+    // the file may hold keys: a fault names the place, never what is written there
+    public static GameSettings Parse(string json, string file) => Checked(ContentReader.Parse(json, file, hideValues: true));
 
     /// <summary>The device's facts: "memoryMb".</summary>
     public const string DeviceSection = "device";
@@ -52,8 +53,7 @@ public sealed class GameSettings
         var display = settings.Section(DisplaySection);
         if (display == null || !display.Has(QualityField)) return DisplayQuality.Default;
         var value = display.ReadString(QualityField);
-        var shown = value.Length > 40 ? value[..40] + "…" : value;
-        return ParseQuality(value) ?? throw display.Fail(QualityField, $"must be \"default\" or \"high\", got \"{shown}\"");
+        return ParseQuality(value) ?? throw display.Fail(QualityField, "must be \"default\" or \"high\"");
     }
 
     /// <summary>"default" or "high" (as written in the settings file and on the command line), else null.</summary>

@@ -149,6 +149,9 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Contains("damaged", error.Message);
         Assert.Contains("move the file away", error.Message);
         Assert.DoesNotContain('\n', error.Message);
+        var folder = Path.GetDirectoryName(StorePath)!;
+        // reading a WAL database read-only leaves its side files behind unless they are taken away
+        Assert.Equal([StorePath], Directory.GetFiles(folder));
         Assert.Equal(before, File.ReadAllBytes(StorePath));
         Assert.Throws<StoreException>(() => new SqliteKeyValueStore(StorePath));
         Assert.Equal(before, File.ReadAllBytes(StorePath));
@@ -178,6 +181,52 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Equal(2, problems.Count);
         using var reopened = new SqliteKeyValueStore(StorePath);
         Assert.Equal(10, reopened.GetInt("COIN_TOTAL"));
+    }
+
+    [Fact]
+    public void Values_set_together_are_committed_once_and_on_a_full_disk_saved_together_or_not_at_all()
+    {
+        using (var store = new SqliteKeyValueStore(StorePath))
+        {
+            store.SetInts(("COIN_TOTAL", 900), ("Unlocked_Planes1", 0));
+            int commits = 0;
+            SQLitePCL.raw.sqlite3_commit_hook(Connection(store).Handle, _ => { commits++; return 0; }, null);
+            store.SetInts(("COIN_TOTAL", 400), ("Unlocked_Planes1", 1));
+            Assert.Equal(1, commits);
+
+            FillDisk(store);
+            for (int i = 0; i < 300; i++) store.SetString("filler" + i, new string('x', 200));
+            store.SetInts(("COIN_TOTAL", 100), ("Unlocked_Planes2", 1));
+            Assert.Equal(100, store.GetInt("COIN_TOTAL"));
+            Assert.Equal(1, store.GetInt("Unlocked_Planes2"));
+        }
+        using var reopened = new SqliteKeyValueStore(StorePath);
+        Assert.Equal(400, reopened.GetInt("COIN_TOTAL"));
+        Assert.Equal(1, reopened.GetInt("Unlocked_Planes1"));
+        Assert.False(reopened.HasKey("Unlocked_Planes2"));
+    }
+
+    [Theory]
+    [InlineData(9999999999L, int.MaxValue)]
+    [InlineData(-4294965496L, int.MinValue)]
+    public void An_integer_stored_beyond_32_bits_is_clamped_and_said_once(long stored, int read)
+    {
+        using (var store = new SqliteKeyValueStore(StorePath)) store.SetInt("COIN_TOTAL", 0);
+        using (var raw = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            raw.Open();
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = $"UPDATE prefs SET value = {stored} WHERE key = 'COIN_TOTAL'";
+            cmd.ExecuteNonQuery();
+        }
+        var problems = new List<string>();
+        using var reopened = new SqliteKeyValueStore(StorePath) { Problem = problems.Add };
+
+        Assert.Equal(read, reopened.GetInt("COIN_TOTAL"));
+        Assert.Equal(read, reopened.GetInt("COIN_TOTAL"));
+        var line = Assert.Single(problems);
+        Assert.Contains("COIN_TOTAL", line);
+        Assert.DoesNotContain(stored.ToString(), line);
     }
 
     [Fact]
@@ -273,14 +322,15 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     // the store's own connection may not grow the file any more: SQLite then fails writes as on a full disk
     static void FillDisk(SqliteKeyValueStore store)
     {
-        var connection = (SqliteConnection)typeof(SqliteKeyValueStore)
-            .GetField("_connection", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(store)!;
-        using var cmd = connection.CreateCommand();
+        using var cmd = Connection(store).CreateCommand();
         cmd.CommandText = "PRAGMA page_count";
         var pages = (long)cmd.ExecuteScalar()!;
         cmd.CommandText = "PRAGMA max_page_count = " + pages;
         cmd.ExecuteNonQuery();
     }
+
+    static SqliteConnection Connection(SqliteKeyValueStore store) => (SqliteConnection)typeof(SqliteKeyValueStore)
+        .GetField("_connection", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(store)!;
 
     static void Truncate(string path, long length)
     {

@@ -62,6 +62,8 @@ public sealed class GameplayFixture : IDisposable
         values.SetInt("MODE_Current", mode);
         values.SetInt("LVL_Current", levelIndex);
         values.SetInt("STR_CRNTVEH", truck);
+        // a player selects only a truck bought
+        if (truck != 0) values.SetInt("Unlocked_Planes" + truck, 1);
         prepare?.Invoke(values);
         if (withAds)
         {

@@ -21,9 +21,10 @@ public sealed class MenuFixture : IDisposable
         Ads = ads;
     }
 
-    public static MenuFixture Start(bool withAds = true, Action<IKeyValueStore>? prepare = null, GameContent? content = null)
+    public static MenuFixture Start(bool withAds = true, Action<IKeyValueStore>? prepare = null, GameContent? content = null,
+        IKeyValueStore? store = null)
     {
-        var host = new HeadlessHost(new MemoryKeyValueStore(), seed: 7) { FailOnErrors = true };
+        var host = new HeadlessHost(store ?? new MemoryKeyValueStore(), seed: 7) { FailOnErrors = true };
         host.Engine.Device.ScreenWidth = 1280;
         host.Engine.Device.ScreenHeight = 720;
         prepare?.Invoke(host.Engine.Store);

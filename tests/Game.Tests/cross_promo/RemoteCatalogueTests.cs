@@ -70,4 +70,32 @@ public sealed class RemoteCatalogueTests
         Assert.False(f.Manager.cp_on);
         Assert.NotEqual("Remote Racer", f.Configs.CrossPromoData[0].GameName);
     }
+
+    [Theory]
+    [InlineData("file:///x\nhaulage: error: forged line", "file:///x\\nhaulage: error: forged line")]
+    [InlineData("file:///x\r\u001b[2Jcleared", "file:///x\\r\\u001b[2Jcleared")]
+    public void A_links_line_breaks_and_control_characters_are_logged_escaped_in_one_line(string url, string logged)
+    {
+        var config = "{ \"CrossPromoData\": [ { \"GameName\": \"Broken\", \"url\": " + System.Text.Json.JsonSerializer.Serialize(url) +
+            ", \"icon\": { \"color\": [0, 0, 0] } } ] }";
+        using var server = new ConfigServer(config);
+        using var f = AdsFixture.Start(settingsJson: Settings(server.Address));
+
+        var line = Assert.Single(f.Engine.Log.Lines, l => l.Text.StartsWith("cross-promotion: skipped", StringComparison.Ordinal)).Text;
+        Assert.Contains(logged, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(f.Engine.Log.Lines, l => l.Text.Any(char.IsControl));
+    }
+
+    [Fact]
+    public void A_very_long_link_is_cut_in_the_log()
+    {
+        var config = "{ \"CrossPromoData\": [ { \"GameName\": \"Long\", \"url\": \"file:///" + new string('a', 200_000) +
+            "\", \"icon\": { \"color\": [0, 0, 0] } } ] }";
+        using var server = new ConfigServer(config);
+        using var f = AdsFixture.Start(settingsJson: Settings(server.Address));
+
+        var line = Assert.Single(f.Engine.Log.Lines, l => l.Text.StartsWith("cross-promotion: skipped", StringComparison.Ordinal)).Text;
+        Assert.True(line.Length <= Log.MaxLineLength, $"{line.Length} characters");
+        Assert.EndsWith("more characters)", line);
+    }
 }

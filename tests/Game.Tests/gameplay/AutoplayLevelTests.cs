@@ -41,7 +41,9 @@ static class Autoplay
         {
             output.WriteLine($"truck at {f.GC.PlayerVehicle!.Position}, status {pilot.Status}");
         }
+        // the pay and the next level are stored together: no exit between them keeps one without the other
         Assert.Equal(reward, f.Store.GetInt("COIN_TOTAL"));
+        Assert.Equal(index + 1, f.Store.GetInt("LVL_Unlocked" + mode));
         f.StepSeconds(2);
         Assert.Equal(index + 1, f.Store.GetInt("LVL_Unlocked" + mode));
         Assert.Contains(f.Engine.Game().Analytics.App.Recent, e => e.Name == "level" && e.ParameterName == "complete" && e.ParameterValue == $"{index}_Mode_{mode}");

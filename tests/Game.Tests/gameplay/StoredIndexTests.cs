@@ -40,4 +40,13 @@ public sealed class StoredIndexTests
         Assert.Single(f.Engine.Log.Lines, l => l.Text == $"progress: stored truck {truck} is not a truck of this game; driving truck 0");
         f.Step(30);
     }
+
+    [Fact]
+    public void A_stored_truck_never_bought_is_not_driven()
+    {
+        using var f = GameplayFixture.Start(levelIndex: 0, prepare: s => s.SetInt("STR_CRNTVEH", 4));
+
+        Assert.Same(f.GC.Vehicles[0], f.GC.PlayerVehicle);
+        Assert.Single(f.Engine.Log.Lines, l => l.Text == "progress: stored truck 4 was never bought; driving truck 0");
+    }
 }

@@ -1,5 +1,6 @@
 using Haulage.Engine;
 using Haulage.Game.Progress;
+using Haulage.Game.Tests.TestSupport;
 
 namespace Haulage.Game.Tests.Progress;
 
@@ -46,7 +47,7 @@ public sealed class PlayerprefzTests
         { "MODE_Current", () => Playerprefz.setCurrentMode(2), Playerprefz.getCurrentMode, 2 },
         { "LVL_Unlocked1", () => { Playerprefz.setCurrentMode(1); Playerprefz.setCurrentLevel(4); Playerprefz.setUnlockNextLevel(); }, () => Playerprefz.getUnlockedLevel(1), 5 },
         { "MODE_Unlocked2", () => Playerprefz.setUnlockNextMode(1), () => Playerprefz.getUnlockedMode(2), 1 },
-        { "STR_CRNTVEH", () => Playerprefz.setCurrentVeh(5), Playerprefz.getCurrentVeh, 5 },
+        { "STR_CRNTVEH", () => { Playerprefz.setUnlockedPlanes(5); Playerprefz.setUnlockedPlanes(42); Playerprefz.setCurrentVeh(5); }, Playerprefz.getCurrentVeh, 5 },
         { "Unlocked_Planes3", () => Playerprefz.setUnlockedPlanes(3), () => Playerprefz.getUnlockedPlanes(3), 1 },
         { "BodyUnlock04", () => Playerprefz.setUnlockedSkin(0, 4), () => Playerprefz.getUnlockedSkin(0, 4), 1 },
         { "BodyUnlock812", () => Playerprefz.setUnlockedSkin(8, 12), () => Playerprefz.getUnlockedSkin(8, 12), 1 },
@@ -60,16 +61,19 @@ public sealed class PlayerprefzTests
         write();
         Assert.Equal(written, _store.GetInt(key));
 
-        // Read at the moment of the call: a change made behind its back shows at once.
-        _store.SetInt(key, 42);
-        Assert.Equal(42, read());
+        // Read at the moment of the call: a change made behind its back shows at once (an owned flag is 0 or 1).
+        int behind = key.StartsWith("Unlocked_Planes") || key.StartsWith("BodyUnlock") ? 0 : 42;
+        _store.SetInt(key, behind);
+        Assert.Equal(behind, read());
     }
 
     [Theory]
     [InlineData(300, 200, 500)]
     [InlineData(100, -50, 50)]
-    [InlineData(int.MaxValue, 1, int.MinValue)]
-    public void Adding_coins_stores_the_sum_with_32_bit_wrap_around(int balance, int coin, int expected)
+    [InlineData(2147483600, 500, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(100, -500, 0)]
+    public void Adding_coins_stores_the_sum_held_between_0_and_the_largest_int(int balance, int coin, int expected)
     {
         _store.SetInt("COIN_TOTAL", balance);
         Playerprefz.AddCoin(coin);
@@ -77,10 +81,11 @@ public sealed class PlayerprefzTests
     }
 
     [Theory]
-    [InlineData(300, 500, -200)]
+    [InlineData(300, 500, 0)]
     [InlineData(500, 120, 380)]
-    [InlineData(int.MinValue, 1, int.MaxValue)]
-    public void Subtracting_coins_has_no_floor_and_wraps_around(int balance, int coin, int expected)
+    [InlineData(int.MinValue, 1, 0)]
+    [InlineData(0, int.MinValue, int.MaxValue)]
+    public void Subtracting_coins_stops_at_0_and_never_wraps_round(int balance, int coin, int expected)
     {
         _store.SetInt("COIN_TOTAL", balance);
         Playerprefz.SubtractCoin(coin);
@@ -138,20 +143,5 @@ public sealed class PlayerprefzTests
         Assert.Empty(_store.Written);
         Assert.True(_engine.Log.Contains("Already Unlocked Mode 1:1"));
         Assert.False(_engine.Log.Contains("Unlocked Mode 1:0"));
-    }
-
-    /// <summary>A store in memory that remembers which keys were written, to show what an operation touched.</summary>
-    sealed class WriteRecordingStore : IKeyValueStore
-    {
-        readonly MemoryKeyValueStore _inner = new();
-        public List<string> Written { get; } = new();
-
-        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => _inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
-        public bool HasKey(string key) => _inner.HasKey(key);
-        public void SetInt(string key, int value) { Written.Add(key); _inner.SetInt(key, value); }
-        public void SetFloat(string key, float value) { Written.Add(key); _inner.SetFloat(key, value); }
-        public void SetString(string key, string value) { Written.Add(key); _inner.SetString(key, value); }
     }
 }

@@ -161,6 +161,24 @@ public sealed class RemoteConfigTests
         Assert.Contains("remote configuration: \"version\" must be a text, got 2; using the default \"0.1\"", lines);
     }
 
+    [Fact]
+    public void Durations_counts_and_intervals_outside_their_range_are_held_to_it_with_one_line_each()
+    {
+        using var server = new ConfigServer("""{ "ShowCustomInterADTime": 2147483647, "ShowCustomRewardAdTime": 3600, "delaybwads": -5, "priority_max": 86400, "FirstTimeInstallADBreakTime": 30, "showRewarded": 1000000 }""");
+        using var f = AdsFixture.Start(settingsJson: Settings(server.Address));
+        var m = f.Manager;
+        Assert.Equal(60, m.showcustominterADTime);
+        Assert.Equal(60, m.showcustomRewardAdTime);
+        Assert.Equal(0, m.delaybwads);
+        Assert.Equal(3600, m.everysecondsTime);
+        Assert.Equal(30f, m.CoolDownTime);
+        Assert.Equal(100, m.showInterAfter);
+        var lines = f.Engine.Log.Lines.Select(l => l.Text).Where(t => t.Contains("must be from")).ToList();
+        Assert.Equal(5, lines.Count);
+        Assert.Contains("remote configuration: \"ShowCustomInterADTime\" must be from 0 to 60, got 2147483647; using 60", lines);
+        Assert.Contains("remote configuration: \"delaybwads\" must be from 0 to 3600, got -5; using 0", lines);
+    }
+
     [Theory]
     [InlineData("[1, 2, 3]", "is not a JSON object")]
     [InlineData("\"on\"", "is not a JSON object")]

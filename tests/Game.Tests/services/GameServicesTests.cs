@@ -26,6 +26,7 @@ public sealed class GameServicesTests : IDisposable
         File.WriteAllText(settings, settingsJson);
         var host = new HeadlessHost(new MemoryKeyValueStore(), seed: 7) { FailOnErrors = true };
         host.Engine.Store.SetInt("STR_CRNTVEH", truck);
+        host.Engine.Store.SetInt("Unlocked_Planes" + truck, 1);
         host.Engine.Store.SetInt("COIN_TOTAL", coins);
         Haulage.Game.Boot.Start(host.Engine, new BootOptions { Scene = "New", SettingsFile = settings, Content = content, DataDir = data });
         host.Step(5);

@@ -57,15 +57,50 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(quality, GameSettings.ReadQuality(GameSettings.Parse(json, "settings.json")));
 
     [Theory]
-    [InlineData("""{ "display": { "quality": "ultra" } }""", "got \"ultra\"")]
-    [InlineData("""{ "display": { "quality": "High" } }""", "got \"High\"")]
-    [InlineData("""{ "display": { "quality": 1 } }""", "must be a text")]
-    public void A_quality_other_than_default_or_high_stops_the_start_naming_the_field(string json, string problem)
+    [InlineData("""{ "display": { "quality": "ultra" } }""", "must be \"default\" or \"high\"", "ultra")]
+    [InlineData("""{ "display": { "quality": "High" } }""", "must be \"default\" or \"high\"", "High")]
+    [InlineData("""{ "display": { "quality": 1 } }""", "must be a text", "1")]
+    public void A_quality_other_than_default_or_high_stops_the_start_naming_the_field(string json, string problem, string value)
     {
         var settings = GameSettings.Parse(json, "settings.json");
         var e = Assert.Throws<ContentException>(() => Boot.CheckSettings(settings, Shipped.Content));
         Assert.Contains("display.quality", e.Message);
         Assert.Contains(problem, e.Message);
+        Assert.DoesNotContain(value, e.Message.Replace("settings.json", ""));
+    }
+
+    [Theory]
+    [InlineData("{ \"attribution\": { \"appKey_android\": fSECRET0a9b8c7d}} }", "at line 1, column ")]
+    [InlineData("{\n  \"attribution\": {\n    \"appKey_ios\": \"SECRET\nbroken\" } }", "at line 3, column ")]
+    [InlineData("{ \"attribution\": \"SECRETSECTION\" }", "attribution")]
+    [InlineData("{ \"attribution\": { \"appKey_android\": 12345678 } }", "attribution.appKey_android")]
+    [InlineData("{ \"device\": { \"memoryMb\": 99999999 } }", "device.memoryMb")]
+    public void A_fault_in_the_settings_file_names_its_place_but_never_its_value(string json, string place)
+    {
+        var e = Assert.ThrowsAny<Exception>(() => Boot.CheckSettings(GameSettings.Parse(json, "settings.json"), Shipped.Content));
+
+        Assert.Contains(place, e.Message);
+        Assert.DoesNotContain("SECRET", e.Message);
+        Assert.DoesNotContain("12345678", e.Message);
+        Assert.DoesNotContain("99999999", e.Message);
+    }
+
+    [Fact]
+    public void A_named_pipe_as_the_settings_file_is_refused_instead_of_waiting_for_a_writer()
+    {
+        var pipe = Path.Combine(_dir, "settings.fifo");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+        try
+        {
+            var e = Assert.Throws<ContentException>(() => GameSettings.Load(pipe));
+            Assert.Contains("cannot be read", e.Message);
+            Assert.Contains("named pipe", e.Message);
+        }
+        finally
+        {
+            // lets the blocked opening go
+            using var writer = new FileStream(pipe, FileMode.Open, FileAccess.Write);
+        }
     }
 
     [Fact]
