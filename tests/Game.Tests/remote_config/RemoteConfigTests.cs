@@ -11,7 +11,7 @@ namespace Haulage.Game.Tests.RemoteConfig;
 /// <summary>A small HTTP server on a free loopback port that answers every request with one body.</summary>
 sealed class ConfigServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    HttpListener _listener;
     readonly Task _loop;
     public volatile string Body;
     public volatile int Requests;
@@ -21,9 +21,15 @@ sealed class ConfigServer : IDisposable
     public ConfigServer(string body)
     {
         Body = body;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        // a port found free can be taken by another test before the listener starts on it: try another
+        for (int attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            _listener = new HttpListener();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try { _listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 20) { _listener.Close(); }
+        }
         _loop = Task.Run(Serve);
     }
 
