@@ -139,6 +139,8 @@ public class M_MainMenu : Component
         if (UI.Count < 2) return;
         UI.Pop().SetActive(false);
         UI.Peek().SetActive(true);
+        // a purchase on the screen just left has changed the balance shown
+        ShowCoins();
     }
 
     public void ShowInterCompulsary() => KEPAdsManager.instance?.ShowInterCompulsory();

@@ -18,6 +18,23 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Back_from_a_purchase_in_the_garage_the_main_panel_shows_the_balance_after_it()
+    {
+        using var f = MenuFixture.Start(prepare: s => s.SetInt("COIN_TOTAL", 5000));
+        f.Menu.CallOfTruckSelection();
+        f.Step();
+        f.Trucks.next();
+        f.Trucks.unlock();
+        f.Step();
+        int left = f.Store.GetInt("COIN_TOTAL");
+        Assert.True(left < 5000);
+        f.Menu.back();
+        f.Step();
+        Assert.Equal("MainPanel", f.Showing);
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Panel("MainPanel").FindDeep("txt_Coins")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
     public void Play_mode_level_back_back_ends_on_the_main_panel_with_each_steps_ads()
     {
         using var f = MenuFixture.Start();
