@@ -124,8 +124,8 @@ public class LevelManager : Component
         var truck = gc.PlayerVehicle!;
         var body = truck.GetComponent<Body>();
         if (body != null) body.IsKinematic = false;
+        // the leg being driven comes back: after the first loading the second leg waits for the first delivery
         L.CheckPointParent?.SetActive(true);
-        L.NextCPParent?.SetActive(true);
         var nav = gc.NavSys?.GetComponentInChildren<NavigationDisplay>(true);
         if (nav != null) nav.PlayerReference = truck;
         if (gc.MapRenderer != null) gc.MapRenderer.ShownCamera = truck.GetComponentInChildren<MinimapCamera>(true)?.Object;

@@ -278,6 +278,7 @@ public partial class vehicleTrigger
     {
         var gc = GC;
         var L = level.ins!;
+        bool standBegins = timer == 0;
         timer += (float)GameClock.FixedStep;
         gc.ShowZoneCountdown(finshjob ? -1 : 5f - timer);
         for (int i = 0; i < volume.ChildCount; i++) volume.GetChild(i).SetActive(false);
@@ -286,8 +287,9 @@ public partial class vehicleTrigger
         gc.GetRunTime();
         if (Route != null) Route.DestinationPoint = gc.PlayerVehicle;
         KEPAdsManager.instance?.StopInterstial_inEveryMin();
+        // the jingle starts with the stand and plays through, not anew on every step of it
         var music = MusicManager.Instance;
-        if (music != null)
+        if (music != null && standBegins)
         {
             music.Comp_FailAS.Clip = music.LevelComp;
             music.Comp_FailAS.Play();
