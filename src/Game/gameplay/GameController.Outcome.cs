@@ -15,6 +15,7 @@ public partial class GameController
     {
         var group = UI_TPControl[0].GetChild(0).GetComponent<CanvasGroup>();
         if (group != null) { group.Alpha = 0; group.Interactable = false; group.BlocksRaycasts = false; }
+        OfferBonus();
         StartCoroutine(waitforcompletion());
         KEPAnalyticsManager.instance?.LogEvent(KEPAnalyticsEvent.LevelComplete,
             Playerprefz.getCurrentLevel().ToString(CultureInfo.InvariantCulture) + "_Mode_" + Playerprefz.getCurrentMode().ToString(CultureInfo.InvariantCulture));
@@ -38,6 +39,13 @@ public partial class GameController
 
     public void ActivateSkipBtns()
     {
+        // a job has no next level to skip: the hub is where the next one is chosen
+        if (Playerprefz.getCurrentMode() == 2)
+        {
+            DeActivateSkipBtns();
+            ThirdpersonUIOFF(false);
+            return;
+        }
         SkipBtn?.SetActive(true);
         NothanksBtn?.SetActive(true);
         RestartBtn?.SetActive(false);
@@ -63,12 +71,30 @@ public partial class GameController
         KEPAdsManager.instance?.ShowRewardedVideo(SkipRewarded);
     }
 
+    // the video earned: the next level is skipped, so the player lands on the one after it, unlocked
     void SkipRewarded(bool completed)
     {
         if (!completed) return;
-        Next();
         DeActivateSkipBtns();
+        var next = Following(Playerprefz.getCurrentMode(), Playerprefz.getCurrentLevel());
+        // past the last level of the second mode the menu comes next, as it does after Next
+        var (mode, lvl) = next.Mode < 2 ? Following(next.Mode, next.Level) : next;
+        Playerprefz.setCurrentMode(mode);
+        if (mode < 2 && lvl > 0)
+        {
+            Playerprefz.setCurrentLevel(lvl - 1);
+            Playerprefz.setUnlockNextLevel();
+        }
+        Playerprefz.setCurrentLevel(lvl);
+        LeaveAds();
+        ClickSound();
+        Engine.Clock.TimeScale = 1;
+        GoTo(mode < 2 ? "New" : "MainMenu");
     }
+
+    // the level after this one: the next of the mode, or the first of the next mode after the last
+    static (int Mode, int Level) Following(int mode, int lvl) =>
+        (mode == 0 || mode == 1) && lvl + 1 > 9 ? (mode + 1, 0) : (mode, lvl + 1);
 
     static void LeaveAds()
     {

@@ -26,17 +26,34 @@ public partial class GameController
         if (CompRewardTxts.Length > 0) CompRewardTxts[0].Text = (2 * L.Reward).ToString(CultureInfo.InvariantCulture);
     }
 
+    bool _bonusTaken;
+    SceneObject? _bonusButton;
+
+    /// <summary>The bonus: its amount once per completion; "bonus earned" shows what it paid.</summary>
     public void doubleReward(SceneObject? btn)
     {
-        if (CompRewardTxts.Length < 4) return;
+        if (btn != null) _bonusButton = btn;
+        if (_bonusTaken || CompRewardTxts.Length < 4) return;
         if (!int.TryParse(CompRewardTxts[3].Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int bonus))
         {
             Engine.Log.Warning("bonus amount is not a number: " + CompRewardTxts[3].Text);
             return;
         }
         Playerprefz.AddCoin(bonus);
-        totalreward += 300;
+        _bonusTaken = true;
+        totalreward += bonus;
         CompRewardTxts[2].Text = totalreward.ToString(CultureInfo.InvariantCulture);
+        // taken: the button goes until the next completion offers it again
+        _bonusButton?.SetActive(false);
+    }
+
+    // a new completion: its bonus is still to take
+    void OfferBonus()
+    {
+        _bonusTaken = false;
+        totalreward = 0;
+        if (CompRewardTxts.Length > 2) CompRewardTxts[2].Text = "0";
+        _bonusButton?.SetActive(true);
     }
 
     public IEnumerator Destroy_Plane()
