@@ -3,6 +3,7 @@ using System.Globalization;
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Analytics;
+using Haulage.Game.Content;
 using Haulage.Game.Menus;
 using Haulage.Game.Progress;
 
@@ -193,6 +194,8 @@ public partial class GameController
         resume();
         L.Object.SetActive(false);
         L.LV!.JobLevelSet(Playerprefz.getCurrentMode(), Playerprefz.getCurrentLevel());
+        // back in the hub as it began: its route leads from its first volume again
+        level.ins!.ResetMission();
         StopJingle();
         VehicleThings(true);
         TruckKinematic(false);
@@ -205,59 +208,72 @@ public partial class GameController
         TruckKinematic(true);
         if (L.CheckPointParent != null && L.CheckPointParent.ChildCount > 2) L.CheckPointParent.GetChild(2).SetActive(false);
         resume();
-        if (L.TruckPosition != null) PlayerVehicle!.SetPositionAndRotation(L.TruckPosition.Position, L.TruckPosition.Rotation);
-        if (L.Attachpoints.Length > 0)
-        {
-            var route = L.LV?.R1;
-            if (route != null) route.DestinationPoint = L.Attachpoints[0];
-            L.Attachpoints[0].SetActive(true);
-        }
+        RecoverTruck();
+        PutTruckAt(L.TruckPosition);
+        if (L.Attachpoints.Length > 0) L.Attachpoints[0].SetActive(true);
         L.Finalpoint?.SetActive(false);
         if (L.Attachpoints.Length > 1)
         {
             L.Attachpoints[1].SetActive(false);
             L.SecondFinalpoint?.SetActive(false);
         }
+        // a zone stood in before shows whole when it comes back
+        L.RestoreZones();
         StopJingle();
         VehicleThings(true);
+        // after the level start, which points the route at the chain's first volume, hidden in a job
+        var route = L.LV?.R1;
+        if (route != null && L.Attachpoints.Length > 0) route.DestinationPoint = L.Attachpoints[0];
         TruckKinematic(false);
         Completion_Panel?.SetActive(false);
+        StartRunClock();
     }
 
+    /// <summary>Restarts the hub as it begins: at the wheel or on foot, as its level says, with its first volume next.</summary>
     public void Mode_2_ReStartWithCharacter()
     {
         var L = level.ins!;
-        Camera[0].SetActive(true);
-        Camera[1].SetActive(false);
         TruckKinematic(true);
-        var chain = L.CheckPointParent!;
-        if (chain.ChildCount > 2) chain.GetChild(2).SetActive(false);
         resume();
         L.Object.SetActive(false);
         L.LV!.JobLevelSet(Playerprefz.getCurrentMode(), Playerprefz.getCurrentLevel());
-        Thirdperson!.SetActive(true);
-        if (L.StartPoint != null) Thirdperson.SetPositionAndRotation(L.StartPoint.Position, L.StartPoint.Rotation);
-        if (L.TruckPosition != null) PlayerVehicle!.SetPositionAndRotation(L.TruckPosition.Position, L.TruckPosition.Rotation);
-        var route = L.LV.R1;
-        if (route != null)
-        {
-            route.StartPoint = Thirdperson;
-            route.DestinationPoint = chain.ChildCount > 0 ? chain.GetChild(0) : null;
-        }
-        L.checkpointvaluereset();
-        if (chain.ChildCount > 0) chain.GetChild(0).SetActive(true);
-        if (chain.ChildCount > 1) chain.GetChild(1).SetActive(false);
+        L.ResetMission();
+        RecoverTruck();
+        var walker = Thirdperson!;
+        walker.SetActive(L.Type == ControllerType.ThirdPerson);
+        if (L.StartPoint != null) walker.SetPositionAndRotation(L.StartPoint.Position, L.StartPoint.Rotation);
+        PutTruckAt(L.TruckPosition);
         StopJingle();
-        ThirdpersonUIOFF(true);
-        VehicleThings(false);
+        ControllerSelect(L.Type);
+        // as the scene's start: driving runs the level start itself, the other kinds of level get it here
+        if (L.Type != ControllerType.Vehicle) L.LV.OnStart();
         TruckKinematic(false);
         Completion_Panel?.SetActive(false);
+        StartRunClock();
+    }
+
+    // switched off and on around the move, so it stands where it is put and leaves the volumes it was in
+    void PutTruckAt(SceneObject? place)
+    {
+        var truck = PlayerVehicle!;
+        if (place == null) return;
+        bool on = truck.ActiveSelf;
+        truck.SetActive(false);
+        truck.SetPositionAndRotation(place.Position, place.Rotation);
+        truck.SetActive(on);
     }
 
     // ---- run clock ---------------------------------------------------------------------------
 
     int _clockShown = -1;
     string _clockText = "00:00.00";
+
+    /// <summary>The run clock starts from zero now: a job taken, a level started again in place.</summary>
+    public void StartRunClock()
+    {
+        startTime = (float)Clock.GameTime;
+        _clockShown = -1;
+    }
 
     public void GetRunTime()
     {

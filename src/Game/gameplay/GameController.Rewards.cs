@@ -71,12 +71,12 @@ public partial class GameController
             if (big) DestructionParticles.LocalScale = new Vector3(15f);
             DestructionParticles.SetActive(true);
         }
-        var audio = truck.GetComponentInChildren<AudioSource>(true);
-        if (audio != null) audio.Enabled = false;
+        Mute(truck);
+        if (truck.LocalScale != Vector3.Zero) _truckScale = truck.LocalScale;
         truck.LocalScale = Vector3.Zero;
         if (UI_TPControl.Length > 0) UI_TPControl[0].SetActive(false);
         var col = truck.GetComponentInChildren<Collider>(true);
-        if (col != null) col.Enabled = false;
+        if (col != null && col.Enabled) { col.Enabled = false; _wreckedCollider = col; }
         yield return new WaitForSeconds(3);
         FailureScreen(WreckedText);
     }
@@ -93,10 +93,39 @@ public partial class GameController
             WaterSparkle.SetActive(true);
             WaterSparkle.Position = truck.Position;
         }
-        var audio = truck.GetComponentInChildren<AudioSource>(true);
-        if (audio != null) audio.Enabled = false;
+        Mute(truck);
         yield return new WaitForSeconds(1);
         FailureScreen(SeaText);
+    }
+
+    // what the failure displays took from the truck, given back when the level starts again in place
+    Vector3 _truckScale = Vector3.One;
+    Collider? _wreckedCollider;
+    AudioSource? _mutedAudio;
+
+    void Mute(SceneObject truck)
+    {
+        var audio = truck.GetComponentInChildren<AudioSource>(true);
+        if (audio == null || !audio.Enabled) return;
+        audio.Enabled = false;
+        _mutedAudio = audio;
+    }
+
+    /// <summary>
+    /// Undoes a failure display for a restart in place: the failure screen and the effects go, the truck is
+    /// whole, solid and heard again, and it can be wrecked or sink again.
+    /// </summary>
+    void RecoverTruck()
+    {
+        if (OtherCanvas is { ChildCount: > 2 } o) o.GetChild(2).SetActive(false);
+        DestructionParticles?.SetActive(false);
+        WaterSparkle?.SetActive(false);
+        var truck = PlayerVehicle;
+        if (truck == null) return;
+        if (truck.LocalScale == Vector3.Zero) truck.LocalScale = _truckScale;
+        if (_wreckedCollider != null) { _wreckedCollider.Enabled = true; _wreckedCollider = null; }
+        if (_mutedAudio != null) { _mutedAudio.Enabled = true; _mutedAudio = null; }
+        truck.GetComponent<Missions.TruckHazards>()?.Rearm();
     }
 
     /// <summary>The level's result is on screen: the completion panel or the failure screen.</summary>

@@ -98,6 +98,8 @@ public class LevelManager : Component
         var L = Modes[Modeno].Levels[Levelno];
         L.LV = this;
         L.Object.SetActive(true);
+        // a level activated again runs no creation step: the level now played is the current one all the same
+        level.ins = L;
     }
 
     public void craneobjecttoactivate(int val)

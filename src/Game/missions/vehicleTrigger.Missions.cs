@@ -98,6 +98,8 @@ public partial class vehicleTrigger
         lm.Modes[2].Levels[0].Object.SetActive(false);
         lm.JobLevelSet(set.Modeno, set.levelno);
         var job = level.ins!;
+        // a job taken again starts afresh, not where its last run ended
+        job.ResetMission();
         job.CheckPointParent!.GetChild(0).SetActive(false);
         job.CheckpointReached();
         job.CheckPointParent.GetChild(1).SetActive(false);
@@ -107,6 +109,8 @@ public partial class vehicleTrigger
             if (Route != null) Route.DestinationPoint = job.Attachpoints[0];
             job.Attachpoints[0].SetActive(true);
         }
+        // the job's clock: the time in the hub and in earlier jobs is not this job's
+        GC.StartRunClock();
     }
 
     void ShowLoad(int k)

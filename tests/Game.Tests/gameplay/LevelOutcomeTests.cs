@@ -66,7 +66,7 @@ public sealed class LevelOutcomeTests
         Assert.Equal(2, f.Store.GetInt("MODE_Current"));
         Assert.True(hub.Object.ActiveSelf);
         Assert.False(job.Object.ActiveSelf);
-        Assert.Same(job, level.ins);
+        Assert.Same(hub, level.ins);
         Assert.False(f.GC.Completion_Panel.ActiveSelf);
         Assert.False(f.GC.PlayerVehicle!.GetComponent<Body>()!.IsKinematic);
     }
@@ -93,20 +93,23 @@ public sealed class LevelOutcomeTests
     }
 
     [Fact]
-    public void Restart_in_the_hub_puts_the_walker_back_with_the_first_mission_volume_active()
+    public void Restart_in_the_hub_puts_the_truck_back_at_its_start_with_the_first_mission_volume_active()
     {
         var f = GameplayFixture.Start(mode: 2, levelIndex: 0);
         f.Step(2);
         var hub = f.Level;
         var chain = hub.CheckPointParent!;
-        hub.CheckpointReached();
+        f.Teleport(f.GC.PlayerVehicle!, chain.GetChild(0));
+        Assert.Equal(1, hub.CurrentCheckpoint);
         f.GC.Restart();
         Assert.Equal(0, hub.CurrentCheckpoint);
         Assert.True(chain.GetChild(0).ActiveSelf);
         Assert.False(chain.GetChild(1).ActiveSelf);
-        Assert.True(f.GC.Thirdperson!.ActiveSelf);
-        Assert.True(Vector3.Distance(hub.StartPoint!.Position, f.GC.Thirdperson.Position) < 0.01f);
-        Assert.True(f.GC.Camera[0].ActiveSelf);
+        // the hub begins at the wheel, and so does its restart
+        Assert.False(f.GC.Thirdperson!.ActiveSelf);
+        Assert.True(f.GC.Camera[1].ActiveSelf);
+        Assert.False(f.GC.Camera[0].ActiveSelf);
+        Assert.True(Vector3.Distance(hub.TruckPosition!.Position, f.GC.PlayerVehicle!.Position) < 0.01f);
     }
 
     [Fact]
