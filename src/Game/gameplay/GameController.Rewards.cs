@@ -77,8 +77,9 @@ public partial class GameController
         if (UI_TPControl.Length > 0) UI_TPControl[0].SetActive(false);
         var col = truck.GetComponentInChildren<Collider>(true);
         if (col != null && col.Enabled) { col.Enabled = false; _wreckedCollider = col; }
+        int run = _restarts;
         yield return new WaitForSeconds(3);
-        FailureScreen(WreckedText);
+        if (run == _restarts) FailureScreen(WreckedText);
     }
 
     public IEnumerator Destroy_Water()
@@ -94,12 +95,15 @@ public partial class GameController
             WaterSparkle.Position = truck.Position;
         }
         Mute(truck);
+        int run = _restarts;
         yield return new WaitForSeconds(1);
-        FailureScreen(SeaText);
+        if (run == _restarts) FailureScreen(SeaText);
     }
 
     // what the failure displays took from the truck, given back when the level starts again in place
     Vector3 _truckScale = Vector3.One;
+    // a restart during a failure display (paused in it) ends that display: its screen does not follow
+    int _restarts;
     Collider? _wreckedCollider;
     AudioSource? _mutedAudio;
 
@@ -117,6 +121,7 @@ public partial class GameController
     /// </summary>
     void RecoverTruck()
     {
+        _restarts++;
         if (OtherCanvas is { ChildCount: > 2 } o) o.GetChild(2).SetActive(false);
         DestructionParticles?.SetActive(false);
         WaterSparkle?.SetActive(false);

@@ -225,6 +225,22 @@ public sealed class JobModeTests
     }
 
     [Fact]
+    public void Restarting_from_the_pause_panel_during_the_explosion_brings_no_failure_screen_after()
+    {
+        var f = Hub();
+        var job = Take(f, Pipes);
+        f.GC.StartCoroutine(f.GC.Destroy_Plane());
+        f.StepSeconds(1);
+        f.GC.pause();
+        f.Tap(f.GC.Pause_Panel!.FindDeep("Restart")!);
+        f.StepSeconds(4);
+        Assert.False(Screen.Read(f.Engine).Shows("LEVEL FAILED"));
+        Assert.Equal(1f, f.Engine.Clock.TimeScale);
+        Assert.Equal(Vector3.One, Truck(f).LocalScale);
+        Assert.Same(job.Attachpoints[0], RouteLeadsTo(f));
+    }
+
+    [Fact]
     public void The_skip_offer_is_not_made_in_a_job()
     {
         var f = Hub(withAds: true);
