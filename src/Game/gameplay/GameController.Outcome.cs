@@ -252,7 +252,9 @@ public partial class GameController
         StartRunClock();
     }
 
-    // switched off and on around the move, so it stands where it is put and leaves the volumes it was in
+    // switched off and on around the move, so it stands where it is put and leaves the volumes it was in; the
+    // checkpoint picture's routine runs on the truck and ends with it, so the picture goes too, and the view
+    // starts behind the truck instead of sweeping there from where it was
     void PutTruckAt(SceneObject? place)
     {
         var truck = PlayerVehicle!;
@@ -261,6 +263,8 @@ public partial class GameController
         truck.SetActive(false);
         truck.SetPositionAndRotation(place.Position, place.Rotation);
         truck.SetActive(on);
+        CheckPointImg?.SetActive(false);
+        ChaseCam?.Snap();
     }
 
     // ---- run clock ---------------------------------------------------------------------------

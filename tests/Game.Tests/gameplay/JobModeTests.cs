@@ -241,6 +241,24 @@ public sealed class JobModeTests
     }
 
     [Fact]
+    public void Restarting_a_job_just_taken_clears_the_checkpoint_picture_and_the_truck_drives()
+    {
+        var f = Hub();
+        Take(f, Pipes);
+        Assert.True(Screen.Read(f.Engine).Shows("CHECKPOINT!"));
+        f.Engine.Input.Press(Key.Escape);
+        f.Step(1);
+        f.Engine.Input.Release(Key.Escape);
+        f.Step(1);
+        f.Tap(f.GC.Pause_Panel!.FindDeep("Restart")!);
+        f.StepSeconds(1);
+        Assert.False(Screen.Read(f.Engine).Shows("CHECKPOINT!"));
+        f.Engine.Input.Press(Key.W);
+        f.StepSeconds(1.5);
+        Assert.True(Screen.Read(f.Engine).Kmh > 5);
+    }
+
+    [Fact]
     public void The_skip_offer_is_not_made_in_a_job()
     {
         var f = Hub(withAds: true);
