@@ -59,7 +59,7 @@ public sealed class JobModeTests
     [Fact]
     public void A_job_taken_again_is_the_current_level_with_its_pickup_shown_and_the_route_to_it()
     {
-        var f = Hub();
+        using var f = Hub();
         var first = Take(f, Pipes);
         Deliver(f);
         int paid = f.Store.GetInt("COIN_TOTAL");
@@ -83,7 +83,9 @@ public sealed class JobModeTests
         Assert.False(second.Object.ActiveInHierarchy);
         var s = Screen.Read(f.Engine);
         Assert.NotNull(s.Arrow);
-        Assert.InRange(s.Metres!.Value, 20, (int)Vector3.Distance(Truck(f).Position, again.Attachpoints[0].Position) + 2);
+        // the arrow's distance is the way to this job's pickup
+        int toPickup = (int)Vector3.Distance(Truck(f).Position, again.Attachpoints[0].Position);
+        Assert.InRange(s.Metres!.Value, toPickup - 3, toPickup + 3);
 
         // done again, with its delivery zone there to see, and paid again
         Deliver(f);
@@ -93,7 +95,7 @@ public sealed class JobModeTests
     [Fact]
     public void A_delivery_zone_stood_in_before_is_whole_when_the_job_is_taken_again()
     {
-        var f = Hub();
+        using var f = Hub();
         var job = Take(f, Pipes);
         Deliver(f);
         var zone = job.Finalpoint!;
@@ -108,7 +110,7 @@ public sealed class JobModeTests
     [Fact]
     public void The_job_clock_counts_the_job_only()
     {
-        var f = Hub();
+        using var f = Hub();
         f.StepSeconds(20);
         Take(f, Pipes);
         Deliver(f);
@@ -128,7 +130,7 @@ public sealed class JobModeTests
     [InlineData(true)]
     public void Restart_in_the_hub_puts_the_player_at_the_wheel_with_the_controls_answering(bool afterAJob)
     {
-        var f = Hub();
+        using var f = Hub();
         if (afterAJob)
         {
             Take(f, Pipes);
@@ -195,7 +197,7 @@ public sealed class JobModeTests
     [InlineData(true)]
     public void Restart_after_a_crash_or_the_sea_in_a_job_gives_the_truck_back_and_leads_to_the_pickup(bool sea)
     {
-        var f = Hub();
+        using var f = Hub();
         var job = Take(f, Pipes);
         var truck = Truck(f);
         Wreck(f, sea);
@@ -227,7 +229,7 @@ public sealed class JobModeTests
     [Fact]
     public void Restarting_from_the_pause_panel_during_the_explosion_brings_no_failure_screen_after()
     {
-        var f = Hub();
+        using var f = Hub();
         var job = Take(f, Pipes);
         f.GC.StartCoroutine(f.GC.Destroy_Plane());
         f.StepSeconds(1);
@@ -243,7 +245,7 @@ public sealed class JobModeTests
     [Fact]
     public void Restarting_a_job_just_taken_clears_the_checkpoint_picture_and_the_truck_drives()
     {
-        var f = Hub();
+        using var f = Hub();
         Take(f, Pipes);
         Assert.True(Screen.Read(f.Engine).Shows("CHECKPOINT!"));
         f.Engine.Input.Press(Key.Escape);
@@ -261,7 +263,7 @@ public sealed class JobModeTests
     [Fact]
     public void The_skip_offer_is_not_made_in_a_job()
     {
-        var f = Hub(withAds: true);
+        using var f = Hub(withAds: true);
         Take(f, Pipes);
         Deliver(f);
         var s = Screen.Read(f.Engine);
