@@ -3,6 +3,7 @@ using System.Globalization;
 using Haulage.Engine;
 using Haulage.Game.Ads;
 using Haulage.Game.Analytics;
+using Haulage.Game.Content;
 using Haulage.Game.Menus;
 using Haulage.Game.Progress;
 
@@ -15,6 +16,7 @@ public partial class GameController
     {
         var group = UI_TPControl[0].GetChild(0).GetComponent<CanvasGroup>();
         if (group != null) { group.Alpha = 0; group.Interactable = false; group.BlocksRaycasts = false; }
+        OfferBonus();
         StartCoroutine(waitforcompletion());
         KEPAnalyticsManager.instance?.LogEvent(KEPAnalyticsEvent.LevelComplete,
             Playerprefz.getCurrentLevel().ToString(CultureInfo.InvariantCulture) + "_Mode_" + Playerprefz.getCurrentMode().ToString(CultureInfo.InvariantCulture));
@@ -33,6 +35,13 @@ public partial class GameController
 
     public void ActivateSkipBtns()
     {
+        // a job has no next level to skip: the hub is where the next one is chosen
+        if (Playerprefz.getCurrentMode() == 2)
+        {
+            DeActivateSkipBtns();
+            ThirdpersonUIOFF(false);
+            return;
+        }
         SkipBtn?.SetActive(true);
         NothanksBtn?.SetActive(true);
         RestartBtn?.SetActive(false);
@@ -58,12 +67,30 @@ public partial class GameController
         KEPAdsManager.instance?.ShowRewardedVideo(SkipRewarded);
     }
 
+    // the video earned: the next level is skipped, so the player lands on the one after it, unlocked
     void SkipRewarded(bool completed)
     {
         if (!completed) return;
-        Next();
         DeActivateSkipBtns();
+        var next = Following(Playerprefz.getCurrentMode(), Playerprefz.getCurrentLevel());
+        // past the last level of the second mode the menu comes next, as it does after Next
+        var (mode, lvl) = next.Mode < 2 ? Following(next.Mode, next.Level) : next;
+        Playerprefz.setCurrentMode(mode);
+        if (mode < 2 && lvl > 0)
+        {
+            Playerprefz.setCurrentLevel(lvl - 1);
+            Playerprefz.setUnlockNextLevel();
+        }
+        Playerprefz.setCurrentLevel(lvl);
+        LeaveAds();
+        ClickSound();
+        Engine.Clock.TimeScale = 1;
+        GoTo(mode < 2 ? "New" : "MainMenu");
     }
+
+    // the level after this one: the next of the mode, or the first of the next mode after the last
+    static (int Mode, int Level) Following(int mode, int lvl) =>
+        (mode == 0 || mode == 1) && lvl + 1 > 9 ? (mode + 1, 0) : (mode, lvl + 1);
 
     static void LeaveAds()
     {
@@ -162,6 +189,8 @@ public partial class GameController
         resume();
         L.Object.SetActive(false);
         L.LV!.JobLevelSet(Playerprefz.getCurrentMode(), Playerprefz.getCurrentLevel());
+        // back in the hub as it began: its route leads from its first volume again
+        level.ins!.ResetMission();
         StopJingle();
         VehicleThings(true);
         TruckKinematic(false);
@@ -174,59 +203,76 @@ public partial class GameController
         TruckKinematic(true);
         if (L.CheckPointParent != null && L.CheckPointParent.ChildCount > 2) L.CheckPointParent.GetChild(2).SetActive(false);
         resume();
-        if (L.TruckPosition != null) PlayerVehicle!.SetPositionAndRotation(L.TruckPosition.Position, L.TruckPosition.Rotation);
-        if (L.Attachpoints.Length > 0)
-        {
-            var route = L.LV?.R1;
-            if (route != null) route.DestinationPoint = L.Attachpoints[0];
-            L.Attachpoints[0].SetActive(true);
-        }
+        RecoverTruck();
+        PutTruckAt(L.TruckPosition);
+        if (L.Attachpoints.Length > 0) L.Attachpoints[0].SetActive(true);
         L.Finalpoint?.SetActive(false);
         if (L.Attachpoints.Length > 1)
         {
             L.Attachpoints[1].SetActive(false);
             L.SecondFinalpoint?.SetActive(false);
         }
+        // a zone stood in before shows whole when it comes back
+        L.RestoreZones();
         StopJingle();
         VehicleThings(true);
+        // after the level start, which points the route at the chain's first volume, hidden in a job
+        var route = L.LV?.R1;
+        if (route != null && L.Attachpoints.Length > 0) route.DestinationPoint = L.Attachpoints[0];
         TruckKinematic(false);
         Completion_Panel?.SetActive(false);
+        StartRunClock();
     }
 
+    /// <summary>Restarts the hub as it begins: at the wheel or on foot, as its level says, with its first volume next.</summary>
     public void Mode_2_ReStartWithCharacter()
     {
         var L = level.ins!;
-        Camera[0].SetActive(true);
-        Camera[1].SetActive(false);
         TruckKinematic(true);
-        var chain = L.CheckPointParent!;
-        if (chain.ChildCount > 2) chain.GetChild(2).SetActive(false);
         resume();
         L.Object.SetActive(false);
         L.LV!.JobLevelSet(Playerprefz.getCurrentMode(), Playerprefz.getCurrentLevel());
-        Thirdperson!.SetActive(true);
-        if (L.StartPoint != null) Thirdperson.SetPositionAndRotation(L.StartPoint.Position, L.StartPoint.Rotation);
-        if (L.TruckPosition != null) PlayerVehicle!.SetPositionAndRotation(L.TruckPosition.Position, L.TruckPosition.Rotation);
-        var route = L.LV.R1;
-        if (route != null)
-        {
-            route.StartPoint = Thirdperson;
-            route.DestinationPoint = chain.ChildCount > 0 ? chain.GetChild(0) : null;
-        }
-        L.checkpointvaluereset();
-        if (chain.ChildCount > 0) chain.GetChild(0).SetActive(true);
-        if (chain.ChildCount > 1) chain.GetChild(1).SetActive(false);
+        L.ResetMission();
+        RecoverTruck();
+        var walker = Thirdperson!;
+        walker.SetActive(L.Type == ControllerType.ThirdPerson);
+        if (L.StartPoint != null) walker.SetPositionAndRotation(L.StartPoint.Position, L.StartPoint.Rotation);
+        PutTruckAt(L.TruckPosition);
         StopJingle();
-        ThirdpersonUIOFF(true);
-        VehicleThings(false);
+        ControllerSelect(L.Type);
+        // as the scene's start: driving runs the level start itself, the other kinds of level get it here
+        if (L.Type != ControllerType.Vehicle) L.LV.OnStart();
         TruckKinematic(false);
         Completion_Panel?.SetActive(false);
+        StartRunClock();
+    }
+
+    // switched off and on around the move, so it stands where it is put and leaves the volumes it was in; the
+    // checkpoint picture's routine runs on the truck and ends with it, so the picture goes too, and the view
+    // starts behind the truck instead of sweeping there from where it was
+    void PutTruckAt(SceneObject? place)
+    {
+        var truck = PlayerVehicle!;
+        if (place == null) return;
+        bool on = truck.ActiveSelf;
+        truck.SetActive(false);
+        truck.SetPositionAndRotation(place.Position, place.Rotation);
+        truck.SetActive(on);
+        CheckPointImg?.SetActive(false);
+        ChaseCam?.Snap();
     }
 
     // ---- run clock ---------------------------------------------------------------------------
 
     int _clockShown = -1;
     string _clockText = "00:00.00";
+
+    /// <summary>The run clock starts from zero now: a job taken, a level started again in place.</summary>
+    public void StartRunClock()
+    {
+        startTime = (float)Clock.GameTime;
+        _clockShown = -1;
+    }
 
     public void GetRunTime()
     {

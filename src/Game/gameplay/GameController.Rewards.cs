@@ -26,17 +26,34 @@ public partial class GameController
         if (CompRewardTxts.Length > 0) CompRewardTxts[0].Text = (2 * L.Reward).ToString(CultureInfo.InvariantCulture);
     }
 
+    bool _bonusTaken;
+    SceneObject? _bonusButton;
+
+    /// <summary>The bonus: its amount once per completion; "bonus earned" shows what it paid.</summary>
     public void doubleReward(SceneObject? btn)
     {
-        if (CompRewardTxts.Length < 4) return;
+        if (btn != null) _bonusButton = btn;
+        if (_bonusTaken || CompRewardTxts.Length < 4) return;
         if (!int.TryParse(CompRewardTxts[3].Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int bonus))
         {
             Engine.Log.Warning("bonus amount is not a number: " + CompRewardTxts[3].Text);
             return;
         }
         Playerprefz.AddCoin(bonus);
-        totalreward += 300;
+        _bonusTaken = true;
+        totalreward += bonus;
         CompRewardTxts[2].Text = totalreward.ToString(CultureInfo.InvariantCulture);
+        // taken: the button goes until the next completion offers it again
+        _bonusButton?.SetActive(false);
+    }
+
+    // a new completion: its bonus is still to take
+    void OfferBonus()
+    {
+        _bonusTaken = false;
+        totalreward = 0;
+        if (CompRewardTxts.Length > 2) CompRewardTxts[2].Text = "0";
+        _bonusButton?.SetActive(true);
     }
 
     public IEnumerator Destroy_Plane()
@@ -54,14 +71,15 @@ public partial class GameController
             if (big) DestructionParticles.LocalScale = new Vector3(15f);
             DestructionParticles.SetActive(true);
         }
-        var audio = truck.GetComponentInChildren<AudioSource>(true);
-        if (audio != null) audio.Enabled = false;
+        Mute(truck);
+        if (truck.LocalScale != Vector3.Zero) _truckScale = truck.LocalScale;
         truck.LocalScale = Vector3.Zero;
         if (UI_TPControl.Length > 0) UI_TPControl[0].SetActive(false);
         var col = truck.GetComponentInChildren<Collider>(true);
-        if (col != null) col.Enabled = false;
+        if (col != null && col.Enabled) { col.Enabled = false; _wreckedCollider = col; }
+        int run = _restarts;
         yield return new WaitForSeconds(3);
-        FailureScreen(WreckedText);
+        if (run == _restarts) FailureScreen(WreckedText);
     }
 
     public IEnumerator Destroy_Water()
@@ -76,10 +94,43 @@ public partial class GameController
             WaterSparkle.SetActive(true);
             WaterSparkle.Position = truck.Position;
         }
-        var audio = truck.GetComponentInChildren<AudioSource>(true);
-        if (audio != null) audio.Enabled = false;
+        Mute(truck);
+        int run = _restarts;
         yield return new WaitForSeconds(1);
-        FailureScreen(SeaText);
+        if (run == _restarts) FailureScreen(SeaText);
+    }
+
+    // what the failure displays took from the truck, given back when the level starts again in place
+    Vector3 _truckScale = Vector3.One;
+    // a restart during a failure display (paused in it) ends that display: its screen does not follow
+    int _restarts;
+    Collider? _wreckedCollider;
+    AudioSource? _mutedAudio;
+
+    void Mute(SceneObject truck)
+    {
+        var audio = truck.GetComponentInChildren<AudioSource>(true);
+        if (audio == null || !audio.Enabled) return;
+        audio.Enabled = false;
+        _mutedAudio = audio;
+    }
+
+    /// <summary>
+    /// Undoes a failure display for a restart in place: the failure screen and the effects go, the truck is
+    /// whole, solid and heard again, and it can be wrecked or sink again.
+    /// </summary>
+    void RecoverTruck()
+    {
+        _restarts++;
+        if (OtherCanvas is { ChildCount: > 2 } o) o.GetChild(2).SetActive(false);
+        DestructionParticles?.SetActive(false);
+        WaterSparkle?.SetActive(false);
+        var truck = PlayerVehicle;
+        if (truck == null) return;
+        if (truck.LocalScale == Vector3.Zero) truck.LocalScale = _truckScale;
+        if (_wreckedCollider != null) { _wreckedCollider.Enabled = true; _wreckedCollider = null; }
+        if (_mutedAudio != null) { _mutedAudio.Enabled = true; _mutedAudio = null; }
+        truck.GetComponent<Missions.TruckHazards>()?.Rearm();
     }
 
     /// <summary>The level's result is on screen: the completion panel or the failure screen.</summary>

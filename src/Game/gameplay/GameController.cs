@@ -95,7 +95,7 @@ public partial class GameController : Component, ITruckLightReceiver
     float startTime;
     public int minutes, seconds, hundredths;
     public UiText? timer, timer1;
-    int totalreward = 300;
+    int totalreward;
     public UiText[] FailRewardTxts = Array.Empty<UiText>();
     /// <summary>The failure screen's line saying why the level ended.</summary>
     public UiText? FailReason;

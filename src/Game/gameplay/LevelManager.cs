@@ -98,6 +98,8 @@ public class LevelManager : Component
         var L = Modes[Modeno].Levels[Levelno];
         L.LV = this;
         L.Object.SetActive(true);
+        // a level activated again runs no creation step: the level now played is the current one all the same
+        level.ins = L;
     }
 
     public void craneobjecttoactivate(int val)
@@ -124,8 +126,8 @@ public class LevelManager : Component
         var truck = gc.PlayerVehicle!;
         var body = truck.GetComponent<Body>();
         if (body != null) body.IsKinematic = false;
+        // the leg being driven comes back: after the first loading the second leg waits for the first delivery
         L.CheckPointParent?.SetActive(true);
-        L.NextCPParent?.SetActive(true);
         var nav = gc.NavSys?.GetComponentInChildren<NavigationDisplay>(true);
         if (nav != null) nav.PlayerReference = truck;
         if (gc.MapRenderer != null) gc.MapRenderer.ShownCamera = truck.GetComponentInChildren<MinimapCamera>(true)?.Object;

@@ -38,7 +38,59 @@ public class level : Component
     /// <summary>Index of the current mission volume within CheckPointParent.</summary>
     public int CurrentCheckpoint => Checkpoint;
 
-    protected override void Awake() => ins = this;
+    // the mission as the level was made: a job taken again starts from it, not from where the last run left it
+    SceneObject? _firstLeg;
+    bool[] _firstLegShown = Array.Empty<bool>(), _secondLegShown = Array.Empty<bool>();
+
+    protected override void Awake()
+    {
+        ins = this;
+        _firstLeg = CheckPointParent;
+        _firstLegShown = Shown(CheckPointParent);
+        _secondLegShown = Shown(NextCPParent);
+    }
+
+    static bool[] Shown(SceneObject? chain)
+    {
+        if (chain == null) return Array.Empty<bool>();
+        var shown = new bool[chain.ChildCount];
+        for (int i = 0; i < shown.Length; i++) shown[i] = chain.GetChild(i).ActiveSelf;
+        return shown;
+    }
+
+    static void Show(SceneObject? chain, bool[] shown)
+    {
+        if (chain == null) return;
+        for (int i = 0; i < chain.ChildCount && i < shown.Length; i++) chain.GetChild(i).SetActive(shown[i]);
+    }
+
+    /// <summary>
+    /// Puts the mission back as the level was made: the first leg's chain at its first volume, the second leg put
+    /// away, pickups and delivery zones hidden (the zones whole again), the loading cars parked.
+    /// </summary>
+    public void ResetMission()
+    {
+        if (CheckPointParent != _firstLeg) CheckPointParent?.SetActive(false);
+        CheckPointParent = _firstLeg;
+        Show(CheckPointParent, _firstLegShown);
+        CheckPointParent?.SetActive(true);
+        Show(NextCPParent, _secondLegShown);
+        NextCPParent?.SetActive(false);
+        Checkpoint = 0;
+        foreach (var a in Attachpoints) a.SetActive(false);
+        Finalpoint?.SetActive(false);
+        SecondFinalpoint?.SetActive(false);
+        RestoreZones();
+        foreach (var car in Cars) car.SetActive(false);
+        Animationobjecttoactivate?.SetActive(false);
+    }
+
+    /// <summary>The delivery zones whole again: a stand in one hides its glow.</summary>
+    public void RestoreZones()
+    {
+        foreach (var zone in new[] { Finalpoint, SecondFinalpoint })
+            for (int i = 0; zone != null && i < zone.ChildCount; i++) zone.GetChild(i).SetActive(true);
+    }
 
     protected override void Start()
     {

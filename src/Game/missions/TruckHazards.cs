@@ -8,7 +8,7 @@ namespace Haulage.Game.Missions;
 
 /// <summary>
 /// The scene events of a truck's end: hitting a solid obstacle hard starts the crash display, driving into
-/// the sea starts the water display. Each fires once per run of the scene. A traffic car counts as a solid
+/// the sea starts the water display. Each fires once, until a restart in place rearms them. A traffic car counts as a solid
 /// obstacle under the same rule, by the truck's own speed into it.
 /// </summary>
 public class TruckHazards : Component, IVehicleHit
@@ -22,6 +22,9 @@ public class TruckHazards : Component, IVehicleHit
     public float CrashSpeed = 17f;
     public float HeadOnAngle = 50f;
     bool _done;
+
+    /// <summary>A level started again in place: the truck can be wrecked or sink once more.</summary>
+    public void Rearm() => _done = false;
 
     bool IsPlayer => Engine.Game().Driving.PlayerVehicle is { } pv && pv.Object == Object;
 

@@ -98,6 +98,8 @@ public partial class vehicleTrigger
         lm.Modes[2].Levels[0].Object.SetActive(false);
         lm.JobLevelSet(set.Modeno, set.levelno);
         var job = level.ins!;
+        // a job taken again starts afresh, not where its last run ended
+        job.ResetMission();
         job.CheckPointParent!.GetChild(0).SetActive(false);
         job.CheckpointReached();
         job.CheckPointParent.GetChild(1).SetActive(false);
@@ -107,6 +109,8 @@ public partial class vehicleTrigger
             if (Route != null) Route.DestinationPoint = job.Attachpoints[0];
             job.Attachpoints[0].SetActive(true);
         }
+        // the job's clock: the time in the hub and in earlier jobs is not this job's
+        GC.StartRunClock();
     }
 
     void ShowLoad(int k)
@@ -278,6 +282,7 @@ public partial class vehicleTrigger
     {
         var gc = GC;
         var L = level.ins!;
+        bool standBegins = timer == 0;
         timer += (float)GameClock.FixedStep;
         gc.ShowZoneCountdown(finshjob ? -1 : 5f - timer);
         for (int i = 0; i < volume.ChildCount; i++) volume.GetChild(i).SetActive(false);
@@ -286,8 +291,9 @@ public partial class vehicleTrigger
         gc.GetRunTime();
         if (Route != null) Route.DestinationPoint = gc.PlayerVehicle;
         KEPAdsManager.instance?.StopInterstial_inEveryMin();
+        // the jingle starts with the stand and plays through, not anew on every step of it
         var music = MusicManager.Instance;
-        if (music != null)
+        if (music != null && standBegins)
         {
             music.Comp_FailAS.Clip = music.LevelComp;
             music.Comp_FailAS.Play();

@@ -79,6 +79,7 @@ public static class GameplayHud
         gc.FailReason = Text(fail, "Reason", "", anchor: Center, position: new Vector2(0, -88), size: new Vector2(700, 40), fontSize: 26);
         // the figures below are labelled: a bare "0" says nothing
         Text(fail, "RewardLabel", "REWARD", anchor: Center, position: new Vector2(-220, -30), size: new Vector2(160, 50), fontSize: 22);
+        Text(fail, "TimeLabel", "TIME", anchor: Center, position: new Vector2(-220, 26), size: new Vector2(160, 40), fontSize: 22);
         Text(fail, "TotalLabel", "COINS", anchor: Center, position: new Vector2(-220, 76), size: new Vector2(160, 40), fontSize: 22);
         gc.FailRewardTxts = new[]
         {
@@ -86,6 +87,8 @@ public static class GameplayHud
             Text(fail, "Time", "", anchor: Center, position: new Vector2(0, 26), size: new Vector2(240, 40), fontSize: 26),
             Text(fail, "Total", "0", anchor: Center, position: new Vector2(0, 76), size: new Vector2(240, 40), fontSize: 26),
         };
+        // the run clock's second display: the time up to the failure
+        gc.timer1 = gc.FailRewardTxts[1];
         fail.SetActive(false);
     }
 
@@ -143,7 +146,7 @@ public static class GameplayHud
         {
             Text(cbox, "Reward", "0", anchor: Center, position: new Vector2(0, -140), size: new Vector2(400, 50), fontSize: 40),
             Text(cbox, "RewardCaption", "REWARD", anchor: Center, position: new Vector2(0, -190), size: new Vector2(400, 28), fontSize: 20),
-            Text(cbox, "BonusTotal", "300", anchor: Center, position: new Vector2(-160, -52), size: new Vector2(220, 40), fontSize: 26),
+            Text(cbox, "BonusTotal", "0", anchor: Center, position: new Vector2(-160, -52), size: new Vector2(220, 40), fontSize: 26),
             Text(cbox, "Bonus", "100", anchor: Center, position: new Vector2(160, -52), size: new Vector2(220, 40), fontSize: 26),
         };
         Text(cbox, "BonusTotalCaption", "BONUS EARNED", anchor: Center, position: new Vector2(-160, -92), size: new Vector2(220, 24), fontSize: 16);

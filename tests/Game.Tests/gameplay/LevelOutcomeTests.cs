@@ -66,7 +66,7 @@ public sealed class LevelOutcomeTests
         Assert.Equal(2, f.Store.GetInt("MODE_Current"));
         Assert.True(hub.Object.ActiveSelf);
         Assert.False(job.Object.ActiveSelf);
-        Assert.Same(job, level.ins);
+        Assert.Same(hub, level.ins);
         Assert.False(f.GC.Completion_Panel.ActiveSelf);
         Assert.False(f.GC.PlayerVehicle!.GetComponent<Body>()!.IsKinematic);
     }
@@ -93,20 +93,23 @@ public sealed class LevelOutcomeTests
     }
 
     [Fact]
-    public void Restart_in_the_hub_puts_the_walker_back_with_the_first_mission_volume_active()
+    public void Restart_in_the_hub_puts_the_truck_back_at_its_start_with_the_first_mission_volume_active()
     {
         var f = GameplayFixture.Start(mode: 2, levelIndex: 0);
         f.Step(2);
         var hub = f.Level;
         var chain = hub.CheckPointParent!;
-        hub.CheckpointReached();
+        f.Teleport(f.GC.PlayerVehicle!, chain.GetChild(0));
+        Assert.Equal(1, hub.CurrentCheckpoint);
         f.GC.Restart();
         Assert.Equal(0, hub.CurrentCheckpoint);
         Assert.True(chain.GetChild(0).ActiveSelf);
         Assert.False(chain.GetChild(1).ActiveSelf);
-        Assert.True(f.GC.Thirdperson!.ActiveSelf);
-        Assert.True(Vector3.Distance(hub.StartPoint!.Position, f.GC.Thirdperson.Position) < 0.01f);
-        Assert.True(f.GC.Camera[0].ActiveSelf);
+        // the hub begins at the wheel, and so does its restart
+        Assert.False(f.GC.Thirdperson!.ActiveSelf);
+        Assert.True(f.GC.Camera[1].ActiveSelf);
+        Assert.False(f.GC.Camera[0].ActiveSelf);
+        Assert.True(Vector3.Distance(hub.TruckPosition!.Position, f.GC.PlayerVehicle!.Position) < 0.01f);
     }
 
     [Fact]
@@ -134,22 +137,40 @@ public sealed class LevelOutcomeTests
         Assert.DoesNotContain(f.Ads!.Calls, c => c != "ShowInterstial_inEveryMin" && c != "HideRectBannerAd");
     }
 
-    [Fact]
-    public void The_skip_offer_goes_to_the_next_level_only_when_the_reward_is_earned()
+    [Theory]
+    [InlineData(0, 1, 0, 3)]
+    [InlineData(0, 8, 1, 0)]
+    [InlineData(0, 9, 1, 1)]
+    public void The_rewarded_skip_lands_on_the_level_after_next_unlocked(int mode, int index, int toMode, int toLevel)
     {
-        var f = GameplayFixture.Start(levelIndex: 1, withAds: true);
+        var f = GameplayFixture.Start(mode: mode, levelIndex: index, withAds: true);
+        f.GC.Completion_Panel!.SetActive(true);
         f.GC.ActivateSkipBtns();
-        Assert.True(f.GC.SkipBtn!.ActiveSelf);
-        Assert.False(f.GC.RestartBtn!.ActiveSelf);
         f.Ads!.RewardResult = false;
-        f.GC.skip_level();
-        Assert.Equal(1, f.Store.GetInt("LVL_Current"));
-        Assert.True(f.GC.SkipBtn.ActiveSelf);
+        f.Tap(f.GC.SkipBtn!);
+        // a declined video keeps the offer
+        Assert.Equal(index, f.Store.GetInt("LVL_Current"));
+        Assert.True(Screen.Read(f.Engine).HasButton("SKIP NEXT LEVEL"));
         f.Ads.RewardResult = true;
+        f.Tap(f.GC.SkipBtn!);
+        Assert.Equal(toMode, f.Store.GetInt("MODE_Current"));
+        Assert.Equal(toLevel, f.Store.GetInt("LVL_Current"));
+        Assert.True(f.Store.GetInt("LVL_Unlocked" + toMode) >= toLevel);
+        int loads = f.Engine.Scenes.LoadCount;
+        f.Step(5);
+        Assert.True(f.Engine.Scenes.LoadCount > loads);
+        Assert.Equal($"Mode{toMode}_Level{toLevel}", level.ins!.Object.Name);
+    }
+
+    [Fact]
+    public void The_rewarded_skip_after_the_second_mode_s_last_levels_goes_to_the_menu()
+    {
+        var f = GameplayFixture.Start(mode: 1, levelIndex: 8, withAds: true);
+        f.GC.ActivateSkipBtns();
         f.GC.skip_level();
-        Assert.Equal(2, f.Store.GetInt("LVL_Current"));
-        Assert.False(f.GC.SkipBtn.ActiveSelf);
-        Assert.True(f.GC.NextBtn!.ActiveSelf);
+        Assert.Equal(2, f.Store.GetInt("MODE_Current"));
+        Assert.Equal(0, f.Store.GetInt("LVL_Current"));
+        f.Host.RunUntil(() => f.Engine.Scenes.ActiveSceneName == "MainMenu", 600);
     }
 
     [Fact]

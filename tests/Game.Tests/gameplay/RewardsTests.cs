@@ -45,13 +45,30 @@ public sealed class RewardsTests
     }
 
     [Fact]
-    public void Three_bonus_presses_pay_three_bonus_amounts()
+    public void The_bonus_pays_once_per_completion_and_shows_what_it_paid()
     {
-        var f = GameplayFixture.Start();
-        f.GC.CompRewardTxts[3].Text = "50";
-        for (int i = 0; i < 3; i++) f.GC.doubleReward(null);
-        Assert.Equal(150, f.Store.GetInt("COIN_TOTAL"));
-        Assert.Equal("1200", f.GC.CompRewardTxts[2].Text);
+        var f = GameplayFixture.Start(mode: 2, levelIndex: 0);
+        f.Step(2);
+        var gc = f.GC;
+        var bonus = gc.Completion_Panel!.FindDeep("BonusButton")!;
+        gc.CompRewardTxts[3].Text = "50";
+        for (int completion = 1; completion <= 2; completion++)
+        {
+            gc.GameComplete();
+            gc.Completion_Panel.SetActive(true);
+            f.StepSeconds(2);
+            var s = Screen.Read(f.Engine);
+            Assert.True(s.HasButton("BONUS"));
+            Assert.Equal("0", gc.CompRewardTxts[2].Text);
+            f.Tap(bonus);
+            // pressed again, or pressed where it stood: nothing more is paid
+            gc.doubleReward(bonus);
+            f.Tap(bonus);
+            Assert.Equal(50 * completion, f.Store.GetInt("COIN_TOTAL"));
+            Assert.Equal("50", gc.CompRewardTxts[2].Text);
+            Assert.False(Screen.Read(f.Engine).HasButton("BONUS"));
+            gc.Completion_Panel.SetActive(false);
+        }
     }
 
     [Fact]
@@ -108,6 +125,12 @@ public sealed class RewardsTests
         Assert.Equal(GameController.WreckedText, f.GC.FailReason!.Text);
         Assert.Equal("REWARD", f.GC.OtherCanvas.GetChild(2).Find("RewardLabel")!.GetComponent<UiText>()!.Text);
         Assert.Equal(0f, f.Engine.Clock.TimeScale);
+        // the failure screen shows the run time under its label
+        var screen = Screen.Read(f.Engine);
+        Assert.True(screen.Shows("TIME"));
+        Assert.Equal(f.GC.timer!.Text, f.GC.timer1!.Text);
+        Assert.True(screen.Shows(f.GC.timer1.Text));
+        Assert.StartsWith("00:0", f.GC.timer1.Text);
         var clock = f.GC.timer!.Text;
         f.StepSeconds(2);
         f.GC.GetRunTime();

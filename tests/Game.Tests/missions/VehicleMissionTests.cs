@@ -212,11 +212,14 @@ public sealed class VehicleMissionTests
         var zone = f.Level.Finalpoint!;
         zone.SetActive(true);
         var music = MusicManager.Instance!;
+        int plays = music.Comp_FailAS.PlayCount;
         f.Teleport(Truck(f), zone);
         Assert.Equal(f.Level.Reward.ToString(), f.GC.CompRewardTxts[0].Text);
         Assert.Same(music.LevelComp, music.Comp_FailAS.Clip);
         Assert.Contains("StopInterstial_inEveryMin", f.Ads!.Calls);
         f.StepSeconds(5.2);
+        // the jingle starts with the stand and plays through it
+        Assert.Equal(plays + 1, music.Comp_FailAS.PlayCount);
         Assert.Equal(f.Level.Reward, f.Store.GetInt("COIN_TOTAL"));
         Assert.False(zone.ActiveSelf);
         Assert.True(f.GC.Completion_Panel!.ActiveSelf);
@@ -362,6 +365,36 @@ public sealed class VehicleMissionTests
         Assert.True(job.CheckPointParent.GetChild(2).ActiveSelf);
         Assert.True(job.Attachpoints[0].ActiveSelf);
         Assert.Same(job.Attachpoints[0], hub.LV.R1!.DestinationPoint);
+    }
+
+    [Fact]
+    public void After_the_first_car_loading_the_second_leg_waits_for_the_first_delivery()
+    {
+        int n = LevelWith(l => l.FirstLoad == 1 && l.Attach2 != null && l.SecondLeg.Length > 0);
+        var f = GameplayFixture.Start(levelIndex: n);
+        f.Step(2);
+        var L = f.Level;
+        var truck = Truck(f);
+        var secondLeg = L.NextCPParent!;
+        foreach (var cp in L.CheckPointParent!.Children.Where(c => c.Tag == "checkpoint").ToList()) f.Teleport(truck, cp);
+        f.Teleport(truck, L.Attachpoints[0]);
+        var panel = L.LV!.instructions_Panel[0];
+        f.StepSeconds(3);
+        panel.GetComponent<instrcutionPanel>()!.Continue();
+        f.StepSeconds(9.5);
+        Assert.True(truck.ActiveSelf);
+        Assert.False(secondLeg.ActiveInHierarchy);
+        Assert.Same(L.Finalpoint, L.LV.R1!.DestinationPoint);
+        // driving through the second leg's first checkpoint now uses nothing up
+        var early = secondLeg.GetChild(0);
+        int reached = L.CurrentCheckpoint;
+        f.Teleport(truck, early);
+        Assert.True(early.ActiveSelf);
+        Assert.Equal(reached, L.CurrentCheckpoint);
+        f.Teleport(truck, L.Finalpoint!);
+        f.StepSeconds(5.2);
+        Assert.Same(secondLeg, L.CheckPointParent);
+        Assert.True(early.ActiveInHierarchy);
     }
 
     [Fact]
