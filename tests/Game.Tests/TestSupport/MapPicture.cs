@@ -8,6 +8,8 @@ public sealed class MapPicture
 {
     /// <summary>The route's lines in the order they run, from the player toward the destination (canvas units).</summary>
     public readonly List<(Vector2 From, Vector2 To)> Route = new();
+    /// <summary>The road lines (canvas units).</summary>
+    public readonly List<(Vector2 From, Vector2 To)> Roads = new();
     /// <summary>The marks, each with its size (the next objective's is the largest).</summary>
     public readonly List<(Vector2 At, float Size)> Marks = new();
     /// <summary>The player's marker: the middle of its shaft, and where its tip points (degrees clockwise from up).</summary>
@@ -26,6 +28,7 @@ public sealed class MapPicture
             if (!e.Visible || e.Object.Name != "Minimap" || e.Object.Find("Route") is not { } route) continue;
             var pic = new MapPicture { Frame = new RectF(e.TopLeft.X, e.TopLeft.Y, e.Rect.W, e.Rect.H) };
             foreach (var line in Lines(layout, route)) pic.Route.Add(line);
+            if (e.Object.Find("Roads") is { } roads) foreach (var line in Lines(layout, roads)) pic.Roads.Add(line);
             var arrow = Lines(layout, e.Object.Find("PlayerArrow")!).ToList();
             if (arrow.Count < 3) return pic;
             // the third line is the shaft, tail to tip
@@ -55,22 +58,20 @@ public sealed class MapPicture
     public static float Heading(Vector2 d) => MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI;
 
     /// <summary>
-    /// Where the drawn route leads from the marker: the direction to the point a distance (canvas units) along it
-    /// past the route point nearest to the marker, or to its end when it is shorter; null without a route.
+    /// Where the drawn route leads from the marker, as a player reads it: the direction to the point a distance
+    /// (canvas units) along it past where it passes the marker for the last time (within passingBy of the nearest
+    /// road line; a stub back under the marker and the line from the pavement onto the roads do not count), or
+    /// to its end when it is shorter; null without a route.
     /// </summary>
-    public float? RouteHeading(float ahead)
+    public float? RouteHeading(float ahead, float passingBy = 0f)
     {
         if (Route.Count == 0) return null;
+        float best = Roads.Count == 0 ? 0f : float.MaxValue;
+        foreach (var (a, b) in Roads) best = MathF.Min(best, Closest(a, b, out _));
         int seg = 0;
-        float t = 0, best = float.MaxValue;
-        for (int i = 0; i < Route.Count; i++)
-        {
-            var (a, b) = Route[i];
-            var ab = b - a;
-            float u = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(Marker - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
-            float d = Vector2.DistanceSquared(a + ab * u, Marker);
-            if (d < best) { best = d; seg = i; t = u; }
-        }
+        float t = 0;
+        for (int i = Route.Count - 1; i >= 0; i--)
+            if (Closest(Route[i].From, Route[i].To, out float u) <= best + passingBy) { seg = i; t = u; break; }
         var p = Vector2.Lerp(Route[seg].From, Route[seg].To, t);
         for (int i = seg; i < Route.Count; i++)
         {
@@ -83,6 +84,13 @@ public sealed class MapPicture
         }
         var dir = p - Marker;
         return dir.LengthSquared() < 0.25f ? null : Heading(dir);
+    }
+
+    float Closest(Vector2 a, Vector2 b, out float u)
+    {
+        var ab = b - a;
+        u = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(Marker - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector2.Distance(a + ab * u, Marker);
     }
 
     /// <summary>Whether a point is on the map, away from its edge (where marks of far places are pinned).</summary>

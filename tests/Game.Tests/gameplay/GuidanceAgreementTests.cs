@@ -55,7 +55,7 @@ static class Guidance
                 string at = $"mode {mode} level {level} job {job}, {f.Engine.Clock.GameTime.ToString("0.0", CultureInfo.InvariantCulture)} s, {name} view, {s}, autopilot {pilot.Status}";
                 var pic = MapPicture.Read(f.Engine);
                 Assert.True(pic != null, "no minimap: " + at);
-                if (pic.RouteHeading(nav.LookAhead * map.Scale) is not float route)
+                if (pic.RouteHeading(nav.LookAhead * map.Scale, NavigationDisplay.PassingBy * map.Scale) is not float route)
                 {
                     Assert.True(s.Metres <= 3, "the arrow shows but the minimap draws no route: " + at);
                     continue;

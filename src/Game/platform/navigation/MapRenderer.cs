@@ -175,7 +175,8 @@ public sealed class MapRenderer : Component
         DrawRoute(here, radius, centre, size);
         DrawMarks(here, centre);
         ArrowAngle = ScreenHeading.Wrap((own - up) * 180f / MathF.PI);
-        if (ArrowLines != null) Chevron(ArrowLines, Vector2.Zero, ArrowAngle, 12f);
+        // small enough that its tip is about at the truck's nose: a larger one reaches a junction metres early
+        if (ArrowLines != null) Chevron(ArrowLines, Vector2.Zero, ArrowAngle, 8f);
     }
 
     /// <summary>The camera the map is centred on: the one a screen picked, else the player's vehicle's; none when neither is there.</summary>

@@ -94,7 +94,8 @@ public sealed class NavigationDisplay : Component
         route.Refresh();
         var view = ScreenHeading.View(Engine, PlayerCamera, me)!;
         float heading = ScreenHeading.Of(view, MathF.Atan2(me.Forward.X, me.Forward.Z));
-        var a = Ahead(route.Path, me.Position, LookAhead, dest.Position) - me.Position;
+        float toRoads = route.Roads != null && route.Roads.NearestPoint(me.Position, out _, out _, out var onRoad) ? Flat(onRoad - me.Position).Length() : 0f;
+        var a = Ahead(route.Path, me.Position, toRoads, LookAhead, dest.Position) - me.Position;
         a.Y = 0;
         float bearing = a.LengthSquared() > 1e-6f ? MathF.Atan2(a.X, a.Z) : heading;
         float turn = ScreenHeading.Wrap((bearing - heading) * 180f / MathF.PI);
@@ -105,14 +106,17 @@ public sealed class NavigationDisplay : Component
         }
     }
 
+    /// <summary>How much farther than the route's nearest point its passing-by part may be, m: a lane and a bit.</summary>
+    public const float PassingBy = 4f;
+
     /// <summary>
-    /// The point a distance along the route past the route point nearest to the player; the destination itself once
-    /// less than that distance is left, or while the route does not lead to this destination.
+    /// The point a distance along the route past where it passes the player for the last time; the destination
+    /// itself once less than that distance is left, or while the route does not lead to this destination.
     /// </summary>
-    static Vector3 Ahead(IReadOnlyList<Vector3> path, Vector3 at, float ahead, Vector3 destination)
+    static Vector3 Ahead(IReadOnlyList<Vector3> path, Vector3 at, float toRoads, float ahead, Vector3 destination)
     {
         if (path.Count < 2 || Flat(path[^1] - destination).LengthSquared() > 25f) return destination;
-        int seg = NearestLeg(path, at, out float t);
+        int seg = PassingLeg(path, at, toRoads + PassingBy, out float t);
         var p = path[seg] + (path[seg + 1] - path[seg]) * t;
         for (int i = seg + 1; i < path.Count; i++)
         {
@@ -124,21 +128,31 @@ public sealed class NavigationDisplay : Component
         return destination;
     }
 
-    /// <summary>The leg of a route nearest to a point, and the place along it (0 at its start).</summary>
-    static int NearestLeg(IReadOnlyList<Vector3> path, Vector3 at, out float t)
+    /// <summary>
+    /// The leg where the route passes the player for the last time (within near, m), and the place along it. A
+    /// route worked out from off the lane, or just past a junction, may first lead a few metres back to a road node
+    /// and then past the player again; the way on is the part that passes by, not the stub back under the marker,
+    /// nor the leg onto the roads from the pavement.
+    /// </summary>
+    static int PassingLeg(IReadOnlyList<Vector3> path, Vector3 at, float near, out float t)
     {
-        int seg = 0;
-        float best = float.MaxValue;
-        t = 0;
-        for (int i = 0; i + 1 < path.Count; i++)
+        for (int i = path.Count - 2; i >= 0; i--)
         {
-            var ab = Flat(path[i + 1] - path[i]);
-            float len2 = ab.LengthSquared();
-            float u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(Flat(at - path[i]), ab) / len2, 0f, 1f) : 0f;
-            float d = Flat(path[i] + ab * u - at).Length();
-            if (d < best) { best = d; seg = i; t = u; }
+            if (Closest(path[i], path[i + 1], at, out float u) > near) continue;
+            t = u;
+            return i;
         }
-        return seg;
+        t = 0;
+        return 0;
+    }
+
+    /// <summary>Distance from a point to a leg, and the place along it of the leg's nearest point.</summary>
+    static float Closest(Vector3 a, Vector3 b, Vector3 at, out float u)
+    {
+        var ab = Flat(b - a);
+        float len2 = ab.LengthSquared();
+        u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(Flat(at - a), ab) / len2, 0f, 1f) : 0f;
+        return Flat(a + ab * u - at).Length();
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
