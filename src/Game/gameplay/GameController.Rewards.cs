@@ -117,7 +117,7 @@ public partial class GameController
 
     /// <summary>
     /// Undoes a failure display for a restart in place: the failure screen and the effects go, the truck is
-    /// whole, solid and heard again, and it can be wrecked or sink again.
+    /// whole, solid and heard again, it can be wrecked or sink again, and the view is the driving one.
     /// </summary>
     void RecoverTruck()
     {
@@ -131,6 +131,8 @@ public partial class GameController
         if (_wreckedCollider != null) { _wreckedCollider.Enabled = true; _wreckedCollider = null; }
         if (_mutedAudio != null) { _mutedAudio.Enabled = true; _mutedAudio = null; }
         truck.GetComponent<Missions.TruckHazards>()?.Rearm();
+        // restarted in the middle of a stand in a delivery zone: the view goes back behind the truck
+        truck.GetComponent<Missions.vehicleTrigger>()?.EndAnimationCam?.SetActive(false);
     }
 
     /// <summary>The level's result is on screen: the completion panel or the failure screen.</summary>

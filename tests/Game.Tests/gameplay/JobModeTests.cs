@@ -261,6 +261,24 @@ public sealed class JobModeTests
     }
 
     [Fact]
+    public void Restarting_during_the_stand_in_the_delivery_zone_gives_back_the_driving_view()
+    {
+        using var f = Hub();
+        var job = Take(f, Pipes);
+        var endView = Truck(f).GetComponent<vehicleTrigger>()!.EndAnimationCam!;
+        job.Finalpoint!.SetActive(true);
+        f.Teleport(Truck(f), job.Finalpoint);
+        f.StepSeconds(2);
+        Assert.True(endView.ActiveInHierarchy);
+        f.GC.pause();
+        f.Tap(f.GC.Pause_Panel!.FindDeep("Restart")!);
+        f.StepSeconds(1);
+        Assert.False(endView.ActiveInHierarchy);
+        Assert.False(Screen.Read(f.Engine).Shows("UNLOADING"));
+        Assert.NotNull(Screen.Read(f.Engine).Kmh);
+    }
+
+    [Fact]
     public void The_skip_offer_is_not_made_in_a_job()
     {
         using var f = Hub(withAds: true);
