@@ -87,7 +87,7 @@ public static class DesktopHost
         typeof(RaylibAudioBackend), typeof(TextFont), typeof(FontPixels), typeof(GameRenderer), typeof(WorldRenderer),
         typeof(Tessellator), typeof(Rendering.VertexBuffer), typeof(ContactShadows), typeof(BakedShadows), typeof(Lighting),
         typeof(FpsCounter), typeof(UiRenderer), typeof(TextLayout), typeof(DrawCalls), typeof(CameraView), typeof(DesktopInput),
-        typeof(PointerFingers), typeof(X11ButtonEvents), typeof(WorldShaders),
+        typeof(PointerFingers), typeof(X11ButtonEvents), typeof(WorldShaders), typeof(FrameStepper),
     ];
 
     /// <summary>
@@ -364,10 +364,7 @@ public static class DesktopHost
         if (!shot)
         {
             // closed from the window: the picture is of the state it closed in
-            Raylib.BeginDrawing();
-            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            exit = Screenshot(options.Screenshot!, stderr);
-            Raylib.EndDrawing();
+            exit = renderer.DrawFrame(engine, options.Screenshot) ? 0 : CannotWrite(options.Screenshot!, stderr);
         }
         return exit;
     }
@@ -427,9 +424,10 @@ public static class DesktopHost
         return exit;
     }
 
-    static int Screenshot(string path, TextWriter stderr)
+    static int Screenshot(string path, TextWriter stderr) => GameRenderer.SaveScreenshot(path) ? 0 : CannotWrite(path, stderr);
+
+    static int CannotWrite(string path, TextWriter stderr)
     {
-        if (GameRenderer.SaveScreenshot(path)) return 0;
         stderr.WriteLine($"haulage: cannot write the screenshot {path}");
         return 1;
     }

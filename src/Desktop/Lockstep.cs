@@ -143,14 +143,7 @@ sealed class Lockstep
     }
 
     /// <summary>Draws the game as it stands; with a path, writes the picture there.</summary>
-    bool Draw(string? shot)
-    {
-        Raylib.BeginDrawing();
-        _renderer.Draw(_engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        bool ok = shot == null || GameRenderer.SaveScreenshot(shot);
-        Raylib.EndDrawing();
-        return ok;
-    }
+    bool Draw(string? shot) => _renderer.DrawFrame(_engine, shot);
 
     string Answer(Action<Utf8JsonWriter>? fill, bool ok = true) => AnswerLine(_buffer, _engine, _stepper.Frames, _stepper.Ended, fill, ok);
 

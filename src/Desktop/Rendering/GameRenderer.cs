@@ -82,6 +82,16 @@ public sealed unsafe class GameRenderer : IDisposable
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG (call before EndDrawing).</summary>
+    /// <summary>Draws a frame of the game at the window's size and, given a path, writes a picture of it there.</summary>
+    public bool DrawFrame(GameEngine engine, string? picture = null)
+    {
+        Raylib.BeginDrawing();
+        Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool ok = picture == null || SaveScreenshot(picture);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
     public static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
